@@ -1,19 +1,403 @@
+using System.Numerics;
+
 namespace OrbitWard.Engine;
 
-/// <summary>All engine state of one run. Tests make a fresh one each.</summary>
+public sealed class EngineOptions
+{
+    /// <summary>Folder for the store and the log file; null keeps everything in memory.</summary>
+    public string? DataFolder { get; init; }
+    public int? Seed { get; init; }
+    public IClock? Clock { get; init; }
+    public bool EchoLogToConsole { get; init; } = true;
+    public int ScreenWidth { get; init; } = 540;
+    public int ScreenHeight { get; init; } = 960;
+    /// <summary>What network reachability reports; null asks the operating system.</summary>
+    public bool? NetworkReachable { get; init; }
+}
+
+/// <summary>All engine state of one run: clock, scenes, routines, tweens, store, input, log. Tests make a fresh one each.</summary>
 public sealed partial class Engine : IDisposable
 {
+    public const float MaxDeltaTime = 0.1f;
+
     [ThreadStatic] private static Engine? threadCurrent;
     private static Engine? current;
 
+    private readonly List<Behaviour> behaviours = new();
+    private readonly List<Behaviour> joining = new();
+    private readonly List<EngineObject> destroyQueue = new();
+    private readonly List<Action> frameHooks = new();
+    private int buildDepth;
+    private readonly List<Component> awaitingBuild = new();
+    private long creationCounter;
+    private bool disposed;
+
+    public Engine(EngineOptions? options = null)
+    {
+        Options = options ?? new EngineOptions();
+        Logger.EchoToConsole = Options.EchoLogToConsole;
+        Clock = Options.Clock ?? new ManualClock();
+        Time = new TimeState(Clock);
+        Rand = new Rand(Options.Seed);
+        Input = new InputState();
+        Screen = new ScreenState(Options.ScreenWidth, Options.ScreenHeight);
+        Application = new ApplicationState(this, Options.NetworkReachable);
+        Dispatcher = new MainThreadDispatcher();
+        Routines = new RoutineRunner(this);
+        Scenes = new SceneManager(this);
+        MakeCurrent();
+        if (Options.DataFolder is not null)
+        {
+            Logger.OpenFile(Path.Combine(Options.DataFolder, "orbitward.log"));
+            Store = KeyValueStore.Open(Options.DataFolder);
+        }
+        else
+        {
+            Store = KeyValueStore.InMemory();
+        }
+    }
+
+    /// <summary>The engine of this run. Game code reaches it through the static facades.</summary>
+    public static Engine Current => CurrentOrNull ?? throw new InvalidOperationException("No engine is running.");
     public static Engine? CurrentOrNull => threadCurrent ?? current;
 
+    public EngineOptions Options { get; }
     public Logger Logger { get; } = new();
+    public IClock Clock { get; }
+    public TimeState Time { get; }
+    public Rand Rand { get; }
+    public InputState Input { get; }
+    public ScreenState Screen { get; }
+    public ApplicationState Application { get; }
+    public MainThreadDispatcher Dispatcher { get; }
+    public RoutineRunner Routines { get; }
+    public SceneManager Scenes { get; }
+    public KeyValueStore Store { get; }
+    public long FrameCount => Time.FrameCount;
+
+    /// <summary>Makes this engine the one the static facades point at (process-wide and for this thread).</summary>
+    public void MakeCurrent()
+    {
+        current = this;
+        threadCurrent = this;
+    }
+
+    /// <summary>Subsystems (tweens, physics) register their per-frame step here once; see <see cref="Frame"/>.</summary>
+    internal Action? TweenStep { get; set; }
+    internal Action? PhysicsStep { get; set; }
+    internal Action? AudioStep { get; set; }
+    /// <summary>Drawing of the frame; set by the window host only.</summary>
+    public Action? DrawStep { get; set; }
+
+    /// <summary>
+    /// One frame, in order: clocks; input and pause/resume; Start; Update; routines and delayed calls;
+    /// tweens; trigger entries; destroyed objects removed, scene loads; drawing.
+    /// </summary>
+    public void Frame()
+    {
+        MakeCurrent();
+        Time.BeginFrame();                        // 1. clocks (read once for the whole frame)
+        Input.BeginFrame();                       // 2. input sampled by the host beforehand
+        UiInputStep?.Invoke();                    //    widgets take their presses
+        Application.DeliverPauseChanges();        //    pause/resume transitions
+        Dispatcher.RunPending();
+        JoinNewBehaviours();
+        RunStarts();                              // 3.
+        RunUpdates();                             // 4.
+        Routines.Step();                          // 5.
+        TweenStep?.Invoke();                      // 6.
+        PhysicsStep?.Invoke();                    // 7.
+        FlushDestroyed();                         // 8.
+        Scenes.AfterFrame();
+        FlushDestroyed();
+        foreach (var hook in frameHooks) hook();
+        AudioStep?.Invoke();                      // 9. audio state, then the picture
+        DrawStep?.Invoke();
+    }
+
+    /// <summary>Runs after the frame's scene work and before drawing (hosts use it for scripted actions).</summary>
+    public void AddEndOfFrameHook(Action hook) => frameHooks.Add(hook);
+
+    public SceneObject Instantiate(Template template) => Instantiate(template, Vector3.Zero, Quaternion.Identity, null);
+
+    /// <summary>Makes a fresh copy of a template; its creation steps run inside this call.</summary>
+    public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent)
+    {
+        BeginBuild();
+        SceneObject root;
+        try
+        {
+            root = template.Build(ObjectHome.Scene);
+            root.Transform.LocalPosition = position;
+            root.Transform.LocalRotation = rotation;
+            if (parent is not null) root.Transform.SetParent(parent, keepWorldPosition: false);
+        }
+        finally
+        {
+            EndBuild();
+        }
+        return root;
+    }
+
+    /// <summary>Makes a fresh copy of the template a prototype object stands for.</summary>
+    public SceneObject Instantiate(SceneObject prototype, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        var template = prototype.SourceTemplate ?? throw new ArgumentException($"{prototype} was not made from a template.", nameof(prototype));
+        return Instantiate(template, position, rotation, parent);
+    }
+
+    /// <summary>First living, active component of type T in the loaded scenes, in creation order.</summary>
+    public T? FindFirst<T>() where T : class
+    {
+        foreach (var obj in objects)
+        {
+            if (obj.IsDestroyed || obj.Home is ObjectHome.Template or ObjectHome.Staging || !obj.ActiveInHierarchy) continue;
+            var c = obj.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    public List<T> FindAll<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var obj in objects)
+        {
+            if (obj.IsDestroyed || obj.Home is ObjectHome.Template or ObjectHome.Staging || !obj.ActiveInHierarchy) continue;
+            foreach (var c in obj.Components)
+                if (c is T t && !c.IsDestroyed) list.Add(t);
+        }
+        return list;
+    }
+
+    public SceneObject? FindObject(string name)
+    {
+        foreach (var obj in objects)
+            if (!obj.IsDestroyed && obj.Home is (ObjectHome.Scene or ObjectHome.Persistent) && obj.ActiveInHierarchy && obj.Name == name)
+                return obj;
+        return null;
+    }
+
+    // ---- objects and lifecycle -------------------------------------------------------------
+
+    private readonly List<SceneObject> objects = new();
+    internal IReadOnlyList<SceneObject> Objects => objects;
+
+    internal long NextCreationOrder() => ++creationCounter;
+
+    internal void RegisterObject(SceneObject obj) => objects.Add(obj);
+
+    /// <summary>While building, new components wait; <see cref="EndBuild"/> wakes them all in creation order.</summary>
+    internal void BeginBuild() => buildDepth++;
+
+    internal void EndBuild()
+    {
+        if (--buildDepth > 0) return;
+        WakePending();
+    }
+
+    internal void WakePending()
+    {
+        if (buildDepth > 0) return;
+        // Awaking may add more components; they join the same list and wake in order.
+        for (var i = 0; i < awaitingBuild.Count; i++)
+        {
+            var c = awaitingBuild[i];
+            if (!c.IsDestroyed && !c.Awoken && IsLive(c.SceneObject) && c.SceneObject.ActiveInHierarchy) Wake(c);
+        }
+        awaitingBuild.Clear();
+    }
+
+    private static bool IsLive(SceneObject obj) => obj.Home is ObjectHome.Scene or ObjectHome.Persistent;
+
+    internal void OnComponentAdded(Component c)
+    {
+        var obj = c.SceneObject;
+        if (c is Behaviour b && obj.Home != ObjectHome.Template) joining.Add(b);
+        if (!IsLive(obj)) return;
+        if (buildDepth > 0) { awaitingBuild.Add(c); return; }
+        if (obj.ActiveInHierarchy) Wake(c);
+    }
+
+    private void Wake(Component c)
+    {
+        c.Awoken = true;
+        try { c.RunAwake(); }
+        catch (Exception e) { ReportException(c, "Awake", e); }
+        if (c is Behaviour b && !b.IsDestroyed) UpdateEnabledState(b);
+    }
+
+    internal void OnActivationChanged(Component c, bool nowActive)
+    {
+        if (c.IsDestroyed || !IsLive(c.SceneObject)) return;
+        if (nowActive && !c.Awoken)
+        {
+            if (buildDepth > 0) { if (!awaitingBuild.Contains(c)) awaitingBuild.Add(c); }
+            else Wake(c);
+            return;
+        }
+        if (c is Behaviour b && c.Awoken)
+        {
+            if (!nowActive) Routines.StopAll(b);
+            UpdateEnabledState(b);
+        }
+    }
+
+    internal void UpdateEnabledState(Behaviour b)
+    {
+        var should = b.Awoken && !b.IsDestroyed && b.Enabled && b.SceneObject.ActiveInHierarchy;
+        try { b.SetEnabledState(should); }
+        catch (Exception e) { ReportException(b, should ? "OnEnable" : "OnDisable", e); }
+    }
+
+    /// <summary>Moves a staged scene's objects into play and wakes them (used by background loads).</summary>
+    internal void WakeObjects(IEnumerable<SceneObject> roots)
+    {
+        BeginBuild();
+        foreach (var root in roots) QueueSubtree(root);
+        EndBuild();
+    }
+
+    private void QueueSubtree(SceneObject obj)
+    {
+        foreach (var c in obj.Components) if (!c.Awoken) awaitingBuild.Add(c);
+        foreach (var child in obj.Transform.Children) QueueSubtree(child.SceneObject);
+    }
+
+    private void JoinNewBehaviours()
+    {
+        if (joining.Count == 0) return;
+        behaviours.AddRange(joining);
+        joining.Clear();
+    }
+
+    private void RunStarts()
+    {
+        var count = behaviours.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var b = behaviours[i];
+            if (b.Started || !b.EnabledState || b.IsDestroyed) continue;
+            b.Started = true;
+            try { b.Start(); }
+            catch (Exception e) { ReportException(b, "Start", e); }
+        }
+    }
+
+    private void RunUpdates()
+    {
+        var count = behaviours.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var b = behaviours[i];
+            if (!b.HasUpdate || !b.Started || !b.EnabledState || b.IsDestroyed) continue;
+            try { b.Update(); }
+            catch (Exception e) { ReportException(b, "Update", e); }
+        }
+    }
+
+    /// <summary>Calls a step of every living, enabled behaviour (pause notifications, trigger dispatch).</summary>
+    internal void ForEachEnabledBehaviour(Action<Behaviour> step)
+    {
+        JoinNewBehaviours();
+        var count = behaviours.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var b = behaviours[i];
+            if (!b.EnabledState || b.IsDestroyed) continue;
+            try { step(b); }
+            catch (Exception e) { ReportException(b, "callback", e); }
+        }
+    }
+
+    internal static void ReportException(EngineObject source, string step, Exception e) =>
+        Log.Error($"{step} of {source} failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+
+    internal void MarkForDestroy(EngineObject target)
+    {
+        if (!destroyQueue.Contains(target)) destroyQueue.Add(target);
+    }
+
+    private void FlushDestroyed()
+    {
+        if (destroyQueue.Count > 0)
+        {
+            // Destroy steps may queue more; take them in the same flush.
+            for (var i = 0; i < destroyQueue.Count; i++)
+                if (!destroyQueue[i].IsDestroyed) DestroyNow(destroyQueue[i]);
+            destroyQueue.Clear();
+        }
+        var removed = behaviours.RemoveAll(b => b.IsDestroyed);
+        if (removed > 0 || objects.Count > 4096) objects.RemoveAll(o => o.IsDestroyed);
+    }
+
+    internal void DestroyNow(EngineObject target)
+    {
+        switch (target)
+        {
+            case SceneObject obj:
+                DestroySubtree(obj);
+                obj.Transform.DetachForDestroy();
+                break;
+            case Component c:
+                DestroyComponent(c);
+                c.SceneObject.RemoveComponent(c);
+                break;
+        }
+    }
+
+    private void DestroySubtree(SceneObject obj)
+    {
+        foreach (var child in obj.Transform.Children.ToArray()) DestroySubtree(child.SceneObject);
+        foreach (var c in obj.Components.ToArray()) DestroyComponent(c);
+        obj.IsDestroyed = true;
+    }
+
+    private void DestroyComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c is Behaviour b)
+        {
+            Routines.StopAll(b);
+            Routines.CancelInvokes(b, null);
+            if (b.EnabledState)
+            {
+                try { b.SetEnabledState(false); }
+                catch (Exception e) { ReportException(b, "OnDisable", e); }
+            }
+            if (b.Awoken)
+            {
+                try { b.OnDestroy(); }
+                catch (Exception e) { ReportException(b, "OnDestroy", e); }
+            }
+        }
+        c.RunDestroy();
+        c.IsDestroyed = true;
+    }
+
+    /// <summary>Destroys every object not marked to survive loads (a scene change).</summary>
+    internal void DestroySceneObjects()
+    {
+        foreach (var obj in objects.ToArray())
+            if (!obj.IsDestroyed && obj.Home == ObjectHome.Scene && obj.Transform.Parent is null) DestroyNow(obj);
+        FlushDestroyed();
+    }
 
     public void Dispose()
     {
+        if (disposed) return;
+        disposed = true;
+        Store.Dispose();
         Logger.Dispose();
         if (current == this) current = null;
         if (threadCurrent == this) threadCurrent = null;
     }
+}
+
+public sealed partial class Engine
+{
+    /// <summary>Finds a widget's rectangle in window pixels by its object's name (set by the UI layer).</summary>
+    public Func<string, PixelRect?>? WidgetLocator { get; set; }
+    /// <summary>UI input routing, run right after input is sampled (set by the UI layer).</summary>
+    internal Action? UiInputStep { get; set; }
 }

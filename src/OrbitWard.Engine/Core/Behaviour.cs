@@ -1,0 +1,71 @@
+using System.Collections;
+using System.Reflection;
+
+namespace OrbitWard.Engine;
+
+/// <summary>
+/// A component with lifecycle steps. Order for one behaviour:
+/// <c>Awake</c> once when it comes to life (for a loaded scene, after every object of the scene has its designer values,
+/// so every <c>Awake</c> of the scene runs before any <c>Start</c>); <c>OnEnable</c> right after and whenever it becomes
+/// active and enabled again; <c>Start</c> once, in the frame after it came to life and before its first <c>Update</c>;
+/// <c>Update</c> every frame while active and enabled, behaviours in creation order; <c>OnDisable</c> when it becomes
+/// inactive or disabled; <c>OnDestroy</c> once when destroyed (after <c>OnDisable</c> if it was enabled).
+/// Behaviours on an inactive object wait for their <c>Awake</c> until the object first becomes active.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool enabled = true;
+
+    /// <summary>True while the behaviour's OnEnable has run and no OnDisable since.</summary>
+    internal bool EnabledState { get; private set; }
+    internal bool Started { get; set; }
+    internal bool HasUpdate { get; }
+
+    protected Behaviour()
+    {
+        HasUpdate = GetType().GetMethod(nameof(Update), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)?.DeclaringType != typeof(Behaviour);
+    }
+
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            if (IsDestroyed || !Awoken) return;
+            SceneObject.Engine.UpdateEnabledState(this);
+        }
+    }
+
+    public bool IsActiveAndEnabled => enabled && !IsDestroyed && SceneObject.ActiveInHierarchy;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnApplicationPause(bool paused) { }
+
+    /// <summary>Starts a timed routine; its first step runs inside this call.</summary>
+    public RoutineHandle StartRoutine(IEnumerator routine) => SceneObject.Engine.Routines.Start(this, routine);
+    public void StopRoutine(RoutineHandle? handle) => SceneObject.Engine.Routines.Stop(handle);
+    public void StopAllRoutines() => SceneObject.Engine.Routines.StopAll(this);
+
+    /// <summary>Calls one of this behaviour's own parameterless methods, named by text, after scaled seconds.</summary>
+    public void Invoke(string methodName, float seconds) => SceneObject.Engine.Routines.Invoke(this, methodName, seconds);
+    public void CancelInvoke() => SceneObject.Engine.Routines.CancelInvokes(this, null);
+    public void CancelInvoke(string methodName) => SceneObject.Engine.Routines.CancelInvokes(this, methodName);
+    public bool IsInvoking(string methodName) => SceneObject.Engine.Routines.IsInvoking(this, methodName);
+
+    internal override void RunAwake() => Awake();
+
+    internal void SetEnabledState(bool value)
+    {
+        if (EnabledState == value) return;
+        EnabledState = value;
+        if (value) OnEnable(); else OnDisable();
+    }
+}

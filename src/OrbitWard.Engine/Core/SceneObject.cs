@@ -1,0 +1,151 @@
+namespace OrbitWard.Engine;
+
+/// <summary>Where an object belongs: a loaded scene, the survive-loads set, a scene being staged, or a template.</summary>
+internal enum ObjectHome { Scene, Persistent, Staging, Template }
+
+/// <summary>An object of a scene: name, tag, layer, activation, a transform and components.</summary>
+public sealed class SceneObject : EngineObject
+{
+    private readonly List<Component> components = new();
+    private bool activeSelf = true;
+
+    public SceneObject(string name = "SceneObject", Transform? parent = null) : base(name)
+    {
+        Transform = new Transform(this);
+        var engine = Engine.Current;
+        Engine = engine;
+        (Home, Scene) = engine.Scenes.HomeForNewObject();
+        engine.RegisterObject(this);
+        if (parent is not null) Transform.SetParent(parent, keepWorldPosition: false);
+    }
+
+    internal Engine Engine { get; }
+    internal ObjectHome Home { get; set; }
+    internal Scene? Scene { get; set; }
+
+    public Transform Transform { get; }
+    public string Tag { get; set; } = "Untagged";
+    /// <summary>Layer index 0..31; names map through <see cref="Layers"/>.</summary>
+    public int Layer { get; set; }
+    public IReadOnlyList<Component> Components => components;
+    /// <summary>The template this object was made from, if any.</summary>
+    public Template? SourceTemplate { get; internal set; }
+    public bool IsTemplate => Home == ObjectHome.Template;
+    public string SceneName => Home == ObjectHome.Persistent ? "DontDestroyOnLoad" : Scene?.Name ?? "";
+
+    public bool ActiveSelf => activeSelf;
+    public bool ActiveInHierarchy => activeSelf && (Transform.Parent?.SceneObject.ActiveInHierarchy ?? true);
+
+    public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
+
+    public void SetActive(bool value)
+    {
+        if (activeSelf == value || IsDestroyed) return;
+        var was = ActiveInHierarchy;
+        activeSelf = value;
+        ApplyActivationChange(was);
+    }
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed {this}.");
+        var component = new T();
+        component.Attach(this);
+        components.Add(component);
+        Engine.OnComponentAdded(component);
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public List<T> GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in components)
+            if (c is T t && !c.IsDestroyed) list.Add(t);
+        return list;
+    }
+
+    /// <summary>Depth-first over this object and its descendants; inactive ones only when asked.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        foreach (var child in Transform.Children)
+        {
+            var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list;
+    }
+
+    private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return;
+        foreach (var c in components)
+            if (c is T t && !c.IsDestroyed) list.Add(t);
+        foreach (var child in Transform.Children)
+            child.SceneObject.CollectInChildren(list, includeInactive);
+    }
+
+    /// <summary>Marks this root object to survive scene loads.</summary>
+    public void KeepAcrossSceneLoads()
+    {
+        if (Transform.Parent is not null)
+        {
+            Log.Warning($"Only root objects can survive scene loads; {Name} has a parent.");
+            return;
+        }
+        SetHomeRecursive(ObjectHome.Persistent, null);
+    }
+
+    internal void SetHomeRecursive(ObjectHome home, Scene? scene)
+    {
+        Home = home;
+        Scene = scene;
+        foreach (var child in Transform.Children) child.SceneObject.SetHomeRecursive(home, scene);
+    }
+
+    internal void RemoveComponent(Component component) => components.Remove(component);
+
+    internal void OnParentChanged()
+    {
+        var parent = Transform.Parent?.SceneObject;
+        if (parent is not null && (parent.Home != Home || parent.Scene != Scene)) SetHomeRecursive(parent.Home, parent.Scene);
+    }
+
+    /// <summary>Runs enable/disable steps for every object of the subtree whose effective activation changed.</summary>
+    internal void ApplyActivationChange(bool wasActiveInHierarchy)
+    {
+        var now = ActiveInHierarchy;
+        if (now == wasActiveInHierarchy) return;
+        PropagateActivation(now);
+    }
+
+    private void PropagateActivation(bool nowActive)
+    {
+        // Children whose own flag is off were inactive before and stay inactive.
+        if (!activeSelf) return;
+        foreach (var c in components.ToArray()) Engine.OnActivationChanged(c, nowActive);
+        foreach (var child in Transform.Children.ToArray()) child.SceneObject.PropagateActivation(nowActive);
+    }
+}

@@ -1,0 +1,75 @@
+namespace OrbitWard.Engine;
+
+/// <summary>Runs the frame loop with no window: a manual clock at a fixed 60 Hz step, scripted input, as fast as the CPU allows.</summary>
+public sealed class HeadlessHost
+{
+    public const double Step = 1.0 / 60.0;
+
+    private readonly ScriptPlayer? script;
+
+    public HeadlessHost(Engine engine, IEnumerable<ScriptEvent>? script = null)
+    {
+        Engine = engine;
+        Clock = engine.Clock as ManualClock ?? throw new ArgumentException("The headless host needs an engine on a ManualClock.", nameof(engine));
+        this.script = script is null ? null : new ScriptPlayer(script);
+    }
+
+    public Engine Engine { get; }
+    public ManualClock Clock { get; }
+
+    /// <summary>One frame: scripted input due by the frame's time, then the frame.</summary>
+    public void Step1(double seconds = Step)
+    {
+        Clock.Advance(seconds);
+        script?.Apply(Engine, Clock.RealSeconds, null);
+        Engine.Frame();
+    }
+
+    /// <summary>Frames until the real seconds pass or the game asks to quit. Returns frames run.</summary>
+    public int RunFor(double seconds)
+    {
+        var end = Clock.RealSeconds + seconds - 1e-9;
+        var frames = 0;
+        while (Clock.RealSeconds < end && !Engine.Application.QuitRequested)
+        {
+            Step1();
+            frames++;
+        }
+        return frames;
+    }
+
+    /// <summary>Frames until the condition holds; false if it still fails after maxFrames.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 6000)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step1();
+        }
+        return condition();
+    }
+
+    public void RunFrames(int frames)
+    {
+        for (var i = 0; i < frames; i++) Step1();
+    }
+
+    /// <summary>A tap at a window position, seen by the next frame.</summary>
+    public void Tap(System.Numerics.Vector2 position)
+    {
+        Engine.Input.FeedPress(position);
+        Engine.Input.FeedRelease(position);
+    }
+
+    /// <summary>Presses the centre of the named widget; false when there is none.</summary>
+    public bool Click(string objectName)
+    {
+        var rect = Engine.WidgetLocator?.Invoke(objectName);
+        if (rect is null) return false;
+        Tap(rect.Value.Center);
+        return true;
+    }
+
+    /// <summary>A normal quit: the store is saved.</summary>
+    public void Shutdown() => Engine.Store.Save();
+}

@@ -1,0 +1,130 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace OrbitWard.Engine;
+
+public enum ScriptAction { Tap, Click, KeyBack, Pause, Resume, Screenshot, Quit }
+
+/// <summary>One scripted input at a time in real seconds from start.</summary>
+public sealed record ScriptEvent(double Seconds, ScriptAction Action, Vector2 Position = default, string Argument = "", int Line = 0);
+
+public sealed class InputScriptException(string message) : Exception(message);
+
+/// <summary>
+/// Scripted input, one event per line: "&lt;seconds&gt; tap &lt;x&gt; &lt;y&gt;", "&lt;seconds&gt; click &lt;objectName&gt;",
+/// "&lt;seconds&gt; key back", "&lt;seconds&gt; pause", "&lt;seconds&gt; resume", "&lt;seconds&gt; screenshot &lt;file.png&gt;",
+/// "&lt;seconds&gt; quit". Blank lines and lines starting with # are ignored.
+/// </summary>
+public static class InputScript
+{
+    public static List<ScriptEvent> Parse(string text)
+    {
+        var events = new List<ScriptEvent>();
+        var lines = text.Replace("\r\n", "\n").Split('\n');
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i].Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            events.Add(ParseLine(line, i + 1));
+        }
+        // Stable: events at the same time keep their file order.
+        return events.OrderBy(e => e.Seconds).ToList();
+    }
+
+    private static ScriptEvent ParseLine(string line, int number)
+    {
+        var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        InputScriptException Bad(string why) => new($"Input script line {number}: {why}: \"{line}\"");
+
+        if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !double.IsFinite(seconds) || seconds < 0)
+            throw Bad("the time must be a number of seconds, 0 or more");
+        if (parts.Length < 2) throw Bad("an action is missing after the time");
+
+        var action = parts[1].ToLowerInvariant();
+        void Arity(int n)
+        {
+            if (parts.Length != n) throw Bad($"'{action}' takes {n - 2} argument{(n - 2 == 1 ? "" : "s")}");
+        }
+
+        switch (action)
+        {
+            case "tap":
+                Arity(4);
+                if (!float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var x) ||
+                    !float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var y) || !float.IsFinite(x) || !float.IsFinite(y))
+                    throw Bad("tap needs two numbers, x and y in window pixels");
+                return new ScriptEvent(seconds, ScriptAction.Tap, new Vector2(x, y), Line: number);
+            case "click":
+                Arity(3);
+                return new ScriptEvent(seconds, ScriptAction.Click, Argument: parts[2], Line: number);
+            case "key":
+                Arity(3);
+                if (!string.Equals(parts[2], "back", StringComparison.OrdinalIgnoreCase)) throw Bad("the only key is 'back'");
+                return new ScriptEvent(seconds, ScriptAction.KeyBack, Line: number);
+            case "pause":
+                Arity(2);
+                return new ScriptEvent(seconds, ScriptAction.Pause, Line: number);
+            case "resume":
+                Arity(2);
+                return new ScriptEvent(seconds, ScriptAction.Resume, Line: number);
+            case "screenshot":
+                Arity(3);
+                if (!parts[2].EndsWith(".png", StringComparison.OrdinalIgnoreCase)) throw Bad("a screenshot file must end in .png");
+                return new ScriptEvent(seconds, ScriptAction.Screenshot, Argument: parts[2], Line: number);
+            case "quit":
+                Arity(2);
+                return new ScriptEvent(seconds, ScriptAction.Quit, Line: number);
+            default:
+                throw Bad($"unknown action '{parts[1]}' (tap, click, key, pause, resume, screenshot, quit)");
+        }
+    }
+}
+
+/// <summary>Feeds scripted events into an engine as their time comes (both hosts use it).</summary>
+public sealed class ScriptPlayer
+{
+    private readonly List<ScriptEvent> events;
+    private int next;
+
+    public ScriptPlayer(IEnumerable<ScriptEvent> events) => this.events = events.OrderBy(e => e.Seconds).ToList();
+
+    public bool Finished => next >= events.Count;
+
+    /// <summary>Applies every event due at or before the given real time; screenshots go to the callback.</summary>
+    public void Apply(Engine engine, double realSeconds, Action<string>? screenshot)
+    {
+        while (next < events.Count && events[next].Seconds <= realSeconds + 1e-9)
+        {
+            var e = events[next++];
+            switch (e.Action)
+            {
+                case ScriptAction.Tap:
+                    engine.Input.FeedPress(e.Position);
+                    engine.Input.FeedRelease(e.Position);
+                    break;
+                case ScriptAction.Click:
+                    var rect = engine.WidgetLocator?.Invoke(e.Argument);
+                    if (rect is null) { Log.Warning($"Input script line {e.Line}: no widget named {e.Argument} to click."); break; }
+                    engine.Input.FeedPress(rect.Value.Center);
+                    engine.Input.FeedRelease(rect.Value.Center);
+                    break;
+                case ScriptAction.KeyBack:
+                    engine.Input.FeedBackTap();
+                    break;
+                case ScriptAction.Pause:
+                    engine.Application.SetPaused(true);
+                    break;
+                case ScriptAction.Resume:
+                    engine.Application.SetPaused(false);
+                    break;
+                case ScriptAction.Screenshot:
+                    if (screenshot is null) Log.Info($"Input script line {e.Line}: screenshots are taken in the window only.");
+                    else screenshot(e.Argument);
+                    break;
+                case ScriptAction.Quit:
+                    engine.Application.Quit();
+                    break;
+            }
+        }
+    }
+}

@@ -1,0 +1,162 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace OrbitWard.Engine;
+
+/// <summary>
+/// Runs the frame loop in a raylib window: 540×960 portrait, resizable with the picture letterboxed, vsync.
+/// Escape is the back key and never quits; F11 toggles fullscreen; closing the window quits normally.
+/// The only place (with its backend files) that calls raylib.
+/// </summary>
+public sealed partial class WindowHost
+{
+    private readonly Engine engine;
+    private readonly ScriptPlayer? script;
+    private readonly string title;
+    private readonly double? stopAfterSeconds;
+    private bool wasPaused;
+    private string? pendingScreenshot;
+
+    public WindowHost(Engine engine, string title, IEnumerable<ScriptEvent>? script = null, double? stopAfterSeconds = null)
+    {
+        this.engine = engine;
+        this.title = title;
+        this.script = script is null ? null : new ScriptPlayer(script);
+        this.stopAfterSeconds = stopAfterSeconds;
+    }
+
+    public Engine Engine => engine;
+
+    /// <summary>Opens the window, runs until the window closes or the game quits, then saves.</summary>
+    public void Run(Action firstScene)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Always-run keeps frames coming while minimised, so pause and resume can be seen.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(engine.Screen.DesignWidth, engine.Screen.DesignHeight, title);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+        Raylib.SetWindowMinSize(180, 320);
+        try
+        {
+            InitWorld();
+            InitCanvas();
+            InitAudio();
+            engine.DrawStep = Draw;
+            firstScene();
+            while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested)
+            {
+                SampleInput();
+                script?.Apply(engine, engine.Clock.RealSeconds, file => pendingScreenshot = file);
+                engine.Frame();
+                if (stopAfterSeconds is { } s && engine.Clock.RealSeconds >= s) engine.Application.Quit();
+            }
+            engine.Store.Save();
+        }
+        finally
+        {
+            engine.DrawStep = null;
+            ShutdownAudio();
+            ShutdownCanvas();
+            ShutdownWorld();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private void SampleInput()
+    {
+        engine.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var input = engine.Input;
+        var position = Raylib.GetTouchPointCount() > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+        input.FeedPointerMove(position);
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.FeedPress(position);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.FeedRelease(position);
+        input.FeedBack(Raylib.IsKeyDown(KeyboardKey.Escape));
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+
+        var paused = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();
+        if (paused != wasPaused)
+        {
+            wasPaused = paused;
+            engine.Application.SetPaused(paused);
+        }
+    }
+
+    private static void ToggleFullscreen()
+    {
+        if (!Raylib.IsWindowFullscreen())
+        {
+            var monitor = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        }
+        Raylib.ToggleFullscreen();
+        if (!Raylib.IsWindowFullscreen()) Raylib.SetWindowSize(540, 960);
+    }
+
+    private void Draw()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Color(4, 6, 16, 255));
+        DrawWorld();
+        DrawCanvas();
+        DrawOverlay();
+        DrawLetterbox();
+        Raylib.EndDrawing();
+        if (pendingScreenshot is not null)
+        {
+            SaveScreenshot(pendingScreenshot);
+            pendingScreenshot = null;
+        }
+    }
+
+    /// <summary>Bars outside the picture, so nothing of the scene bleeds past its portrait frame.</summary>
+    private void DrawLetterbox()
+    {
+        var p = engine.Screen.Picture;
+        int w = engine.Screen.WindowWidth, h = engine.Screen.WindowHeight;
+        var bar = new Color(0, 0, 0, 255);
+        if (p.X > 0.5f)
+        {
+            Raylib.DrawRectangle(0, 0, (int)MathF.Ceiling(p.X), h, bar);
+            Raylib.DrawRectangle((int)(p.X + p.Width), 0, w - (int)(p.X + p.Width), h, bar);
+        }
+        if (p.Y > 0.5f)
+        {
+            Raylib.DrawRectangle(0, 0, w, (int)MathF.Ceiling(p.Y), bar);
+            Raylib.DrawRectangle(0, (int)(p.Y + p.Height), w, h - (int)(p.Y + p.Height), bar);
+        }
+    }
+
+    private static void SaveScreenshot(string file)
+    {
+        var full = Path.GetFullPath(file);
+        var dir = Path.GetDirectoryName(full);
+        if (dir is not null) Directory.CreateDirectory(dir);
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (Raylib.ExportImage(image, full)) Log.Info($"Screenshot saved to {full}");
+            else Log.Error($"Could not save the screenshot to {full}");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    /// <summary>Window position of a point of the picture given in design pixels (tests and tools).</summary>
+    public static Vector2 DesignToWindow(ScreenState screen, Vector2 design)
+    {
+        var p = screen.Picture;
+        var scale = p.Width / screen.DesignWidth;
+        return new Vector2(p.X + design.X * scale, p.Y + design.Y * scale);
+    }
+
+    // Backends of the 3D world, the UI canvas and full-screen overlays implement these in their own files.
+    partial void InitWorld();
+    partial void InitCanvas();
+    partial void InitAudio();
+    partial void ShutdownWorld();
+    partial void ShutdownCanvas();
+    partial void ShutdownAudio();
+    partial void DrawWorld();
+    partial void DrawCanvas();
+    partial void DrawOverlay();
+}

@@ -1,0 +1,207 @@
+namespace OrbitWard.Engine;
+
+/// <summary>A loaded (or staged) scene.</summary>
+public sealed class Scene
+{
+    internal Scene(string name) => Name = name;
+    public string Name { get; }
+}
+
+/// <summary>Named scene builders. A builder makes the scene's objects and sets their designer values.</summary>
+public sealed class SceneCatalog
+{
+    private readonly Dictionary<string, Action> builders = new(StringComparer.Ordinal);
+    private readonly List<string> order = new();
+
+    public SceneCatalog Add(string name, Action builder)
+    {
+        if (builders.ContainsKey(name)) throw new ArgumentException($"Scene {name} is already in the catalog.", nameof(name));
+        builders[name] = builder;
+        order.Add(name);
+        return this;
+    }
+
+    public bool Contains(string name) => builders.ContainsKey(name);
+    public IReadOnlyList<string> Names => order;
+    internal Action? Find(string name) => builders.GetValueOrDefault(name);
+}
+
+/// <summary>A scene load spread over frames. Progress holds at 0.9 while activation is held back.</summary>
+public sealed class LoadOperation
+{
+    internal LoadOperation(string name) => SceneName = name;
+
+    public string SceneName { get; }
+    public float Progress { get; internal set; }
+    public bool IsDone { get; internal set; }
+    /// <summary>False keeps the built scene waiting at 0.9.</summary>
+    public bool AllowActivation { get; set; } = true;
+    /// <summary>True when the scene name was unknown; such an operation is done at once and loads nothing.</summary>
+    public bool Failed { get; internal set; }
+    public event Action<LoadOperation>? Completed;
+
+    internal int FramesRun;
+    internal List<SceneObject>? Staged;
+    internal Scene? StagedScene;
+
+    internal void RaiseCompleted() => Completed?.Invoke(this);
+}
+
+/// <summary>Loads scenes: at once (after the current frame) or in the background.</summary>
+public sealed class SceneManager
+{
+    /// <summary>Frames a background load takes to reach 0.9; the scene is built halfway.</summary>
+    public const int BackgroundFrames = 8;
+
+    private readonly Engine engine;
+    private string? pendingLoad;
+    private readonly List<LoadOperation> backgroundLoads = new();
+    private Scene? buildTarget;
+    private bool buildingTemplate;
+
+    internal SceneManager(Engine engine)
+    {
+        this.engine = engine;
+        ActiveScene = new Scene("");
+    }
+
+    public SceneCatalog Catalog { get; set; } = new();
+    public Scene ActiveScene { get; private set; }
+    public string ActiveSceneName => ActiveScene.Name;
+
+    /// <summary>Raised after a new scene's creation steps and before its scene-start steps.</summary>
+    public event Action<string>? SceneLoaded;
+
+    /// <summary>Loads the scene after the current frame; the current scene's objects are destroyed then.</summary>
+    public void Load(string name)
+    {
+        if (!Catalog.Contains(name))
+        {
+            Log.Error($"Scene '{name}' couldn't be loaded because it is not in the scene catalog.");
+            return;
+        }
+        pendingLoad = name;
+    }
+
+    /// <summary>Loads now, inside this call (hosts use it for the first scene; tests for set-up).</summary>
+    public void LoadNow(string name)
+    {
+        var builder = Catalog.Find(name);
+        if (builder is null)
+        {
+            Log.Error($"Scene '{name}' couldn't be loaded because it is not in the scene catalog.");
+            return;
+        }
+        engine.DestroySceneObjects();
+        var scene = new Scene(name);
+        ActiveScene = scene;
+        engine.BeginBuild();
+        var previous = buildTarget;
+        buildTarget = scene;
+        try { builder(); }
+        catch (Exception e) { Log.Error($"Building scene {name} failed: {e}"); }
+        finally
+        {
+            buildTarget = previous;
+            engine.EndBuild();
+        }
+        SceneLoaded?.Invoke(name);
+    }
+
+    public LoadOperation LoadInBackground(string name)
+    {
+        var op = new LoadOperation(name);
+        if (!Catalog.Contains(name))
+        {
+            Log.Error($"Scene '{name}' couldn't be loaded because it is not in the scene catalog.");
+            op.Failed = true;
+            op.IsDone = true;
+            return op;
+        }
+        backgroundLoads.Add(op);
+        return op;
+    }
+
+    internal (ObjectHome, Scene?) HomeForNewObject()
+    {
+        if (buildingTemplate) return (ObjectHome.Template, null);
+        if (buildTarget is not null && buildTarget != ActiveScene) return (ObjectHome.Staging, buildTarget);
+        return (ObjectHome.Scene, ActiveScene);
+    }
+
+    internal T BuildTemplate<T>(Func<T> build)
+    {
+        var was = buildingTemplate;
+        buildingTemplate = true;
+        try { return build(); }
+        finally { buildingTemplate = was; }
+    }
+
+    /// <summary>End-of-frame scene work: a requested load, then background loads advance.</summary>
+    internal void AfterFrame()
+    {
+        if (pendingLoad is not null)
+        {
+            var name = pendingLoad;
+            pendingLoad = null;
+            LoadNow(name);
+        }
+        if (backgroundLoads.Count == 0) return;
+        foreach (var op in backgroundLoads.ToArray()) AdvanceBackground(op);
+        backgroundLoads.RemoveAll(op => op.IsDone);
+    }
+
+    private void AdvanceBackground(LoadOperation op)
+    {
+        op.FramesRun++;
+        if (op.Staged is null && op.FramesRun >= BackgroundFrames / 2) Stage(op);
+        op.Progress = Math.Min(0.9f, 0.9f * op.FramesRun / BackgroundFrames);
+        if (op.FramesRun < BackgroundFrames || !op.AllowActivation) return;
+
+        engine.DestroySceneObjects();
+        ActiveScene = op.StagedScene!;
+        foreach (var root in op.Staged!)
+            if (!root.IsDestroyed) root.SetHomeRecursive(ObjectHome.Scene, ActiveScene);
+        engine.WakeObjects(op.Staged.Where(o => !o.IsDestroyed));
+        SceneLoaded?.Invoke(op.SceneName);
+        op.Progress = 1f;
+        op.IsDone = true;
+        op.RaiseCompleted();
+    }
+
+    private void Stage(LoadOperation op)
+    {
+        var scene = new Scene(op.SceneName);
+        var before = engine.Objects.Count;
+        var previous = buildTarget;
+        buildTarget = scene;
+        try { Catalog.Find(op.SceneName)!(); }
+        catch (Exception e) { Log.Error($"Building scene {op.SceneName} failed: {e}"); }
+        finally { buildTarget = previous; }
+        op.StagedScene = scene;
+        op.Staged = new List<SceneObject>();
+        for (var i = before; i < engine.Objects.Count; i++)
+        {
+            var obj = engine.Objects[i];
+            if (obj.Scene == scene && obj.Transform.Parent is null) op.Staged.Add(obj);
+        }
+    }
+}
+
+/// <summary>Static facade over the current engine's scene manager.</summary>
+public static class Scenes
+{
+    private static SceneManager Manager => Engine.Current.Scenes;
+    public static string ActiveSceneName => Manager.ActiveSceneName;
+    public static void Load(string name) => Manager.Load(name);
+    public static LoadOperation LoadInBackground(string name) => Manager.LoadInBackground(name);
+    public static T? FindFirst<T>() where T : class => Engine.Current.FindFirst<T>();
+    public static SceneObject Instantiate(Template template) => Engine.Current.Instantiate(template);
+    public static SceneObject Instantiate(Template template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null) =>
+        Engine.Current.Instantiate(template, position, rotation, parent);
+    public static event Action<string>? SceneLoaded
+    {
+        add => Manager.SceneLoaded += value;
+        remove => Manager.SceneLoaded -= value;
+    }
+}

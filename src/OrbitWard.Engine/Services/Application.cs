@@ -1,0 +1,130 @@
+using System.Diagnostics;
+using System.Net.NetworkInformation;
+
+namespace OrbitWard.Engine;
+
+public enum NetworkReachability { NotReachable, ReachableViaCarrierDataNetwork, ReachableViaLocalAreaNetwork }
+
+/// <summary>The application around the game: pause/resume, opening addresses, quitting, the network.</summary>
+public sealed class ApplicationState
+{
+    private readonly Engine engine;
+    private readonly bool? networkOverride;
+    private bool pausedRaw, pausedDelivered;
+
+    internal ApplicationState(Engine engine, bool? networkOverride)
+    {
+        this.engine = engine;
+        this.networkOverride = networkOverride;
+    }
+
+    public bool IsPaused => pausedDelivered;
+    public bool QuitRequested { get; private set; }
+    /// <summary>Addresses handed to the desktop's opener, in order (tests read it).</summary>
+    public List<string> OpenedUrls { get; } = new();
+    /// <summary>Replaces the desktop opener (tests; the headless host records only).</summary>
+    public Func<string, bool>? UrlOpener { get; set; }
+
+    /// <summary>Host: the window lost focus or was minimised (true), or came back (false).</summary>
+    public void SetPaused(bool paused) => pausedRaw = paused;
+
+    public void Quit() => QuitRequested = true;
+
+    public NetworkReachability InternetReachability
+    {
+        get
+        {
+            var up = networkOverride ?? SafeNetworkAvailable();
+            return up ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
+        }
+    }
+
+    private static bool SafeNetworkAvailable()
+    {
+        try { return NetworkInterface.GetIsNetworkAvailable(); }
+        catch (NetworkInformationException) { return false; }
+    }
+
+    /// <summary>Opens an http or https address in the desktop's browser; anything else is refused.</summary>
+    public bool OpenUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Log.Warning($"Refused to open '{url}': only http and https addresses are opened.");
+            return false;
+        }
+        OpenedUrls.Add(uri.AbsoluteUri);
+        if (UrlOpener is not null) return UrlOpener(uri.AbsoluteUri);
+        return LaunchDesktopOpener(uri.AbsoluteUri);
+    }
+
+    private static bool LaunchDesktopOpener(string url)
+    {
+        var opener = OperatingSystem.IsMacOS() ? "open" : OperatingSystem.IsWindows() ? "explorer.exe" : "xdg-open";
+        try
+        {
+            // The address goes as one argument, never through a shell.
+            var info = new ProcessStartInfo(opener) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            info.ArgumentList.Add(url);
+            using var process = Process.Start(info);
+            if (process is null) throw new InvalidOperationException("no process");
+            return true;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            Log.Error($"Could not open {url}: the desktop opener '{opener}' is not available ({e.Message}).");
+            return false;
+        }
+    }
+
+    internal void DeliverPauseChanges()
+    {
+        if (pausedRaw == pausedDelivered) return;
+        pausedDelivered = pausedRaw;
+        var paused = pausedDelivered;
+        if (paused) engine.Store.Save();
+        engine.ForEachEnabledBehaviour(b => b.OnApplicationPause(paused));
+    }
+}
+
+/// <summary>Static facade over the current engine's application state.</summary>
+public static class Application
+{
+    private static ApplicationState State => Engine.Current.Application;
+    public static bool IsPaused => State.IsPaused;
+    public static NetworkReachability InternetReachability => State.InternetReachability;
+    public static bool OpenUrl(string url) => State.OpenUrl(url);
+    public static void Quit() => State.Quit();
+}
+
+/// <summary>Work posted from any thread runs at the next frame on the main thread.</summary>
+public sealed class MainThreadDispatcher
+{
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> queue = new();
+
+    public void Post(Action work) => queue.Enqueue(work);
+
+    internal void RunPending()
+    {
+        // Only what was queued before this frame; work posted while running waits for the next one.
+        var n = queue.Count;
+        for (var i = 0; i < n && queue.TryDequeue(out var work); i++)
+        {
+            try { work(); }
+            catch (Exception e) { Log.Error($"Main-thread work failed: {e.GetType().Name}: {e.Message}"); }
+        }
+    }
+}
+
+/// <summary>Static facade over the current engine's key-value store.</summary>
+public static class Store
+{
+    private static KeyValueStore S => Engine.Current.Store;
+    public static bool HasKey(string key) => S.HasKey(key);
+    public static int GetInt(string key, int defaultValue = 0) => S.GetInt(key, defaultValue);
+    public static void SetInt(string key, int value) => S.SetInt(key, value);
+    public static string GetString(string key, string defaultValue = "") => S.GetString(key, defaultValue);
+    public static void SetString(string key, string value) => S.SetString(key, value);
+    public static void DeleteKey(string key) => S.DeleteKey(key);
+    public static void Save() => S.Save();
+}

@@ -1,0 +1,59 @@
+using System.Numerics;
+
+namespace OrbitWard.Engine;
+
+/// <summary>
+/// Pointer and back key, sampled once per frame. Positions are window pixels with (0, 0) at the top-left.
+/// Hosts feed raw events; the frame exposes what happened since the previous frame.
+/// </summary>
+public sealed class InputState
+{
+    private bool pressQueued, releaseQueued, backPressQueued;
+    private Vector2 queuedPosition;
+    private bool backHeldRaw;
+
+    public bool PointerPressed { get; private set; }
+    public bool PointerReleased { get; private set; }
+    public bool PointerHeld { get; private set; }
+    public Vector2 PointerPosition { get; private set; }
+    public bool BackKeyHeld { get; private set; }
+    public bool BackKeyPressed { get; private set; }
+
+    /// <summary>Host: a press at a window position (mouse button or touch).</summary>
+    public void FeedPress(Vector2 position) { pressQueued = true; queuedPosition = position; }
+    public void FeedRelease(Vector2 position) { releaseQueued = true; queuedPosition = position; }
+    public void FeedPointerMove(Vector2 position) => queuedPosition = position;
+    public void FeedBack(bool held)
+    {
+        if (held && !backHeldRaw) backPressQueued = true;
+        backHeldRaw = held;
+    }
+    /// <summary>Host: a back key press and release that both fell between two frames.</summary>
+    public void FeedBackTap() => backPressQueued = true;
+
+    internal void BeginFrame()
+    {
+        PointerPosition = queuedPosition;
+        PointerPressed = pressQueued;
+        PointerReleased = releaseQueued;
+        if (pressQueued) PointerHeld = true;
+        if (releaseQueued && !pressQueued) PointerHeld = false;
+        // A press and release inside one frame still counts as a press this frame; held clears next frame.
+        if (pressQueued && releaseQueued) PointerHeld = false;
+        BackKeyPressed = backPressQueued;
+        BackKeyHeld = backHeldRaw || backPressQueued;
+        pressQueued = releaseQueued = backPressQueued = false;
+    }
+}
+
+/// <summary>Static facade over the current engine's input.</summary>
+public static class Input
+{
+    private static InputState State => Engine.Current.Input;
+    public static bool PointerPressed => State.PointerPressed;
+    public static bool PointerReleased => State.PointerReleased;
+    public static bool PointerHeld => State.PointerHeld;
+    public static Vector2 PointerPosition => State.PointerPosition;
+    public static bool BackKeyHeld => State.BackKeyHeld;
+    public static bool BackKeyPressed => State.BackKeyPressed;
+}

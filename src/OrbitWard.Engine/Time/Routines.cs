@@ -1,0 +1,190 @@
+using System.Collections;
+using System.Reflection;
+
+namespace OrbitWard.Engine;
+
+/// <summary>Wait of scaled seconds: stands still while the time scale is 0.</summary>
+public sealed class WaitScaled(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Wait of real seconds: runs on whatever the time scale.</summary>
+public sealed class WaitReal(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+public sealed class RoutineHandle
+{
+    internal RoutineHandle(Behaviour owner, IEnumerator body) { Owner = owner; stack.Push(body); }
+
+    internal readonly Stack<IEnumerator> stack = new();
+    internal Behaviour Owner { get; }
+    internal int WaitKind; // 0 frame, 1 scaled, 2 real
+    internal double WaitUntil;
+    internal long ReadyAfterFrame;
+
+    public bool IsRunning { get; internal set; } = true;
+}
+
+/// <summary>Resumes timed routines and runs delayed calls, once per frame, on the main thread.</summary>
+public sealed class RoutineRunner
+{
+    private readonly Engine engine;
+    private readonly List<RoutineHandle> routines = new();
+    private readonly List<RoutineHandle> joining = new();
+    private readonly List<DelayedCall> calls = new();
+    private readonly List<DelayedCall> callsJoining = new();
+    private static readonly Dictionary<(Type, string), MethodInfo?> methodCache = new();
+
+    private sealed class DelayedCall
+    {
+        public required Behaviour Owner;
+        public required MethodInfo Method;
+        public required string Name;
+        public double DueScaled;
+        public bool Cancelled;
+    }
+
+    internal RoutineRunner(Engine engine) => this.engine = engine;
+
+    public int RunningCount => routines.Count(r => r.IsRunning) + joining.Count(r => r.IsRunning);
+
+    internal RoutineHandle Start(Behaviour owner, IEnumerator body)
+    {
+        var handle = new RoutineHandle(owner, body);
+        if (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
+        {
+            Log.Warning($"Routine could not be started because {owner.SceneObject.Name} is inactive.");
+            handle.IsRunning = false;
+            return handle;
+        }
+        Advance(handle);
+        if (handle.IsRunning) joining.Add(handle);
+        return handle;
+    }
+
+    internal void Stop(RoutineHandle? handle)
+    {
+        if (handle is not null) handle.IsRunning = false;
+    }
+
+    internal void StopAll(Behaviour owner)
+    {
+        foreach (var r in routines) if (r.Owner == owner) r.IsRunning = false;
+        foreach (var r in joining) if (r.Owner == owner) r.IsRunning = false;
+    }
+
+    internal void Invoke(Behaviour owner, string methodName, float seconds)
+    {
+        var method = FindMethod(owner.GetType(), methodName);
+        if (method is null)
+        {
+            Log.Error($"Trying to invoke method {owner.GetType().Name}.{methodName} which could not be found.");
+            return;
+        }
+        callsJoining.Add(new DelayedCall
+        {
+            Owner = owner, Method = method, Name = methodName,
+            DueScaled = engine.Time.ScaledTime + Math.Max(0, seconds),
+        });
+    }
+
+    internal void CancelInvokes(Behaviour owner, string? methodName)
+    {
+        foreach (var list in new[] { calls, callsJoining })
+            foreach (var c in list)
+                if (c.Owner == owner && (methodName is null || c.Name == methodName)) c.Cancelled = true;
+    }
+
+    internal bool IsInvoking(Behaviour owner, string methodName) =>
+        calls.Exists(c => !c.Cancelled && c.Owner == owner && c.Name == methodName)
+        || callsJoining.Exists(c => !c.Cancelled && c.Owner == owner && c.Name == methodName);
+
+    private static MethodInfo? FindMethod(Type type, string name)
+    {
+        lock (methodCache)
+        {
+            if (methodCache.TryGetValue((type, name), out var cached)) return cached;
+            MethodInfo? found = null;
+            for (var t = type; t is not null && found is null; t = t.BaseType)
+                found = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            methodCache[(type, name)] = found;
+            return found;
+        }
+    }
+
+    /// <summary>The frame's routine step: resume every routine whose wait is over, then run due delayed calls.</summary>
+    internal void Step()
+    {
+        if (joining.Count > 0) { routines.AddRange(joining); joining.Clear(); }
+        var count = routines.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var r = routines[i];
+            if (!r.IsRunning) continue;
+            if (r.Owner.IsDestroyed) { r.IsRunning = false; continue; }
+            if (!IsReady(r)) continue;
+            Advance(r);
+        }
+        routines.RemoveAll(r => !r.IsRunning);
+
+        if (callsJoining.Count > 0) { calls.AddRange(callsJoining); callsJoining.Clear(); }
+        var now = engine.Time.ScaledTime;
+        var callCount = calls.Count;
+        for (var i = 0; i < callCount; i++)
+        {
+            var c = calls[i];
+            if (c.Cancelled || c.DueScaled > now + 1e-9) continue;
+            c.Cancelled = true;
+            if (c.Owner.IsDestroyed) continue;
+            try { c.Method.Invoke(c.Owner, null); }
+            catch (TargetInvocationException e) { Engine.ReportException(c.Owner, c.Name, e.InnerException ?? e); }
+        }
+        calls.RemoveAll(c => c.Cancelled);
+    }
+
+    private bool IsReady(RoutineHandle r) => r.WaitKind switch
+    {
+        0 => engine.Time.FrameCount > r.ReadyAfterFrame,
+        1 => engine.Time.ScaledTime >= r.WaitUntil - 1e-9,
+        _ => engine.Time.RealTime >= r.WaitUntil - 1e-9,
+    };
+
+    private void Advance(RoutineHandle r)
+    {
+        while (r.IsRunning)
+        {
+            var top = r.stack.Peek();
+            bool moved;
+            try { moved = top.MoveNext(); }
+            catch (Exception e)
+            {
+                Engine.ReportException(r.Owner, "routine", e);
+                r.IsRunning = false;
+                return;
+            }
+            if (!r.IsRunning) return; // stopped from inside its own step
+            if (!moved)
+            {
+                r.stack.Pop();
+                if (r.stack.Count == 0) { r.IsRunning = false; return; }
+                continue;
+            }
+            switch (top.Current)
+            {
+                case null:
+                    r.WaitKind = 0; r.ReadyAfterFrame = engine.Time.FrameCount; return;
+                case WaitScaled s:
+                    r.WaitKind = 1; r.WaitUntil = engine.Time.ScaledTime + s.Seconds; return;
+                case WaitReal w:
+                    r.WaitKind = 2; r.WaitUntil = engine.Time.RealTime + w.Seconds; return;
+                case IEnumerator nested:
+                    r.stack.Push(nested); continue;
+                default:
+                    r.WaitKind = 0; r.ReadyAfterFrame = engine.Time.FrameCount; return;
+            }
+        }
+    }
+}

@@ -1,0 +1,64 @@
+namespace OrbitWard.Engine;
+
+/// <summary>Frame times of the current frame; read once from the clock at the frame's start.</summary>
+public sealed class TimeState
+{
+    private readonly IClock clock;
+    private double lastReal;
+    private float timeScale = 1f;
+
+    internal TimeState(IClock clock)
+    {
+        this.clock = clock;
+        lastReal = clock.RealSeconds;
+        RealTime = lastReal;
+        UtcNow = clock.UtcNow;
+    }
+
+    public float TimeScale
+    {
+        get => timeScale;
+        set => timeScale = float.IsFinite(value) ? Math.Max(0f, value) : 1f;
+    }
+
+    /// <summary>Scaled frame time, capped so a stall does not teleport objects.</summary>
+    public float DeltaTime { get; private set; }
+    public float UnscaledDeltaTime { get; private set; }
+    /// <summary>Real seconds since start, as read at this frame's start.</summary>
+    public double RealTime { get; private set; }
+    /// <summary>Scaled seconds accumulated since start.</summary>
+    public double ScaledTime { get; private set; }
+    /// <summary>Unscaled (capped) seconds accumulated since start.</summary>
+    public double UnscaledTime { get; private set; }
+    public DateTime UtcNow { get; private set; }
+    public long FrameCount { get; private set; }
+
+    internal void BeginFrame()
+    {
+        var now = clock.RealSeconds;
+        var real = Math.Max(0, now - lastReal);
+        lastReal = now;
+        RealTime = now;
+        UtcNow = clock.UtcNow;
+        UnscaledDeltaTime = (float)Math.Min(real, Engine.MaxDeltaTime);
+        DeltaTime = UnscaledDeltaTime * timeScale;
+        ScaledTime += DeltaTime;
+        UnscaledTime += UnscaledDeltaTime;
+        FrameCount++;
+    }
+}
+
+/// <summary>Static facade over the current engine's time.</summary>
+public static class Time
+{
+    private static TimeState State => Engine.Current.Time;
+
+    public static float TimeScale { get => State.TimeScale; set => State.TimeScale = value; }
+    public static float DeltaTime => State.DeltaTime;
+    public static float UnscaledDeltaTime => State.UnscaledDeltaTime;
+    public static double RealTime => State.RealTime;
+    public static double ScaledTime => State.ScaledTime;
+    public static double UnscaledTime => State.UnscaledTime;
+    public static DateTime UtcNow => State.UtcNow;
+    public static long FrameCount => State.FrameCount;
+}

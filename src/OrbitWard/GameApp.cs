@@ -1,0 +1,51 @@
+using OrbitWard.Engine;
+
+namespace OrbitWard;
+
+/// <summary>Builds the game's engine and scene catalog; shared by Program, the tests and the benchmarks.</summary>
+public static class GameApp
+{
+    public const string Title = "OrbitWard";
+    /// <summary>The first scene of the build; its name shows only in log lines.</summary>
+    public const string FirstScene = "SplashScene";
+
+    public static string DefaultDataFolder()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var root = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "orbitward");
+    }
+
+    public static SceneCatalog BuildCatalog() => GameScenes.Catalog();
+
+    /// <summary>A fresh engine with the game's scenes; statics of the game that outlive scenes are reset too.</summary>
+    public static Engine.Engine CreateEngine(EngineOptions options)
+    {
+        GameStatics.ResetForNewRun();
+        var engine = new Engine.Engine(options);
+        engine.Scenes.Catalog = BuildCatalog();
+        return engine;
+    }
+
+    /// <summary>Loads the first scene; with a start scene, moves on to it once the run-wide objects exist.</summary>
+    public static void Boot(Engine.Engine engine, string? startScene)
+    {
+        engine.Scenes.LoadNow(FirstScene);
+        if (startScene is null) return;
+        if (engine.Scenes.Catalog.Contains(startScene)) engine.Scenes.LoadNow(startScene);
+        else Log.Error($"There is no scene named {startScene}; staying in {FirstScene}.");
+    }
+}
+
+/// <summary>The one place that resets the game's statics that outlive scenes, for a new run (tests use it).</summary>
+public static partial class GameStatics
+{
+    public static void ResetForNewRun()
+    {
+        ResetGameplay();
+    }
+
+    static partial void ResetGameplay();
+}

@@ -1,0 +1,85 @@
+using System.CommandLine;
+using OrbitWard;
+using OrbitWard.Engine;
+
+var dataDirOption = new Option<DirectoryInfo?>("--data-dir")
+{
+    Description = "Folder for the saved data and the log (default: $XDG_DATA_HOME/orbitward or ~/.local/share/orbitward)",
+    Recursive = true,
+};
+var seedOption = new Option<int?>("--seed") { Description = "Seed for the random numbers, for a repeatable run" };
+var headlessOption = new Option<bool>("--headless") { Description = "Run without a window on a manual clock, as fast as possible" };
+var secondsOption = new Option<double?>("--seconds") { Description = "Stop after this many seconds of real game time, then quit normally" };
+var inputOption = new Option<FileInfo?>("--input") { Description = "Scripted input: lines '<seconds> tap <x> <y>', 'click <name>', 'key back', 'pause', 'resume', 'screenshot <file.png>', 'quit'" };
+var sceneOption = new Option<string?>("--scene") { Description = "Start at this scene once the run-wide objects exist (development)" };
+
+secondsOption.Validators.Add(r =>
+{
+    if (r.GetValueOrDefault<double?>() is { } s && (!double.IsFinite(s) || s <= 0)) r.AddError("--seconds must be a positive number.");
+});
+
+var root = new RootCommand("OrbitWard: tap the rocks before they reach your planet.")
+{
+    dataDirOption, seedOption, headlessOption, secondsOption, inputOption, sceneOption,
+};
+
+var dump = new Command("dump", "Print the saved data as one JSON object (key to integer or text)");
+var storeCommand = new Command("store", "Read the saved data") { dump };
+root.Subcommands.Add(storeCommand);
+
+dump.SetAction(parse =>
+{
+    var folder = parse.GetValue(dataDirOption)?.FullName ?? GameApp.DefaultDataFolder();
+    using var store = KeyValueStore.Open(folder);
+    Console.Out.WriteLine(store.DumpJson());
+    return 0;
+});
+
+root.SetAction(parse =>
+{
+    var folder = parse.GetValue(dataDirOption)?.FullName ?? GameApp.DefaultDataFolder();
+    List<ScriptEvent>? script = null;
+    if (parse.GetValue(inputOption) is { } inputFile)
+    {
+        try { script = InputScript.Parse(File.ReadAllText(inputFile.FullName)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InputScriptException)
+        {
+            Console.Error.WriteLine(e is InputScriptException ? e.Message : $"Cannot read the input script {inputFile.FullName}: {e.Message}");
+            return 2;
+        }
+    }
+    var headless = parse.GetValue(headlessOption);
+    var seconds = parse.GetValue(secondsOption);
+    var options = new EngineOptions
+    {
+        DataFolder = folder,
+        Seed = parse.GetValue(seedOption),
+        Clock = headless ? new ManualClock() : new StopwatchClock(),
+    };
+    using var engine = GameApp.CreateEngine(options);
+    Log.Info($"OrbitWard started; data folder {folder}");
+    if (headless)
+    {
+        var host = new HeadlessHost(engine, script);
+        GameApp.Boot(engine, parse.GetValue(sceneOption));
+        if (seconds is { } s) host.RunFor(s);
+        else while (!engine.Application.QuitRequested) host.Step1();
+        host.Shutdown();
+    }
+    else
+    {
+        var host = new WindowHost(engine, GameApp.Title, script, seconds);
+        host.Run(() => GameApp.Boot(engine, parse.GetValue(sceneOption)));
+    }
+    Log.Info("OrbitWard quit normally.");
+    return 0;
+});
+
+var result = root.Parse(args);
+if (result.Errors.Count > 0)
+{
+    foreach (var error in result.Errors) Console.Error.WriteLine(error.Message);
+    Console.Error.WriteLine("Try --help.");
+    return 2;
+}
+return result.Invoke();
