@@ -46,6 +46,8 @@ public sealed partial class Engine : IDisposable
         Routines = new RoutineRunner(this);
         Scenes = new SceneManager(this);
         MakeCurrent();
+        InitWorldSystems();
+        InitUiSystems();
         if (Options.DataFolder is not null)
         {
             Logger.OpenFile(Path.Combine(Options.DataFolder, "orbitward.log"));
@@ -114,6 +116,11 @@ public sealed partial class Engine : IDisposable
         AudioStep?.Invoke();                      // 9. audio state, then the picture
         DrawStep?.Invoke();
     }
+
+    // The 3D world (camera, physics, particles) and the UI (canvas, tweens, audio) set up their parts and
+    // frame steps in their own files.
+    partial void InitWorldSystems();
+    partial void InitUiSystems();
 
     /// <summary>Runs after the frame's scene work and before drawing (hosts use it for scripted actions).</summary>
     public void AddEndOfFrameHook(Action hook) => frameHooks.Add(hook);

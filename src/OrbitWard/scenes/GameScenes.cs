@@ -9,10 +9,12 @@ public static partial class GameScenes
     {
         var catalog = new SceneCatalog();
         catalog.Add(GameApp.FirstScene, BuildSplashScene);
+        catalog.Add(EngineDemoScene.Name, EngineDemoScene.Build);
         AddScenes(catalog);
         return catalog;
     }
 
+    // The game's own scenes register here, from the game's scene files.
     static partial void AddScenes(SceneCatalog catalog);
 
     private static void BuildSplashScene()
