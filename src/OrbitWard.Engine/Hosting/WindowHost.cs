@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using Color = Raylib_cs.Color;
 
 namespace OrbitWard.Engine;
 
@@ -97,7 +96,7 @@ public sealed partial class WindowHost
     private void Draw()
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Color(4, 6, 16, 255));
+        Raylib.ClearBackground(new Raylib_cs.Color(4, 6, 16, 255));
         DrawWorld();
         DrawCanvas();
         DrawOverlay();
@@ -115,7 +114,7 @@ public sealed partial class WindowHost
     {
         var p = engine.Screen.Picture;
         int w = engine.Screen.WindowWidth, h = engine.Screen.WindowHeight;
-        var bar = new Color(0, 0, 0, 255);
+        var bar = new Raylib_cs.Color(0, 0, 0, 255);
         if (p.X > 0.5f)
         {
             Raylib.DrawRectangle(0, 0, (int)MathF.Ceiling(p.X), h, bar);
