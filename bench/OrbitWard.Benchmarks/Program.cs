@@ -1,4 +1,9 @@
 using BenchmarkDotNet.Running;
 
+namespace OrbitWard.Benchmarks;
+
 // Run with: dotnet run -c Release --project bench/OrbitWard.Benchmarks -- --filter '*'
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+public static class BenchmarkMain
+{
+    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(BenchmarkMain).Assembly).Run(args);
+}
