@@ -81,4 +81,24 @@ public class WorldMeshTests
         Assert.Equal(new Color(1, 1, 0), texture.GetPixel(2, 1));
         Assert.Equal([128, 0, 0, 255], texture.Pixels.Slice(4, 4).ToArray());
     }
+
+    [Fact]
+    public void ATextureIsWorkedOutOnFirstUseAndABrokenRecipeShowsWhiteWithAnError()
+    {
+        using var kit = new WorldTestKit();
+        var calls = 0;
+        var texture = Texture.FromPixels(4, 4, (_, _) => { Interlocked.Increment(ref calls); return Color.Black; });
+        var broken = Texture.FromPixels(2, 2, (x, _) => x == 1 ? throw new InvalidOperationException("no paint") : Color.Black, parallel: true, name: "broken");
+
+        Assert.Equal(0, calls);
+        Assert.False(texture.IsGenerated);
+        Assert.Equal(Color.Black, texture.GetPixel(3, 3));
+        Assert.Equal(16, calls);
+        _ = texture.Pixels;
+        Assert.Equal(16, calls);
+
+        Assert.Equal(Color.White, broken.GetPixel(0, 0));
+        Assert.Contains(kit.Engine.Logger.Captured, e => e.Level == LogLevel.Error && e.Text.Contains("broken") && e.Text.Contains("no paint"));
+    }
 }
+

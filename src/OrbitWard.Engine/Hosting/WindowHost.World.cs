@@ -31,6 +31,8 @@ public sealed partial class WindowHost
     private Shader backgroundShader;
     private Shader skyShader;
     private int skyTimeLocation;
+    private int skyTwinkleLocation;
+    private Texture2D twinkleTexture;
     private RenderTexture2D sky;
     private bool skyValid;
     private SkyKey skyKey;
@@ -43,6 +45,9 @@ public sealed partial class WindowHost
     private long framesDrawn;
     private double firstFrameTime = -1;
     private const int WarmUpFrames = 30;
+    private Vector3 frameEye;
+    private Vector3 frameForward;
+    private float framePixelsPerUnitAtDepthOne;
 
     private struct LitLocations
     {
@@ -91,6 +96,8 @@ public sealed partial class WindowHost
         skyShader = Raylib.LoadShaderFromMemory(null, WorldShaders.SkyFragment);
         backgroundReady = IsCustomShader(backgroundShader) && IsCustomShader(skyShader);
         skyTimeLocation = Raylib.GetShaderLocation(skyShader, "time");
+        skyTwinkleLocation = Raylib.GetShaderLocation(skyShader, "twinkleMap");
+        twinkleTexture = Upload(ParticleSprites.TwinkleNoise());
         if (backgroundReady)
         {
             bg = new BackgroundLocations
@@ -135,6 +142,7 @@ public sealed partial class WindowHost
         if (IsCustomShader(backgroundShader)) Raylib.UnloadShader(backgroundShader);
         if (IsCustomShader(skyShader)) Raylib.UnloadShader(skyShader);
         if (sky.Id != 0) Raylib.UnloadRenderTexture(sky);
+        if (twinkleTexture.Id != 0) Raylib.UnloadTexture(twinkleTexture);
         unsafe
         {
             // The default material's maps are raylib's to free; its shader and textures are not.
@@ -201,6 +209,7 @@ public sealed partial class WindowHost
         var source = new Rectangle(margin.X + offset.Value.X, margin.Y + offset.Value.Y, pw, -ph);
         var dest = new Rectangle(picture.X, picture.Y, picture.Width, picture.Height);
         Raylib.SetShaderValue(skyShader, skyTimeLocation, (float)engine.Time.UnscaledTime, ShaderUniformDataType.Float);
+        Raylib.SetShaderValueTexture(skyShader, skyTwinkleLocation, twinkleTexture);
         Raylib.BeginShaderMode(skyShader);
         Raylib.DrawTexturePro(sky.Texture, source, dest, Vector2.Zero, 0, RlColor.White);
         Raylib.EndShaderMode();
@@ -269,6 +278,9 @@ public sealed partial class WindowHost
 
     private void SetFrameUniforms(Camera camera)
     {
+        frameEye = camera.Transform.Position;
+        frameForward = camera.Transform.Forward;
+        framePixelsPerUnitAtDepthOne = engine.Screen.Picture.Height / 2 / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
         if (!litShaderReady) return;
         var s = engine.Render;
         Raylib.SetShaderValue(litShader, lit.SunDirection, s.SunDirection, ShaderUniformDataType.Vec3);
@@ -313,6 +325,9 @@ public sealed partial class WindowHost
 
     private unsafe void DrawRenderer(MeshRenderer renderer, Mesh mesh, Material material)
     {
+        var world = renderer.Transform.WorldMatrix;
+        // Software renderers pay for every triangle; small, far meshes take their coarse version.
+        while (mesh.LowDetail is { TriangleCount: > 0 } coarse && ScreenRadius(world, mesh) < mesh.LowDetailBelowPixels) mesh = coarse;
         var gpuMesh = GpuMesh(mesh);
         var maps = rlMaterial.Maps;
         maps[(int)MaterialMapIndex.Albedo].Texture = material.Texture is { } t ? GpuTexture(t) : whiteTexture;
@@ -337,7 +352,18 @@ public sealed partial class WindowHost
             case FaceCulling.Front: Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(CullGlBack); break;
             default: Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(CullGlFront); break;
         }
-        Raylib.DrawMesh(gpuMesh, rlMaterial, Matrix4x4.Transpose(renderer.Transform.WorldMatrix));
+        Raylib.DrawMesh(gpuMesh, rlMaterial, Matrix4x4.Transpose(world));
+    }
+
+    /// <summary>Rough radius in window pixels of the mesh's bounding sphere seen from the frame's camera.</summary>
+    private float ScreenRadius(Matrix4x4 world, Mesh mesh)
+    {
+        var centre = new Vector3(world.M41, world.M42, world.M43);
+        var scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
+        var depth = Vector3.Dot(centre - frameEye, frameForward);
+        if (depth <= 0.01f) return float.MaxValue;
+        return mesh.BoundingRadius * scale / depth * framePixelsPerUnitAtDepthOne;
     }
 
     private void DrawParticles(Camera camera)

@@ -30,4 +30,21 @@ internal static class ParticleSprites
         sprite.Filter = TextureFilter.Bilinear;
         return sprite;
     }
+
+    /// <summary>A tiling field of soft blobs for the stars' twinkle.</summary>
+    public static Texture TwinkleNoise()
+    {
+        const int size = 64;
+        var t = Texture.FromPixels(size, size, (x, y) =>
+        {
+            // Noise on a torus tiles seamlessly.
+            float a = MathF.Tau * x / size, b = MathF.Tau * y / size;
+            var p = new Vector3(MathF.Cos(a) * 1.6f, MathF.Sin(a) * 1.6f, MathF.Cos(b) * 1.6f) + new Vector3(0, 0, MathF.Sin(b) * 1.6f) * 0.999f;
+            var n = 0.5f + 0.5f * Noise.Fbm(new Vector3(p.X, p.Y, p.Z + MathF.Sin(b) * 3f), 3, seed: 9);
+            return new Color(n, n, n);
+        }, name: "Twinkle");
+        t.Filter = TextureFilter.Bilinear;
+        return t;
+    }
 }
+

@@ -50,6 +50,10 @@ public sealed partial class Mesh
     /// <summary>Distance of the farthest vertex from the mesh origin.</summary>
     public float BoundingRadius { get; }
 
+    /// <summary>A coarser version drawn instead while the mesh covers less than <see cref="LowDetailBelowPixels"/> of radius on screen.</summary>
+    public Mesh? LowDetail { get; set; }
+    public float LowDetailBelowPixels { get; set; } = 70f;
+
     private static string? Validate(Vector3[] positions, Vector3[] normals, Vector2[] uvs, int[] indices)
     {
         if (positions.Length > MaxVertices) return $"{positions.Length} vertices is more than {MaxVertices}";

@@ -4,8 +4,18 @@ namespace OrbitWard.Engine;
 
 public sealed partial class Mesh
 {
-    /// <summary>A sphere of diameter 1 from rings of latitude and segments of longitude; u runs around, v from the top pole.</summary>
+    /// <summary>
+    /// A sphere of diameter 1 from rings of latitude and segments of longitude; u runs around, v from the top pole.
+    /// Fine spheres carry a half-resolution <see cref="LowDetail"/> for when they are small on screen.
+    /// </summary>
     public static Mesh UvSphere(int rings = 24, int segments = 48)
+    {
+        var mesh = UvSphereOnly(rings, segments);
+        if (rings >= 16 && segments >= 16) mesh.LowDetail = UvSphereOnly(rings / 2, segments / 2);
+        return mesh;
+    }
+
+    private static Mesh UvSphereOnly(int rings, int segments)
     {
         rings = Math.Clamp(rings, 3, 180);
         segments = Math.Clamp(segments, 3, 360);

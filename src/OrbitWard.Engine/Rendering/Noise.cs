@@ -5,14 +5,6 @@ namespace OrbitWard.Engine;
 /// <summary>Seeded, repeatable procedural noise for meshes and textures made by code. Safe to call from several threads.</summary>
 public static class Noise
 {
-    private static readonly Vector3[] gradients =
-    [
-        new(1, 1, 0), new(-1, 1, 0), new(1, -1, 0), new(-1, -1, 0),
-        new(1, 0, 1), new(-1, 0, 1), new(1, 0, -1), new(-1, 0, -1),
-        new(0, 1, 1), new(0, -1, 1), new(0, 1, -1), new(0, -1, -1),
-        new(1, 1, 0), new(-1, 1, 0), new(0, -1, 1), new(0, -1, -1),
-    ];
-
     public static uint Hash(int x, int y, int z, int seed)
     {
         unchecked
@@ -38,19 +30,52 @@ public static class Noise
     /// <summary>Gradient noise, roughly in −1..1, smooth, zero at lattice points.</summary>
     public static float Perlin(Vector3 p, int seed = 0)
     {
-        int x0 = (int)MathF.Floor(p.X), y0 = (int)MathF.Floor(p.Y), z0 = (int)MathF.Floor(p.Z);
-        float fx = p.X - x0, fy = p.Y - y0, fz = p.Z - z0;
+        float fx0 = MathF.Floor(p.X), fy0 = MathF.Floor(p.Y), fz0 = MathF.Floor(p.Z);
+        int x0 = (int)fx0, y0 = (int)fy0, z0 = (int)fz0;
+        float fx = p.X - fx0, fy = p.Y - fy0, fz = p.Z - fz0;
         float u = Fade(fx), v = Fade(fy), w = Fade(fz);
-        float Corner(int dx, int dy, int dz)
+        unchecked
         {
-            var g = gradients[Hash(x0 + dx, y0 + dy, z0 + dz, seed) & 15];
-            return g.X * (fx - dx) + g.Y * (fy - dy) + g.Z * (fz - dz);
+            // Each axis contributes its own odd multiple; the corner hash is their mix, so neighbours share work.
+            uint s0 = (uint)seed * 0x9E3779B1u;
+            uint hx0 = (uint)x0 * 0x85EBCA6Bu ^ s0, hx1 = (uint)(x0 + 1) * 0x85EBCA6Bu ^ s0;
+            uint hy0 = (uint)y0 * 0xC2B2AE35u, hy1 = (uint)(y0 + 1) * 0xC2B2AE35u;
+            uint hz0 = (uint)z0 * 0x27D4EB2Fu, hz1 = (uint)(z0 + 1) * 0x27D4EB2Fu;
+            var x00 = Lerp(Grad(Mix(hx0 + hy0 + hz0), fx, fy, fz), Grad(Mix(hx1 + hy0 + hz0), fx - 1, fy, fz), u);
+            var x10 = Lerp(Grad(Mix(hx0 + hy1 + hz0), fx, fy - 1, fz), Grad(Mix(hx1 + hy1 + hz0), fx - 1, fy - 1, fz), u);
+            var x01 = Lerp(Grad(Mix(hx0 + hy0 + hz1), fx, fy, fz - 1), Grad(Mix(hx1 + hy0 + hz1), fx - 1, fy, fz - 1), u);
+            var x11 = Lerp(Grad(Mix(hx0 + hy1 + hz1), fx, fy - 1, fz - 1), Grad(Mix(hx1 + hy1 + hz1), fx - 1, fy - 1, fz - 1), u);
+            return Lerp(Lerp(x00, x10, v), Lerp(x01, x11, v), w);
         }
-        var x00 = Lerp(Corner(0, 0, 0), Corner(1, 0, 0), u);
-        var x10 = Lerp(Corner(0, 1, 0), Corner(1, 1, 0), u);
-        var x01 = Lerp(Corner(0, 0, 1), Corner(1, 0, 1), u);
-        var x11 = Lerp(Corner(0, 1, 1), Corner(1, 1, 1), u);
-        return Lerp(Lerp(x00, x10, v), Lerp(x01, x11, v), w);
+    }
+
+    private static uint Mix(uint h)
+    {
+        unchecked
+        {
+            h ^= h >> 15;
+            h *= 0x2C1B3C6Du;
+            h ^= h >> 12;
+            h *= 0x297A2D39u;
+            h ^= h >> 15;
+            return h;
+        }
+    }
+
+    // The twelve cube-edge gradients (four repeated), as in Perlin's improved noise; a table beats branches here.
+    private static readonly float[] gradients =
+    [
+        1, 1, 0, -1, 1, 0, 1, -1, 0, -1, -1, 0,
+        1, 0, 1, -1, 0, 1, 1, 0, -1, -1, 0, -1,
+        0, 1, 1, 0, -1, 1, 0, 1, -1, 0, -1, -1,
+        1, 1, 0, -1, 1, 0, 0, -1, 1, 0, -1, -1,
+    ];
+
+    private static float Grad(uint hash, float x, float y, float z)
+    {
+        var i = (int)(hash >> 28) * 3;
+        var g = gradients;
+        return g[i] * x + g[i + 1] * y + g[i + 2] * z;
     }
 
     /// <summary>Fractal sum of octaves of <see cref="Perlin"/>, normalised to about −1..1.</summary>

@@ -3,16 +3,20 @@ namespace OrbitWard.Engine;
 public enum TextureFilter { Point, Bilinear, Trilinear }
 public enum TextureWrap { Repeat, Clamp }
 
-/// <summary>RGBA pixels made by code, row 0 at the top. The window backend uploads it on first use.</summary>
+/// <summary>
+/// RGBA pixels made by code, row 0 at the top. The pixels are worked out when first needed (the window backend's
+/// upload, or a read), so looks that are never drawn, such as the planets not chosen or anything in a headless run,
+/// cost nothing.
+/// </summary>
 public sealed class Texture
 {
-    private readonly byte[] pixels;
+    private readonly Lazy<byte[]> pixels;
 
-    private Texture(int width, int height, byte[] pixels, string name)
+    private Texture(int width, int height, Func<byte[]> make, string name)
     {
         Width = width;
         Height = height;
-        this.pixels = pixels;
+        pixels = new Lazy<byte[]>(make, LazyThreadSafetyMode.ExecutionAndPublication);
         Name = name;
     }
 
@@ -22,7 +26,8 @@ public sealed class Texture
     public TextureFilter Filter { get; set; } = TextureFilter.Trilinear;
     public TextureWrap Wrap { get; set; } = TextureWrap.Repeat;
     /// <summary>RGBA bytes, row by row from the top.</summary>
-    public ReadOnlySpan<byte> Pixels => pixels;
+    public ReadOnlySpan<byte> Pixels => pixels.Value;
+    public bool IsGenerated => pixels.IsValueCreated;
 
     public const int MaxSize = 4096;
 
@@ -35,8 +40,13 @@ public sealed class Texture
         if (width < 1 || height < 1 || width > MaxSize || height > MaxSize)
         {
             Log.Warning($"A texture must be 1 to {MaxSize} pixels on each side, not {width}×{height}; using 1×1 white.");
-            return new Texture(1, 1, [255, 255, 255, 255], name);
+            return new Texture(1, 1, () => [255, 255, 255, 255], name);
         }
+        return new Texture(width, height, () => Generate(width, height, pixel, parallel, name), name);
+    }
+
+    private static byte[] Generate(int width, int height, Func<int, int, Color> pixel, bool parallel, string name)
+    {
         var data = new byte[width * height * 4];
         void Row(int y)
         {
@@ -50,9 +60,18 @@ public sealed class Texture
                 data[i + 3] = ToByte(c.A);
             }
         }
-        if (parallel) Parallel.For(0, height, Row);
-        else for (var y = 0; y < height; y++) Row(y);
-        return new Texture(width, height, data, name);
+        try
+        {
+            if (parallel) Parallel.For(0, height, Row);
+            else for (var y = 0; y < height; y++) Row(y);
+        }
+        catch (Exception e)
+        {
+            var inner = e is AggregateException { InnerException: { } first } ? first : e;
+            Log.Error($"Texture {name} could not be made ({inner.GetType().Name}: {inner.Message}); it shows white.");
+            Array.Fill(data, (byte)255);
+        }
+        return data;
     }
 
     /// <summary>A texture from a function of texture coordinates u, v in 0..1 at pixel centres.</summary>
@@ -66,7 +85,8 @@ public sealed class Texture
         x = Math.Clamp(x, 0, Width - 1);
         y = Math.Clamp(y, 0, Height - 1);
         var i = (y * Width + x) * 4;
-        return new Color(pixels[i] / 255f, pixels[i + 1] / 255f, pixels[i + 2] / 255f, pixels[i + 3] / 255f);
+        var p = pixels.Value;
+        return new Color(p[i] / 255f, p[i + 1] / 255f, p[i + 2] / 255f, p[i + 3] / 255f);
     }
 
     private static byte ToByte(float v) => float.IsNaN(v) ? (byte)0 : (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);

@@ -170,37 +170,24 @@ internal static class WorldShaders
         }
         """;
 
-    // Draws the cached sky; a smooth field of screen-space noise drifting in time makes the bright stars twinkle
-    // without touching the dim nebula.
+    // Draws the cached sky; two drifting samples of a small tiling noise texture make the bright stars twinkle
+    // without touching the dim nebula (a lookup, not noise maths, to stay cheap on software renderers).
     public const string SkyFragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
+        uniform sampler2D twinkleMap;
         uniform float time;
         out vec4 finalColor;
-        float hash(vec3 p)
-        {
-            p = fract(p * 0.1031);
-            p += dot(p, p.zyx + 31.32);
-            return fract((p.x + p.y) * p.z);
-        }
-        float noise(vec3 p)
-        {
-            vec3 i = floor(p);
-            vec3 f = fract(p);
-            f = f * f * (3.0 - 2.0 * f);
-            return mix(mix(mix(hash(i), hash(i + vec3(1,0,0)), f.x), mix(hash(i + vec3(0,1,0)), hash(i + vec3(1,1,0)), f.x), f.y),
-                       mix(mix(hash(i + vec3(0,0,1)), hash(i + vec3(1,0,1)), f.x), mix(hash(i + vec3(0,1,1)), hash(i + vec3(1,1,1)), f.x), f.y), f.z);
-        }
         void main()
         {
             vec3 c = texture(texture0, fragTexCoord).rgb;
             float lum = max(c.r, max(c.g, c.b));
-            float star = smoothstep(0.3, 0.75, lum);
-            float twinkle = 0.55 + 0.9 * noise(vec3(gl_FragCoord.xy / 7.0, time * 1.7));
-            finalColor = vec4(mix(c, c * twinkle, star), 1.0);
+            vec2 p = gl_FragCoord.xy / 384.0;
+            float n = texture(twinkleMap, p + vec2(time * 0.031, time * 0.017)).r * texture(twinkleMap, p * 1.7 - vec2(time * 0.023, -time * 0.029)).r;
+            float twinkle = 0.45 + 1.6 * n;
+            finalColor = vec4(mix(c, c * twinkle, smoothstep(0.3, 0.75, lum)), 1.0);
         }
         """;
 }
-

@@ -17,8 +17,10 @@ public static class PlanetLooks
     public static readonly string[] Names = ["Terra", "Dune", "Glacier", "Ember", "Tempest", "Halo"];
 
     private const int Width = 1024, Height = 512;
-    private static readonly Lazy<Mesh> sphere = new(() => Mesh.UvSphere(32, 64));
-    private static readonly Lazy<Mesh> ringMesh = new(() => Mesh.Ring(0.66f, 1.25f, 128));
+    private static readonly Lazy<Mesh> sphere = new(() => Mesh.UvSphere(24, 48));
+    // The glow is smooth, so its shell needs few vertices (vertex work is what software renderers pay most for).
+    private static readonly Lazy<Mesh> shell = new(() => Mesh.UvSphere(16, 32));
+    private static readonly Lazy<Mesh> ringMesh = new(() => Mesh.Ring(0.66f, 1.25f, 96));
     private static readonly ConcurrentDictionary<int, Lazy<Material>> surfaces = new();
     private static readonly Lazy<Material> rings = new(MakeRings);
     private static readonly ConcurrentDictionary<int, Lazy<Material>> atmospheres = new();
@@ -51,7 +53,7 @@ public static class PlanetLooks
         body.Mesh = sphere.Value;
         body.Material = Surface(index);
 
-        Child(planet, "Atmosphere", index == GasGiant ? 1.09f : 1.14f, Atmosphere(index), sortOrder: 1);
+        Child(planet, "Atmosphere", index == GasGiant ? 1.09f : 1.14f, shell.Value, Atmosphere(index), sortOrder: 1);
         if (index == Ringed)
         {
             var ring = new SceneObject("Rings", planet.Transform);
@@ -75,12 +77,12 @@ public static class PlanetLooks
         Rim = i == Lava ? 1.5f : 1.25f,
     })).Value;
 
-    private static void Child(SceneObject planet, string name, float scale, Material material, int sortOrder)
+    private static void Child(SceneObject planet, string name, float scale, Mesh mesh, Material material, int sortOrder)
     {
         var child = new SceneObject(name, planet.Transform);
         child.Transform.LocalScale = new Vector3(scale);
         var r = child.AddComponent<MeshRenderer>();
-        r.Mesh = sphere.Value;
+        r.Mesh = mesh;
         r.Material = material;
         r.SortOrder = sortOrder;
     }
@@ -132,14 +134,15 @@ public static class PlanetLooks
     private static Color EarthPixel(float u, float v)
     {
         var d = Noise.SphereDirection(u, v);
-        var h = Noise.Fbm(d * 1.7f, 6, seed: 11) + 0.12f * Noise.Fbm(d * 7f, 3, seed: 12) + 0.08f;
+        var warp = new Vector3(Noise.Fbm(d * 1.3f, 2, seed: 15), Noise.Fbm(d * 1.3f, 2, seed: 16), Noise.Fbm(d * 1.3f, 2, seed: 17)) * 0.35f;
+        var h = Noise.Fbm((d + warp) * 1.6f, 6, seed: 11) + 0.12f * Noise.Fbm(d * 7f, 3, seed: 12) - 0.05f;
         var lat = MathF.Abs(d.Y);
         Color c;
         var water = 0f;
         if (h < 0)
         {
             var depth = S(0f, 0.45f, -h);
-            c = Mix(new Color(0.09f, 0.42f, 0.58f), new Color(0.02f, 0.07f, 0.25f), depth);
+            c = Mix(new Color(0.09f, 0.42f, 0.58f), new Color(0.03f, 0.13f, 0.36f), depth);
             water = 1f;
         }
         else
@@ -152,7 +155,7 @@ public static class PlanetLooks
             c = Mix(c, new Color(0.92f, 0.93f, 0.95f), S(0.5f, 0.62f, h));
             c = Mix(new Color(0.76f, 0.7f, 0.5f), c, S(0f, 0.035f, h));
         }
-        var ice = S(0.8f, 0.86f, lat + 0.06f * Noise.Fbm(d * 9f, 3, seed: 14));
+        var ice = S(0.9f, 0.94f, lat + 0.05f * Noise.Fbm(d * 9f, 3, seed: 14));
         c = Mix(c, new Color(0.93f, 0.96f, 1f), ice);
         // Clouds are painted on: a separate layer would cost a second pass over the whole planet.
         var cloud = CloudCover(d);
@@ -162,9 +165,11 @@ public static class PlanetLooks
 
     private static float CloudCover(Vector3 d)
     {
-        var swirl = d + new Vector3(0, Noise.Fbm(d * 2f, 3, seed: 71) * 0.25f, 0);
-        var n = Noise.Fbm(new Vector3(swirl.X * 2.5f, swirl.Y * 6f, swirl.Z * 2.5f), 6, seed: 72);
-        return S(0.12f, 0.6f, n) * 0.85f;
+        // Domain-warped and stretched along the latitudes, so the clouds streak like weather bands.
+        var warp = new Vector3(Noise.Fbm(d * 2.2f, 2, seed: 73), Noise.Fbm(d * 2.2f, 2, seed: 74), Noise.Fbm(d * 2.2f, 2, seed: 75)) * 0.45f;
+        var p = d + warp;
+        var n = Noise.Fbm(new Vector3(p.X * 3f, p.Y * 7f, p.Z * 3f), 5, seed: 72);
+        return S(0.1f, 0.7f, n) * 0.85f;
     }
 
     private static Color DesertPixel(float u, float v)
@@ -172,11 +177,11 @@ public static class PlanetLooks
         var d = Noise.SphereDirection(u, v);
         var dunes = 0.5f + 0.5f * MathF.Sin(d.Y * 40f + Noise.Fbm(d * 3f, 4, seed: 21) * 9f);
         var plateau = Noise.Fbm(d * 2.2f, 5, seed: 22);
-        var canyon = Noise.Ridged(d * 2.6f, 4, seed: 23);
+        var canyon = Noise.Ridged(d * 1.8f, 4, seed: 23);
         var c = Mix(new Color(0.86f, 0.56f, 0.3f), new Color(0.95f, 0.72f, 0.45f), dunes * 0.6f + 0.2f);
         c = Mix(c, new Color(0.62f, 0.33f, 0.18f), S(0.15f, 0.45f, plateau));
-        c = Mix(c, new Color(0.36f, 0.17f, 0.1f), S(0.82f, 0.95f, canyon) * 0.85f);
-        c = Mix(c, new Color(0.95f, 0.9f, 0.85f), S(0.88f, 0.94f, MathF.Abs(d.Y) + 0.04f * plateau));
+        c = Mix(c, new Color(0.45f, 0.22f, 0.12f), S(0.66f, 0.8f, canyon) * 0.75f);
+        c = Mix(c, new Color(0.95f, 0.9f, 0.85f), S(0.93f, 0.97f, MathF.Abs(d.Y) + 0.04f * plateau));
         return c;
     }
 
@@ -184,29 +189,30 @@ public static class PlanetLooks
     {
         var d = Noise.SphereDirection(u, v);
         var field = Noise.Fbm(d * 2f, 5, seed: 31);
-        var cracks = Noise.Ridged(d * 3.5f, 5, seed: 32);
+        var cracks = Noise.Ridged(d * 2.4f, 5, seed: 32);
         var c = Mix(new Color(0.78f, 0.9f, 0.98f), new Color(0.95f, 0.98f, 1f), S(-0.3f, 0.5f, field));
         c = Mix(c, new Color(0.38f, 0.62f, 0.85f), S(-0.15f, -0.45f, field) * 0.8f);
-        c = Mix(c, new Color(0.2f, 0.42f, 0.72f), S(0.86f, 0.97f, cracks) * 0.9f);
+        c = Mix(c, new Color(0.3f, 0.55f, 0.8f), S(0.68f, 0.8f, cracks) * 0.8f);
         return c;
     }
 
-    private static float LavaCracks(Vector3 d) => Noise.Ridged(d * 2.8f, 5, seed: 41);
+    private static float LavaCracks(Vector3 d) => Noise.Ridged(d * 2.2f, 5, seed: 41);
 
     private static Color LavaPixel(float u, float v)
     {
         var d = Noise.SphereDirection(u, v);
         var crust = Noise.Fbm(d * 4f, 4, seed: 42);
         var c = Mix(new Color(0.09f, 0.06f, 0.06f), new Color(0.22f, 0.15f, 0.13f), S(-0.5f, 0.6f, crust));
-        return Mix(c, new Color(0.5f, 0.12f, 0.03f), S(0.72f, 0.92f, LavaCracks(d)));
+        return Mix(c, new Color(0.55f, 0.14f, 0.03f), S(0.62f, 0.78f, LavaCracks(d)));
     }
 
     private static Color LavaGlow(float u, float v)
     {
         var d = Noise.SphereDirection(u, v);
-        var g = S(0.78f, 0.97f, LavaCracks(d));
-        var pools = S(0.45f, 0.7f, Noise.Fbm(d * 1.6f, 3, seed: 43)) * 0.6f;
-        var k = MathF.Max(g, pools * S(0.5f, 0.8f, LavaCracks(d)));
+        var cracks = LavaCracks(d);
+        var g = S(0.64f, 0.84f, cracks);
+        var pools = S(0.35f, 0.65f, Noise.Fbm(d * 1.6f, 3, seed: 43)) * 0.7f;
+        var k = MathF.Max(g, pools * S(0.5f, 0.7f, cracks));
         return new Color(k, k * (0.55f + 0.45f * g), k * 0.4f * g);
     }
 
@@ -225,24 +231,25 @@ public static class PlanetLooks
         // One great storm south of the equator.
         var storm = Vector3.Normalize(new Vector3(0.75f, -0.32f, 0.58f));
         var q = d - storm * Vector3.Dot(d, storm);
-        var dist = MathF.Sqrt(q.Y * q.Y * 9f + (q.X * q.X + q.Z * q.Z) * 2.2f);
+        var dist = MathF.Sqrt(q.Y * q.Y * 4f + (q.X * q.X + q.Z * q.Z) * 1.2f);
         if (Vector3.Dot(d, storm) > 0)
         {
-            var swirl = 0.5f + 0.5f * MathF.Sin(dist * 40f + Noise.Fbm(d * 8f, 3, seed: 53) * 4f);
-            c = Mix(c, Mix(new Color(0.78f, 0.32f, 0.18f), new Color(0.93f, 0.6f, 0.4f), swirl), S(0.4f, 0.15f, dist));
+            var swirl = 0.5f + 0.5f * MathF.Sin(dist * 28f + Noise.Fbm(d * 8f, 3, seed: 53) * 4f);
+            c = Mix(c, Mix(new Color(0.74f, 0.3f, 0.16f), new Color(0.95f, 0.62f, 0.42f), swirl), S(0.62f, 0.32f, dist));
         }
         return c;
     }
 
     private static readonly Gradient ringedBands = new(
-        (0.0f, new Color(0.86f, 0.82f, 0.62f)), (0.3f, new Color(0.72f, 0.78f, 0.62f)), (0.55f, new Color(0.92f, 0.86f, 0.66f)),
-        (0.8f, new Color(0.66f, 0.7f, 0.56f)), (1.0f, new Color(0.86f, 0.82f, 0.62f)));
+        (0.0f, new Color(0.88f, 0.82f, 0.6f)), (0.22f, new Color(0.62f, 0.72f, 0.6f)), (0.4f, new Color(0.94f, 0.88f, 0.66f)),
+        (0.6f, new Color(0.78f, 0.62f, 0.42f)), (0.8f, new Color(0.6f, 0.68f, 0.6f)), (1.0f, new Color(0.88f, 0.82f, 0.6f)));
 
     private static Color RingedPixel(float u, float v)
     {
         var d = Noise.SphereDirection(u, v);
         var band = d.Y * 1.7f + Noise.Fbm(new Vector3(d.X * 2f, d.Y * 7f, d.Z * 2f), 4, seed: 61) * 0.05f;
-        return ringedBands.Evaluate(band - MathF.Floor(band));
+        var fine = 0.96f + 0.04f * MathF.Sin(d.Y * 60f + Noise.Fbm(d * 5f, 3, seed: 62) * 4f);
+        return ringedBands.Evaluate(band - MathF.Floor(band)) * fine;
     }
 
     // Radial bands with a dark gap; u runs from the inner edge outward.

@@ -77,11 +77,11 @@ public static class PowerUpLooks
     [
         new(0.3f, -0.5f), new(0.3f, -0.44f), new(0.22f, -0.3f), new(0.06f, -0.05f), new(0.06f, 0.05f),
         new(0.22f, 0.3f), new(0.3f, 0.44f), new(0.3f, 0.5f),
-    ], 24, name: "Hourglass"));
+    ], 20, name: "Hourglass"));
     private static readonly Lazy<Mesh> clockRing = new(MakeClockRing);
     private static readonly Lazy<Mesh> star = new(() => Engine.Mesh.Star(5, 0.55f, 0.24f, 0.2f));
     private static readonly Lazy<Mesh> gem = new(() => Engine.Mesh.Crystal(6));
-    private static readonly Lazy<Mesh> halo = new(() => Engine.Mesh.UvSphere(16, 32));
+    private static readonly Lazy<Mesh> halo = new(() => Engine.Mesh.UvSphere(10, 20));
 
     private static readonly Lazy<Material> glass = new(() => new Material
     {
@@ -148,7 +148,7 @@ public static class PowerUpLooks
     private static Mesh MakeClockRing()
     {
         var box = Engine.Mesh.Box();
-        var parts = new List<(Mesh, Matrix4x4)> { (Engine.Mesh.Torus(0.56f, 0.06f, 48, 12), Matrix4x4.Identity) };
+        var parts = new List<(Mesh, Matrix4x4)> { (Engine.Mesh.Torus(0.56f, 0.06f, 36, 8), Matrix4x4.Identity) };
         for (var i = 0; i < 12; i++)
         {
             var a = MathF.Tau * i / 12;

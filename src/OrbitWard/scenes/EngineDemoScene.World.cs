@@ -12,21 +12,25 @@ public static partial class EngineDemoScene
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = 60;
 
+        // Laid out in viewport terms around the UI card in the middle of the picture: the home planet rises from the
+        // bottom edge, far planets and the two power-ups sit in the band above the card.
+        Vector3 At(float x, float y, float depth) => camera.ViewportToWorldPoint(new Vector3(x, y, depth));
+
         var planet = PlanetLooks.Create(PlanetLooks.EarthLike);
-        planet.Transform.Position = new Vector3(0, -1.2f, 0);
-        planet.Transform.LocalScale = new Vector3(4.6f);
+        planet.Transform.Position = At(0.5f, -0.04f, 18f);
+        planet.Transform.LocalScale = new Vector3(8.6f);
         planet.Transform.LocalRotation = Transform.EulerDegrees(new Vector3(0, 0, 18));
         planet.AddComponent<SphereCollider>().IsTrigger = true;
-        planet.AddComponent<DemoSpin>().DegreesPerSecond = new Vector3(0, 6, 0);
+        planet.AddComponent<DemoSpin>().DegreesPerSecond = new Vector3(0, 5, 0);
 
         var far = PlanetLooks.Create(PlanetLooks.Ringed);
-        far.Transform.Position = new Vector3(-9f, 15f, 48f);
-        far.Transform.LocalScale = new Vector3(7f);
+        far.Transform.Position = At(0.62f, 0.845f, 60f);
+        far.Transform.LocalScale = new Vector3(8f);
         far.AddComponent<DemoSpin>().DegreesPerSecond = new Vector3(0, 3, 0);
 
         var moon = PlanetLooks.Create(PlanetLooks.Lava);
-        moon.Transform.Position = new Vector3(6.5f, 9.5f, 30f);
-        moon.Transform.LocalScale = new Vector3(2.2f);
+        moon.Transform.Position = At(0.3f, 0.8f, 40f);
+        moon.Transform.LocalScale = new Vector3(2.6f);
         moon.AddComponent<DemoSpin>().DegreesPerSecond = new Vector3(0, -8, 0);
 
         var director = new SceneObject("DemoDirector").AddComponent<DemoDirector>();
@@ -43,12 +47,12 @@ public static partial class EngineDemoScene
         }
         var slow = new SceneObject("SlowTimePowerUp");
         PowerUpLooks.SlowTime(slow);
-        slow.Transform.Position = new Vector3(-2.3f, 4.3f, -2f);
+        slow.Transform.Position = At(0.13f, 0.8f, 11f);
         slow.Transform.LocalScale = new Vector3(0.9f);
         slow.AddComponent<DemoWobble>().Phase = 0f;
         var doubleScore = new SceneObject("DoubleScorePowerUp");
         PowerUpLooks.DoubleScore(doubleScore);
-        doubleScore.Transform.Position = new Vector3(2.4f, 4.6f, -2f);
+        doubleScore.Transform.Position = At(0.87f, 0.8f, 11f);
         doubleScore.Transform.LocalScale = new Vector3(0.9f);
         doubleScore.AddComponent<DemoWobble>().Phase = 1.7f;
 
