@@ -21,8 +21,8 @@ public sealed partial class WindowHost
     private const int CullGlFront = 0;
     private const int CullGlBack = 1;
 
-    private readonly Dictionary<Mesh, RlMesh> gpuMeshes = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Texture, Texture2D> gpuTextures = new(ReferenceEqualityComparer.Instance);
+    private readonly GpuCache<Mesh, RlMesh> gpuMeshes = new(Raylib.UnloadMesh);
+    private readonly GpuCache<Texture, Texture2D> gpuTextures = new(Raylib.UnloadTexture);
     private readonly Dictionary<ParticleLook, Texture2D> particleTextures = new();
     private readonly List<(MeshRenderer Renderer, float Distance)> transparentQueue = new();
     private readonly List<ParticleSystem> particleSystems = new();
@@ -132,10 +132,8 @@ public sealed partial class WindowHost
             var seconds = Raylib.GetTime() - firstFrameTime;
             if (seconds > 0) Log.Info($"Average frame rate: {(framesDrawn - WarmUpFrames) / seconds:0.0} fps");
         }
-        foreach (var mesh in gpuMeshes.Values) Raylib.UnloadMesh(mesh);
-        gpuMeshes.Clear();
-        foreach (var texture in gpuTextures.Values) Raylib.UnloadTexture(texture);
-        gpuTextures.Clear();
+        gpuMeshes.UnloadAll();
+        gpuTextures.UnloadAll();
         foreach (var texture in particleTextures.Values) Raylib.UnloadTexture(texture);
         particleTextures.Clear();
         if (litShaderReady) Raylib.UnloadShader(litShader);
@@ -155,6 +153,11 @@ public sealed partial class WindowHost
         if (!worldReady) return;
         // The first frames upload textures and warm up the JIT; the average starts after them.
         if (++framesDrawn == WarmUpFrames) firstFrameTime = Raylib.GetTime();
+        if (framesDrawn % 600 == 0)
+        {
+            gpuMeshes.Sweep();
+            gpuTextures.Sweep();
+        }
         var camera = Camera.FindMain(engine) ?? FirstEnabledCamera();
         if (camera is null) return;
         var picture = engine.Screen.Picture;
@@ -435,7 +438,7 @@ public sealed partial class WindowHost
 
     private unsafe RlMesh GpuMesh(Mesh mesh)
     {
-        if (gpuMeshes.TryGetValue(mesh, out var gpu)) return gpu;
+        if (gpuMeshes.TryGet(mesh, out var gpu)) return gpu;
         gpu = new RlMesh(mesh.VertexCount, mesh.TriangleCount);
         gpu.AllocVertices();
         gpu.AllocNormals();
@@ -450,15 +453,15 @@ public sealed partial class WindowHost
         mesh.Uvs.CopyTo(uvs);
         for (var i = 0; i < mesh.Indices.Length; i++) indices[i] = (ushort)mesh.Indices[i];
         Raylib.UploadMesh(ref gpu, false);
-        gpuMeshes[mesh] = gpu;
+        gpuMeshes.Add(mesh, gpu);
         return gpu;
     }
 
     private Texture2D GpuTexture(Texture texture)
     {
-        if (gpuTextures.TryGetValue(texture, out var gpu)) return gpu;
+        if (gpuTextures.TryGet(texture, out var gpu)) return gpu;
         gpu = Upload(texture);
-        gpuTextures[texture] = gpu;
+        gpuTextures.Add(texture, gpu);
         return gpu;
     }
 
@@ -487,3 +490,50 @@ public sealed partial class WindowHost
 
     private static byte B(float v) => float.IsNaN(v) ? (byte)0 : (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 }
+
+/// <summary>
+/// GPU copies of engine resources, found by the resource's identity without keeping it alive: once the game drops
+/// a mesh or texture, a later sweep frees its GPU copy.
+/// </summary>
+internal sealed class GpuCache<TKey, TValue>(Action<TValue> unload) where TKey : class
+{
+    private sealed class Holder(TValue value)
+    {
+        public readonly TValue Value = value;
+    }
+
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<TKey, Holder> lookup = new();
+    private readonly List<(WeakReference<TKey> Key, Holder Holder)> entries = new();
+
+    public bool TryGet(TKey key, out TValue value)
+    {
+        if (lookup.TryGetValue(key, out var holder)) { value = holder.Value; return true; }
+        value = default!;
+        return false;
+    }
+
+    public void Add(TKey key, TValue value)
+    {
+        var holder = new Holder(value);
+        lookup.AddOrUpdate(key, holder);
+        entries.Add((new WeakReference<TKey>(key), holder));
+    }
+
+    public void Sweep()
+    {
+        for (var i = entries.Count - 1; i >= 0; i--)
+        {
+            if (entries[i].Key.TryGetTarget(out _)) continue;
+            unload(entries[i].Holder.Value);
+            entries.RemoveAt(i);
+        }
+    }
+
+    public void UnloadAll()
+    {
+        foreach (var (_, holder) in entries) unload(holder.Value);
+        entries.Clear();
+        lookup.Clear();
+    }
+}
+
