@@ -51,7 +51,7 @@ public sealed partial class Engine : IDisposable
         if (Options.DataFolder is not null)
         {
             Logger.OpenFile(Path.Combine(Options.DataFolder, "orbitward.log"));
-            Store = KeyValueStore.Open(Options.DataFolder);
+            Store = KeyValueStore.Open(Options.DataFolder, () => Clock.UtcNow);
         }
         else
         {
@@ -243,6 +243,7 @@ public sealed partial class Engine : IDisposable
             else Wake(c);
             return;
         }
+        if (c.Awoken) c.RunEnabled(nowActive);
         if (c is Behaviour b && c.Awoken)
         {
             if (!nowActive) Routines.StopAll(b);

@@ -138,14 +138,14 @@ public sealed class SceneObject : EngineObject
     {
         var now = ActiveInHierarchy;
         if (now == wasActiveInHierarchy) return;
-        PropagateActivation(now);
+        PropagateActivation(now, isRoot: true);
     }
 
-    private void PropagateActivation(bool nowActive)
+    private void PropagateActivation(bool nowActive, bool isRoot)
     {
-        // Children whose own flag is off were inactive before and stay inactive.
-        if (!activeSelf) return;
+        // Below the changed object, children whose own flag is off were inactive before and stay so.
+        if (!isRoot && !activeSelf) return;
         foreach (var c in components.ToArray()) Engine.OnActivationChanged(c, nowActive);
-        foreach (var child in Transform.Children.ToArray()) child.SceneObject.PropagateActivation(nowActive);
+        foreach (var child in Transform.Children.ToArray()) child.SceneObject.PropagateActivation(nowActive, isRoot: false);
     }
 }

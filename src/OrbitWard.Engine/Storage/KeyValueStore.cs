@@ -1,18 +1,451 @@
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+
 namespace OrbitWard.Engine;
 
-// Placeholder until the SQLite store lands.
+/// <summary>
+/// The game's persistent key-value store: int and text values by key, kept in one SQLite file.
+/// </summary>
+/// <remarks>
+/// Set and delete only change an in-memory pending map, which reads consult first. <see cref="Save"/>
+/// commits every pending change in one transaction, so a crash leaves either all of a save or none of it.
+/// <see cref="Dispose"/> does <b>not</b> save: whatever is still pending is dropped. The game saves
+/// explicitly on quit and on pause.
+/// </remarks>
 public sealed class KeyValueStore : IDisposable
 {
-    private readonly Dictionary<string, object> values = new();
-    public static KeyValueStore Open(string dataFolder, Func<DateTime>? now = null) => new();
-    public static KeyValueStore InMemory() => new();
-    public bool HasKey(string key) => values.ContainsKey(key);
-    public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
-    public void SetInt(string key, int value) => values[key] = value;
-    public string GetString(string key, string defaultValue = "") => values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
-    public void SetString(string key, string value) => values[key] = value;
-    public void DeleteKey(string key) => values.Remove(key);
-    public void Save() { }
-    public string DumpJson() => "{}";
-    public void Dispose() { }
+    public const string FileName = "store.db";
+    internal const string TableName = "entries";
+
+    private const long KindInt = 0;
+    private const long KindText = 1;
+
+    // Primary result codes meaning the bytes on disk are not a usable database, as opposed to
+    // "could not get at the file" (permissions, locks), where moving the file aside would not help.
+    private const int SqliteCorrupt = 11;
+    private const int SqliteNotADatabase = 26;
+
+    private readonly object gate = new();
+    private readonly SqliteConnection? connection;
+    private readonly Dictionary<string, object> committed;
+    // A null value is a pending delete.
+    private readonly Dictionary<string, object?> pending = new(StringComparer.Ordinal);
+    // DeleteAll is pending: committed values are hidden until the next save wipes them.
+    private bool pendingClear;
+    private bool disposed;
+
+    private KeyValueStore(SqliteConnection? connection, string? filePath, Dictionary<string, object> committed)
+    {
+        this.connection = connection;
+        FilePath = filePath;
+        this.committed = committed;
+    }
+
+    /// <summary>Full path of the backing file, or null when the store lives only in memory.</summary>
+    public string? FilePath { get; }
+
+    /// <summary>True while there are writes a <see cref="Save"/> has not committed yet.</summary>
+    public bool HasUnsavedChanges
+    {
+        get { lock (gate) return pendingClear || pending.Count > 0; }
+    }
+
+    /// <summary>
+    /// Opens (or creates) <c>store.db</c> in <paramref name="dataFolder"/>. A damaged file is moved aside
+    /// and a fresh store started; if the folder or file cannot be used at all, the store runs in memory.
+    /// Never throws for disk trouble: the game must start either way.
+    /// </summary>
+    /// <param name="clock">Names the moved-aside file; the engine reads time only through injected clocks.</param>
+    public static KeyValueStore Open(string dataFolder, Func<DateTime>? clock = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(dataFolder);
+        clock ??= () => DateTime.UtcNow;
+
+        string path;
+        try
+        {
+            path = Path.Combine(Path.GetFullPath(dataFolder), FileName);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return FallBackToMemory(dataFolder, e.Message);
+        }
+
+        var attempt = TryOpenFile(path);
+        if (attempt.Store is not null) return attempt.Store;
+        if (!attempt.Damaged) return FallBackToMemory(dataFolder, attempt.Problem);
+
+        string movedTo;
+        try
+        {
+            movedTo = MoveAside(path, clock());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return FallBackToMemory(dataFolder, $"{attempt.Problem} Moving the damaged file aside failed too: {e.Message}");
+        }
+        Log.Warning($"The store file was damaged; moved it aside to {movedTo} and started a fresh store.");
+
+        var fresh = TryOpenFile(path);
+        return fresh.Store ?? FallBackToMemory(dataFolder, fresh.Problem);
+    }
+
+    /// <summary>A store with no file behind it; Save commits into memory only.</summary>
+    public static KeyValueStore InMemory() => new(null, null, new Dictionary<string, object>(StringComparer.Ordinal));
+
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            ThrowIfDisposed();
+            return TryRead(key, out _);
+        }
+    }
+
+    /// <summary>The int under <paramref name="key"/>; the default when absent or when the value is text.</summary>
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            ThrowIfDisposed();
+            return TryRead(key, out var value) && value is int number ? number : defaultValue;
+        }
+    }
+
+    /// <summary>The text under <paramref name="key"/>; the default when absent or when the value is an int.</summary>
+    public string GetString(string key, string defaultValue = "")
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            ThrowIfDisposed();
+            return TryRead(key, out var value) && value is string text ? text : defaultValue;
+        }
+    }
+
+    public void SetInt(string key, int value) => Stage(key, value);
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Stage(key, value);
+    }
+
+    public void DeleteKey(string key) => Stage(key, null);
+
+    public void DeleteAll()
+    {
+        lock (gate)
+        {
+            ThrowIfDisposed();
+            pending.Clear();
+            pendingClear = true;
+        }
+    }
+
+    /// <summary>
+    /// Commits all pending changes in one transaction. On failure it logs an error and keeps them
+    /// pending for the next call; it never throws for disk trouble.
+    /// </summary>
+    public void Save()
+    {
+        lock (gate)
+        {
+            ThrowIfDisposed();
+            if (!pendingClear && pending.Count == 0) return;
+            if (connection is not null && !TryCommit(connection)) return;
+
+            if (pendingClear) committed.Clear();
+            foreach (var (key, value) in pending)
+            {
+                if (value is null) committed.Remove(key);
+                else committed[key] = value;
+            }
+            pending.Clear();
+            pendingClear = false;
+        }
+    }
+
+    /// <summary>What reads currently see, pending changes included; values are int or string.</summary>
+    public IReadOnlyDictionary<string, object> Snapshot()
+    {
+        lock (gate)
+        {
+            ThrowIfDisposed();
+            var view = pendingClear
+                ? new Dictionary<string, object>(StringComparer.Ordinal)
+                : new Dictionary<string, object>(committed, StringComparer.Ordinal);
+            foreach (var (key, value) in pending)
+            {
+                if (value is null) view.Remove(key);
+                else view[key] = value;
+            }
+            return view;
+        }
+    }
+
+    /// <summary>The <see cref="Snapshot"/> as one JSON object, keys in ordinal order, ints as numbers.</summary>
+    public string DumpJson()
+    {
+        var view = Snapshot();
+        using var buffer = new MemoryStream();
+        // The dump is read by people and tools, never embedded in HTML, so keep non-ASCII text readable.
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            writer.WriteStartObject();
+            foreach (var key in view.Keys.Order(StringComparer.Ordinal))
+            {
+                switch (view[key])
+                {
+                    case int number: writer.WriteNumber(key, number); break;
+                    case string text: writer.WriteString(key, text); break;
+                }
+            }
+            writer.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    /// <summary>Closes the file. Does not save: pending changes are dropped (with a warning).</summary>
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            if (disposed) return;
+            disposed = true;
+            if (pendingClear || pending.Count > 0)
+                Log.Warning($"Closed the store {FilePath ?? "(in memory)"} with unsaved changes; they were dropped.");
+            connection?.Dispose();
+        }
+    }
+
+    private void Stage(string key, object? value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            ThrowIfDisposed();
+            pending[key] = value;
+        }
+    }
+
+    private bool TryRead(string key, out object? value)
+    {
+        if (pending.TryGetValue(key, out value)) return value is not null;
+        if (!pendingClear && committed.TryGetValue(key, out var stored))
+        {
+            value = stored;
+            return true;
+        }
+        value = null;
+        return false;
+    }
+
+    private bool TryCommit(SqliteConnection db)
+    {
+        try
+        {
+            using var transaction = db.BeginTransaction();
+            if (pendingClear)
+            {
+                using var clear = db.CreateCommand();
+                clear.Transaction = transaction;
+                clear.CommandText = $"DELETE FROM {TableName}";
+                clear.ExecuteNonQuery();
+            }
+
+            using var upsert = db.CreateCommand();
+            upsert.Transaction = transaction;
+            upsert.CommandText =
+                $"INSERT INTO {TableName} (key, kind, int_value, text_value) VALUES ($key, $kind, $int, $text) " +
+                "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, int_value = excluded.int_value, text_value = excluded.text_value";
+            var upsertKey = upsert.Parameters.Add("$key", SqliteType.Text);
+            var kind = upsert.Parameters.Add("$kind", SqliteType.Integer);
+            var intValue = upsert.Parameters.Add("$int", SqliteType.Integer);
+            var textValue = upsert.Parameters.Add("$text", SqliteType.Text);
+
+            using var delete = db.CreateCommand();
+            delete.Transaction = transaction;
+            delete.CommandText = $"DELETE FROM {TableName} WHERE key = $key";
+            var deleteKey = delete.Parameters.Add("$key", SqliteType.Text);
+
+            foreach (var (key, value) in pending)
+            {
+                switch (value)
+                {
+                    case null:
+                        deleteKey.Value = key;
+                        delete.ExecuteNonQuery();
+                        break;
+                    case int number:
+                        upsertKey.Value = key;
+                        kind.Value = KindInt;
+                        intValue.Value = number;
+                        textValue.Value = DBNull.Value;
+                        upsert.ExecuteNonQuery();
+                        break;
+                    case string text:
+                        upsertKey.Value = key;
+                        kind.Value = KindText;
+                        intValue.Value = DBNull.Value;
+                        textValue.Value = text;
+                        upsert.ExecuteNonQuery();
+                        break;
+                }
+            }
+            transaction.Commit();
+            return true;
+        }
+        catch (SqliteException e)
+        {
+            // Disposing the transaction rolled it back, so the file holds none of this save.
+            Log.Error($"Could not save the store {FilePath}: {e.Message} The changes stay pending for the next save.");
+            return false;
+        }
+    }
+
+    private readonly record struct OpenAttempt(KeyValueStore? Store, bool Damaged, string Problem);
+
+    private static OpenAttempt TryOpenFile(string path)
+    {
+        bool existed = File.Exists(path);
+        // Junk that does not even start like SQLite is judged here: SQLite itself would already
+        // delete or rewrite the -wal/-shm side files while finding out, and those must be kept.
+        if (existed && HasForeignHeader(path))
+            return new OpenAttempt(null, true, "The file does not start with the SQLite header.");
+
+        var settings = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            // The store holds its one connection for life; a pooled handle would also keep a damaged file open while we move it.
+            Pooling = false,
+        };
+        var db = new SqliteConnection(settings.ToString());
+        try
+        {
+            db.Open();
+            // Read before writing anything, so a damaged file is judged as found.
+            var problem = CheckIntegrity(db);
+            if (problem is not null)
+            {
+                db.Dispose();
+                return new OpenAttempt(null, existed, problem);
+            }
+
+            var mode = Scalar(db, "PRAGMA journal_mode=WAL") as string;
+            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+                Log.Warning($"The store {path} could not switch to WAL and runs in '{mode}' journal mode.");
+            // FULL is the usual default already; pin it so a differently built SQLite cannot weaken commits.
+            Scalar(db, "PRAGMA synchronous=FULL");
+            Scalar(db,
+                $"CREATE TABLE IF NOT EXISTS {TableName} (" +
+                "key TEXT PRIMARY KEY NOT NULL, " +
+                $"kind INTEGER NOT NULL CHECK (kind IN ({KindInt}, {KindText})), " +
+                "int_value INTEGER, " +
+                "text_value TEXT)");
+
+            return new OpenAttempt(new KeyValueStore(db, path, Load(db, path)), false, "");
+        }
+        catch (SqliteException e)
+        {
+            db.Dispose();
+            int code = e.SqliteErrorCode & 0xFF;
+            return new OpenAttempt(null, existed && (code is SqliteCorrupt or SqliteNotADatabase), e.Message);
+        }
+    }
+
+    private static readonly byte[] SqliteHeader = "SQLite format 3\0"u8.ToArray();
+
+    /// <summary>True when the file has bytes but they do not open with the SQLite header; an empty file is a new database.</summary>
+    private static bool HasForeignHeader(string path)
+    {
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            if (file.Length == 0) return false;
+            var start = new byte[SqliteHeader.Length];
+            return file.ReadAtLeast(start, start.Length, throwOnEndOfStream: false) < start.Length || !start.AsSpan().SequenceEqual(SqliteHeader);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Unreadable is not damaged; let SQLite report why it cannot open the file.
+            return false;
+        }
+    }
+
+    /// <summary>Null when the file reads as a sound database, otherwise what is wrong with it.</summary>
+    private static string? CheckIntegrity(SqliteConnection db)
+    {
+        using var check = db.CreateCommand();
+        check.CommandText = "PRAGMA integrity_check";
+        using var reader = check.ExecuteReader();
+        var findings = new List<string>();
+        while (reader.Read()) findings.Add(reader.GetString(0));
+        return findings is ["ok"] ? null : $"Integrity check failed: {string.Join("; ", findings)}";
+    }
+
+    private static Dictionary<string, object> Load(SqliteConnection db, string path)
+    {
+        var values = new Dictionary<string, object>(StringComparer.Ordinal);
+        using var select = db.CreateCommand();
+        select.CommandText = $"SELECT key, kind, int_value, text_value FROM {TableName}";
+        using var reader = select.ExecuteReader();
+        int skipped = 0;
+        while (reader.Read())
+        {
+            var key = reader.GetString(0);
+            long kind = reader.GetInt64(1);
+            if (kind == KindInt && !reader.IsDBNull(2) && reader.GetInt64(2) is >= int.MinValue and <= int.MaxValue)
+                values[key] = (int)reader.GetInt64(2);
+            else if (kind == KindText && !reader.IsDBNull(3))
+                values[key] = reader.GetString(3);
+            else
+                skipped++;
+        }
+        // A stray row costs one key, not the whole store.
+        if (skipped > 0) Log.Warning($"Skipped {skipped} unreadable entries in the store {path}.");
+        return values;
+    }
+
+    private static object? Scalar(SqliteConnection db, string sql)
+    {
+        using var command = db.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar();
+    }
+
+    /// <summary>Renames the file and its WAL/SHM side files to a free "damaged" name; returns the new path.</summary>
+    private static string MoveAside(string path, DateTime now)
+    {
+        var stamp = $"{path}.damaged-{now:yyyyMMdd-HHmmss}";
+        var target = stamp;
+        for (int counter = 2; TakenWithSideFiles(target); counter++)
+            target = $"{stamp}-{counter}";
+
+        File.Move(path, target);
+        foreach (var side in SideFileSuffixes)
+        {
+            if (File.Exists(path + side)) File.Move(path + side, target + side);
+        }
+        return target;
+    }
+
+    private static readonly string[] SideFileSuffixes = ["-wal", "-shm"];
+
+    private static bool TakenWithSideFiles(string target) =>
+        Path.Exists(target) || SideFileSuffixes.Any(side => Path.Exists(target + side));
+
+    private static KeyValueStore FallBackToMemory(string dataFolder, string problem)
+    {
+        Log.Error($"Could not open the store in {dataFolder}; running on an in-memory store, so nothing is kept after quitting. {problem}");
+        return InMemory();
+    }
+
+    private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(disposed, this);
 }

@@ -1,0 +1,42 @@
+namespace OrbitWard.EndToEnd;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void A_headless_run_quits_normally_and_a_new_folder_dumps_as_an_empty_object()
+    {
+        var data = GameProcess.TempFolder();
+        var empty = GameProcess.TempFolder();
+
+        var run = GameProcess.Run(["--headless", "--seconds", "2", "--data-dir", data]);
+        var dump = GameProcess.Run(["store", "dump", "--data-dir", empty]);
+
+        Assert.True(run.ExitCode == 0, run.Stdout + run.Stderr);
+        Assert.Contains("[info] OrbitWard quit normally.", run.Stdout);
+        Assert.True(File.Exists(Path.Combine(data, "orbitward.log")));
+        Assert.Equal(0, dump.ExitCode);
+        Assert.Equal("{}", dump.Stdout.Trim());
+    }
+
+    [Theory]
+    [InlineData("--no-such-option")]
+    [InlineData("--seed", "many")]
+    [InlineData("--seconds", "-3")]
+    public void A_bad_option_is_a_clear_message_and_exit_code_2(params string[] args)
+    {
+        var result = GameProcess.Run(args);
+        Assert.Equal(2, result.ExitCode);
+        Assert.False(string.IsNullOrWhiteSpace(result.Stderr));
+    }
+
+    [Fact]
+    public void A_bad_input_script_names_its_line_and_exits_with_2()
+    {
+        var folder = GameProcess.TempFolder();
+        var script = Path.Combine(folder, "bad.txt");
+        File.WriteAllText(script, "1 tap 10 10\n2 fly away\n");
+        var result = GameProcess.Run(["--headless", "--input", script, "--data-dir", folder]);
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains("line 2", result.Stderr);
+    }
+}

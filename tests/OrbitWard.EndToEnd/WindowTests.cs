@@ -1,0 +1,60 @@
+namespace OrbitWard.EndToEnd;
+
+[Collection("display")]
+public class WindowTests(VirtualDisplay display)
+{
+    [WindowFact]
+    public void The_window_opens_draws_a_frame_and_quits_normally()
+    {
+        var folder = GameProcess.TempFolder();
+        var shot = Path.Combine(folder, "shot.png");
+        var script = Path.Combine(folder, "script.txt");
+        File.WriteAllText(script, $"1 screenshot {shot}\n1.5 quit\n");
+
+        var result = GameProcess.Run(["--input", script, "--data-dir", folder], display.Name);
+
+        Assert.True(result.ExitCode == 0, result.Stdout + result.Stderr);
+        Assert.Contains("[info] OrbitWard quit normally.", result.Stdout);
+        Assert.True(new FileInfo(shot).Length > 1000, "the screenshot should hold a picture");
+    }
+
+    [DesktopFact]
+    public void Minimising_pauses_and_restoring_resumes_and_closing_the_window_quits_normally()
+    {
+        var folder = GameProcess.TempFolder();
+        var log = Path.Combine(folder, "orbitward.log");
+        string Log() => File.Exists(log) ? File.ReadAllText(log) : "";
+        using var desktop = new DesktopSession(display.Name);
+        desktop.StartWindowManager();
+        using var game = GameProcess.Start(["--data-dir", folder], display.Name);
+        var stdout = game.StandardOutput.ReadToEndAsync();
+        var stderr = game.StandardError.ReadToEndAsync();
+        try
+        {
+            var window = desktop.WaitForWindow("OrbitWard", TimeSpan.FromSeconds(60));
+            Assert.True(window != "", "no window appeared: " + Log());
+            // On a loaded machine the window manager may not have taken the window over yet; ask again.
+            Assert.True(Retry(() => desktop.XDoTool("windowminimize", window), () => Log().Contains("[info] Application paused.")), Log());
+            Assert.True(Retry(() => desktop.XDoTool("windowactivate", window), () => Log().Contains("[info] Application resumed.")), Log());
+            // Alt+F4 asks the window manager to close it politely, as the title bar's close button does.
+            desktop.XDoTool("windowactivate", "--sync", window, "key", "alt+F4");
+            Assert.True(game.WaitForExit(20_000), "closing the window should end the game");
+            Assert.True(game.ExitCode == 0, stdout.Result + stderr.Result);
+            Assert.Contains("[info] OrbitWard quit normally.", stdout.Result);
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(entireProcessTree: true);
+        }
+    }
+
+    private static bool Retry(Action act, Func<bool> done)
+    {
+        for (var attempt = 0; attempt < 4; attempt++)
+        {
+            act();
+            if (DesktopSession.WaitFor(done, TimeSpan.FromSeconds(8))) return true;
+        }
+        return false;
+    }
+}

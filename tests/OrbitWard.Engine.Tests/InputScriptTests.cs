@@ -1,0 +1,59 @@
+using System.Numerics;
+using OrbitWard.Engine;
+
+namespace OrbitWard.Engine.Tests;
+
+public class InputScriptTests
+{
+    [Fact]
+    public void Parses_every_action_and_orders_by_time()
+    {
+        var events = InputScript.Parse("""
+            # a comment
+            2.5 tap 100 200
+            1 click demoButton
+
+            3 key back
+            4 pause
+            5 resume
+            6 screenshot shots/a.png
+            7 quit
+            """);
+        Assert.Equal(
+            new[] { ScriptAction.Click, ScriptAction.Tap, ScriptAction.KeyBack, ScriptAction.Pause, ScriptAction.Resume, ScriptAction.Screenshot, ScriptAction.Quit },
+            events.Select(e => e.Action));
+        Assert.Equal(new Vector2(100, 200), events[1].Position);
+        Assert.Equal("demoButton", events[0].Argument);
+        Assert.Equal("shots/a.png", events[5].Argument);
+    }
+
+    [Theory]
+    [InlineData("soon tap 1 2", "line 1", "time")]
+    [InlineData("-1 quit", "line 1", "time")]
+    [InlineData("1", "line 1", "action is missing")]
+    [InlineData("1 tap 5", "line 1", "takes 2 arguments")]
+    [InlineData("1 tap x y", "line 1", "two numbers")]
+    [InlineData("1 key enter", "line 1", "back")]
+    [InlineData("1 screenshot shot.jpg", "line 1", ".png")]
+    [InlineData("1 quit\n2 jump", "line 2", "unknown action 'jump'")]
+    public void A_bad_line_is_an_error_naming_the_line(string text, string line, string why)
+    {
+        var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(text));
+        Assert.Contains(line, e.Message);
+        Assert.Contains(why, e.Message);
+    }
+
+    [Fact]
+    public void Scripted_events_reach_the_engine_at_their_time()
+    {
+        using var engine = new Engine(new EngineOptions { EchoLogToConsole = false });
+        var host = new HeadlessHost(engine, InputScript.Parse("0.5 tap 10 20\n1 pause\n2 quit"));
+        var pressedAt = -1.0;
+        engine.AddEndOfFrameHook(() => { if (engine.Input.PointerPressed && pressedAt < 0) pressedAt = engine.Time.RealTime; });
+        host.RunFor(10);
+        Assert.True(pressedAt is >= 0.5 - 1e-6 and <= 0.52, $"pressed at {pressedAt}");
+        Assert.True(engine.Application.IsPaused);
+        Assert.True(engine.Application.QuitRequested);
+        Assert.True(engine.Time.RealTime is >= 2.0 - 1e-6 and <= 2.02, $"quit at {engine.Time.RealTime}");
+    }
+}

@@ -1,0 +1,184 @@
+using System.Numerics;
+using OrbitWard.Engine;
+
+namespace OrbitWard.Engine.Tests;
+
+[Collection("journal")]
+public class LifecycleTests
+{
+    private static SceneCatalog TwoScenes() => new SceneCatalog()
+        .Add("A", () =>
+        {
+            var first = new SceneObject("first").AddComponent<Recorder>();
+            first.Label = "a1";
+            // Designer values are set after AddComponent; Awake must still see them.
+            var second = new SceneObject("second").AddComponent<Recorder>();
+            second.Label = "a2";
+        })
+        .Add("B", () => { new SceneObject("b").AddComponent<Recorder>().Label = "b1"; });
+
+    [Fact]
+    public void Scene_load_runs_every_creation_step_before_any_start_with_the_loaded_event_between()
+    {
+        Recorder.Journal.Clear();
+        using var f = new EngineFixture(TwoScenes());
+        f.Engine.Scenes.SceneLoaded += name => Recorder.Journal.Add($"loaded {name}");
+        f.Engine.Scenes.LoadNow("A");
+        f.Host.Step1();
+
+        Assert.Equal(new[]
+        {
+            "Awake a1", "OnEnable a1", "Awake a2", "OnEnable a2", "loaded A",
+            "Start a1", "Start a2", "Update a1", "Update a2",
+        }, Recorder.Journal);
+
+        Recorder.Journal.Clear();
+        f.Engine.Scenes.Load("B");
+        Assert.Empty(Recorder.Journal); // takes effect after the frame
+        f.Host.Step1();
+        Assert.Equal(new[]
+        {
+            "OnDisable a1", "OnDestroy a1", "OnDisable a2", "OnDestroy a2", "Awake b1", "OnEnable b1", "loaded B",
+        }, Recorder.Journal);
+        Assert.Equal("B", f.Engine.Scenes.ActiveSceneName);
+    }
+
+    [Fact]
+    public void Objects_marked_to_survive_keep_their_state_and_scene_objects_die()
+    {
+        Recorder.Journal.Clear();
+        using var f = new EngineFixture(TwoScenes());
+        f.Engine.Scenes.LoadNow("A");
+        var keeper = new SceneObject("keeper").AddComponent<Recorder>();
+        keeper.SceneObject.KeepAcrossSceneLoads();
+        var sceneOnly = f.Engine.FindFirst<Recorder>()!;
+        f.Host.RunFrames(3);
+        var updates = keeper.Updates;
+
+        f.Engine.Scenes.Load("B");
+        f.Host.Step1();
+        f.Host.Step1();
+
+        Assert.True(keeper.IsAlive());
+        Assert.Equal(updates + 2, keeper.Updates);
+        Assert.False(sceneOnly.IsAlive());
+        Assert.False(sceneOnly.SceneObject.IsAlive());
+    }
+
+    [Fact]
+    public void Destroy_waits_for_the_end_of_the_frame_and_destroy_immediate_does_not()
+    {
+        using var f = new EngineFixture();
+        var later = new SceneObject("later");
+        var child = new SceneObject("child", later.Transform);
+        var now = new SceneObject("now");
+        SceneObject? nothing = null;
+
+        EngineObject.Destroy(later);
+        Assert.True(later.IsAlive());
+        EngineObject.DestroyImmediate(now);
+        Assert.False(now.IsAlive());
+        f.Host.Step1();
+
+        Assert.False(later.IsAlive());
+        Assert.False(child.IsAlive());
+        Assert.False(nothing.IsAlive());
+    }
+
+    [Fact]
+    public void A_component_on_an_inactive_object_wakes_when_the_object_first_becomes_active()
+    {
+        Recorder.Journal.Clear();
+        using var f = new EngineFixture();
+        var parent = new SceneObject("parent");
+        parent.SetActive(false);
+        var child = new SceneObject("child", parent.Transform);
+        child.AddComponent<Recorder>().Label = "c";
+        f.Host.Step1();
+        Assert.Empty(Recorder.Journal);
+
+        parent.SetActive(true);
+        Assert.Equal(new[] { "Awake c", "OnEnable c" }, Recorder.Journal);
+        parent.SetActive(false);
+        parent.SetActive(true);
+        Assert.Equal(new[] { "Awake c", "OnEnable c", "OnDisable c", "OnEnable c" }, Recorder.Journal);
+    }
+
+    [Fact]
+    public void Background_load_holds_at_nine_tenths_until_activation_is_allowed()
+    {
+        Recorder.Journal.Clear();
+        using var f = new EngineFixture(TwoScenes());
+        f.Engine.Scenes.LoadNow("A");
+        var op = f.Engine.Scenes.LoadInBackground("B");
+        op.AllowActivation = false;
+        var seen = new List<float>();
+        for (var i = 0; i < 30; i++) { f.Host.Step1(); seen.Add(op.Progress); }
+
+        Assert.Equal(0.9f, op.Progress);
+        Assert.False(op.IsDone);
+        Assert.True(seen.Distinct().Count() > 3, "progress should be observable over several frames");
+        Assert.DoesNotContain("Awake b1", Recorder.Journal);
+        Assert.Equal("A", f.Engine.Scenes.ActiveSceneName);
+
+        op.AllowActivation = true;
+        f.Host.Step1();
+        Assert.True(op.IsDone);
+        Assert.Equal(1f, op.Progress);
+        Assert.Equal("B", f.Engine.Scenes.ActiveSceneName);
+        Assert.Contains("Awake b1", Recorder.Journal);
+    }
+
+    [Fact]
+    public void An_unknown_scene_logs_an_error_and_changes_nothing()
+    {
+        using var f = new EngineFixture(TwoScenes());
+        f.Engine.Scenes.LoadNow("A");
+        f.Engine.Scenes.Load("a"); // names compare exactly
+        f.Host.Step1();
+        Assert.Equal("A", f.Engine.Scenes.ActiveSceneName);
+        Assert.Contains(f.Engine.Logger.Captured, e => e.Level == LogLevel.Error && e.Text.Contains("'a'"));
+        Assert.True(f.Engine.Scenes.LoadInBackground("nope").Failed);
+    }
+
+    [Fact]
+    public void Instantiate_places_a_fresh_copy_at_the_origin_and_wakes_it_inside_the_call()
+    {
+        Recorder.Journal.Clear();
+        using var f = new EngineFixture();
+        var template = new Template("rock", root =>
+        {
+            root.Transform.LocalPosition = new Vector3(5, 5, 5);
+            root.AddComponent<Recorder>().Label = "rock";
+        });
+        var parent = new SceneObject("parent");
+        parent.Transform.LocalPosition = new Vector3(1, 2, 3);
+
+        var a = f.Engine.Instantiate(template);
+        Assert.Equal(new[] { "Awake rock", "OnEnable rock" }, Recorder.Journal);
+        var b = f.Engine.Instantiate(template);
+
+        Assert.Equal(Vector3.Zero, a.Transform.Position);
+        Assert.Equal(Quaternion.Identity, a.Transform.Rotation);
+        Assert.Null(a.Transform.Parent);
+        Assert.NotEqual(a.InstanceId, b.InstanceId);
+        Assert.NotEqual(template.InstanceId, a.InstanceId);
+        Assert.Same(template, a.SourceTemplate);
+        Assert.True(template.Prototype.IsTemplate);
+        Assert.Null(f.Engine.FindFirst<Recorder>() is { } r && r.SceneObject == template.Prototype ? r : null);
+    }
+
+    [Fact]
+    public void A_stall_is_capped_so_objects_do_not_jump()
+    {
+        using var f = new EngineFixture();
+        f.Engine.Time.TimeScale = 0.5f;
+        f.Host.Step1(2.0);
+        Assert.Equal(0.1f, f.Engine.Time.UnscaledDeltaTime, 5);
+        Assert.Equal(0.05f, f.Engine.Time.DeltaTime, 5);
+        Assert.Equal(2.0, f.Engine.Time.RealTime, 5);
+    }
+}
+
+[CollectionDefinition("journal", DisableParallelization = true)]
+public class JournalCollection;

@@ -1,0 +1,127 @@
+using System.Collections;
+using OrbitWard.Engine;
+
+namespace OrbitWard.Engine.Tests;
+
+public sealed class Waiter : Behaviour
+{
+    public readonly List<string> Marks = new();
+    public int Calls;
+
+    public IEnumerator WaitThenMark(object wait, string mark)
+    {
+        Marks.Add("first step");
+        yield return wait;
+        Marks.Add(mark);
+    }
+
+    public IEnumerator EveryFrame()
+    {
+        while (true)
+        {
+            Marks.Add("tick");
+            yield return null;
+        }
+    }
+
+    private void Ping() => Calls++;
+}
+
+public class RoutineTests
+{
+    private static (EngineFixture, Waiter) Setup()
+    {
+        var f = new EngineFixture();
+        var w = new SceneObject("w").AddComponent<Waiter>();
+        return (f, w);
+    }
+
+    // 60 Hz frames: 1 second of the wait's own clock is about 60 frames.
+    [Theory]
+    [InlineData("scaled", 1.0f, 59, 61)]
+    [InlineData("scaled", 0.5f, 119, 121)]
+    [InlineData("scaled", 0.0f, 1000, int.MaxValue)]
+    [InlineData("real", 0.0f, 59, 61)]
+    [InlineData("real", 0.5f, 59, 61)]
+    public void Waits_follow_their_own_clock(string clock, float timeScale, int notBefore, int byFrame)
+    {
+        var (f, w) = Setup();
+        using var _ = f;
+        f.Engine.Time.TimeScale = timeScale;
+        object wait = clock == "scaled" ? new WaitScaled(1f) : new WaitReal(1f);
+        w.StartRoutine(w.WaitThenMark(wait, "done"));
+        Assert.Equal(new[] { "first step" }, w.Marks); // first step inside the starting call
+
+        f.Host.RunFrames(notBefore - 1);
+        Assert.DoesNotContain("done", w.Marks);
+        if (byFrame == int.MaxValue) return;
+        f.Host.RunFrames(byFrame - notBefore + 1);
+        Assert.Contains("done", w.Marks);
+    }
+
+    [Fact]
+    public void A_stopped_routine_never_resumes_and_a_destroyed_owner_ends_its_routines()
+    {
+        var (f, w) = Setup();
+        using var _ = f;
+        var handle = w.StartRoutine(w.EveryFrame());
+        f.Host.RunFrames(3);
+        w.StopRoutine(handle);
+        var count = w.Marks.Count;
+        f.Host.RunFrames(5);
+        Assert.Equal(count, w.Marks.Count);
+        Assert.False(handle.IsRunning);
+
+        var other = w.StartRoutine(w.EveryFrame());
+        EngineObject.DestroyImmediate(w.SceneObject);
+        count = w.Marks.Count;
+        f.Host.RunFrames(3);
+        Assert.Equal(count, w.Marks.Count);
+        Assert.False(other.IsRunning);
+    }
+
+    [Fact]
+    public void A_delayed_call_waits_while_the_time_scale_is_zero()
+    {
+        var (f, w) = Setup();
+        using var _ = f;
+        w.Invoke("Ping", 0.5f);
+        f.Engine.Time.TimeScale = 0f;
+        f.Host.RunFrames(120);
+        Assert.Equal(0, w.Calls);
+        f.Engine.Time.TimeScale = 1f;
+        f.Host.RunFrames(29);
+        Assert.Equal(0, w.Calls);
+        f.Host.RunFrames(2);
+        Assert.Equal(1, w.Calls);
+        f.Host.RunFrames(60);
+        Assert.Equal(1, w.Calls);
+    }
+
+    [Fact]
+    public void Deactivating_the_owner_ends_its_routines_but_not_its_delayed_calls()
+    {
+        var (f, w) = Setup();
+        using var _ = f;
+        var handle = w.StartRoutine(w.EveryFrame());
+        w.Invoke("Ping", 0.1f);
+        w.SceneObject.SetActive(false);
+        f.Host.RunFrames(10);
+        Assert.False(handle.IsRunning);
+        Assert.Equal(1, w.Calls);
+    }
+
+    [Fact]
+    public void Work_posted_from_another_thread_runs_on_the_next_frame_on_the_main_thread()
+    {
+        using var f = new EngineFixture();
+        var mainThread = Environment.CurrentManagedThreadId;
+        int? ranOn = null;
+        var poster = new Thread(() => f.Engine.Dispatcher.Post(() => ranOn = Environment.CurrentManagedThreadId));
+        poster.Start();
+        poster.Join();
+        Assert.Null(ranOn);
+        f.Host.Step1();
+        Assert.Equal(mainThread, ranOn);
+    }
+}

@@ -1,0 +1,491 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+
+namespace OrbitWard.Engine.Tests;
+
+public sealed class StoreTests : IDisposable
+{
+    private static readonly DateTime PinnedNow = new(2031, 4, 5, 6, 7, 8, DateTimeKind.Utc);
+    private const string PinnedStamp = "20310405-060708";
+
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "orbitward-store-tests", Guid.NewGuid().ToString("N"));
+
+    private string StorePath => Path.Combine(folder, KeyValueStore.FileName);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(folder, recursive: true); }
+        catch (DirectoryNotFoundException) { }
+    }
+
+    private KeyValueStore OpenStore() => KeyValueStore.Open(folder, () => PinnedNow);
+
+    // Copy first: the capture is shared with whatever else logs meanwhile.
+    private static bool Logged(LogLevel level, string prefix) =>
+        Log.Captured.ToArray().Any(e => e.Level == level && e.Text.StartsWith(prefix, StringComparison.Ordinal));
+
+    // ---- save semantics -------------------------------------------------------------------
+
+    [Fact]
+    public void Writes_are_read_back_at_once_but_reach_the_file_only_on_Save()
+    {
+        using (var seed = OpenStore())
+        {
+            seed.SetInt("doomed", 1);
+            seed.SetString("kept", "old");
+            seed.Save();
+        }
+
+        using var store = OpenStore();
+        store.SetInt("score", 12);
+        store.SetString("kept", "new");
+        store.DeleteKey("doomed");
+
+        Assert.Equal(12, store.GetInt("score"));
+        Assert.Equal("new", store.GetString("kept"));
+        Assert.False(store.HasKey("doomed"));
+        Assert.Equal(-1, store.GetInt("doomed", -1));
+        Assert.True(store.HasUnsavedChanges);
+
+        using (var other = OpenStore())
+        {
+            Assert.False(other.HasKey("score"));
+            Assert.Equal("old", other.GetString("kept"));
+            Assert.Equal(1, other.GetInt("doomed"));
+        }
+
+        store.Save();
+        Assert.False(store.HasUnsavedChanges);
+
+        using var reopened = OpenStore();
+        Assert.Equal(
+            new Dictionary<string, object> { ["score"] = 12, ["kept"] = "new" },
+            reopened.Snapshot().OrderBy(p => p.Key, StringComparer.Ordinal).ToDictionary());
+    }
+
+    [Fact]
+    public void Dispose_drops_unsaved_writes_and_says_so()
+    {
+        using (var store = OpenStore())
+        {
+            store.SetInt("saved", 1);
+            store.Save();
+            store.SetInt("unsaved", 2);
+            store.DeleteKey("saved");
+        }
+
+        Assert.True(Log.Contains($"Closed the store {StorePath} with unsaved changes; they were dropped.", LogLevel.Warning));
+        using var reopened = OpenStore();
+        Assert.Equal(1, reopened.GetInt("saved"));
+        Assert.False(reopened.HasKey("unsaved"));
+    }
+
+    [Fact]
+    public void DeleteAll_hides_committed_values_and_wipes_the_file_on_Save()
+    {
+        using var store = OpenStore();
+        store.SetInt("a", 1);
+        store.SetString("b", "two");
+        store.Save();
+
+        store.SetInt("dropped", 3);
+        store.DeleteAll();
+        store.SetString("after", "kept");
+
+        Assert.False(store.HasKey("a"));
+        Assert.False(store.HasKey("dropped"));
+        Assert.Equal("kept", store.GetString("after"));
+        Assert.Equal(["after"], store.Snapshot().Keys);
+
+        using (var before = OpenStore())
+            Assert.Equal(["a", "b"], before.Snapshot().Keys.Order(StringComparer.Ordinal));
+
+        store.Save();
+        using var reopened = OpenStore();
+        Assert.Equal(new Dictionary<string, object> { ["after"] = "kept" }, reopened.Snapshot());
+    }
+
+    public static TheoryData<object> StoredValues => new()
+    {
+        0, -7, int.MaxValue, int.MinValue,
+        "", "42", "line one\nline \"two\" \u00e9\u4e16 \U0001F680",
+    };
+
+    [Theory]
+    [MemberData(nameof(StoredValues))]
+    public void A_value_keeps_its_type_through_save_and_reopen(object value)
+    {
+        using (var store = OpenStore())
+        {
+            // Start from the other type so the save has to change the row's type, not just add it.
+            if (value is int) store.SetString("key", "other type");
+            else store.SetInt("key", 5);
+            store.Save();
+
+            Set(store, value);
+            AssertHolds(store, value);
+            store.Save();
+            AssertHolds(store, value);
+        }
+        using var reopened = OpenStore();
+        AssertHolds(reopened, value);
+
+        static void Set(KeyValueStore store, object value)
+        {
+            if (value is int number) store.SetInt("key", number);
+            else store.SetString("key", (string)value);
+        }
+
+        static void AssertHolds(KeyValueStore store, object value)
+        {
+            Assert.True(store.HasKey("key"));
+            Assert.Equal(value, store.Snapshot()["key"]);
+            if (value is int number)
+            {
+                Assert.Equal(number, store.GetInt("key", 99));
+                Assert.Equal("fallback", store.GetString("key", "fallback"));
+            }
+            else
+            {
+                Assert.Equal(value, store.GetString("key", "fallback"));
+                Assert.Equal(99, store.GetInt("key", 99));
+            }
+        }
+    }
+
+    [Fact]
+    public void A_failed_save_commits_nothing_logs_and_keeps_the_changes_for_a_retry()
+    {
+        using var store = OpenStore();
+        store.SetInt("a", 1);
+        store.Save();
+
+        // Stand-in for a disk error part way through the transaction: the third row is refused.
+        using var saboteur = new SqliteConnection($"Data Source={StorePath};Pooling=False");
+        saboteur.Open();
+        Execute(saboteur, $"CREATE TRIGGER refuse BEFORE INSERT ON {KeyValueStore.TableName} " +
+                          "WHEN NEW.key = 'poison' BEGIN SELECT RAISE(ABORT, 'disk refused the write'); END");
+
+        store.SetInt("a", 2);
+        store.SetString("b", "two");
+        store.SetInt("poison", 3);
+        store.SetInt("c", 4);
+        store.Save();
+
+        Assert.True(Logged(LogLevel.Error, $"Could not save the store {StorePath}:"));
+        Assert.True(store.HasUnsavedChanges);
+        Assert.Equal(2, store.GetInt("a"));
+        using (var onDisk = OpenStore())
+            Assert.Equal(new Dictionary<string, object> { ["a"] = 1 }, onDisk.Snapshot());
+
+        Execute(saboteur, "DROP TRIGGER refuse");
+        store.Save();
+
+        Assert.False(store.HasUnsavedChanges);
+        using var reopened = OpenStore();
+        Assert.Equal(
+            new Dictionary<string, object> { ["a"] = 2, ["b"] = "two", ["c"] = 4, ["poison"] = 3 },
+            reopened.Snapshot().OrderBy(p => p.Key, StringComparer.Ordinal).ToDictionary());
+    }
+
+    [Fact]
+    public void The_in_memory_store_follows_the_same_pending_rules()
+    {
+        using var store = KeyValueStore.InMemory();
+        Assert.Null(store.FilePath);
+        store.SetInt("a", 1);
+        store.Save();
+        store.DeleteKey("a");
+        store.SetString("b", "x");
+
+        Assert.False(store.HasKey("a"));
+        Assert.True(store.HasUnsavedChanges);
+        store.Save();
+        Assert.False(store.HasUnsavedChanges);
+        Assert.Equal(new Dictionary<string, object> { ["b"] = "x" }, store.Snapshot());
+    }
+
+    // ---- damaged and unusable files -----------------------------------------------------
+
+    [Theory]
+    [InlineData("text")]
+    [InlineData("random bytes")]
+    [InlineData("SQLite header, random body")]
+    [InlineData("corrupt table page")]
+    [InlineData("key out of step with its index")]
+    public void A_damaged_file_is_moved_aside_intact_and_a_fresh_store_starts(string damage)
+    {
+        Directory.CreateDirectory(folder);
+        switch (damage)
+        {
+            case "text": File.WriteAllBytes(StorePath, "name=Ada\nscore=12\n"u8.ToArray()); break;
+            case "random bytes": File.WriteAllBytes(StorePath, RandomBytes(8192)); break;
+            case "SQLite header, random body": File.WriteAllBytes(StorePath, [.. "SQLite format 3\0"u8, .. RandomBytes(8192)]); break;
+            case "corrupt table page": WriteStoreWithCorruptTablePage(); break;
+            default: WriteStoreWithKeyOutOfStepWithIndex(); break;
+        }
+        var original = File.ReadAllBytes(StorePath);
+        var movedTo = Path.Combine(folder, $"{KeyValueStore.FileName}.damaged-{PinnedStamp}");
+
+        using (var store = OpenStore())
+        {
+            Assert.True(Log.Contains($"The store file was damaged; moved it aside to {movedTo} and started a fresh store.", LogLevel.Warning));
+            Assert.Equal(StorePath, store.FilePath);
+            Assert.Empty(store.Snapshot());
+            store.SetInt("fresh", 1);
+            store.Save();
+        }
+
+        Assert.Equal(original, File.ReadAllBytes(movedTo));
+        using var reopened = OpenStore();
+        Assert.Equal(1, reopened.GetInt("fresh"));
+    }
+
+    [Fact]
+    public void Moving_aside_takes_the_side_files_along_and_never_overwrites_an_earlier_damaged_file()
+    {
+        Directory.CreateDirectory(folder);
+        var earlier = Path.Combine(folder, $"{KeyValueStore.FileName}.damaged-{PinnedStamp}");
+        File.WriteAllText(earlier, "earlier damage");
+        File.WriteAllText(StorePath, "not a database");
+        File.WriteAllText(StorePath + "-wal", "stale wal");
+        File.WriteAllText(StorePath + "-shm", "stale shm");
+
+        using (OpenStore()) { }
+
+        var movedTo = earlier + "-2";
+        Assert.True(Log.Contains($"The store file was damaged; moved it aside to {movedTo} and started a fresh store.", LogLevel.Warning));
+        Assert.Equal("earlier damage", File.ReadAllText(earlier));
+        Assert.Equal("not a database", File.ReadAllText(movedTo));
+        Assert.Equal("stale wal", File.ReadAllText(movedTo + "-wal"));
+        Assert.Equal("stale shm", File.ReadAllText(movedTo + "-shm"));
+    }
+
+    [Theory]
+    [InlineData("folder is a file")]
+    [InlineData("store file is a folder")]
+    public void An_unusable_location_falls_back_to_memory_with_an_error(string obstacle)
+    {
+        string dataFolder = folder;
+        Directory.CreateDirectory(folder);
+        if (obstacle == "folder is a file")
+        {
+            File.WriteAllText(Path.Combine(folder, "blocker"), "");
+            dataFolder = Path.Combine(folder, "blocker", "data");
+        }
+        else
+        {
+            Directory.CreateDirectory(StorePath);
+        }
+
+        using var store = KeyValueStore.Open(dataFolder, () => PinnedNow);
+
+        Assert.True(Logged(LogLevel.Error, $"Could not open the store in {dataFolder};"));
+        Assert.Null(store.FilePath);
+        store.SetInt("still works", 3);
+        store.Save();
+        Assert.Equal(3, store.GetInt("still works"));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(folder, "*damaged*"));
+    }
+
+    // ---- JSON dump ----------------------------------------------------------------------
+
+    [Fact]
+    public void DumpJson_of_a_fresh_folder_is_an_empty_object()
+    {
+        using var store = OpenStore();
+        Assert.Equal("{}", store.DumpJson());
+    }
+
+    [Fact]
+    public void DumpJson_sorts_keys_ordinally_and_keeps_ints_as_numbers_and_text_as_strings()
+    {
+        const string tricky = "say \"hi\"\\ <b>\n\u00e9";
+        using var store = OpenStore();
+        store.SetInt("b", 2);
+        store.SetInt("gone", 9);
+        store.Save();
+        store.SetString("a", tricky);
+        store.SetInt("B", -1);
+        store.SetString("n", "7");
+        store.DeleteKey("gone");
+
+        using var json = JsonDocument.Parse(store.DumpJson());
+        var properties = json.RootElement.EnumerateObject().ToList();
+
+        Assert.Equal(["B", "a", "b", "n"], properties.Select(p => p.Name));
+        Assert.Equal(
+            [(JsonValueKind.Number, "-1"), (JsonValueKind.String, tricky), (JsonValueKind.Number, "2"), (JsonValueKind.String, "7")],
+            properties.Select(p => (p.Value.ValueKind, p.Value.ValueKind == JsonValueKind.Number ? p.Value.GetRawText() : p.Value.GetString())));
+    }
+
+    // ---- crash safety -------------------------------------------------------------------
+
+    [Fact]
+    public async Task Killing_the_process_while_it_saves_leaves_exactly_one_whole_batch()
+    {
+        var start = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add("exec");
+        start.ArgumentList.Add(typeof(StoreTests).Assembly.Location);
+        start.Environment[StoreCrashProbe.FolderVariable] = folder;
+
+        var printed = new List<int>();
+        using var child = Process.Start(start)!;
+        var errors = child.StandardError.ReadToEndAsync();
+        try
+        {
+            while (printed.Count < 5)
+            {
+                // Generous bound: only guards against a hung child, never decides the outcome.
+                var line = await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromMinutes(2));
+                if (line is null) Assert.Fail($"The probe quit on its own: {await errors}");
+                if (StoreCrashProbe.TryParseSaved(line, out int batch)) printed.Add(batch);
+            }
+        }
+        finally
+        {
+            if (!child.HasExited) child.Kill(entireProcessTree: true);
+        }
+        await child.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(1));
+        // Lines still in the pipe were printed after their save committed, so they bind the result too.
+        while (await child.StandardOutput.ReadLineAsync() is { } rest)
+            if (StoreCrashProbe.TryParseSaved(rest, out int batch)) printed.Add(batch);
+
+        using var store = OpenStore();
+        Assert.Equal(StorePath, store.FilePath);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(folder, "*damaged*"));
+        var values = Enumerable.Range(0, StoreCrashProbe.KeyCount)
+            .Select(i => store.GetInt(StoreCrashProbe.Key(i), -1))
+            .Distinct()
+            .ToList();
+        int survivor = Assert.Single(values);
+        Assert.True(survivor >= printed.Max(), $"The store holds batch {survivor}, but batch {printed.Max()} was reported saved.");
+    }
+
+    private static string DotnetHost()
+    {
+        var current = Environment.ProcessPath;
+        if (current is not null && Path.GetFileNameWithoutExtension(current).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+            return current;
+        return Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+    }
+
+    // ---- fixtures -----------------------------------------------------------------------
+
+    private static void Execute(SqliteConnection db, string sql)
+    {
+        using var command = db.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    private static byte[] RandomBytes(int count)
+    {
+        var bytes = new byte[count];
+        new Random(20310405).NextBytes(bytes);
+        return bytes;
+    }
+
+    /// <summary>A real store whose table root page is overwritten; reading the table fails outright.</summary>
+    private void WriteStoreWithCorruptTablePage()
+    {
+        using (var store = OpenStore())
+        {
+            for (int i = 0; i < 300; i++) store.SetString($"key{i}", new string('x', 100));
+            store.Save();
+        }
+        int pageSize = PageSize();
+        var bytes = File.ReadAllBytes(StorePath);
+        RandomBytes(pageSize).CopyTo(bytes, (RootPage("table") - 1) * pageSize);
+        File.WriteAllBytes(StorePath, bytes);
+    }
+
+    /// <summary>
+    /// A real store where one key is altered in the table but not in its index. The table still reads
+    /// cleanly; only an integrity check notices.
+    /// </summary>
+    private void WriteStoreWithKeyOutOfStepWithIndex()
+    {
+        using (var store = OpenStore())
+        {
+            store.SetInt("needle", 1);
+            store.Save();
+        }
+        int pageSize = PageSize();
+        long tableStart = (RootPage("table") - 1) * pageSize;
+        var bytes = File.ReadAllBytes(StorePath);
+        int at = bytes.AsSpan((int)tableStart, pageSize).IndexOf("needle"u8);
+        Assert.True(at >= 0, "the fixture key should sit in the table's root page");
+        bytes[tableStart + at] = (byte)'N';
+        File.WriteAllBytes(StorePath, bytes);
+    }
+
+    private int PageSize()
+    {
+        var bytes = File.ReadAllBytes(StorePath);
+        return (bytes[16] << 8) | bytes[17];
+    }
+
+    private long RootPage(string type)
+    {
+        using var db = new SqliteConnection($"Data Source={StorePath};Pooling=False");
+        db.Open();
+        using var query = db.CreateCommand();
+        query.CommandText = "SELECT rootpage FROM sqlite_schema WHERE type = $type AND tbl_name = $table";
+        query.Parameters.AddWithValue("$type", type);
+        query.Parameters.AddWithValue("$table", KeyValueStore.TableName);
+        return (long)query.ExecuteScalar()!;
+    }
+}
+
+/// <summary>
+/// The child side of the kill test. The test re-launches its own assembly with
+/// <see cref="FolderVariable"/> set; the module initializer then runs the save loop instead of
+/// the (empty) generated entry point. Everything runs on this one thread on purpose: other
+/// threads touching this assembly would wait for the initializer to finish.
+/// </summary>
+internal static class StoreCrashProbe
+{
+    internal const string FolderVariable = "ORBITWARD_STORE_CRASH_PROBE_FOLDER";
+    internal const int KeyCount = 200;
+    // Keeps an orphaned child (parent died before killing it) from running forever.
+    private const int MaxBatches = 100_000;
+    private const string SavedPrefix = "saved ";
+
+    internal static string Key(int index) => $"key{index:D3}";
+
+    internal static bool TryParseSaved(string line, out int batch)
+    {
+        batch = 0;
+        return line.StartsWith(SavedPrefix, StringComparison.Ordinal) && int.TryParse(line.AsSpan(SavedPrefix.Length), out batch);
+    }
+
+    [ModuleInitializer]
+    internal static void RunWhenLaunchedAsProbe()
+    {
+        var folder = Environment.GetEnvironmentVariable(FolderVariable);
+        if (string.IsNullOrEmpty(folder)) return;
+        Environment.Exit(Run(folder));
+    }
+
+    private static int Run(string folder)
+    {
+        using var store = KeyValueStore.Open(folder);
+        if (store.FilePath is null) return 2;
+        for (int batch = 1; batch <= MaxBatches; batch++)
+        {
+            for (int i = 0; i < KeyCount; i++) store.SetInt(Key(i), batch);
+            store.Save();
+            if (store.HasUnsavedChanges) return 3;
+            Console.Out.WriteLine(SavedPrefix + batch);
+        }
+        return 0;
+    }
+}
