@@ -14,6 +14,19 @@ public static class GameProcess
 
     public static ProcessResult Run(IEnumerable<string> args, string? display = null, TimeSpan? limit = null)
     {
+        using var process = Start(args, display);
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(limit ?? TimeSpan.FromMinutes(2)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"The game did not finish in time.\n{stdout.Result}\n{stderr.Result}");
+        }
+        return new ProcessResult(process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    public static Process Start(IEnumerable<string> args, string? display = null)
+    {
         var info = new ProcessStartInfo(DotnetHost)
         {
             RedirectStandardOutput = true,
@@ -24,15 +37,7 @@ public static class GameProcess
         info.ArgumentList.Add(GameDll);
         foreach (var a in args) info.ArgumentList.Add(a);
         if (display is not null) info.Environment["DISPLAY"] = display;
-        using var process = Process.Start(info)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(limit ?? TimeSpan.FromMinutes(2)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"The game did not finish in time.\n{stdout.Result}\n{stderr.Result}");
-        }
-        return new ProcessResult(process.ExitCode, stdout.Result, stderr.Result);
+        return Process.Start(info)!;
     }
 
     public static string TempFolder()

@@ -17,4 +17,35 @@ public class WindowTests(VirtualDisplay display)
         Assert.Contains("[info] OrbitWard quit normally.", result.Stdout);
         Assert.True(new FileInfo(shot).Length > 1000, "the screenshot should hold a picture");
     }
+
+    [DesktopFact]
+    public void Minimising_pauses_and_restoring_resumes_and_closing_the_window_quits_normally()
+    {
+        var folder = GameProcess.TempFolder();
+        var log = Path.Combine(folder, "orbitward.log");
+        string Log() => File.Exists(log) ? File.ReadAllText(log) : "";
+        using var desktop = new DesktopSession(display.Name);
+        desktop.StartWindowManager();
+        using var game = GameProcess.Start(["--data-dir", folder], display.Name);
+        var stdout = game.StandardOutput.ReadToEndAsync();
+        var stderr = game.StandardError.ReadToEndAsync();
+        try
+        {
+            var window = desktop.WaitForWindow("OrbitWard", TimeSpan.FromSeconds(30));
+            Assert.True(window != "", "no window appeared: " + Log());
+            desktop.XDoTool("windowminimize", window);
+            Assert.True(DesktopSession.WaitFor(() => Log().Contains("[info] Application paused."), TimeSpan.FromSeconds(10)), Log());
+            desktop.XDoTool("windowactivate", window);
+            Assert.True(DesktopSession.WaitFor(() => Log().Contains("[info] Application resumed."), TimeSpan.FromSeconds(10)), Log());
+            // Alt+F4 asks the window manager to close it politely, as the title bar's close button does.
+            desktop.XDoTool("windowactivate", "--sync", window, "key", "alt+F4");
+            Assert.True(game.WaitForExit(20_000), "closing the window should end the game");
+            Assert.True(game.ExitCode == 0, stdout.Result + stderr.Result);
+            Assert.Contains("[info] OrbitWard quit normally.", stdout.Result);
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(entireProcessTree: true);
+        }
+    }
 }

@@ -243,6 +243,7 @@ public sealed partial class Engine : IDisposable
             else Wake(c);
             return;
         }
+        if (c.Awoken) c.RunEnabled(nowActive);
         if (c is Behaviour b && c.Awoken)
         {
             if (!nowActive) Routines.StopAll(b);

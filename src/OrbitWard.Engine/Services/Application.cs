@@ -82,6 +82,7 @@ public sealed class ApplicationState
         if (pausedRaw == pausedDelivered) return;
         pausedDelivered = pausedRaw;
         var paused = pausedDelivered;
+        Log.Info(paused ? "Application paused." : "Application resumed.");
         if (paused) engine.Store.Save();
         engine.ForEachEnabledBehaviour(b => b.OnApplicationPause(paused));
     }

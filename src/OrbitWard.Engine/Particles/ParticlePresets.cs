@@ -1,0 +1,153 @@
+namespace OrbitWard.Engine;
+
+/// <summary>Ready-made effects. Each sets up the given system and adds child systems for its other layers.</summary>
+public static class ParticlePresets
+{
+    /// <summary>A quick pop where something is tapped: hot sparks, a flash and a small shock ring. Lasts 0.8 s.</summary>
+    public static ParticleSystem TapBurst(ParticleSystem ps, Color color)
+    {
+        var hot = Color.Lerp(color, Color.White, 0.65f);
+        Configure(ps, duration: 0.8f);
+        ps.Look = ParticleLook.Spark;
+        ps.StretchFactor = 0.045f;
+        ps.StartLifetime = new(0.3f, 0.65f);
+        ps.StartSpeed = new(4f, 10f);
+        ps.StartSize = new(0.07f, 0.14f);
+        ps.StartColor = hot;
+        ps.StartColorAlt = color;
+        ps.Drag = 3f;
+        ps.ShapeRadius = 0.15f;
+        ps.ColorOverLifetime = new((0f, Color.White), (0.6f, new Color(1, 1, 1, 0.8f)), (1f, Color.White.WithAlpha(0)));
+        ps.Bursts.Add(new ParticleBurst(0f, 34));
+
+        var flash = Layer(ps, "Flash", 0.3f);
+        flash.Look = ParticleLook.Glow;
+        flash.StartLifetime = 0.22f;
+        flash.StartSpeed = 0f;
+        flash.StartSize = 2.4f;
+        flash.StartColor = hot;
+        flash.SizeOverLifetime = AnimationCurve.Linear(0, 0.6f, 1, 1.2f);
+        flash.ColorOverLifetime = Gradient.Fade(Color.White, Color.White.WithAlpha(0));
+        flash.Bursts.Add(new ParticleBurst(0f, 1));
+
+        var ring = Layer(ps, "Shockwave", 0.45f);
+        ring.Look = ParticleLook.Ring;
+        ring.StartLifetime = 0.38f;
+        ring.StartSpeed = 0f;
+        ring.StartSize = 2.6f;
+        ring.StartRotation = 0f;
+        ring.StartColor = color;
+        ring.SizeOverLifetime = AnimationCurve.Linear(0, 0.25f, 1, 1f);
+        ring.ColorOverLifetime = Gradient.Fade(Color.White, Color.White.WithAlpha(0));
+        ring.Bursts.Add(new ParticleBurst(0f, 1));
+
+        var glints = Layer(ps, "Glints", 0.8f);
+        glints.Look = ParticleLook.Glint;
+        glints.StartLifetime = new(0.35f, 0.7f);
+        glints.StartSpeed = new(1f, 3f);
+        glints.StartSize = new(0.25f, 0.5f);
+        glints.RotationSpeed = new(-180f, 180f);
+        glints.StartColor = hot;
+        glints.Drag = 2f;
+        glints.ColorOverLifetime = new((0f, Color.White), (1f, Color.White.WithAlpha(0)));
+        glints.SizeOverLifetime = AnimationCurve.Linear(0, 1f, 1, 0.2f);
+        glints.Bursts.Add(new ParticleBurst(0f, 6));
+        return ps;
+    }
+
+    /// <summary>A heavy hit, for a rock striking the planet: a big flash, a wide shock ring, embers and dust. Lasts 1.4 s.</summary>
+    public static ParticleSystem ImpactFlash(ParticleSystem ps, Color color)
+    {
+        var hot = Color.Lerp(color, Color.White, 0.5f);
+        Configure(ps, duration: 1.4f);
+        ps.Look = ParticleLook.Spark;
+        ps.StretchFactor = 0.06f;
+        ps.StartLifetime = new(0.5f, 1.1f);
+        ps.StartSpeed = new(3f, 9f);
+        ps.StartSize = new(0.09f, 0.2f);
+        ps.StartColor = hot;
+        ps.StartColorAlt = color;
+        ps.Drag = 1.6f;
+        ps.ShapeRadius = 0.3f;
+        ps.ColorOverLifetime = new((0f, Color.White), (0.5f, new Color(1f, 0.8f, 0.6f, 0.9f)), (1f, new Color(1f, 0.4f, 0.2f, 0)));
+        ps.Bursts.Add(new ParticleBurst(0f, 48));
+        ps.Bursts.Add(new ParticleBurst(0.08f, 16));
+
+        var flash = Layer(ps, "Flash", 0.5f);
+        flash.Look = ParticleLook.Glow;
+        flash.StartLifetime = 0.45f;
+        flash.StartSpeed = 0f;
+        flash.StartSize = 5.5f;
+        flash.StartColor = hot;
+        flash.SizeOverLifetime = AnimationCurve.Linear(0, 0.5f, 1, 1.3f);
+        flash.ColorOverLifetime = new((0f, Color.White), (0.25f, new Color(1, 1, 1, 0.8f)), (1f, Color.White.WithAlpha(0)));
+        flash.Bursts.Add(new ParticleBurst(0f, 1));
+
+        var ring = Layer(ps, "Shockwave", 0.7f);
+        ring.Look = ParticleLook.Ring;
+        ring.StartLifetime = 0.6f;
+        ring.StartSpeed = 0f;
+        ring.StartSize = 6f;
+        ring.StartRotation = 0f;
+        ring.StartColor = color;
+        ring.SizeOverLifetime = AnimationCurve.Linear(0, 0.2f, 1, 1f);
+        ring.ColorOverLifetime = Gradient.Fade(Color.White, Color.White.WithAlpha(0));
+        ring.Bursts.Add(new ParticleBurst(0f, 1));
+
+        var dust = Layer(ps, "Dust", 1.4f);
+        dust.Look = ParticleLook.Puff;
+        dust.Additive = false;
+        dust.StartLifetime = new(0.7f, 1.3f);
+        dust.StartSpeed = new(0.5f, 1.8f);
+        dust.StartSize = new(0.8f, 1.5f);
+        dust.RotationSpeed = new(-40f, 40f);
+        dust.StartColor = Color.Lerp(color, new Color(0.35f, 0.3f, 0.3f), 0.6f).WithAlpha(0.55f);
+        dust.Drag = 1.2f;
+        dust.ShapeRadius = 0.4f;
+        dust.SizeOverLifetime = AnimationCurve.Linear(0, 0.6f, 1, 1.6f);
+        dust.ColorOverLifetime = new((0f, Color.White), (1f, Color.White.WithAlpha(0)));
+        dust.Bursts.Add(new ParticleBurst(0f, 10));
+        return ps;
+    }
+
+    /// <summary>A slow, endless trail of sparkles around an object (power-ups).</summary>
+    public static ParticleSystem Sparkle(ParticleSystem ps, Color color, float radius = 0.6f)
+    {
+        Configure(ps, duration: 1f);
+        ps.Loop = true;
+        ps.Look = ParticleLook.Glint;
+        ps.EmissionRate = 7f;
+        ps.StartLifetime = new(0.5f, 0.9f);
+        ps.StartSpeed = new(0.05f, 0.3f);
+        ps.StartSize = new(0.15f, 0.32f);
+        ps.RotationSpeed = new(-90f, 90f);
+        ps.StartColor = Color.Lerp(color, Color.White, 0.5f);
+        ps.ShapeRadius = radius;
+        ps.EmitFromShell = true;
+        ps.SizeOverLifetime = new AnimationCurve(new Keyframe(0, 0), new Keyframe(0.3f, 1), new Keyframe(1, 0));
+        ps.ColorOverLifetime = Gradient.Constant(Color.White);
+        return ps;
+    }
+
+    private static void Configure(ParticleSystem ps, float duration)
+    {
+        ps.Duration = duration;
+        ps.Loop = false;
+        ps.PlayOnEnable = true;
+        ps.Bursts.Clear();
+        ps.EmissionRate = 0;
+        ps.StartColorAlt = null;
+        ps.SizeOverLifetime = null;
+        ps.Additive = true;
+        ps.GravityModifier = 0;
+    }
+
+    /// <summary>A child system for one layer of an effect, reused when the preset is applied again.</summary>
+    private static ParticleSystem Layer(ParticleSystem parent, string name, float duration)
+    {
+        var existing = parent.Transform.Find(name)?.SceneObject.GetComponent<ParticleSystem>();
+        var ps = existing ?? new SceneObject(name, parent.Transform).AddComponent<ParticleSystem>();
+        Configure(ps, duration);
+        return ps;
+    }
+}

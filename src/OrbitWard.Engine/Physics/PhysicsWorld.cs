@@ -1,0 +1,154 @@
+using System.Numerics;
+
+namespace OrbitWard.Engine;
+
+/// <summary>
+/// The physics of one engine: ray casts against colliders and, once per frame, the step that moves
+/// non-kinematic rigid bodies and raises trigger entries. Like the rest of the world it runs on scaled time,
+/// so nothing moves and no contact is raised while the time scale is 0.
+/// </summary>
+public sealed class PhysicsWorld
+{
+    private readonly Engine engine;
+    private readonly List<Collider> colliders = new();
+    private readonly List<CollisionShape> shapes = new();
+    private readonly List<RigidBody> bodies = new();
+    private Dictionary<long, (int, int)> touching = new();
+    private Dictionary<long, (int, int)> nextTouching = new();
+    private readonly List<(Collider Mover, Collider Trigger)> entries = new();
+
+    internal PhysicsWorld(Engine engine) => this.engine = engine;
+
+    public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
+
+    /// <summary>The nearest hit along the ray within the distance, on the layers of the mask (triggers included).</summary>
+    public bool RayCast(Ray ray, float maxDistance, int layerMask, out RaycastHit hit)
+    {
+        hit = default;
+        if (float.IsNaN(maxDistance) || maxDistance <= 0) return false;
+        var best = float.PositiveInfinity;
+        foreach (var obj in engine.Objects)
+        {
+            if (!IsCandidate(obj) || (layerMask & (1 << (obj.Layer & 31))) == 0) continue;
+            foreach (var c in obj.Components)
+            {
+                if (c is not Collider collider || !collider.Enabled || collider.IsDestroyed) continue;
+                if (!collider.IntersectRay(ray, out var d, out var normal) || d > maxDistance || d >= best) continue;
+                best = d;
+                hit = new RaycastHit { Collider = collider, SceneObject = obj, Point = ray.GetPoint(d), Distance = d, Normal = normal };
+            }
+        }
+        return best < float.PositiveInfinity;
+    }
+
+    public bool RayCast(Ray ray, out RaycastHit hit) => RayCast(ray, float.PositiveInfinity, Layers.Everything, out hit);
+
+    public bool RayCast(Ray ray, float maxDistance, out RaycastHit hit) => RayCast(ray, maxDistance, Layers.Everything, out hit);
+
+    /// <summary>Every hit along the ray, nearest first.</summary>
+    public List<RaycastHit> RayCastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = Layers.Everything)
+    {
+        var hits = new List<RaycastHit>();
+        if (float.IsNaN(maxDistance) || maxDistance <= 0) return hits;
+        foreach (var obj in engine.Objects)
+        {
+            if (!IsCandidate(obj) || (layerMask & (1 << (obj.Layer & 31))) == 0) continue;
+            foreach (var c in obj.Components)
+                if (c is Collider { Enabled: true, IsDestroyed: false } collider && collider.IntersectRay(ray, out var d, out var normal) && d <= maxDistance)
+                    hits.Add(new RaycastHit { Collider = collider, SceneObject = obj, Point = ray.GetPoint(d), Distance = d, Normal = normal });
+        }
+        hits.Sort((a, b) => a.Distance.CompareTo(b.Distance));
+        return hits;
+    }
+
+    private static bool IsCandidate(SceneObject obj) =>
+        !obj.IsDestroyed && obj.Home is (ObjectHome.Scene or ObjectHome.Persistent) && obj.ActiveInHierarchy;
+
+    /// <summary>Frame step: integrate bodies, then raise entries of solid colliders into triggers.</summary>
+    internal void Step()
+    {
+        var dt = engine.Time.DeltaTime;
+        if (dt <= 0) return;
+        Collect();
+        foreach (var body in bodies) body.Integrate(dt, Gravity);
+        FindEntries();
+        RaiseEntries();
+    }
+
+    private void Collect()
+    {
+        colliders.Clear();
+        bodies.Clear();
+        foreach (var obj in engine.Objects)
+        {
+            if (!IsCandidate(obj)) continue;
+            foreach (var c in obj.Components)
+            {
+                if (c.IsDestroyed) continue;
+                if (c is RigidBody body) bodies.Add(body);
+                else if (c is Collider { Enabled: true } collider) colliders.Add(collider);
+            }
+        }
+    }
+
+    private void FindEntries()
+    {
+        shapes.Clear();
+        foreach (var c in colliders) shapes.Add(c.Shape);
+        nextTouching.Clear();
+        entries.Clear();
+        for (var t = 0; t < colliders.Count; t++)
+        {
+            var trigger = colliders[t];
+            if (!trigger.IsTrigger) continue;
+            for (var m = 0; m < colliders.Count; m++)
+            {
+                var mover = colliders[m];
+                if (mover.IsTrigger || mover.SceneObject == trigger.SceneObject) continue;
+                if (!Collision.Overlap(shapes[m], shapes[t])) continue;
+                var key = ((long)mover.InstanceId << 32) | (uint)trigger.InstanceId;
+                var epochs = (mover.ActivationEpoch, trigger.ActivationEpoch);
+                nextTouching[key] = epochs;
+                if (!touching.TryGetValue(key, out var before) || before != epochs) entries.Add((mover, trigger));
+            }
+        }
+        (touching, nextTouching) = (nextTouching, touching);
+    }
+
+    private void RaiseEntries()
+    {
+        foreach (var (mover, trigger) in entries)
+        {
+            // An earlier callback of this step may have switched one side off.
+            if (!mover.IsLive || !trigger.IsLive) continue;
+            Notify(mover.SceneObject, trigger);
+            if (!mover.IsLive || !trigger.IsLive) continue;
+            Notify(trigger.SceneObject, mover);
+        }
+        entries.Clear();
+    }
+
+    private static void Notify(SceneObject obj, Collider other)
+    {
+        foreach (var c in obj.Components.ToArray())
+        {
+            if (c is not Behaviour b || b.IsDestroyed || !b.EnabledState) continue;
+            try { b.OnTriggerEnter(other); }
+            catch (Exception e) { Engine.ReportException(b, "OnTriggerEnter", e); }
+        }
+    }
+}
+
+/// <summary>Static facade over the current engine's physics.</summary>
+public static class Physics
+{
+    private static PhysicsWorld World => Engine.Current.Physics;
+
+    public static Vector3 Gravity { get => World.Gravity; set => World.Gravity = value; }
+
+    public static bool RayCast(Ray ray, float maxDistance, int layerMask, out RaycastHit hit) => World.RayCast(ray, maxDistance, layerMask, out hit);
+    public static bool RayCast(Ray ray, float maxDistance, out RaycastHit hit) => World.RayCast(ray, maxDistance, out hit);
+    public static bool RayCast(Ray ray, out RaycastHit hit) => World.RayCast(ray, out hit);
+    public static List<RaycastHit> RayCastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = Layers.Everything) =>
+        World.RayCastAll(ray, maxDistance, layerMask);
+}

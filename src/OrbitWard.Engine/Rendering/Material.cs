@@ -1,0 +1,72 @@
+namespace OrbitWard.Engine;
+
+/// <summary>How a material responds to light.</summary>
+public enum MaterialShading
+{
+    /// <summary>Sun, ambient, rim light and a specular highlight.</summary>
+    Lit,
+    /// <summary>The colour (and texture) as they are.</summary>
+    Unlit,
+    /// <summary>A glowing shell: drawn from the inside, brightest next to the body it wraps, fading outward. Use on a slightly larger sphere.</summary>
+    Atmosphere,
+}
+
+/// <summary>Which faces are hidden.</summary>
+public enum FaceCulling { Back, Front, None }
+
+/// <summary>The look of a mesh: colour, optional texture, glow and how it is lit and blended.</summary>
+public sealed class Material
+{
+    public Material() { }
+
+    public Material(Color color, Texture? texture = null)
+    {
+        Color = color;
+        Texture = texture;
+    }
+
+    public string Name { get; set; } = "Material";
+    /// <summary>Tint multiplied with the texture; its alpha is the opacity of a transparent material.</summary>
+    public Color Color { get; set; } = Color.White;
+    public Texture? Texture { get; set; }
+    /// <summary>Light the surface gives off itself, added after lighting (glow).</summary>
+    public Color Emission { get; set; } = Color.Black;
+    /// <summary>Where given, the emission is multiplied by this texture (glowing cracks, city lights).</summary>
+    public Texture? EmissionMap { get; set; }
+    public MaterialShading Shading { get; set; } = MaterialShading.Lit;
+    public bool Unlit
+    {
+        get => Shading == MaterialShading.Unlit;
+        set => Shading = value ? MaterialShading.Unlit : MaterialShading.Lit;
+    }
+    /// <summary>Blended over what is behind it using its alpha; drawn after opaque objects, farthest first.</summary>
+    public bool Transparent { get; set; }
+    /// <summary>Adds its light to what is behind it (sparks, halos); implies no depth writes.</summary>
+    public bool Additive { get; set; }
+    public FaceCulling Culling { get; set; } = FaceCulling.Back;
+    /// <summary>Strength of the sun's highlight, 0..1.</summary>
+    public float Specular { get; set; } = 0.15f;
+    public float Shininess { get; set; } = 24f;
+    /// <summary>Multiplies the scene's rim light on this material.</summary>
+    public float Rim { get; set; } = 1f;
+    /// <summary>Colour of the rim (or of an atmosphere's glow); Clear uses the scene's rim colour.</summary>
+    public Color RimColor { get; set; } = Color.Clear;
+
+    public static Material Lit(Color color, Texture? texture = null) => new(color, texture);
+    public static Material UnlitColor(Color color) => new(color) { Shading = MaterialShading.Unlit };
+
+    /// <summary>A self-lit, additive glow in one colour.</summary>
+    public static Material Glow(Color color) => new(color) { Shading = MaterialShading.Unlit, Additive = true, Emission = Color.Black };
+
+    public override string ToString() => $"Material '{Name}'";
+}
+
+/// <summary>Draws a mesh with a material at its object's world transform.</summary>
+public sealed class MeshRenderer : Component
+{
+    public Mesh? Mesh { get; set; }
+    public Material? Material { get; set; }
+    public bool Visible { get; set; } = true;
+    /// <summary>Among transparent renderers, a higher order draws later (on top) before distance sorting.</summary>
+    public int SortOrder { get; set; }
+}
