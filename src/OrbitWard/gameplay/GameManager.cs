@@ -9,8 +9,6 @@ namespace OrbitWard;
 /// </summary>
 public partial class GameManager : Behaviour
 {
-    /// <summary>Coin balance in the key-value store; absent means 0.</summary>
-    internal const string TOTAL_COINS_KEY = "TotalCoins";
     private const string GAME_SCENE_NAME = "GameScene";
     private const string LOADING_SCENE_NAME = "Loading";
 
@@ -66,7 +64,7 @@ public partial class GameManager : Behaviour
         paused = false;
     }
 
-    protected override void Awake()
+    protected internal override void Awake()
     {
         if (Scenes.ActiveSceneName != GAME_SCENE_NAME)
         {
@@ -170,7 +168,7 @@ public partial class GameManager : Behaviour
             if (entry.IsAlive()) PoolManager.singleton!.AddObjectToPoolDictionary(entry, numberOfPowerUpsToInitialize);
     }
 
-    protected override void Start()
+    protected internal override void Start()
     {
         AdmobCalling._instance?.HideMediumBanner();
         if (!everythingSet) GameOver();
@@ -202,7 +200,7 @@ public partial class GameManager : Behaviour
     }
 
     // Taps count while paused, by design; after the game is over they do nothing.
-    protected override void Update()
+    protected internal override void Update()
     {
         if (!Input.PointerPressed || gameOver || !mainCamera.IsAlive()) return;
         var ray = mainCamera.ScreenPointToRay(Input.PointerPosition);
@@ -282,7 +280,7 @@ public partial class GameManager : Behaviour
         var highscore = SaveSystemManager.GetHighscore();
 
         // Paid at every game over: a continued game pays its whole final score again.
-        Store.SetInt(TOTAL_COINS_KEY, Store.GetInt(TOTAL_COINS_KEY, 0) + score);
+        SaveSystemManager.AddTotalCoins(score);
 
         bool newHighscore;
         if (score > highscore)

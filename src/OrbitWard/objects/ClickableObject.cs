@@ -51,7 +51,7 @@ public class ClickableObject : Behaviour
     private Tween? disparitionTween;
     private Action? onDisparitionDone;
 
-    protected override void Awake()
+    protected internal override void Awake()
     {
         myRigidbody = GetComponent<RigidBody>();
         myCollider = GetComponent<Collider>();
@@ -110,7 +110,6 @@ public class ClickableObject : Behaviour
         CancelInvoke(nameof(DisablePoolObject));
         disparitionTween?.Kill();
         disparitionTween = null;
-        myRigidbody?.ClearForces();
 
         canBeClicked = true;
         myPoolObject?.ActivatePoolObject();
@@ -139,7 +138,7 @@ public class ClickableObject : Behaviour
         movementSpeed = RandomValues.Range(minMovementSpeed, maxMovementSpeed);
     }
 
-    protected override void Update()
+    protected internal override void Update()
     {
         var dt = Time.DeltaTime;
         Transform.Position += movementDirection * (movementSpeed * dt);
@@ -189,7 +188,7 @@ public class ClickableObject : Behaviour
     // Target of the delayed call named "DisablePoolObject".
     private void DisablePoolObject() => myPoolObject?.DisablePoolObject();
 
-    protected override void OnTriggerEnter(Collider other)
+    protected internal override void OnTriggerEnter(Collider other)
     {
         if (GameManager.singleton.IsAlive() && GameManager.singleton.gameOver) return;
         if (other.SceneObject.CompareTag(GameSettings.TARGET_TAG)) HitTheTarget();

@@ -8,7 +8,7 @@ namespace OrbitWard;
 /// </summary>
 public sealed class LoadingSceneStarter : Behaviour
 {
-    protected override void Start()
+    protected internal override void Start()
     {
         // A game may have ended with time stopped.
         Time.TimeScale = 1f;
@@ -26,13 +26,13 @@ public sealed class MainMenuPlaceholder : Behaviour
     private double startedAt;
     private bool leaving;
 
-    protected override void Start()
+    protected internal override void Start()
     {
         Time.TimeScale = 1f;
         startedAt = Time.RealTime;
     }
 
-    protected override void Update()
+    protected internal override void Update()
     {
         if (leaving) return;
         // A short grace period, so the tap that pressed "home" does not start a game at once.

@@ -40,14 +40,14 @@ public partial class GameSceneController : Behaviour
 
     internal static void ResetStatics() => singleton = null;
 
-    protected override void Awake()
+    protected internal override void Awake()
     {
         if (Scenes.ActiveSceneName == GAME_SCENE_NAME) Log.Info("hide banner");
         if (!singleton.IsAlive()) singleton = this;
         else DestroyImmediate(SceneObject);
     }
 
-    protected override void Start()
+    protected internal override void Start()
     {
         Screen.SleepTimeout = ScreenState.NeverSleep;
         Time.TimeScale = 1f;
