@@ -38,8 +38,9 @@ public sealed class GameFixture : IDisposable
 
     public bool Logged(string text, LogLevel? level = null) => Engine.Logger.Contains(text, level);
 
+    /// <summary>How many log lines read exactly <paramref name="text"/>.</summary>
     public int CountLogs(string text, LogLevel? level = null) =>
-        Logs.Count(e => e.Text.Contains(text, StringComparison.Ordinal) && (level is null || e.Level == level));
+        Logs.Count(e => e.Text == text && (level is null || e.Level == level));
 
     /// <summary>Log lines at one level, in order, for checks of exact texts and their sequence.</summary>
     public List<string> LogTexts(LogLevel level) => Logs.Where(e => e.Level == level).Select(e => e.Text).ToList();
