@@ -1,0 +1,148 @@
+namespace OrbitWard.Engine;
+
+/// <summary>One sounding clip of a source.</summary>
+internal sealed class Voice
+{
+    public required AudioSource Source;
+    public required AudioClip Clip;
+    public bool OneShot;
+    public float VolumeScale = 1f;
+    /// <summary>Seconds into the clip, advanced by the engine's unscaled time × pitch.</summary>
+    public double Position;
+    /// <summary>Sample index the mixer reads next; runs a little ahead of <see cref="Position"/> by the output's buffering.</summary>
+    public double MixSample;
+    public bool Paused;
+    public bool Ended;
+    /// <summary>Gain the mixer used last, so volume changes glide instead of clicking.</summary>
+    public float MixGain = -1f;
+}
+
+/// <summary>A sound output (the window host's device); absent when the run is silent.</summary>
+public interface IAudioOutput : IDisposable
+{
+    /// <summary>Called once per frame after the sources' state moved on.</summary>
+    void Update(AudioSystem audio);
+}
+
+/// <summary>
+/// The engine's audio: the state of every playing voice, advanced once per frame on unscaled time, and a mixer
+/// that an output may call to fill its buffers.
+/// </summary>
+public sealed class AudioSystem
+{
+    private readonly Engine engine;
+    private readonly List<Voice> voices = new();
+    private float listenerVolume = 1f;
+
+    internal AudioSystem(Engine engine) => this.engine = engine;
+
+    public float ListenerVolume
+    {
+        get => listenerVolume;
+        set => listenerVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+    }
+
+    /// <summary>The device, when there is one.</summary>
+    public IAudioOutput? Output { get; set; }
+    public int VoiceCount => voices.Count;
+
+    internal Voice Start(AudioSource source, AudioClip clip, bool oneShot, float volumeScale)
+    {
+        var v = new Voice { Source = source, Clip = clip, OneShot = oneShot, VolumeScale = volumeScale };
+        voices.Add(v);
+        if (oneShot) source.OneShotsPlaying++;
+        return v;
+    }
+
+    internal void StopVoice(Voice v)
+    {
+        if (v.Ended) return;
+        v.Ended = true;
+        if (v.OneShot) v.Source.OneShotsPlaying--;
+        if (ReferenceEquals(v.Source.Main, v)) v.Source.Main = null;
+    }
+
+    internal void StopOneShots(AudioSource source)
+    {
+        for (var i = 0; i < voices.Count; i++)
+            if (voices[i].OneShot && ReferenceEquals(voices[i].Source, source)) StopVoice(voices[i]);
+    }
+
+    /// <summary>Frame step: positions move on by unscaled time × pitch; clips that reach their end stop unless looping.</summary>
+    internal void Step()
+    {
+        var dt = engine.Time.UnscaledDeltaTime;
+        for (var i = 0; i < voices.Count; i++)
+        {
+            var v = voices[i];
+            if (v.Ended) continue;
+            if (v.Source.IsDestroyed) { StopVoice(v); continue; }
+            if (v.Paused) continue;
+            v.Position += dt * v.Source.Pitch;
+            var length = v.Clip.Length;
+            if (v.Position < length) continue;
+            if (!v.OneShot && v.Source.Loop && length > 0) v.Position %= length;
+            else StopVoice(v);
+        }
+        try { Output?.Update(this); }
+        catch (Exception e)
+        {
+            Log.Error($"The sound output failed and was switched off: {e.Message}");
+            Output?.Dispose();
+            Output = null;
+        }
+        var kept = 0;
+        for (var i = 0; i < voices.Count; i++)
+            if (!voices[i].Ended) voices[kept++] = voices[i];
+        voices.RemoveRange(kept, voices.Count - kept);
+    }
+
+    /// <summary>
+    /// Adds every playing voice into a mono buffer at an output rate (pitch by resampling, volumes × listener volume),
+    /// then limits it softly. The buffer is cleared first.
+    /// </summary>
+    public void Mix(Span<float> buffer, int outputRate)
+    {
+        buffer.Clear();
+        for (var i = 0; i < voices.Count; i++)
+        {
+            var v = voices[i];
+            if (v.Ended || v.Paused) continue;
+            var src = v.Source;
+            var gain = src.Mute ? 0f : src.Volume * v.VolumeScale * listenerVolume;
+            if (v.MixGain < 0) v.MixGain = gain;
+            var samples = v.Clip.Samples;
+            var n = samples.Length;
+            if (n == 0) continue;
+            var step = src.Pitch * v.Clip.SampleRate / (double)outputRate;
+            var loop = !v.OneShot && src.Loop;
+            var pos = v.MixSample;
+            var g = v.MixGain;
+            var glide = (gain - g) / buffer.Length;
+            for (var k = 0; k < buffer.Length; k++)
+            {
+                if (pos >= n)
+                {
+                    if (!loop) break;
+                    pos %= n;
+                }
+                var i0 = (int)pos;
+                var frac = (float)(pos - i0);
+                var a = samples[i0];
+                var b = i0 + 1 < n ? samples[i0 + 1] : loop ? samples[0] : 0f;
+                g += glide;
+                buffer[k] += (a + (b - a) * frac) * g;
+                pos += step;
+            }
+            v.MixSample = pos;
+            v.MixGain = gain;
+        }
+        for (var k = 0; k < buffer.Length; k++)
+        {
+            var x = buffer[k];
+            // Soft limit above 0.8 so several loud voices do not clip harshly.
+            var ax = MathF.Abs(x);
+            if (ax > 0.8f) buffer[k] = MathF.Sign(x) * (0.8f + 0.2f * MathF.Tanh((ax - 0.8f) / 0.2f));
+        }
+    }
+}

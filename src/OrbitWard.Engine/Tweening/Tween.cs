@@ -1,0 +1,221 @@
+using System.Numerics;
+
+namespace OrbitWard.Engine;
+
+/// <summary>
+/// An animation over a duration. A tween counts its time from the frame it was made in and reads its start value
+/// when it starts (after its delay, or when its slot in a sequence comes). Default easing is out-quad, on scaled time.
+/// A tween with an owner ends quietly (no completion call) once the owner is destroyed.
+/// </summary>
+public abstract class Tween
+{
+    private Action? onComplete;
+    private float elapsed;
+
+    internal Sequence? Parent { get; set; }
+    internal bool Done { get; private set; }
+    internal bool Started { get; private set; }
+
+    public float Duration { get; protected set; }
+    public float Delay { get; private set; }
+    public Easing Ease { get; private set; } = Easing.OutQuad;
+    public bool IsUnscaled { get; private set; }
+    public EngineObject? Owner { get; private set; }
+    /// <summary>Seconds since the tween began, its delay included.</summary>
+    public float Elapsed => elapsed;
+    /// <summary>Delay plus duration.</summary>
+    public float TotalDuration => Delay + Duration;
+    public bool IsPlaying => !Done;
+    public bool IsComplete { get; private set; }
+    public bool IsKilled => Done && !IsComplete;
+
+    public Tween SetEase(Easing easing) { Ease = easing; return this; }
+    public Tween SetDelay(float seconds) { Delay = Sanitize(seconds, "delay"); return this; }
+    /// <summary>Unscaled tweens run on while the time scale is 0. Inside a sequence the sequence's clock counts.</summary>
+    public Tween SetUnscaled(bool unscaled = true) { IsUnscaled = unscaled; return this; }
+    public Tween SetOwner(EngineObject? owner) { Owner = owner; return this; }
+    /// <summary>Called once when the tween reaches its end (not when killed without completing, nor when its owner dies).</summary>
+    public Tween OnComplete(Action? callback) { onComplete = callback; return this; }
+
+    /// <summary>Stops the tween; with <paramref name="complete"/> it jumps to its end value and its completion runs.</summary>
+    public void Kill(bool complete = false)
+    {
+        if (Done) return;
+        if (complete)
+        {
+            GoTo(float.PositiveInfinity);
+            return;
+        }
+        MarkKilled();
+    }
+
+    internal void MarkKilled()
+    {
+        if (Done) return;
+        Done = true;
+        OnKilled();
+    }
+
+    internal void Advance(float dt) => GoTo(elapsed + dt);
+
+    /// <summary>Moves the tween to a time (delay included) and applies it; runs the completion at the end.</summary>
+    internal void GoTo(float time)
+    {
+        if (Done) return;
+        if (Owner is not null && !Owner.IsAlive()) { MarkKilled(); return; }
+        elapsed = time;
+        if (elapsed < Delay) return;
+        if (!Started)
+        {
+            Started = true;
+            Begin();
+            if (Done) return;
+        }
+        var local = elapsed - Delay;
+        if (local >= Duration)
+        {
+            ApplyAt(Duration, 1f);
+            if (Done) return;
+            Done = true;
+            IsComplete = true;
+            onComplete?.Invoke();
+            return;
+        }
+        ApplyAt(local, Duration > 0 ? local / Duration : 1f);
+    }
+
+    /// <summary>Reads the start value.</summary>
+    protected abstract void Begin();
+    /// <summary>Applies the tween at a local time (after the delay) and its raw fraction 0..1.</summary>
+    protected abstract void ApplyAt(float localTime, float fraction);
+    protected virtual void OnKilled() { }
+
+    protected float Eased(float fraction) => Easings.Evaluate(Ease, fraction);
+
+    internal static float Sanitize(float seconds, string what)
+    {
+        if (float.IsFinite(seconds) && seconds >= 0) return seconds;
+        Log.Warning($"A tween {what} must be 0 or more seconds; {seconds} became 0.");
+        return 0f;
+    }
+}
+
+/// <summary>A tween of a value read and written through accessors, interpolated by a fixed blend function.</summary>
+public sealed class Tween<T> : Tween where T : struct
+{
+    private readonly Func<T> getter;
+    private readonly Action<T> setter;
+    private readonly Func<T, T, float, T> blend;
+
+    internal Tween(Func<T> getter, Action<T> setter, T target, float duration, Func<T, T, float, T> blend)
+    {
+        this.getter = getter;
+        this.setter = setter;
+        this.blend = blend;
+        EndValue = target;
+        Duration = Sanitize(duration, "duration");
+    }
+
+    public T StartValue { get; private set; }
+    public T EndValue { get; private set; }
+
+    /// <summary>A new target; a tween that has started keeps its start value.</summary>
+    public Tween<T> ChangeEndValue(T target) { EndValue = target; return this; }
+
+    protected override void Begin() => StartValue = getter();
+    protected override void ApplyAt(float localTime, float fraction) => setter(blend(StartValue, EndValue, Eased(fraction)));
+}
+
+/// <summary>Only time: a wait whose completion calls back (a delayed call on either clock).</summary>
+public sealed class IntervalTween : Tween
+{
+    internal IntervalTween(float duration) { Duration = Sanitize(duration, "duration"); SetEase(Easing.Linear); }
+    protected override void Begin() { }
+    protected override void ApplyAt(float localTime, float fraction) { }
+}
+
+/// <summary>
+/// Shakes a transform's local rotation by random turns that fall back toward zero; the shake adds to whatever
+/// else turns the transform, and takes its own turn back out at the end, so the rotation returns to where it was.
+/// </summary>
+public sealed class ShakeRotationTween : Tween
+{
+    private readonly Transform target;
+    private readonly Vector3 strength;
+    private readonly int vibrato;
+    private readonly float randomness;
+    private readonly bool fadeOut;
+    private readonly Random random;
+    private Vector3[] points = Array.Empty<Vector3>();
+    private Quaternion applied = Quaternion.Identity;
+
+    internal ShakeRotationTween(Transform target, float duration, Vector3 strength, int vibrato, float randomness, bool fadeOut, Random random)
+    {
+        this.target = target;
+        this.strength = strength;
+        this.vibrato = Math.Max(1, vibrato);
+        this.randomness = Math.Clamp(float.IsFinite(randomness) ? randomness : 90f, 0f, 180f);
+        this.fadeOut = fadeOut;
+        this.random = random;
+        Duration = Sanitize(duration, "duration");
+        SetEase(Easing.Linear);
+        SetOwner(target.SceneObject);
+    }
+
+    protected override void Begin()
+    {
+        // One swing per vibration over the duration, at least two, ending at rest.
+        var count = Math.Max(2, (int)MathF.Round(vibrato * Math.Max(Duration, 0.05f) * 4f));
+        points = new Vector3[count + 1];
+        var direction = RandomUnit();
+        for (var i = 0; i < count; i++)
+        {
+            var decay = fadeOut ? 1f - (float)i / count : 1f;
+            // Each swing roughly opposes the previous one, turned by up to the randomness in degrees.
+            direction = Turn(-direction, (float)(random.NextDouble() * 2 - 1) * randomness * MathF.PI / 180f);
+            points[i] = direction * strength * decay;
+        }
+        points[count] = Vector3.Zero;
+        points[0] *= 0.5f;
+    }
+
+    protected override void ApplyAt(float localTime, float fraction)
+    {
+        var segments = points.Length - 1;
+        Vector3 euler;
+        if (fraction >= 1f || segments <= 0) euler = Vector3.Zero;
+        else
+        {
+            var f = fraction * segments;
+            var i = (int)f;
+            var k = f - i;
+            var from = i == 0 ? Vector3.Zero : points[i - 1];
+            euler = Vector3.Lerp(from, points[i], k);
+        }
+        SetOffset(Transform.EulerDegrees(euler));
+    }
+
+    protected override void OnKilled()
+    {
+        if (target.SceneObject.IsAlive()) SetOffset(Quaternion.Identity);
+    }
+
+    private void SetOffset(Quaternion offset)
+    {
+        target.LocalRotation = target.LocalRotation * Quaternion.Inverse(applied) * offset;
+        applied = offset;
+    }
+
+    private Vector3 RandomUnit()
+    {
+        var v = new Vector3((float)random.NextDouble() * 2 - 1, (float)random.NextDouble() * 2 - 1, (float)random.NextDouble() * 2 - 1);
+        return v.LengthSquared() < 1e-6f ? Vector3.UnitX : Vector3.Normalize(v);
+    }
+
+    private Vector3 Turn(Vector3 v, float angle)
+    {
+        var axis = RandomUnit();
+        var turned = Vector3.Transform(v, Quaternion.CreateFromAxisAngle(axis, angle));
+        return turned.LengthSquared() < 1e-6f ? v : Vector3.Normalize(turned);
+    }
+}

@@ -1,0 +1,162 @@
+using System.Numerics;
+
+namespace OrbitWard.Engine;
+
+/// <summary>
+/// Advances the engine's tweens once per frame, after routines: scaled ones on the frame's scaled time, unscaled
+/// ones on unscaled time. A tween made during a frame takes that frame as its time 0 and first moves in the next.
+/// </summary>
+public sealed class TweenRunner
+{
+    private readonly Engine engine;
+    private readonly List<Tween> active = new();
+    private readonly List<Tween> joining = new();
+    private bool stepping;
+
+    internal TweenRunner(Engine engine)
+    {
+        this.engine = engine;
+        Random = new Random(engine.Options.Seed ?? 7919);
+    }
+
+    /// <summary>Randomness of shakes, kept apart from the game's own random numbers.</summary>
+    internal Random Random { get; }
+
+    /// <summary>Tweens and sequences that run on their own (those inside sequences are not counted).</summary>
+    public int PlayingCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var t in active) if (!t.Done && t.Parent is null) n++;
+            foreach (var t in joining) if (!t.Done && t.Parent is null) n++;
+            return n;
+        }
+    }
+
+    internal T Add<T>(T tween) where T : Tween
+    {
+        joining.Add(tween);
+        return tween;
+    }
+
+    public Tween<float> To(Func<float> getter, Action<float> setter, float target, float duration) =>
+        Add(new Tween<float>(getter, setter, target, duration, LerpFloat));
+
+    public Tween<Vector2> To(Func<Vector2> getter, Action<Vector2> setter, Vector2 target, float duration) =>
+        Add(new Tween<Vector2>(getter, setter, target, duration, Vector2.Lerp));
+
+    public Tween<Vector3> To(Func<Vector3> getter, Action<Vector3> setter, Vector3 target, float duration) =>
+        Add(new Tween<Vector3>(getter, setter, target, duration, Vector3.Lerp));
+
+    public Tween<Color> To(Func<Color> getter, Action<Color> setter, Color target, float duration) =>
+        Add(new Tween<Color>(getter, setter, target, duration, LerpColor));
+
+    public Tween<Quaternion> To(Func<Quaternion> getter, Action<Quaternion> setter, Quaternion target, float duration) =>
+        Add(new Tween<Quaternion>(getter, setter, target, duration, Quaternion.Slerp));
+
+    /// <summary>A value from one number to another, handed to a setter each frame.</summary>
+    public Tween<float> Float(float from, float to, float duration, Action<float> setter)
+    {
+        var value = from;
+        return To(() => value, v => { value = v; setter(v); }, to, duration);
+    }
+
+    public Sequence Sequence() => Add(new Sequence());
+
+    /// <summary>Calls back after seconds on the chosen clock (a tween of nothing).</summary>
+    public IntervalTween DelayedCall(float seconds, Action callback, bool unscaled = false)
+    {
+        var t = Add(new IntervalTween(seconds));
+        t.SetUnscaled(unscaled);
+        t.OnComplete(callback);
+        return t;
+    }
+
+    /// <summary>Kills every tween owned by the object; returns how many.</summary>
+    public int Kill(EngineObject owner, bool complete = false)
+    {
+        var n = KillIn(active, owner, complete);
+        n += KillIn(joining, owner, complete);
+        return n;
+    }
+
+    public void KillAll(bool complete = false)
+    {
+        // Completion calls may start new tweens; those live on.
+        var snapshot = active.ToArray().Concat(joining.ToArray()).ToArray();
+        foreach (var t in snapshot) if (t.Parent is null) t.Kill(complete);
+    }
+
+    private static int KillIn(List<Tween> list, EngineObject owner, bool complete)
+    {
+        var n = 0;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var t = list[i];
+            if (t.Done || t.Parent is not null || !ReferenceEquals(t.Owner, owner)) continue;
+            t.Kill(complete);
+            n++;
+        }
+        return n;
+    }
+
+    internal void Step()
+    {
+        if (stepping) return;
+        stepping = true;
+        try
+        {
+            float scaled = engine.Time.DeltaTime, unscaled = engine.Time.UnscaledDeltaTime;
+            var count = active.Count;
+            for (var i = 0; i < count; i++)
+            {
+                var t = active[i];
+                if (t.Done || t.Parent is not null) continue;
+                try { t.Advance(t.IsUnscaled ? unscaled : scaled); }
+                catch (Exception e)
+                {
+                    t.MarkKilled();
+                    Log.Error($"A tween failed and was stopped: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+                }
+            }
+            var kept = 0;
+            for (var i = 0; i < active.Count; i++)
+            {
+                var t = active[i];
+                if (!t.Done && t.Parent is null) active[kept++] = t;
+            }
+            active.RemoveRange(kept, active.Count - kept);
+            for (var i = 0; i < joining.Count; i++)
+            {
+                var t = joining[i];
+                if (!t.Done && t.Parent is null) active.Add(t);
+            }
+            joining.Clear();
+        }
+        finally { stepping = false; }
+    }
+
+    private static float LerpFloat(float a, float b, float t) => a + (b - a) * t;
+
+    private static Color LerpColor(Color a, Color b, float t) =>
+        new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
+}
+
+/// <summary>Static facade over the current engine's tweens.</summary>
+public static class Tweens
+{
+    private static TweenRunner Runner => Engine.Current.Tweens;
+
+    public static Tween<float> To(Func<float> getter, Action<float> setter, float target, float duration) => Runner.To(getter, setter, target, duration);
+    public static Tween<Vector2> To(Func<Vector2> getter, Action<Vector2> setter, Vector2 target, float duration) => Runner.To(getter, setter, target, duration);
+    public static Tween<Vector3> To(Func<Vector3> getter, Action<Vector3> setter, Vector3 target, float duration) => Runner.To(getter, setter, target, duration);
+    public static Tween<Color> To(Func<Color> getter, Action<Color> setter, Color target, float duration) => Runner.To(getter, setter, target, duration);
+    public static Tween<Quaternion> To(Func<Quaternion> getter, Action<Quaternion> setter, Quaternion target, float duration) => Runner.To(getter, setter, target, duration);
+    public static Tween<float> Float(float from, float to, float duration, Action<float> setter) => Runner.Float(from, to, duration, setter);
+    public static Sequence Sequence() => Runner.Sequence();
+    public static IntervalTween DelayedCall(float seconds, Action callback, bool unscaled = false) => Runner.DelayedCall(seconds, callback, unscaled);
+    public static int Kill(EngineObject owner, bool complete = false) => Runner.Kill(owner, complete);
+    public static void KillAll(bool complete = false) => Runner.KillAll(complete);
+    public static int PlayingCount => Runner.PlayingCount;
+}

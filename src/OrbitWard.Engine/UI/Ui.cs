@@ -1,0 +1,264 @@
+using System.Numerics;
+
+namespace OrbitWard.Engine;
+
+public enum ButtonStyle { Primary, Secondary, Success, Danger, Ghost }
+
+/// <summary>Colours and sizes the widget builders use; change them before building a scene to restyle it.</summary>
+public sealed class UiTheme
+{
+    public Color Primary { get; set; } = Color.FromBytes(0x5B, 0x6C, 0xFF);
+    public Color PrimaryDark { get; set; } = Color.FromBytes(0x3E, 0x4B, 0xD8);
+    public Color Secondary { get; set; } = Color.FromBytes(0x2C, 0x34, 0x58);
+    public Color SecondaryDark { get; set; } = Color.FromBytes(0x20, 0x26, 0x42);
+    public Color Success { get; set; } = Color.FromBytes(0x2E, 0xCC, 0x7A);
+    public Color SuccessDark { get; set; } = Color.FromBytes(0x1F, 0xA3, 0x5F);
+    public Color Danger { get; set; } = Color.FromBytes(0xFF, 0x5A, 0x6E);
+    public Color DangerDark { get; set; } = Color.FromBytes(0xD9, 0x3A, 0x50);
+    public Color Accent { get; set; } = Color.FromBytes(0xFF, 0xC2, 0x2E);
+    public Color Panel { get; set; } = Color.FromBytes(0x1B, 0x21, 0x3D, 0xF2);
+    public Color PanelOutline { get; set; } = Color.FromBytes(0xFF, 0xFF, 0xFF, 0x1C);
+    public Color Text { get; set; } = Color.FromBytes(0xF4, 0xF6, 0xFF);
+    public Color TextMuted { get; set; } = Color.FromBytes(0xA8, 0xB0, 0xD6);
+    public Color Shadow { get; set; } = new(0.0f, 0.0f, 0.05f, 0.45f);
+    public Color TrackOff { get; set; } = Color.FromBytes(0x3A, 0x42, 0x66);
+    public float PanelRadius { get; set; } = 48f;
+    public float ButtonRadius { get; set; } = 36f;
+    public float ButtonFontSize { get; set; } = 56f;
+    public float LabelFontSize { get; set; } = 48f;
+}
+
+/// <summary>
+/// Builders of UI objects: each makes a named scene object with a layout rectangle and the widget's parts,
+/// under a parent (a canvas, a panel, any UI component or transform), and returns the widget. Place them with
+/// the layout helpers, e.g. <c>Ui.CreateButton(panel, "playButton", "PLAY", OnPlay).Place(Anchor.Center, new(0, -200), new(640, 170))</c>.
+/// </summary>
+public static class Ui
+{
+    public static UiTheme Theme { get; set; } = new();
+
+    /// <summary>A root canvas covering the picture.</summary>
+    public static Canvas CreateCanvas(string name = "Canvas", int sortOrder = 0)
+    {
+        var obj = new SceneObject(name);
+        obj.AddComponent<LayoutRect>().Stretch();
+        var canvas = obj.AddComponent<Canvas>();
+        canvas.SortOrder = sortOrder;
+        return canvas;
+    }
+
+    /// <summary>An empty UI object stretched over its parent (a group to place and move things together).</summary>
+    public static LayoutRect CreateRect(Component parent, string name) => CreateRect(parent.Transform, name);
+
+    public static LayoutRect CreateRect(Transform parent, string name)
+    {
+        var obj = new SceneObject(name, parent);
+        return obj.AddComponent<LayoutRect>().Stretch();
+    }
+
+    /// <summary>A rounded panel with a soft shadow, stretched over its parent until placed.</summary>
+    public static Image CreatePanel(Component parent, string name, Color? color = null, float? radius = null, bool shadow = true)
+    {
+        var image = CreateImage(parent, name, Sprites.RoundedRect(radius ?? Theme.PanelRadius), color ?? Theme.Panel);
+        image.Rect.Stretch();
+        if (shadow) image.ShadowColor = Theme.Shadow;
+        image.OutlineColor = Theme.PanelOutline;
+        image.OutlineWidth = 3f;
+        return image;
+    }
+
+    /// <summary>A full-cover plain image (backgrounds, dimmers, fade images).</summary>
+    public static Image CreateFullScreenImage(Component parent, string name, Color color)
+    {
+        var image = CreateImage(parent, name, null, color);
+        image.Rect.Stretch();
+        return image;
+    }
+
+    public static Image CreateImage(Component parent, string name, Sprite? sprite = null, Color? color = null) =>
+        CreateImage(parent.Transform, name, sprite, color);
+
+    public static Image CreateImage(Transform parent, string name, Sprite? sprite = null, Color? color = null)
+    {
+        var obj = new SceneObject(name, parent);
+        var rect = obj.AddComponent<LayoutRect>();
+        var image = obj.AddComponent<Image>();
+        image.Sprite = sprite;
+        image.Color = color ?? Color.White;
+        if (sprite is not null) rect.SizeDelta = sprite.NativeSize;
+        return image;
+    }
+
+    /// <summary>An icon: a sprite kept in proportion; icons do not take presses.</summary>
+    public static Image CreateIcon(Component parent, string name, Sprite icon, Color? color = null, float size = 96f)
+    {
+        var image = CreateImage(parent, name, icon, color);
+        image.PreserveAspect = true;
+        image.RaycastTarget = false;
+        image.Rect.SizeDelta = new Vector2(size, size);
+        return image;
+    }
+
+    public static Label CreateLabel(Component parent, string name, string text, float? fontSize = null, Color? color = null, TextAlignment alignment = TextAlignment.Center, bool bold = false) =>
+        CreateLabel(parent.Transform, name, text, fontSize, color, alignment, bold);
+
+    public static Label CreateLabel(Transform parent, string name, string text, float? fontSize = null, Color? color = null, TextAlignment alignment = TextAlignment.Center, bool bold = false)
+    {
+        var obj = new SceneObject(name, parent);
+        var rect = obj.AddComponent<LayoutRect>();
+        var label = obj.AddComponent<Label>();
+        label.Text = text;
+        label.FontSize = fontSize ?? Theme.LabelFontSize;
+        label.Color = color ?? Theme.Text;
+        label.Alignment = alignment;
+        label.Bold = bold;
+        rect.SizeDelta = new Vector2(800, label.FontSize * 1.6f);
+        return label;
+    }
+
+    /// <summary>A rounded button with a caption (and an icon left of it when given). Its label is the child "Text".</summary>
+    public static Button CreateButton(Component parent, string name, string text, Action? onClick = null, ButtonStyle style = ButtonStyle.Primary, Sprite? icon = null)
+    {
+        var (face, dark) = StyleColors(style);
+        var image = CreateImage(parent, name, Sprites.RoundedRect(Theme.ButtonRadius), face);
+        image.Rect.SizeDelta = new Vector2(620, 160);
+        if (style != ButtonStyle.Ghost)
+        {
+            image.GradientBottom = dark;
+            image.ShadowColor = Theme.Shadow;
+            image.ShadowOffset = new Vector2(0, 12);
+        }
+        else
+        {
+            image.OutlineColor = Theme.Text.WithAlpha(0.6f);
+            image.OutlineWidth = 5f;
+        }
+        var button = image.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = image;
+        if (onClick is not null) button.OnClick.AddListener(onClick);
+
+        var label = CreateLabel(image, "Text", text, Theme.ButtonFontSize, Theme.Text, TextAlignment.Center, bold: true);
+        label.ShadowColor = new Color(0, 0, 0, 0.25f);
+        if (icon is not null)
+        {
+            var ic = CreateIcon(image, "Icon", icon, Theme.Text, 76f);
+            ic.Rect.Place(Anchor.Left, new Vector2(56, 0), new Vector2(76, 76));
+            label.Rect.Stretch(left: 120, right: 40);
+        }
+        else label.Rect.Stretch(left: 24, right: 24);
+        return button;
+    }
+
+    /// <summary>A round button showing an icon (pause, settings, close...).</summary>
+    public static Button CreateIconButton(Component parent, string name, Sprite icon, Action? onClick = null, ButtonStyle style = ButtonStyle.Secondary, float size = 150f)
+    {
+        var (face, dark) = StyleColors(style);
+        var image = CreateImage(parent, name, Sprites.Circle, face);
+        image.Rect.SizeDelta = new Vector2(size, size);
+        image.GradientBottom = dark;
+        image.ShadowColor = Theme.Shadow;
+        image.ShadowOffset = new Vector2(0, 10);
+        var button = image.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = image;
+        if (onClick is not null) button.OnClick.AddListener(onClick);
+        var ic = CreateIcon(image, "Icon", icon, Theme.Text, size * 0.5f);
+        ic.Rect.Place(Anchor.Center, Vector2.Zero, new Vector2(size * 0.52f, size * 0.52f));
+        return button;
+    }
+
+    /// <summary>
+    /// A switch with a caption on its left: a track that turns green while on and a knob that slides across.
+    /// Its check-mark graphic (child "Track/KnobArea/Knob/Check") shows while on.
+    /// </summary>
+    public static Toggle CreateToggle(Component parent, string name, string caption, bool isOn = false, Action<bool>? onValueChanged = null)
+    {
+        var obj = new SceneObject(name, parent.Transform);
+        var rect = obj.AddComponent<LayoutRect>();
+        rect.SizeDelta = new Vector2(760, 140);
+        var hit = obj.AddComponent<Image>();
+        hit.Color = Color.Clear;   // the whole row takes presses
+
+        var label = CreateLabel(rect, "Label", caption, Theme.LabelFontSize, Theme.Text, TextAlignment.MiddleLeft, bold: true);
+        label.Rect.Stretch(left: 8, right: 240);
+
+        var track = CreateImage(rect, "Track", Sprites.Pill, Theme.TrackOff);
+        track.Rect.Place(Anchor.Right, new Vector2(-8, 0), new Vector2(200, 100));
+        track.ShadowColor = Theme.Shadow.WithAlpha(0.25f);
+        track.ShadowOffset = new Vector2(0, 4);
+        track.ShadowSoftness = 8f;
+
+        // The knob slides inside the track's ends: an inset area whose left and right edges it hangs from.
+        var area = CreateRect(track, "KnobArea").Stretch(8, 8, 8, 8);
+        var knob = CreateImage(area, "Knob", Sprites.Circle, Color.White);
+        knob.Rect.Place(Anchor.Left, Vector2.Zero, new Vector2(84, 84));
+        knob.ShadowColor = Theme.Shadow.WithAlpha(0.35f);
+        knob.ShadowOffset = new Vector2(0, 5);
+        knob.ShadowSoftness = 10f;
+        knob.RaycastTarget = false;
+        var check = CreateIcon(knob, "Check", Sprites.Check, Theme.Success, 50f);
+        check.Rect.Place(Anchor.Center, Vector2.Zero, new Vector2(50, 50));
+
+        var toggle = obj.AddComponent<Toggle>();
+        toggle.TargetGraphic = track;
+        toggle.Graphic = check;
+        toggle.Knob = knob.Rect;
+        toggle.Track = track;
+        toggle.TrackOnColor = Theme.Success;
+        toggle.TrackOffColor = Theme.TrackOff;
+        toggle.PressedScale = 0.97f;
+        toggle.SetIsOnWithoutNotify(isOn);
+        if (onValueChanged is not null) toggle.OnValueChanged.AddListener(onValueChanged);
+        return toggle;
+    }
+
+    /// <summary>
+    /// A progress bar: a rounded track (named <paramref name="name"/> + "Track", placed by the caller) holding a
+    /// horizontal filled image from the left, named <paramref name="name"/>. Returns the fill; tween its
+    /// <see cref="Image.FillAmount"/>.
+    /// </summary>
+    public static Image CreateProgressBar(Component parent, string name, out Image track, float fill = 0f, Color? color = null)
+    {
+        track = CreateImage(parent, name + "Track", Sprites.Pill, new Color(0, 0, 0, 0.35f));
+        track.Rect.SizeDelta = new Vector2(760, 56);
+        track.OutlineColor = Color.White.WithAlpha(0.12f);
+        track.OutlineWidth = 3f;
+        track.RaycastTarget = false;
+        var bar = CreateImage(track, name, Sprites.Pill, color ?? Theme.Accent);
+        bar.Rect.Stretch(6, 6, 6, 6);
+        bar.Type = ImageType.Filled;
+        bar.FillMethod = FillMethod.Horizontal;
+        bar.FillOrigin = FillOrigin.Left;
+        bar.FillAmount = fill;
+        bar.GradientBottom = Color.Lerp(color ?? Theme.Accent, Color.Black, 0.2f);
+        bar.RaycastTarget = false;
+        return bar;
+    }
+
+    private static (Color face, Color dark) StyleColors(ButtonStyle style) => style switch
+    {
+        ButtonStyle.Secondary => (Theme.Secondary, Theme.SecondaryDark),
+        ButtonStyle.Success => (Theme.Success, Theme.SuccessDark),
+        ButtonStyle.Danger => (Theme.Danger, Theme.DangerDark),
+        ButtonStyle.Ghost => (Color.White.WithAlpha(0.06f), Color.White.WithAlpha(0.06f)),
+        _ => (Theme.Primary, Theme.PrimaryDark),
+    };
+
+    // ---- placement, chainable on any UI component ----
+
+    /// <summary>Hangs the component's rectangle from a point of its parent, at an offset and a size.</summary>
+    public static T Place<T>(this T component, Anchor anchor, Vector2 position, Vector2 size) where T : Component
+    {
+        RectOf(component).Place(anchor, position, size);
+        return component;
+    }
+
+    /// <summary>Covers the parent, inset by margins.</summary>
+    public static T Stretch<T>(this T component, float left = 0, float bottom = 0, float right = 0, float top = 0) where T : Component
+    {
+        RectOf(component).Stretch(left, bottom, right, top);
+        return component;
+    }
+
+    public static LayoutRect RectOf(Component component) =>
+        component as LayoutRect ?? component.GetComponent<LayoutRect>() ?? component.SceneObject.AddComponent<LayoutRect>();
+}
