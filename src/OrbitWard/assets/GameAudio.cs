@@ -32,7 +32,7 @@ public static class GameAudio
     /// <summary>A falling minor phrase.</summary>
     public static AudioClip GameOver => gameOver.Value;
 
-    private static AudioClip Clip(string name, float[] samples) => new(name, samples, SampleRate);
+    private static AudioClip Clip(string name, float[] samples) => AudioClip.FromSamples(name, samples, SampleRate);
 
     // ---- music -------------------------------------------------------------------------------
 

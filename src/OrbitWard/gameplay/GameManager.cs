@@ -243,7 +243,7 @@ public partial class GameManager : Behaviour
 
         // Unscaled, so the shake plays at half speed and while time stands still too.
         mainCamera!.Transform.ShakeRotation(shakeDuration, new Vector3(shakeStrength), shakeVibrato, shakeRandomness, fadeOut: true)
-            .SetUpdate(unscaled: true);
+            .SetUnscaled();
     }
 
     public void AddScore(int amount)

@@ -166,7 +166,7 @@ public class ClickableObject : Behaviour
             disparitionTween?.Kill();
             disparitionTween = Transform.ScaleTo(Vector3.Zero, disparitionScaleDuration)
                 .SetEase(disparitionScaleEase)
-                .SetUpdate(unscaled: true)
+                .SetUnscaled()
                 .OnComplete(onDisparitionDone!);
         }
         else if (enableDelayBeforeDestroying)

@@ -104,6 +104,7 @@ public static partial class GameScene
         var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
         camera.Background = CameraBackground.Space;
         new SceneObject("Loading").AddComponent<LoadingSceneStarter>();
+        BuildLoadingCanvas();
     }
 
     public static void BuildMainMenuPlaceholder()
