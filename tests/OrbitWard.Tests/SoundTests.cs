@@ -18,7 +18,7 @@ public sealed class SoundTests : IDisposable
         return SoundManager.singleton!;
     }
 
-    private static AudioClip Clip(string name) => new(name, new float[441], 44100);
+    private static AudioClip Clip(string name) => AudioClip.FromSamples(name, new float[4410]);
 
     [Fact]
     public void The_splash_scene_s_sound_manager_reads_the_first_run_state_and_plays_at_full_volume()
@@ -36,18 +36,18 @@ public sealed class SoundTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0, false)]
-    [InlineData(1, true)]
-    [InlineData(2, false)]
-    [InlineData(-1, false)]
-    public void The_stored_state_is_the_volume_of_both_sources_and_only_1_means_on(int stored, bool on)
+    [InlineData(0, false, 0f)]
+    [InlineData(1, true, 1f)]
+    [InlineData(2, false, 1f)]     // the engine's sources keep their volume within 0..1
+    [InlineData(-1, false, 0f)]
+    public void The_stored_state_is_the_volume_of_both_sources_and_only_1_means_on(int stored, bool on, float volume)
     {
         game.Store.SetInt("SOUND_STATE_PP", stored);
         var sound = BootSound();
 
         Assert.Equal(on, sound.musicState);
-        Assert.Equal((float)stored, sound.backgroundAudioSource!.Volume);
-        Assert.Equal((float)stored, sound.fxAudioSource!.Volume);
+        Assert.Equal(volume, sound.backgroundAudioSource!.Volume);
+        Assert.Equal(volume, sound.fxAudioSource!.Volume);
 
         // Effects still start, silently when the state is 0.
         sound.PlaySoundFX(sound.explosionSound);
@@ -125,17 +125,26 @@ public sealed class SoundTests : IDisposable
 
         sound.PlayBackgroundMusic(sound.menuBackgroundMusic);
         Assert.True(music.Loop && music.IsPlaying && !music.PlayOnAwake);
-        var starts = music.PlayCount;
+        game.Host.RunFrames(30);
+        var position = music.Time;
+        Assert.True(position > 0.4f, $"{position}");
         sound.PlayBackgroundMusic(sound.menuBackgroundMusic);
-        Assert.Equal(starts, music.PlayCount);
+        Assert.Equal(position, music.Time);
 
         sound.PlayBackgroundMusic(null);
         Assert.True(game.Logged("You have tried to play a background music but it is null.", LogLevel.Error));
         Assert.Same(sound.menuBackgroundMusic, music.Clip);
+        Assert.True(music.IsPlaying);
 
         sound.PlayBackgroundMusic(sound.gameBackgroundMusic);
         Assert.Same(sound.gameBackgroundMusic, music.Clip);
-        Assert.Equal(starts + 1, music.PlayCount);
+        Assert.True(music.IsPlaying && music.Loop);
+        Assert.Equal(0f, music.Time);
+
+        // Time stopped (a pause, a game over) does not stop the music.
+        game.Engine.Time.TimeScale = 0f;
+        game.Host.RunFrames(30);
+        Assert.True(music.Time > 0.4f);
     }
 
     private static SoundManager Build(AudioSource? background, AudioSource? fx)
