@@ -51,6 +51,13 @@ public sealed class Material
     public float Rim { get; set; } = 1f;
     /// <summary>Colour of the rim (or of an atmosphere's glow); Clear uses the scene's rim colour.</summary>
     public Color RimColor { get; set; } = Color.Clear;
+    /// <summary>For <see cref="MaterialShading.Atmosphere"/>: how fast the glow fades away from the body (higher is tighter).</summary>
+    public float GlowFalloff { get; set; } = 1.6f;
+    /// <summary>For opaque materials: the texture's alpha scales the highlight (shiny oceans on dull land).</summary>
+    public bool SpecularFromTextureAlpha { get; set; }
+
+    /// <summary>A copy to change without touching the others that share this one.</summary>
+    public Material Clone() => (Material)MemberwiseClone();
 
     public static Material Lit(Color color, Texture? texture = null) => new(color, texture);
     public static Material UnlitColor(Color color) => new(color) { Shading = MaterialShading.Unlit };

@@ -13,7 +13,7 @@ public enum CameraBackground
 /// <summary>The light of the 3D picture: one directional sun, ambient light and a rim light that outlines objects against space.</summary>
 public sealed class RenderSettings
 {
-    private Vector3 sunDirection = Vector3.Normalize(new Vector3(-0.55f, -0.35f, 0.75f));
+    private Vector3 sunDirection = Vector3.Normalize(new Vector3(0.85f, -0.3f, 0.38f));
 
     /// <summary>Direction the sunlight travels, in world space (normalised on set).</summary>
     public Vector3 SunDirection
@@ -33,5 +33,5 @@ public sealed class RenderSettings
     public float StarDensity { get; set; } = 1f;
     public Color NebulaColorA { get; set; } = new(0.35f, 0.12f, 0.55f);
     public Color NebulaColorB { get; set; } = new(0.05f, 0.25f, 0.5f);
-    public float NebulaStrength { get; set; } = 0.55f;
+    public float NebulaStrength { get; set; } = 0.8f;
 }

@@ -13,6 +13,8 @@ public abstract class Tween
     private float elapsed;
 
     internal Sequence? Parent { get; set; }
+    /// <summary>Frame count when made: the tween first moves in a later frame.</summary>
+    internal long CreatedFrame { get; set; }
     internal bool Done { get; private set; }
     internal bool Started { get; private set; }
 

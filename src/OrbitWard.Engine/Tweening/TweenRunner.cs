@@ -4,7 +4,8 @@ namespace OrbitWard.Engine;
 
 /// <summary>
 /// Advances the engine's tweens once per frame, after routines: scaled ones on the frame's scaled time, unscaled
-/// ones on unscaled time. A tween made during a frame takes that frame as its time 0 and first moves in the next.
+/// ones on unscaled time. A tween takes the frame it was made in (or the one just run, when made between frames)
+/// as its time 0, and first moves in the next frame.
 /// </summary>
 public sealed class TweenRunner
 {
@@ -36,6 +37,7 @@ public sealed class TweenRunner
 
     internal T Add<T>(T tween) where T : Tween
     {
+        tween.CreatedFrame = engine.Time.FrameCount;
         joining.Add(tween);
         return tween;
     }
@@ -108,11 +110,15 @@ public sealed class TweenRunner
         try
         {
             float scaled = engine.Time.DeltaTime, unscaled = engine.Time.UnscaledDeltaTime;
+            var frame = engine.Time.FrameCount;
+            active.AddRange(joining);
+            joining.Clear();
+            // Tweens made from here on (completion calls) wait in the joining list for the next frame.
             var count = active.Count;
             for (var i = 0; i < count; i++)
             {
                 var t = active[i];
-                if (t.Done || t.Parent is not null) continue;
+                if (t.Done || t.Parent is not null || t.CreatedFrame >= frame) continue;
                 try { t.Advance(t.IsUnscaled ? unscaled : scaled); }
                 catch (Exception e)
                 {
@@ -127,12 +133,6 @@ public sealed class TweenRunner
                 if (!t.Done && t.Parent is null) active[kept++] = t;
             }
             active.RemoveRange(kept, active.Count - kept);
-            for (var i = 0; i < joining.Count; i++)
-            {
-                var t = joining[i];
-                if (!t.Done && t.Parent is null) active.Add(t);
-            }
-            joining.Clear();
         }
         finally { stepping = false; }
     }

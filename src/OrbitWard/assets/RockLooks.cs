@@ -1,0 +1,194 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using OrbitWard.Engine;
+
+namespace OrbitWard;
+
+/// <summary>
+/// Faceted rocks for the obstacles, about 1 across (a sphere collider of radius 0.5 fits). Variants 0..Count−1 differ
+/// in shape and in stone (grey basalt, rusty iron, pale chalk, dark carbon); meshes and materials are shared.
+/// </summary>
+public static class RockLooks
+{
+    public const int Count = 8;
+
+    private static readonly ConcurrentDictionary<int, Lazy<Mesh>> meshes = new();
+    private static readonly ConcurrentDictionary<int, Lazy<Material>> materials = new();
+
+    private static readonly (Color Base, Color Dark, Color Speck)[] stones =
+    [
+        (new Color(0.5f, 0.48f, 0.46f), new Color(0.22f, 0.21f, 0.21f), new Color(0.8f, 0.78f, 0.74f)),
+        (new Color(0.56f, 0.36f, 0.24f), new Color(0.26f, 0.14f, 0.1f), new Color(0.85f, 0.6f, 0.4f)),
+        (new Color(0.7f, 0.66f, 0.58f), new Color(0.42f, 0.38f, 0.34f), new Color(0.95f, 0.92f, 0.86f)),
+        (new Color(0.3f, 0.3f, 0.34f), new Color(0.12f, 0.12f, 0.15f), new Color(0.55f, 0.7f, 0.85f)),
+    ];
+
+    public static Mesh Mesh(int variant) => meshes.GetOrAdd(Wrap(variant), v => new Lazy<Mesh>(() => Engine.Mesh.Rocky(v, 0.3f + 0.1f * (v % 3)))).Value;
+
+    public static Material Material(int variant) => materials.GetOrAdd(Wrap(variant) % stones.Length, s => new Lazy<Material>(() => MakeMaterial(s))).Value;
+
+    /// <summary>Gives the object a rock's mesh and material (it adds no collider).</summary>
+    public static MeshRenderer Apply(SceneObject rock, int variant)
+    {
+        var r = rock.GetComponent<MeshRenderer>() ?? rock.AddComponent<MeshRenderer>();
+        r.Mesh = Mesh(variant);
+        r.Material = Material(variant);
+        return r;
+    }
+
+    private static int Wrap(int variant) => ((variant % Count) + Count) % Count;
+
+    private static Material MakeMaterial(int stone)
+    {
+        var (baseColor, dark, speck) = stones[stone];
+        var texture = Texture.FromUv(256, 128, (u, v) =>
+        {
+            var d = Noise.SphereDirection(u, v);
+            var grain = Noise.Fbm(d * 5f, 5, seed: 100 + stone);
+            var cracks = Noise.Ridged(d * 3f, 4, seed: 110 + stone);
+            var c = Color.Lerp(dark, baseColor, Noise.SmoothStep(-0.6f, 0.5f, grain));
+            c = Color.Lerp(c, dark * 0.7f, Noise.SmoothStep(0.85f, 0.97f, cracks));
+            var s = Noise.Hash01((int)(u * 256), (int)(v * 128), 0, 120 + stone);
+            if (s > 0.985f) c = Color.Lerp(c, speck, 0.7f);
+            return c;
+        }, name: $"Rock{stone}");
+        return new Material
+        {
+            Name = $"Rock{stone}",
+            Texture = texture,
+            Specular = stone == 3 ? 0.25f : 0.06f,
+            Shininess = 16f,
+            Rim = 1.2f,
+            RimColor = new Color(0.45f, 0.6f, 1f),
+        };
+    }
+}
+
+/// <summary>
+/// The two power-ups, told apart by shape and colour at a glance: slow-time is a cyan hourglass inside a clock ring,
+/// double-score a gold star crystal. Both glow and sparkle. The looks are children of the given object, about 1 across.
+/// </summary>
+public static class PowerUpLooks
+{
+    public static readonly Color SlowTimeColor = new(0.25f, 0.9f, 1f);
+    public static readonly Color DoubleScoreColor = new(1f, 0.78f, 0.2f);
+
+    private static readonly Lazy<Mesh> hourglass = new(() => Engine.Mesh.Lathe(
+    [
+        new(0.3f, -0.5f), new(0.3f, -0.44f), new(0.22f, -0.3f), new(0.06f, -0.05f), new(0.06f, 0.05f),
+        new(0.22f, 0.3f), new(0.3f, 0.44f), new(0.3f, 0.5f),
+    ], 24, name: "Hourglass"));
+    private static readonly Lazy<Mesh> clockRing = new(MakeClockRing);
+    private static readonly Lazy<Mesh> star = new(() => Engine.Mesh.Star(5, 0.55f, 0.24f, 0.2f));
+    private static readonly Lazy<Mesh> gem = new(() => Engine.Mesh.Crystal(6));
+    private static readonly Lazy<Mesh> halo = new(() => Engine.Mesh.UvSphere(16, 32));
+
+    private static readonly Lazy<Material> glass = new(() => new Material
+    {
+        Name = "SlowTimeGlass",
+        Color = new Color(0.55f, 0.95f, 1f),
+        Emission = new Color(0.05f, 0.45f, 0.6f),
+        Specular = 0.9f,
+        Shininess = 60f,
+        Rim = 1.6f,
+        RimColor = SlowTimeColor,
+    });
+    private static readonly Lazy<Material> ringMaterial = new(() => new Material
+    {
+        Name = "SlowTimeRing",
+        Color = new Color(0.85f, 0.95f, 1f),
+        Emission = SlowTimeColor * 0.9f,
+        Specular = 0.6f,
+        Rim = 1f,
+        RimColor = SlowTimeColor,
+    });
+    private static readonly Lazy<Material> gold = new(() => new Material
+    {
+        Name = "DoubleScoreGold",
+        Color = new Color(1f, 0.82f, 0.35f),
+        Emission = new Color(0.65f, 0.4f, 0.05f),
+        Specular = 1f,
+        Shininess = 50f,
+        Rim = 1.5f,
+        RimColor = DoubleScoreColor,
+    });
+    private static readonly Lazy<Material> gemMaterial = new(() => new Material
+    {
+        Name = "DoubleScoreGem",
+        Color = new Color(1f, 0.95f, 0.8f),
+        Emission = new Color(1f, 0.85f, 0.45f),
+        Specular = 1f,
+        Shininess = 80f,
+        RimColor = DoubleScoreColor,
+    });
+
+    /// <summary>The slow-time look: hourglass, clock ring with hour marks, cyan halo and sparkles.</summary>
+    public static SceneObject SlowTime(SceneObject target)
+    {
+        var root = new SceneObject("SlowTimeLook", target.Transform);
+        Part(root, "Hourglass", hourglass.Value, glass.Value, Vector3.Zero, Quaternion.Identity, Vector3.One * 0.85f);
+        Part(root, "ClockRing", clockRing.Value, ringMaterial.Value, Vector3.Zero, Transform.EulerDegrees(new Vector3(90, 0, 0)), Vector3.One);
+        Halo(root, SlowTimeColor);
+        Sparkles(root, SlowTimeColor);
+        return root;
+    }
+
+    /// <summary>The double-score look: a faceted gold star around a bright gem, golden halo and sparkles.</summary>
+    public static SceneObject DoubleScore(SceneObject target)
+    {
+        var root = new SceneObject("DoubleScoreLook", target.Transform);
+        Part(root, "Star", star.Value, gold.Value, Vector3.Zero, Quaternion.Identity, Vector3.One * 1.1f);
+        Part(root, "Gem", gem.Value, gemMaterial.Value, Vector3.Zero, Transform.EulerDegrees(new Vector3(90, 0, 0)), new Vector3(0.42f, 0.55f, 0.42f));
+        Halo(root, DoubleScoreColor);
+        Sparkles(root, DoubleScoreColor);
+        return root;
+    }
+
+    // A torus with twelve hour marks on its inside, as one mesh.
+    private static Mesh MakeClockRing()
+    {
+        var box = Engine.Mesh.Box();
+        var parts = new List<(Mesh, Matrix4x4)> { (Engine.Mesh.Torus(0.56f, 0.06f, 48, 12), Matrix4x4.Identity) };
+        for (var i = 0; i < 12; i++)
+        {
+            var a = MathF.Tau * i / 12;
+            var length = i % 3 == 0 ? 0.14f : 0.07f;
+            parts.Add((box, Matrix4x4.CreateScale(length, 0.03f, 0.03f) * Matrix4x4.CreateFromAxisAngle(Vector3.UnitY, -a)
+                * Matrix4x4.CreateTranslation(MathF.Cos(a) * (0.49f - length / 2), 0, MathF.Sin(a) * (0.49f - length / 2))));
+        }
+        return Engine.Mesh.Combine("ClockRing", parts.ToArray());
+    }
+
+    private static SceneObject Part(SceneObject parent, string name, Mesh mesh, Material material, Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        var obj = new SceneObject(name, parent.Transform);
+        obj.Transform.LocalPosition = position;
+        obj.Transform.LocalRotation = rotation;
+        obj.Transform.LocalScale = scale;
+        var r = obj.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = material;
+        return obj;
+    }
+
+    private static void Halo(SceneObject root, Color color)
+    {
+        var material = new Material
+        {
+            Name = "PowerUpHalo",
+            Shading = MaterialShading.Atmosphere,
+            Additive = true,
+            Culling = FaceCulling.Front,
+            RimColor = color,
+            Rim = 0.9f,
+            GlowFalloff = 3.5f,
+        };
+        Part(root, "Halo", halo.Value, material, Vector3.Zero, Quaternion.Identity, Vector3.One * 1.5f);
+    }
+
+    private static void Sparkles(SceneObject root, Color color)
+    {
+        var obj = new SceneObject("Sparkles", root.Transform);
+        ParticlePresets.Sparkle(obj.AddComponent<ParticleSystem>(), color, 0.55f);
+    }
+}

@@ -1,0 +1,169 @@
+using OrbitWard.Engine;
+
+namespace OrbitWard.Engine.Tests;
+
+public sealed class AudioTests : IDisposable
+{
+    private const double Step = 0.0625;
+    private readonly Engine engine = new(new EngineOptions { EchoLogToConsole = false });
+    private readonly HeadlessHost host;
+
+    public AudioTests() => host = new HeadlessHost(engine);
+
+    public void Dispose() => engine.Dispose();
+
+    private void Run(double seconds)
+    {
+        for (var t = 0.0; t < seconds - 1e-9; t += Step) host.Step1(Step);
+    }
+
+    private static AudioClip Clip(string name, float seconds, float value = 0.5f) =>
+        AudioClip.FromSamples(name, Enumerable.Repeat(value, (int)(seconds * 44100)).ToArray(), 44100);
+
+    private AudioSource Source(bool playOnAwake = false)
+    {
+        var obj = new SceneObject("speaker");
+        var s = obj.AddComponent<AudioSource>();
+        s.PlayOnAwake = playOnAwake;
+        return s;
+    }
+
+    [Theory]
+    [InlineData(1f, 0.9375, true)]
+    [InlineData(1f, 1.0, false)]
+    [InlineData(2f, 0.4375, true)]
+    [InlineData(2f, 0.5, false)]
+    [InlineData(0.5f, 1.9375, true)]
+    [InlineData(0.5f, 2.0, false)]
+    public void With_no_device_a_clip_plays_for_its_length_over_the_pitch(float pitch, double after, bool playing)
+    {
+        var s = Source();
+        s.Clip = Clip("one second", 1f);
+        s.Pitch = pitch;
+        s.Play();
+        Assert.True(s.IsPlaying);
+        Run(after);
+        Assert.Equal(playing, s.IsPlaying);
+    }
+
+    [Fact]
+    public void A_looping_clip_plays_on_and_time_scale_0_does_not_stop_sound()
+    {
+        var s = Source();
+        s.Clip = Clip("loop", 0.5f);
+        s.Loop = true;
+        s.Play();
+        engine.Time.TimeScale = 0f;
+        Run(1.75);
+        Assert.True(s.IsPlaying);
+        Assert.Equal(0.25f, s.Time, 3);
+    }
+
+    [Fact]
+    public void Changing_the_clip_stops_the_old_one_and_keeps_loop_pitch_and_volume()
+    {
+        var s = Source();
+        s.Loop = true;
+        s.Pitch = 1.2f;
+        s.Volume = 0.4f;
+        var menu = Clip("menu", 1f);
+        s.Clip = menu;
+        s.Play();
+        Run(0.25);
+
+        s.Clip = menu;          // the same clip: nothing changes
+        Assert.True(s.IsPlaying);
+        s.Clip = Clip("game", 1f);
+        Assert.False(s.IsPlaying);
+        Assert.True(s.Loop);
+        Assert.Equal(1.2f, s.Pitch);
+        Assert.Equal(0.4f, s.Volume);
+
+        s.Play();
+        Assert.Equal(0f, s.Time);
+        Run(0.25);
+        Assert.Equal(0.3f, s.Time, 3);
+    }
+
+    [Fact]
+    public void One_shots_play_over_the_main_clip_end_after_their_length_and_stop_with_the_source()
+    {
+        var s = Source();
+        s.PlayOneShot(Clip("click", 0.25f));
+        s.PlayOneShot(Clip("boom", 0.5f));
+        Assert.False(s.IsPlaying);
+        Assert.Equal(2, s.OneShotsPlaying);
+        Run(0.3125);
+        Assert.Equal(1, s.OneShotsPlaying);
+        Run(0.25);
+        Assert.Equal(0, s.OneShotsPlaying);
+
+        s.PlayOneShot(Clip("boom", 0.5f));
+        s.Stop();
+        Assert.Equal(0, s.OneShotsPlaying);
+    }
+
+    [Fact]
+    public void Play_on_awake_starts_at_creation_and_disabling_stops()
+    {
+        var obj = new SceneObject("music");
+        obj.SetActive(false);
+        var s = obj.AddComponent<AudioSource>();
+        s.Clip = Clip("music", 2f);
+        obj.SetActive(true);
+        Assert.True(s.IsPlaying);
+        s.Enabled = false;
+        Assert.False(s.IsPlaying);
+        s.PlayOnAwake = false;
+        s.Enabled = true;
+        Assert.False(s.IsPlaying);
+    }
+
+    [Fact]
+    public void Playing_without_a_clip_warns_and_stays_quiet()
+    {
+        var s = Source();
+        s.Play();
+        s.PlayOneShot(null);
+        Assert.False(s.IsPlaying);
+        Assert.Equal(2, engine.Logger.Captured.Count(e => e.Level == LogLevel.Warning));
+    }
+
+    [Fact]
+    public void The_mixer_applies_volume_mute_listener_volume_and_pitch()
+    {
+        var ramp = AudioClip.FromSamples("ramp", Enumerable.Range(0, 1000).Select(i => i / 1000f).ToArray(), 44100);
+        var a = Source();
+        a.Clip = ramp;
+        a.Pitch = 2f;
+        a.Volume = 0.5f;
+        a.Play();
+        engine.Audio.ListenerVolume = 0.5f;
+        var muted = Source();
+        muted.Clip = Clip("loud", 1f, 1f);
+        muted.Mute = true;
+        muted.Play();
+
+        var buffer = new float[4];
+        engine.Audio.Mix(buffer, 44100);
+        // Every other sample of the ramp, at a quarter of its level.
+        Assert.Equal(new[] { 0f, 0.0005f, 0.001f, 0.0015f }, buffer.Select(v => MathF.Round(v, 6)));
+
+        engine.Audio.Mix(buffer, 44100);
+        Assert.Equal(0.002f, buffer[0], 6);
+    }
+
+    [Fact]
+    public void Loud_mixes_are_limited_below_full_scale()
+    {
+        for (var i = 0; i < 4; i++)
+        {
+            var s = Source();
+            s.Clip = Clip("loud", 1f, 0.9f);
+            s.Play();
+        }
+        var buffer = new float[64];
+        engine.Audio.Mix(buffer, 44100);
+        Assert.All(buffer, v => Assert.InRange(v, 0.8f, 1f));
+    }
+}
