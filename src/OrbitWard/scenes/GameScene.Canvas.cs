@@ -36,7 +36,7 @@ public static partial class GameScene
             .Place(Anchor.TopRight, new Vector2(-36, -36), new Vector2(118, 118));
 
         var badges = hud.SceneObject.AddComponent<PowerUpBadges>();
-        badges.slowDownBadge = Badge(hud, "slowDownBadge", Sprites.Hourglass, "SLOW TIME", PowerUpLooks.SlowDownColor, new Vector2(-190, 120));
+        badges.slowDownBadge = Badge(hud, "slowDownBadge", Sprites.Hourglass, "SLOW TIME", PowerUpLooks.SlowTimeColor, new Vector2(-190, 120));
         badges.doubleScoreBadge = Badge(hud, "doubleScoreBadge", Sprites.Star, "x2 SCORE", PowerUpLooks.DoubleScoreColor, new Vector2(190, 120));
 
         // ---- pause ----

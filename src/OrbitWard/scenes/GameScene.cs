@@ -53,7 +53,7 @@ public static partial class GameScene
         camera.Background = CameraBackground.Space;
         SetLight(Engine.Engine.Current.Render);
 
-        var planets = PlanetLooks.BuildAll();
+        var planets = GamePlanets.BuildAll();
 
         var targetObject = new SceneObject("Target");
         var trigger = targetObject.AddComponent<SphereCollider>();
@@ -113,7 +113,7 @@ public static partial class GameScene
         cameraObject.Transform.LocalPosition = new Vector3(0f, 0f, -CameraDistance);
         cameraObject.AddComponent<Camera>().Background = CameraBackground.Space;
         SetLight(Engine.Engine.Current.Render);
-        var planet = PlanetLooks.Build(0);
+        var planet = GamePlanets.Build(PlanetLooks.EarthLike);
         planet.SetActive(true);
         new SceneObject("MainMenu").AddComponent<MainMenuPlaceholder>();
         BuildMainMenuCanvas();
@@ -140,16 +140,16 @@ internal sealed class GameTemplates
 
         Obstacles =
         [
-            Obstacle("RockSmall", RockLooks.Small, layer, 0.55f, 0.8f, 1.6f, 3.0f, Effect("RockBurstSmall", ps => ParticlePresets.TapBurst(ps, new Color(1f, 0.6f, 0.25f))), impact),
-            Obstacle("RockMedium", RockLooks.Medium, layer, 0.85f, 1.15f, 1.2f, 2.4f, Effect("RockBurstMedium", ps => ParticlePresets.TapBurst(ps, new Color(1f, 0.45f, 0.2f))), impact),
-            Obstacle("RockLarge", RockLooks.Large, layer, 1.2f, 1.5f, 0.9f, 1.8f, Effect("RockBurstLarge", ps => ParticlePresets.TapBurst(ps, new Color(0.95f, 0.35f, 0.15f))), impact),
-            Obstacle("IceShard", RockLooks.Ice, layer, 0.7f, 1.0f, 1.4f, 2.6f, Effect("IceBurst", ps => ParticlePresets.TapBurst(ps, new Color(0.5f, 0.85f, 1f))), impact),
+            Obstacle("RockSmall", 0, layer, 0.55f, 0.8f, 1.6f, 3.0f, Effect("RockBurstSmall", ps => ParticlePresets.TapBurst(ps, new Color(1f, 0.62f, 0.3f))), impact),
+            Obstacle("RockMedium", 1, layer, 0.85f, 1.15f, 1.2f, 2.4f, Effect("RockBurstMedium", ps => ParticlePresets.TapBurst(ps, new Color(1f, 0.45f, 0.2f))), impact),
+            Obstacle("RockLarge", 6, layer, 1.2f, 1.5f, 0.9f, 1.8f, Effect("RockBurstLarge", ps => ParticlePresets.TapBurst(ps, new Color(0.95f, 0.78f, 0.55f))), impact),
+            Obstacle("CarbonShard", 3, layer, 0.7f, 1.0f, 1.4f, 2.6f, Effect("CarbonBurst", ps => ParticlePresets.TapBurst(ps, new Color(0.5f, 0.75f, 1f))), impact),
         ];
 
         PowerUps =
         [
-            PowerUpTemplate("PowerUpSlowDownTime", PowerUpType.SLOW_DOWN_TIME, PowerUpLooks.SlowDown, layer, Effect("SlowDownBurst", ps => ParticlePresets.TapBurst(ps, PowerUpLooks.SlowDownColor))),
-            PowerUpTemplate("PowerUpDoubleScore", PowerUpType.DOUBLE_SCORE, PowerUpLooks.DoubleScore, layer, Effect("DoubleScoreBurst", ps => ParticlePresets.TapBurst(ps, PowerUpLooks.DoubleScoreColor))),
+            PowerUpTemplate("PowerUpSlowDownTime", PowerUpType.SLOW_DOWN_TIME, root => PowerUpLooks.SlowTime(root), layer, Effect("SlowDownBurst", ps => ParticlePresets.TapBurst(ps, PowerUpLooks.SlowTimeColor))),
+            PowerUpTemplate("PowerUpDoubleScore", PowerUpType.DOUBLE_SCORE, root => PowerUpLooks.DoubleScore(root), layer, Effect("DoubleScoreBurst", ps => ParticlePresets.TapBurst(ps, PowerUpLooks.DoubleScoreColor))),
         ];
     }
 
@@ -164,7 +164,7 @@ internal sealed class GameTemplates
         return template.GetComponent<PoolParticleSystem>()!;
     }
 
-    private static PoolObject Obstacle(string name, Action<SceneObject> look, int layer, float minScale, float maxScale,
+    private static PoolObject Obstacle(string name, int look, int layer, float minScale, float maxScale,
         float minSpeed, float maxSpeed, PoolParticleSystem burst, PoolParticleSystem impact)
     {
         var template = new Template(name, root =>
@@ -175,7 +175,7 @@ internal sealed class GameTemplates
             root.AddComponent<RigidBody>().IsKinematic = true;
             // A little larger than the rock, so a quick click on its edge still counts.
             root.AddComponent<SphereCollider>().Radius = 0.6f;
-            look(root);
+            RockLooks.Apply(root, look);
             var rock = root.AddComponent<DestroyableObject>();
             rock.minScale = minScale;
             rock.maxScale = maxScale;
@@ -187,8 +187,10 @@ internal sealed class GameTemplates
             rock.onHitTargetParticleSystem = impact;
             // The effect sits on the planet's surface, not deep inside it.
             rock.onHitTargetParticleOffset = 0.45f;
-            rock.enableDelayBeforeDestroying = true;
-            rock.delayToDestroyIt = 0.05f;
+            // Burst and gone: a quick shrink under the flash, instead of flying on for half a second.
+            rock.enableDisparitionScaleEffect = true;
+            rock.disparitionScaleDuration = 0.16f;
+            rock.disparitionScaleEase = Easing.InBack;
         });
         return template.GetComponent<PoolObject>()!;
     }
@@ -217,7 +219,9 @@ internal sealed class GameTemplates
             powerUp.enableOnHitTargetParticleSystem = true;
             powerUp.onHitTargetParticleSystem = burst;
             powerUp.onHitTargetParticleOffset = 0.45f;
-            powerUp.delayToDestroyIt = 0.05f;
+            powerUp.enableDisparitionScaleEffect = true;
+            powerUp.disparitionScaleDuration = 0.2f;
+            powerUp.disparitionScaleEase = Easing.InBack;
         });
         return template.GetComponent<PoolObject>()!;
     }
