@@ -241,8 +241,15 @@ public partial class GameManager : Behaviour
             }
         }
 
-        // Unscaled, so the shake plays at half speed and while time stands still too.
-        mainCamera!.Transform.ShakeRotation(shakeDuration, new Vector3(shakeStrength), shakeVibrato, shakeRandomness, fadeOut: true)
+        ShakeCamera(1f);
+    }
+
+    /// <summary>The camera shake of a hit; an obstacle striking the planet shakes it harder.</summary>
+    internal void ShakeCamera(float strength)
+    {
+        if (!mainCamera.IsAlive()) return;
+        // Unscaled, so the shake plays in full while time is slowed down or stands still.
+        mainCamera.Transform.ShakeRotation(shakeDuration * MathF.Sqrt(strength), new Vector3(shakeStrength * strength), shakeVibrato, shakeRandomness, fadeOut: true)
             .SetUnscaled();
     }
 

@@ -8,7 +8,11 @@ public class DestroyableObject : ClickableObject
     protected override void HitTheTarget()
     {
         base.HitTheTarget();
-        if (GameManager.singleton.IsAlive() && canBeClicked) GameManager.singleton.LoseLife(1);
+        if (GameManager.singleton.IsAlive() && canBeClicked)
+        {
+            GameManager.singleton.LoseLife(1);
+            GameManager.singleton.ShakeCamera(2.5f);
+        }
         if (SoundManager.singleton.IsAlive()) SoundManager.singleton.PlaySoundFX(SoundManager.singleton.explosionSound);
     }
 }

@@ -54,7 +54,7 @@ public static partial class GameScene
         var over = Ui.CreateRect(canvas, "gameOverPanel");
         ui.gameOverPanel = new CustomUIPanel { panelContainer = over };
         Ui.CreateFullScreenImage(over, "gameOverDim", Dim);
-        var card = Ui.CreatePanel(over, "gameOverCard").Place(Anchor.Center, new Vector2(0, 40), new Vector2(880, 1180));
+        var card = Ui.CreatePanel(over, "gameOverCard").Place(Anchor.Center, new Vector2(0, 20), new Vector2(880, 1010));
         Ui.CreateLabel(card, "gameOverTitle", "GAME OVER", 100, bold: true).Place(Anchor.Top, new Vector2(0, -64), new Vector2(840, 130));
 
         Ui.CreateLabel(card, "scoreObtainedCaption", "SCORE", 40, Ui.Theme.TextMuted, bold: true).Place(Anchor.Top, new Vector2(0, -220), new Vector2(600, 56));
@@ -85,8 +85,9 @@ public static partial class GameScene
             .Place(Anchor.BottomLeft, new Vector2(116, 12), new Vector2(270, 68));
         over.SceneObject.AddComponent<CoinBalanceText>().coinsText = coinsText;
 
+        // Never shown (a continue comes only through the rewarded ad), so it takes the place of the retry button.
         ui.continueButton = Ui.CreateButton(card, nameof(GameSceneController.continueButton), "CONTINUE", null, ButtonStyle.Success)
-            .Place(Anchor.Bottom, new Vector2(0, 440), new Vector2(700, 150));
+            .Place(Anchor.Bottom, new Vector2(0, 250), new Vector2(700, 160));
         Ui.CreateButton(card, nameof(GameManager.RetryGame), "PLAY AGAIN", () => GameManager.singleton?.RetryGame(), ButtonStyle.Primary, Sprites.Retry)
             .Place(Anchor.Bottom, new Vector2(0, 250), new Vector2(700, 160));
         Ui.CreateIconButton(card, nameof(GameManager.GoToHomeScreen), Sprites.Home, () => GameManager.singleton?.GoToHomeScreen(), size: 140)
