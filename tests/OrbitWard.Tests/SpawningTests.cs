@@ -12,7 +12,8 @@ public class SpawningTests
     [Fact]
     public void Launches_start_just_outside_the_view_and_head_for_the_target()
     {
-        using var h = new GameSceneHarness(p => p.Manager.numberOfLives = 1000);
+        // A camera at rest: arrivals shake it, and a shake moves it between a launch and the check below.
+        using var h = new GameSceneHarness(p => { p.Manager.numberOfLives = 1000; p.Manager.shakeStrength = 0f; });
         var seen = new HashSet<ClickableObject>();
         var launches = new List<(Vector3 Position, Vector3 Direction, bool PowerUp)>();
         for (var frame = 0; frame < 60 * 40; frame++)
