@@ -217,7 +217,10 @@ public class LivesAndGameOverTests
         var rock = h.LaunchRock(start, -Vector3.UnitY);
         h.Host.Step1();
         Assert.True(h.Host.RunUntil(() => h.Manager.numberOfLives < 5, 600));
+        h.Host.Step1();
+        Assert.NotEqual(Quaternion.Identity, h.Camera.Transform.LocalRotation);
         h.Host.RunFor(1);
+        Assert.True(Quaternion.Dot(Quaternion.Identity, h.Camera.Transform.LocalRotation) > 0.99999f, "the shake ends at rest");
 
         Assert.Equal(4, h.Manager.numberOfLives);
         Assert.Equal("Lives: 4", h.Ui.livesText!.Text);

@@ -69,7 +69,7 @@ public static partial class GameScene
         ui.newHighscoreText = marker.Rect;
 
         var best = Ui.CreatePanel(card, "highScoreRow", new Color(0, 0, 0, 0.22f), radius: 40, shadow: false)
-            .Place(Anchor.Top, new Vector2(-190, -470), new Vector2(400, 130));
+            .Place(Anchor.Top, new Vector2(-190, -440), new Vector2(400, 130));
         Ui.CreateIcon(best, "highScoreIcon", Sprites.Trophy, Gold, 70).Place(Anchor.Left, new Vector2(26, 0), new Vector2(70, 70));
         Ui.CreateLabel(best, "highScoreCaption", "BEST", 34, Ui.Theme.TextMuted, bold: true, alignment: TextAlignment.MiddleLeft)
             .Place(Anchor.TopLeft, new Vector2(116, -14), new Vector2(260, 44));
@@ -77,7 +77,7 @@ public static partial class GameScene
             .Place(Anchor.BottomLeft, new Vector2(116, 12), new Vector2(270, 68));
 
         var coins = Ui.CreatePanel(card, "coinsRow", new Color(0, 0, 0, 0.22f), radius: 40, shadow: false)
-            .Place(Anchor.Top, new Vector2(190, -470), new Vector2(400, 130));
+            .Place(Anchor.Top, new Vector2(190, -440), new Vector2(400, 130));
         Ui.CreateIcon(coins, "coinsIcon", Sprites.Coin, Gold, 70).Place(Anchor.Left, new Vector2(26, 0), new Vector2(70, 70));
         Ui.CreateLabel(coins, "coinsCaption", "COINS", 34, Ui.Theme.TextMuted, bold: true, alignment: TextAlignment.MiddleLeft)
             .Place(Anchor.TopLeft, new Vector2(116, -14), new Vector2(260, 44));
@@ -87,14 +87,14 @@ public static partial class GameScene
 
         // Never shown (a continue comes only through the rewarded ad), so it takes the place of the retry button.
         ui.continueButton = Ui.CreateButton(card, nameof(GameSceneController.continueButton), "CONTINUE", null, ButtonStyle.Success)
-            .Place(Anchor.Bottom, new Vector2(0, 250), new Vector2(700, 160));
+            .Place(Anchor.Bottom, new Vector2(0, 230), new Vector2(700, 160));
         Ui.CreateButton(card, nameof(GameManager.RetryGame), "PLAY AGAIN", () => GameManager.singleton?.RetryGame(), ButtonStyle.Primary, Sprites.Retry)
-            .Place(Anchor.Bottom, new Vector2(0, 250), new Vector2(700, 160));
+            .Place(Anchor.Bottom, new Vector2(0, 230), new Vector2(700, 160));
         Ui.CreateIconButton(card, nameof(GameManager.GoToHomeScreen), Sprites.Home, () => GameManager.singleton?.GoToHomeScreen(), size: 140)
-            .Place(Anchor.Bottom, new Vector2(-130, 70), new Vector2(140, 140));
+            .Place(Anchor.Bottom, new Vector2(-130, 56), new Vector2(140, 140));
         ui.rateButton = Ui.CreateIconButton(card, nameof(GameSceneController.rateButton), Sprites.Star, () => Application.OpenUrl(
                 GamePreferences.singleton.IsAlive() ? GamePreferences.singleton.URL_ANDROID_GAME : GameSettings.URL_ANDROID_GAME), ButtonStyle.Secondary, size: 140)
-            .Place(Anchor.Bottom, new Vector2(130, 70), new Vector2(140, 140));
+            .Place(Anchor.Bottom, new Vector2(130, 56), new Vector2(140, 140));
         over.SceneObject.SetActive(false);
     }
 
