@@ -395,7 +395,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         }
         var tex = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(tex, Raylib_cs.TextureFilter.Bilinear);
         return tex;
     }
 

@@ -57,7 +57,7 @@ internal sealed unsafe class FontCache : IDisposable
             entry.Owned = Raylib.IsFontValid(entry.Font) && entry.Font.GlyphCount > 0;
         }
         if (!entry.Owned) entry.Font = Raylib.GetFontDefault();
-        else Raylib.SetTextureFilter(entry.Font.Texture, TextureFilter.Bilinear);
+        else Raylib.SetTextureFilter(entry.Font.Texture, Raylib_cs.TextureFilter.Bilinear);
         entry.Size = entry.Owned ? size : entry.Font.BaseSize;
         for (var cp = 0; cp < 256; cp++) entry.Latin[cp] = Raylib.GetGlyphIndex(entry.Font, cp);
         fonts[key] = entry;
