@@ -13,7 +13,8 @@ public sealed class SoundTests : IDisposable
 
     private SoundManager BootSound()
     {
-        game.Boot();
+        // A scene without a game: the game scene's start would switch the music under these tests.
+        game.Boot(EngineDemoScene.Name);
         game.Host.Step1();
         return SoundManager.singleton!;
     }
