@@ -209,6 +209,24 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
+    public void Overlapping_shakes_and_a_turn_made_meanwhile_leave_exactly_that_turn()
+    {
+        var obj = new SceneObject("camera");
+        obj.Transform.ShakeRotation(0.5f, new Vector3(8, 8, 8), vibrato: 15);
+        Run(0.25);
+        var second = obj.Transform.ShakeRotation(0.5f, new Vector3(8, 8, 8), vibrato: 15);
+        Run(0.125);
+        // Something else turns the transform about its own axes while it shakes; that turn stays.
+        var turn = Transform.EulerDegrees(new Vector3(0, 30, 0));
+        obj.Transform.Rotate(new Vector3(0, 30, 0));
+        Run(0.125);
+        second.Kill();
+        Run(0.5);
+        Assert.True(AngleBetween(turn, obj.Transform.LocalRotation) < 0.01f, $"off by {AngleBetween(turn, obj.Transform.LocalRotation)}°");
+        Assert.Empty(engine.Tweens.Shakes);
+    }
+
+    [Fact]
     public void A_tween_that_throws_is_stopped_with_an_error_and_others_go_on()
     {
         float ok = 0;

@@ -49,6 +49,16 @@ internal sealed unsafe class FontCache : IDisposable
         var size = Bucket(pixelSize);
         var key = size * 2 + (bold ? 1 : 0);
         if (fonts.TryGetValue(key, out var entry)) return entry;
+        // Text that grows and shrinks (press looks, scale tweens) reuses a loaded size within a few per cent
+        // instead of loading an atlas for every step of the animation.
+        FontEntry? near = null;
+        foreach (var (k, e) in fonts)
+        {
+            if ((k & 1) != (bold ? 1 : 0) || !e.Owned) continue;
+            var off = MathF.Abs(e.Size - pixelSize) / pixelSize;
+            if (off < 0.08f && (near is null || MathF.Abs(near.Size - pixelSize) > MathF.Abs(e.Size - pixelSize))) near = e;
+        }
+        if (near is not null) return near;
         entry = new FontEntry();
         var path = bold ? boldPath : regularPath;
         if (path is not null)
