@@ -21,7 +21,10 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
     /// <summary>Opens the device; null (with one info line) when there is none, and the run is silent.</summary>
     public static RaylibAudioOutput? TryOpen(AudioSystem audio)
     {
+        // raylib would add its own warning to ours when there is no device.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
         {
             Log.Info("No audio device; sound is off.");
