@@ -51,12 +51,17 @@ internal sealed unsafe class CanvasRenderer : IDisposable
 
     private static Color Mul(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
+    /// <summary>A state tint: channels up to 1 multiply, channels above 1 move toward white.</summary>
+    private static Color Tinted(Color c, Color t) => new(Tint(c.R, t.R), Tint(c.G, t.G), Tint(c.B, t.B), c.A * Math.Min(t.A, 1f));
+
+    private static float Tint(float c, float t) => t <= 1f ? c * t : 1f - (1f - c) * Math.Max(0f, 2f - t);
+
     private void DrawImage(in UiNode n, Image img)
     {
         var tint = Color.White;
         if (n.Widget is { } w && ReferenceEquals(w.TargetGraphic, img)) tint = w.Tint;
-        var topColor = Mul(img.Color, tint);
-        var bottomColor = img.GradientBottom is { } g ? Mul(g with { A = g.A * img.Color.A }, tint) : topColor;
+        var topColor = Tinted(img.Color, tint);
+        var bottomColor = img.GradientBottom is { } g ? Tinted(g with { A = g.A * img.Color.A }, tint) : topColor;
         if (topColor.A * n.Alpha <= 0.002f && bottomColor.A * n.Alpha <= 0.002f && img.ShadowColor.A <= 0 && img.OutlineWidth <= 0) return;
 
         var r = n.Rect;
@@ -101,7 +106,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
                 Emit(PaintMode.Fill, kind == SpriteKind.Solid && radius <= 0 ? 0.6f : 1f);
                 if (img.OutlineWidth > 0 && img.OutlineColor.A > 0)
                 {
-                    painter.SetColor(Rl(Mul(img.OutlineColor, tint), n.Alpha));
+                    painter.SetColor(Rl(Tinted(img.OutlineColor, tint), n.Alpha));
                     painter.RoundedRect(r.X, r.Y, r.Width, r.Height, radius);
                     Emit(PaintMode.Stroke, img.OutlineWidth * n.Scale);
                 }
@@ -112,7 +117,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
                 Emit(PaintMode.Fill, 1f);
                 if (img.OutlineWidth > 0 && img.OutlineColor.A > 0)
                 {
-                    painter.SetColor(Rl(Mul(img.OutlineColor, tint), n.Alpha));
+                    painter.SetColor(Rl(Tinted(img.OutlineColor, tint), n.Alpha));
                     painter.Ellipse(r.X + r.Width / 2, r.Y + r.Height / 2, r.Width / 2, r.Height / 2);
                     Emit(PaintMode.Stroke, img.OutlineWidth * n.Scale);
                 }
