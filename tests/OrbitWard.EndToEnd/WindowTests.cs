@@ -31,12 +31,11 @@ public class WindowTests(VirtualDisplay display)
         var stderr = game.StandardError.ReadToEndAsync();
         try
         {
-            var window = desktop.WaitForWindow("OrbitWard", TimeSpan.FromSeconds(30));
+            var window = desktop.WaitForWindow("OrbitWard", TimeSpan.FromSeconds(60));
             Assert.True(window != "", "no window appeared: " + Log());
-            desktop.XDoTool("windowminimize", window);
-            Assert.True(DesktopSession.WaitFor(() => Log().Contains("[info] Application paused."), TimeSpan.FromSeconds(10)), Log());
-            desktop.XDoTool("windowactivate", window);
-            Assert.True(DesktopSession.WaitFor(() => Log().Contains("[info] Application resumed."), TimeSpan.FromSeconds(10)), Log());
+            // On a loaded machine the window manager may not have taken the window over yet; ask again.
+            Assert.True(Retry(() => desktop.XDoTool("windowminimize", window), () => Log().Contains("[info] Application paused.")), Log());
+            Assert.True(Retry(() => desktop.XDoTool("windowactivate", window), () => Log().Contains("[info] Application resumed.")), Log());
             // Alt+F4 asks the window manager to close it politely, as the title bar's close button does.
             desktop.XDoTool("windowactivate", "--sync", window, "key", "alt+F4");
             Assert.True(game.WaitForExit(20_000), "closing the window should end the game");
@@ -47,5 +46,15 @@ public class WindowTests(VirtualDisplay display)
         {
             if (!game.HasExited) game.Kill(entireProcessTree: true);
         }
+    }
+
+    private static bool Retry(Action act, Func<bool> done)
+    {
+        for (var attempt = 0; attempt < 4; attempt++)
+        {
+            act();
+            if (DesktopSession.WaitFor(done, TimeSpan.FromSeconds(8))) return true;
+        }
+        return false;
     }
 }

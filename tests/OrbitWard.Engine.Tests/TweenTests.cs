@@ -220,6 +220,19 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(0, engine.Tweens.PlayingCount);
     }
 
+    [Fact]
+    public void A_failing_callback_in_a_sequence_is_logged_and_the_sequence_goes_on()
+    {
+        float a = 0, b = 0;
+        Tweens.Sequence()
+            .Append(Tweens.To(() => a, v => a = v, 1, 0.25f).OnComplete(() => throw new InvalidOperationException("midpoint")))
+            .AppendCallback(() => throw new InvalidOperationException("callback"))
+            .Append(Tweens.To(() => b, v => b = v, 1, 0.25f));
+        Run(1);
+        Assert.Equal(1f, b);
+        Assert.Equal(2, engine.Logger.Captured.Count(e => e.Level == LogLevel.Error));
+    }
+
     private static float AngleBetween(Quaternion a, Quaternion b)
     {
         var d = MathF.Min(1f, MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))));

@@ -80,7 +80,7 @@ public abstract class Tween
             if (Done) return;
             Done = true;
             IsComplete = true;
-            onComplete?.Invoke();
+            RunCallback(onComplete);
             return;
         }
         ApplyAt(local, Duration > 0 ? local / Duration : 1f);
@@ -93,6 +93,14 @@ public abstract class Tween
     protected virtual void OnKilled() { }
 
     protected float Eased(float fraction) => Easings.Evaluate(Ease, fraction);
+
+    /// <summary>Runs a completion or sequence call; one that throws is logged and the timeline goes on.</summary>
+    internal static void RunCallback(Action? callback)
+    {
+        if (callback is null) return;
+        try { callback(); }
+        catch (Exception e) { Log.Error($"A tween callback failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+    }
 
     internal static float Sanitize(float seconds, string what)
     {

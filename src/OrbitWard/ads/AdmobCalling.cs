@@ -8,9 +8,6 @@ public sealed class AdmobCalling : Behaviour
     /// <summary>The most recently enabled copy: the latest instance wins.</summary>
     public static AdmobCalling? _instance;
 
-    /// <summary>Holds the app-open ad back while a full-screen ad of the mediation runs.</summary>
-    public bool AppOpenDelay;
-
     protected internal override void OnEnable()
     {
         SceneObject.KeepAcrossSceneLoads();
@@ -18,10 +15,8 @@ public sealed class AdmobCalling : Behaviour
     }
 
     public void ShowBottomAdmobBanner_High() => Log.Info("Ads: ShowBottomAdmobBanner_High requested");
-    public void HideBottomAdmobBanner_High() => Log.Info("Ads: HideBottomAdmobBanner_High requested");
     public void ShowMediumBanner() => Log.Info("Ads: ShowMediumBanner requested");
     public void HideMediumBanner() => Log.Info("Ads: HideMediumBanner requested");
-    public void ShowAppOpenAdIfAvailable() => Log.Info("Ads: ShowAppOpenAdIfAvailable requested");
 
     internal static void ResetStatics() => _instance = null;
 }

@@ -141,7 +141,7 @@ public static class GameAudio
     // ---- effects -----------------------------------------------------------------------------
 
     private static float[] RenderButtonClick() => Synth.Normalize(Synth.Mix(
-        Synth.Tone(Waveform.Sine, 1750f, 0.005f, new Envelope(0.001f, 0.03f, 0f, 0.02f), 0.6f),
+        Synth.Tone(Waveform.Sine, 1750f, 0.012f, new Envelope(0.001f, 0.035f, 0f, 0.03f), 0.6f),
         Synth.HighPass(Synth.Noise(0.003f, new Envelope(0.0005f, 0.004f, 0f, 0.002f), 0f, 0.4f, 11), 2000f)), 0.7f);
 
     private static float[] RenderObstacleTap() => Synth.Normalize(Synth.Mix(
