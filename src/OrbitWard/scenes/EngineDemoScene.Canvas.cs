@@ -158,6 +158,7 @@ public sealed class EngineDemoCanvas : Behaviour
     {
         clicks++;
         if (Count.IsAlive()) Count.Text = $"Clicks: {clicks}";
+        MakeSounds();
         if (Fx.IsAlive()) { Fx.Pitch = RandomValues.Range(0.9f, 1.1f); Fx.PlayOneShot(blip); }
         Log.Info("demoButton clicked");
     }
