@@ -68,6 +68,9 @@ public class GameSetUpTests
         using var h = new GameSceneHarness(p => SelextionManager.planet = 4);
 
         Assert.Equal([false, false, false, false, true, false], h.Parts.Planets.Select(p => p.ActiveSelf));
+        // Dressed when first shown: the chosen planet has its look, the hidden ones are not made yet.
+        Assert.NotNull(h.Parts.Planets[4].Transform.Find("Body")?.SceneObject.GetComponent<MeshRenderer>()?.Material);
+        Assert.Null(h.Parts.Planets[0].Transform.Find("Body"));
     }
 }
 

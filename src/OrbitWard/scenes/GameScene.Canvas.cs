@@ -69,7 +69,7 @@ public static partial class GameScene
         ui.newHighscoreText = marker.Rect;
 
         var best = Ui.CreatePanel(card, "highScoreRow", new Color(0, 0, 0, 0.22f), radius: 40, shadow: false)
-            .Place(Anchor.Top, new Vector2(-190, -440), new Vector2(400, 130));
+            .Place(Anchor.Top, new Vector2(-205, -440), new Vector2(380, 130));
         Ui.CreateIcon(best, "highScoreIcon", Sprites.Trophy, Gold, 70).Place(Anchor.Left, new Vector2(26, 0), new Vector2(70, 70));
         Ui.CreateLabel(best, "highScoreCaption", "BEST", 34, Ui.Theme.TextMuted, bold: true, alignment: TextAlignment.MiddleLeft)
             .Place(Anchor.TopLeft, new Vector2(116, -14), new Vector2(260, 44));
@@ -77,7 +77,7 @@ public static partial class GameScene
             .Place(Anchor.BottomLeft, new Vector2(116, 12), new Vector2(270, 68));
 
         var coins = Ui.CreatePanel(card, "coinsRow", new Color(0, 0, 0, 0.22f), radius: 40, shadow: false)
-            .Place(Anchor.Top, new Vector2(190, -440), new Vector2(400, 130));
+            .Place(Anchor.Top, new Vector2(205, -440), new Vector2(380, 130));
         Ui.CreateIcon(coins, "coinsIcon", Sprites.Coin, Gold, 70).Place(Anchor.Left, new Vector2(26, 0), new Vector2(70, 70));
         Ui.CreateLabel(coins, "coinsCaption", "COINS", 34, Ui.Theme.TextMuted, bold: true, alignment: TextAlignment.MiddleLeft)
             .Place(Anchor.TopLeft, new Vector2(116, -14), new Vector2(260, 44));

@@ -22,7 +22,23 @@ internal static class GamePlanets
         root.SetActive(false);
         // A slight tilt makes the spin and the orbits read in perspective.
         root.Transform.LocalRotation = Transform.EulerDegrees(new Vector3(14f, 0f, -10f));
+        root.AddComponent<PlanetDresser>().index = index;
+        return root;
+    }
 
+    /// <summary>
+    /// Dresses a planet the first time it is shown: only the chosen one of the six is, and its textures are
+    /// costly to make.
+    /// </summary>
+    internal sealed class PlanetDresser : Behaviour
+    {
+        public int index;
+
+        protected internal override void Awake() => Dress(SceneObject, index);
+    }
+
+    private static void Dress(SceneObject root, int index)
+    {
         var body = new SceneObject("Body", root.Transform);
         body.Transform.LocalScale = new Vector3(GameScene.PlanetRadius * 2f);
         PlanetLooks.Apply(body, index);
@@ -45,7 +61,6 @@ internal static class GamePlanets
             case PlanetLooks.Lava: Moon(root, 3, 2.6f, 0.22f, 18f); break;
             case PlanetLooks.GasGiant: Moon(root, 2, 2.6f, 0.24f, 10f); Moon(root, 1, 3.3f, 0.32f, -6f); break;
         }
-        return root;
     }
 
     private static void Moon(SceneObject planet, int stone, float orbit, float radius, float inclination)
