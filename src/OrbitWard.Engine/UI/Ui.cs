@@ -211,6 +211,7 @@ public static class Ui
         toggle.TrackOnColor = Theme.Success;
         toggle.TrackOffColor = Theme.TrackOff;
         toggle.PressedScale = 0.97f;
+        toggle.HoverScale = 1f;
         toggle.SetIsOnWithoutNotify(isOn);
         if (onValueChanged is not null) toggle.OnValueChanged.AddListener(onValueChanged);
         return toggle;
