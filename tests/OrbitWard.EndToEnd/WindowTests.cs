@@ -1,3 +1,6 @@
+using System.Globalization;
+using OrbitWard.Engine;
+
 namespace OrbitWard.EndToEnd;
 
 [Collection("display")]
@@ -41,6 +44,41 @@ public class WindowTests(VirtualDisplay display)
             Assert.True(game.WaitForExit(20_000), "closing the window should end the game");
             Assert.True(game.ExitCode == 0, stdout.Result + stderr.Result);
             Assert.Contains("[info] OrbitWard quit normally.", stdout.Result);
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(entireProcessTree: true);
+        }
+    }
+
+    [DesktopFact]
+    public void A_real_held_mouse_click_presses_the_demo_button()
+    {
+        // Where the button settles, from the same layout run headless.
+        PixelRect button;
+        using (var engine = GameApp.CreateEngine(new EngineOptions { EchoLogToConsole = false }))
+        {
+            var host = new HeadlessHost(engine);
+            GameApp.Boot(engine, EngineDemoScene.Name);
+            host.RunFor(5);
+            button = engine.WidgetLocator!("demoButton") ?? throw new InvalidOperationException("no demoButton");
+        }
+
+        var folder = GameProcess.TempFolder();
+        var log = Path.Combine(folder, "orbitward.log");
+        string Log() => File.Exists(log) ? File.ReadAllText(log) : "";
+        using var desktop = new DesktopSession(display.Name);
+        using var game = GameProcess.Start(["--scene", EngineDemoScene.Name, "--data-dir", folder], display.Name);
+        try
+        {
+            var window = desktop.WaitForWindow("OrbitWard", TimeSpan.FromSeconds(60));
+            Assert.True(window != "", "no window appeared: " + Log());
+            var x = ((int)button.Center.X).ToString(CultureInfo.InvariantCulture);
+            var y = ((int)button.Center.Y).ToString(CultureInfo.InvariantCulture);
+            // Held across frames: raylib misses a press and release that fall inside one frame.
+            Assert.True(Retry(
+                () => desktop.XDoTool("mousemove", "--window", window, x, y, "mousedown", "1", "sleep", "0.15", "mouseup", "1"),
+                () => Log().Contains("[info] demoButton clicked")), Log());
         }
         finally
         {
