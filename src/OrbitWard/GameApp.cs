@@ -44,8 +44,20 @@ public static partial class GameStatics
 {
     public static void ResetForNewRun()
     {
+        ResetSettings();
         ResetGameplay();
     }
 
     static partial void ResetGameplay();
+
+    // Run-wide singletons and the selection statics; every reference would otherwise point into the last run's engine.
+    private static void ResetSettings()
+    {
+        GamePreferences.ResetStatics();
+        SoundManager.ResetStatics();
+        PoolManager.ResetStatics();
+        AdmobCalling.ResetStatics();
+        MaxMediation.ResetStatics();
+        SelextionManager.ResetStatics();
+    }
 }

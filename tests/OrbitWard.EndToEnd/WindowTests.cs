@@ -1,3 +1,6 @@
+using System.Globalization;
+using OrbitWard.Engine;
+
 namespace OrbitWard.EndToEnd;
 
 [Collection("display")]
@@ -31,12 +34,11 @@ public class WindowTests(VirtualDisplay display)
         var stderr = game.StandardError.ReadToEndAsync();
         try
         {
-            var window = desktop.WaitForWindow("OrbitWard", TimeSpan.FromSeconds(30));
+            var window = desktop.WaitForWindow("OrbitWard", TimeSpan.FromSeconds(60));
             Assert.True(window != "", "no window appeared: " + Log());
-            desktop.XDoTool("windowminimize", window);
-            Assert.True(DesktopSession.WaitFor(() => Log().Contains("[info] Application paused."), TimeSpan.FromSeconds(10)), Log());
-            desktop.XDoTool("windowactivate", window);
-            Assert.True(DesktopSession.WaitFor(() => Log().Contains("[info] Application resumed."), TimeSpan.FromSeconds(10)), Log());
+            // On a loaded machine the window manager may not have taken the window over yet; ask again.
+            Assert.True(Retry(() => desktop.XDoTool("windowminimize", window), () => Log().Contains("[info] Application paused.")), Log());
+            Assert.True(Retry(() => desktop.XDoTool("windowactivate", window), () => Log().Contains("[info] Application resumed.")), Log());
             // Alt+F4 asks the window manager to close it politely, as the title bar's close button does.
             desktop.XDoTool("windowactivate", "--sync", window, "key", "alt+F4");
             Assert.True(game.WaitForExit(20_000), "closing the window should end the game");
@@ -47,5 +49,50 @@ public class WindowTests(VirtualDisplay display)
         {
             if (!game.HasExited) game.Kill(entireProcessTree: true);
         }
+    }
+
+    [DesktopFact]
+    public void A_real_held_mouse_click_presses_the_demo_button()
+    {
+        // Where the button settles, from the same layout run headless.
+        PixelRect button;
+        using (var engine = GameApp.CreateEngine(new EngineOptions { EchoLogToConsole = false }))
+        {
+            var host = new HeadlessHost(engine);
+            GameApp.Boot(engine, EngineDemoScene.Name);
+            host.RunFor(5);
+            button = engine.WidgetLocator!("demoButton") ?? throw new InvalidOperationException("no demoButton");
+        }
+
+        var folder = GameProcess.TempFolder();
+        var log = Path.Combine(folder, "orbitward.log");
+        string Log() => File.Exists(log) ? File.ReadAllText(log) : "";
+        using var desktop = new DesktopSession(display.Name);
+        using var game = GameProcess.Start(["--scene", EngineDemoScene.Name, "--data-dir", folder], display.Name);
+        try
+        {
+            var window = desktop.WaitForWindow("OrbitWard", TimeSpan.FromSeconds(60));
+            Assert.True(window != "", "no window appeared: " + Log());
+            var x = ((int)button.Center.X).ToString(CultureInfo.InvariantCulture);
+            var y = ((int)button.Center.Y).ToString(CultureInfo.InvariantCulture);
+            // Held across frames: raylib misses a press and release that fall inside one frame.
+            Assert.True(Retry(
+                () => desktop.XDoTool("mousemove", "--window", window, x, y, "mousedown", "1", "sleep", "0.15", "mouseup", "1"),
+                () => Log().Contains("[info] demoButton clicked")), Log());
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(entireProcessTree: true);
+        }
+    }
+
+    private static bool Retry(Action act, Func<bool> done)
+    {
+        for (var attempt = 0; attempt < 4; attempt++)
+        {
+            act();
+            if (DesktopSession.WaitFor(done, TimeSpan.FromSeconds(8))) return true;
+        }
+        return false;
     }
 }

@@ -209,6 +209,24 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
+    public void Overlapping_shakes_and_a_turn_made_meanwhile_leave_exactly_that_turn()
+    {
+        var obj = new SceneObject("camera");
+        obj.Transform.ShakeRotation(0.5f, new Vector3(8, 8, 8), vibrato: 15);
+        Run(0.25);
+        var second = obj.Transform.ShakeRotation(0.5f, new Vector3(8, 8, 8), vibrato: 15);
+        Run(0.125);
+        // Something else turns the transform about its own axes while it shakes; that turn stays.
+        var turn = Transform.EulerDegrees(new Vector3(0, 30, 0));
+        obj.Transform.Rotate(new Vector3(0, 30, 0));
+        Run(0.125);
+        second.Kill();
+        Run(0.5);
+        Assert.True(AngleBetween(turn, obj.Transform.LocalRotation) < 0.01f, $"off by {AngleBetween(turn, obj.Transform.LocalRotation)}°");
+        Assert.Empty(engine.Tweens.Shakes);
+    }
+
+    [Fact]
     public void A_tween_that_throws_is_stopped_with_an_error_and_others_go_on()
     {
         float ok = 0;
@@ -218,6 +236,19 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(1f, ok);
         Assert.Contains(engine.Logger.Captured, e => e.Level == LogLevel.Error && e.Text.Contains("boom"));
         Assert.Equal(0, engine.Tweens.PlayingCount);
+    }
+
+    [Fact]
+    public void A_failing_callback_in_a_sequence_is_logged_and_the_sequence_goes_on()
+    {
+        float a = 0, b = 0;
+        Tweens.Sequence()
+            .Append(Tweens.To(() => a, v => a = v, 1, 0.25f).OnComplete(() => throw new InvalidOperationException("midpoint")))
+            .AppendCallback(() => throw new InvalidOperationException("callback"))
+            .Append(Tweens.To(() => b, v => b = v, 1, 0.25f));
+        Run(1);
+        Assert.Equal(1f, b);
+        Assert.Equal(2, engine.Logger.Captured.Count(e => e.Level == LogLevel.Error));
     }
 
     private static float AngleBetween(Quaternion a, Quaternion b)

@@ -20,7 +20,7 @@ internal sealed class Voice
 /// <summary>A sound output (the window host's device); absent when the run is silent.</summary>
 public interface IAudioOutput : IDisposable
 {
-    /// <summary>Called once per frame after the sources' state moved on.</summary>
+    /// <summary>Called once per frame after the sources' state moved on. An output may call <see cref="AudioSystem.Mix"/> from its own thread.</summary>
     void Update(AudioSystem audio);
 }
 
@@ -32,6 +32,8 @@ public sealed class AudioSystem
 {
     private readonly Engine engine;
     private readonly List<Voice> voices = new();
+    // An output may mix on its own thread: the voice list is changed and read under this lock.
+    private readonly object gate = new();
     private float listenerVolume = 1f;
 
     internal AudioSystem(Engine engine) => this.engine = engine;
@@ -49,7 +51,7 @@ public sealed class AudioSystem
     internal Voice Start(AudioSource source, AudioClip clip, bool oneShot, float volumeScale)
     {
         var v = new Voice { Source = source, Clip = clip, OneShot = oneShot, VolumeScale = volumeScale };
-        voices.Add(v);
+        lock (gate) voices.Add(v);
         if (oneShot) source.OneShotsPlaying++;
         return v;
     }
@@ -91,10 +93,13 @@ public sealed class AudioSystem
             Output?.Dispose();
             Output = null;
         }
-        var kept = 0;
-        for (var i = 0; i < voices.Count; i++)
-            if (!voices[i].Ended) voices[kept++] = voices[i];
-        voices.RemoveRange(kept, voices.Count - kept);
+        lock (gate)
+        {
+            var kept = 0;
+            for (var i = 0; i < voices.Count; i++)
+                if (!voices[i].Ended) voices[kept++] = voices[i];
+            voices.RemoveRange(kept, voices.Count - kept);
+        }
     }
 
     /// <summary>
@@ -102,6 +107,11 @@ public sealed class AudioSystem
     /// then limits it softly. The buffer is cleared first.
     /// </summary>
     public void Mix(Span<float> buffer, int outputRate)
+    {
+        lock (gate) MixLocked(buffer, outputRate);
+    }
+
+    private void MixLocked(Span<float> buffer, int outputRate)
     {
         buffer.Clear();
         for (var i = 0; i < voices.Count; i++)

@@ -188,7 +188,7 @@ public sealed partial class Engine : IDisposable
     // ---- objects and lifecycle -------------------------------------------------------------
 
     private readonly List<SceneObject> objects = new();
-    internal IReadOnlyList<SceneObject> Objects => objects;
+    internal ReadOnlyListView<SceneObject> Objects => new(objects);
 
     internal long NextCreationOrder() => ++creationCounter;
 

@@ -27,7 +27,7 @@ public sealed class SceneObject : EngineObject
     public string Tag { get; set; } = "Untagged";
     /// <summary>Layer index 0..31; names map through <see cref="Layers"/>.</summary>
     public int Layer { get; set; }
-    public IReadOnlyList<Component> Components => components;
+    public ReadOnlyListView<Component> Components => new(components);
     /// <summary>The template this object was made from, if any.</summary>
     public Template? SourceTemplate { get; internal set; }
     public bool IsTemplate => Home == ObjectHome.Template;
@@ -145,7 +145,13 @@ public sealed class SceneObject : EngineObject
     {
         // Below the changed object, children whose own flag is off were inactive before and stay so.
         if (!isRoot && !activeSelf) return;
-        foreach (var c in components.ToArray()) Engine.OnActivationChanged(c, nowActive);
-        foreach (var child in Transform.Children.ToArray()) child.SceneObject.PropagateActivation(nowActive, isRoot: false);
+        // Snapshots, since the steps may add or remove components and children; pooled, as pooled objects
+        // switch on and off all through a game.
+        var snapshot = ReadOnlyListView<Component>.Rent(components, out var count);
+        try { for (var i = 0; i < count; i++) Engine.OnActivationChanged(snapshot[i], nowActive); }
+        finally { ReadOnlyListView<Component>.Return(snapshot, count); }
+        var children = Transform.Children.Rent(out var childCount);
+        try { for (var i = 0; i < childCount; i++) children[i].SceneObject.PropagateActivation(nowActive, isRoot: false); }
+        finally { ReadOnlyListView<Transform>.Return(children, childCount); }
     }
 }

@@ -4,69 +4,410 @@ using Raylib_cs;
 namespace OrbitWard.Engine;
 
 /// <summary>Draws the engine's canvases with raylib, in the UI's drawing order.</summary>
-internal sealed class CanvasRenderer : IDisposable
+internal sealed unsafe class CanvasRenderer : IDisposable
 {
     private readonly Engine engine;
     private readonly List<UiNode> nodes = new();
+    private readonly Painter painter = new();
+    private readonly FontCache fonts = new();
+    private readonly TextPainter text;
+    private readonly Dictionary<int, Texture2D> bitmaps = new();
 
-    public CanvasRenderer(Engine engine) => this.engine = engine;
+    // The fill clip of the image being drawn: half-planes applied to every polygon.
+    private int clipCount;
+    private readonly Vector2[] clipPoint = new Vector2[3];
+    private readonly Vector2[] clipNormal = new Vector2[3];
+
+    public CanvasRenderer(Engine engine)
+    {
+        this.engine = engine;
+        text = new TextPainter(fonts);
+    }
 
     public void Draw()
     {
         engine.Ui.Collect(nodes, visual: true);
+        if (nodes.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
         for (var i = 0; i < nodes.Count; i++)
         {
             var n = nodes[i];
+            if (n.Alpha <= 0.001f) continue;
             var comps = n.Object.Components;
             for (var k = 0; k < comps.Count; k++)
             {
                 if (comps[k] is Image img && img.Enabled && !img.IsDestroyed) DrawImage(n, img);
-                else if (comps[k] is Label label && label.Enabled && !label.IsDestroyed) DrawLabel(n, label);
+                else if (comps[k] is Label label && label.Enabled && !label.IsDestroyed) text.Draw(label, n.Rect, n.Scale, n.Alpha);
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    internal static Raylib_cs.Color Rl(Color c, float alpha) => new(
+        (byte)(Math.Clamp(c.R, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.G, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.B, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.A * alpha, 0f, 1f) * 255f + 0.5f));
+
+    private static Color Mul(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+
+    /// <summary>A state tint: channels up to 1 multiply, channels above 1 move toward white.</summary>
+    private static Color Tinted(Color c, Color t) => new(Tint(c.R, t.R), Tint(c.G, t.G), Tint(c.B, t.B), c.A * Math.Min(t.A, 1f));
+
+    private static float Tint(float c, float t) => t <= 1f ? c * t : 1f - (1f - c) * Math.Max(0f, 2f - t);
+
+    private void DrawImage(in UiNode n, Image img)
+    {
+        var tint = Color.White;
+        if (n.Widget is { } w && ReferenceEquals(w.TargetGraphic, img)) tint = w.Tint;
+        var topColor = Tinted(img.Color, tint);
+        var bottomColor = img.GradientBottom is { } g ? Tinted(g with { A = g.A * img.Color.A }, tint) : topColor;
+        if (topColor.A * n.Alpha <= 0.002f && bottomColor.A * n.Alpha <= 0.002f && img.ShadowColor.A <= 0 && img.OutlineWidth <= 0) return;
+
+        var r = n.Rect;
+        var sprite = img.Sprite;
+        if (img.PreserveAspect && sprite is not null && sprite.NativeSize.X > 0 && sprite.NativeSize.Y > 0)
+        {
+            var aspect = sprite.NativeSize.X / sprite.NativeSize.Y;
+            if (r.Width / r.Height > aspect) { var w2 = r.Height * aspect; r = r with { X = r.X + (r.Width - w2) / 2, Width = w2 }; }
+            else { var h2 = r.Width / aspect; r = r with { Y = r.Y + (r.Height - h2) / 2, Height = h2 }; }
+        }
+        if (r.Width <= 0 || r.Height <= 0) return;
+
+        SetFillClip(img, r);
+        if (clipCount < 0) return;   // nothing shown
+        var kind = sprite?.Kind ?? SpriteKind.Solid;
+        var radius = kind switch
+        {
+            SpriteKind.RoundedRect => MathF.Min(sprite!.CornerRadius * n.Scale, MathF.Min(r.Width, r.Height) / 2),
+            _ => 0f,
+        };
+
+        if (img.ShadowColor.A > 0 && kind is SpriteKind.Solid or SpriteKind.RoundedRect or SpriteKind.Ellipse)
+        {
+            var soft = MathF.Max(1f, img.ShadowSoftness * n.Scale);
+            var off = img.ShadowOffset * n.Scale;
+            var sr = new PixelRect(r.X + off.X, r.Y + off.Y, r.Width, r.Height);
+            var sc = Rl(img.ShadowColor, n.Alpha * MathF.Max(topColor.A, bottomColor.A));
+            painter.SetColor(sc);
+            if (kind == SpriteKind.Ellipse) painter.Ellipse(sr.X + sr.Width / 2, sr.Y + sr.Height / 2, sr.Width / 2, sr.Height / 2, -soft * 0.3f);
+            else painter.RoundedRect(sr.X, sr.Y, sr.Width, sr.Height, radius, -soft * 0.3f);
+            Emit(PaintMode.Soft, soft);
+        }
+
+        var top = Rl(topColor, n.Alpha);
+        var bottom = Rl(bottomColor, n.Alpha);
+        switch (kind)
+        {
+            case SpriteKind.Solid:
+            case SpriteKind.RoundedRect:
+                painter.SetGradient(top, bottom, r.Y, r.Y + r.Height);
+                painter.RoundedRect(r.X, r.Y, r.Width, r.Height, radius);
+                Emit(PaintMode.Fill, kind == SpriteKind.Solid && radius <= 0 ? 0.6f : 1f);
+                if (img.OutlineWidth > 0 && img.OutlineColor.A > 0)
+                {
+                    painter.SetColor(Rl(Tinted(img.OutlineColor, tint), n.Alpha));
+                    painter.RoundedRect(r.X, r.Y, r.Width, r.Height, radius);
+                    Emit(PaintMode.Stroke, img.OutlineWidth * n.Scale);
+                }
+                break;
+            case SpriteKind.Ellipse:
+                painter.SetGradient(top, bottom, r.Y, r.Y + r.Height);
+                painter.Ellipse(r.X + r.Width / 2, r.Y + r.Height / 2, r.Width / 2, r.Height / 2);
+                Emit(PaintMode.Fill, 1f);
+                if (img.OutlineWidth > 0 && img.OutlineColor.A > 0)
+                {
+                    painter.SetColor(Rl(Tinted(img.OutlineColor, tint), n.Alpha));
+                    painter.Ellipse(r.X + r.Width / 2, r.Y + r.Height / 2, r.Width / 2, r.Height / 2);
+                    Emit(PaintMode.Stroke, img.OutlineWidth * n.Scale);
+                }
+                break;
+            case SpriteKind.Vector:
+                DrawVector(sprite!, r, topColor, n.Alpha);
+                break;
+            case SpriteKind.Pixels:
+                DrawBitmap(sprite!, img, r, topColor, n.Alpha);
+                break;
+        }
+        clipCount = 0;
+    }
+
+    /// <summary>Half-planes that cut a filled image; -1 when the fill shows nothing.</summary>
+    private void SetFillClip(Image img, PixelRect r)
+    {
+        clipCount = 0;
+        radialTwoPieces = false;
+        if (img.Type != ImageType.Filled || img.FillAmount >= 1f) return;
+        var f = img.FillAmount;
+        if (f <= 0f) { clipCount = -1; return; }
+        switch (img.FillMethod)
+        {
+            case FillMethod.Horizontal:
+                if (img.FillOrigin == FillOrigin.Right) AddClip(new Vector2(r.X + r.Width * (1 - f), 0), new Vector2(-1, 0));
+                else AddClip(new Vector2(r.X + r.Width * f, 0), new Vector2(1, 0));
+                break;
+            case FillMethod.Vertical:
+                if (img.FillOrigin == FillOrigin.Top) AddClip(new Vector2(0, r.Y + r.Height * f), new Vector2(0, 1));
+                else AddClip(new Vector2(0, r.Y + r.Height * (1 - f)), new Vector2(0, -1));
+                break;
+            case FillMethod.Radial360:
+                RadialClip(img, r, f);
+                break;
+        }
+    }
+
+    private void AddClip(Vector2 point, Vector2 normal)
+    {
+        clipPoint[clipCount] = point;
+        clipNormal[clipCount] = normal;
+        clipCount++;
+    }
+
+    private float radialStart, radialSweep, radialSign;
+    private Vector2 radialCentre;
+    private bool radialTwoPieces;
+
+    private void RadialClip(Image img, PixelRect r, float f)
+    {
+        radialCentre = r.Center;
+        radialStart = img.FillOrigin switch { FillOrigin.Top => 0f, FillOrigin.Right => 90f, FillOrigin.Bottom => 180f, _ => 270f };
+        radialSign = img.FillClockwise ? 1f : -1f;
+        radialSweep = 360f * f;
+        radialTwoPieces = radialSweep > 180f;
+        SetWedge(radialStart, MathF.Min(radialSweep, 180f));
+    }
+
+    /// <summary>A wedge of at most half a turn as two half-planes through the centre.</summary>
+    private void SetWedge(float startDeg, float sweepDeg)
+    {
+        clipCount = 0;
+        var a0 = startDeg * MathF.PI / 180f;
+        var a1 = (startDeg + radialSign * sweepDeg) * MathF.PI / 180f;
+        var d0 = new Vector2(MathF.Sin(a0), -MathF.Cos(a0));
+        var d1 = new Vector2(MathF.Sin(a1), -MathF.Cos(a1));
+        // Keep the side of each ray toward the sweep.
+        var n0 = radialSign > 0 ? new Vector2(d0.Y, -d0.X) : new Vector2(-d0.Y, d0.X);
+        var n1 = radialSign > 0 ? new Vector2(-d1.Y, d1.X) : new Vector2(d1.Y, -d1.X);
+        AddClip(radialCentre, n0);
+        AddClip(radialCentre, n1);
+    }
+
+    private enum PaintMode { Fill, Soft, Stroke }
+
+    /// <summary>Draws the painter's polygon cut by the fill clip; a radial fill past half a turn is drawn in two wedges.</summary>
+    private void Emit(PaintMode mode, float width)
+    {
+        if (clipCount <= 0) { Paint(mode, width); return; }
+        if (!radialTwoPieces)
+        {
+            for (var i = 0; i < clipCount; i++) painter.ClipHalfPlane(clipPoint[i], clipNormal[i]);
+            Paint(mode, width);
+            return;
+        }
+        painter.Save();
+        SetWedge(radialStart, 180f);
+        for (var i = 0; i < clipCount; i++) painter.ClipHalfPlane(clipPoint[i], clipNormal[i]);
+        Paint(mode, width);
+        painter.Restore();
+        SetWedge(radialStart + radialSign * 180f, radialSweep - 180f);
+        for (var i = 0; i < clipCount; i++) painter.ClipHalfPlane(clipPoint[i], clipNormal[i]);
+        Paint(mode, width);
+        SetWedge(radialStart, 180f);
+    }
+
+    private void Paint(PaintMode mode, float width)
+    {
+        switch (mode)
+        {
+            case PaintMode.Soft: painter.FillSoft(width, 1f); break;
+            case PaintMode.Stroke: painter.Stroke(width); break;
+            default: painter.Fill(width); break;
+        }
+    }
+
+    private void DrawVector(Sprite sprite, PixelRect r, Color tint, float alpha)
+    {
+        var vb = sprite.ViewBox;
+        var sx = r.Width / vb.X;
+        var sy = r.Height / vb.Y;
+        var s = MathF.Min(sx, sy);
+        var shapes = sprite.Shapes;
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            var sh = shapes[i];
+            var c = Rl(Mul(sh.Color, tint), alpha);
+            if (c.A == 0) continue;
+            Vector2 P(Vector2 v) => new(r.X + v.X * sx, r.Y + v.Y * sy);
+            switch (sh.Kind)
+            {
+                case ShapeKind.Rect:
+                case ShapeKind.RoundedRect:
+                {
+                    var p = P(sh.Position);
+                    painter.SetColor(c);
+                    painter.RoundedRect(p.X, p.Y, sh.Size.X * sx, sh.Size.Y * sy, sh.Kind == ShapeKind.Rect ? 0 : sh.Radius * s);
+                    Emit(PaintMode.Fill, 1f);
+                    break;
+                }
+                case ShapeKind.GradientRect:
+                {
+                    var p = P(sh.Position);
+                    var h = sh.Size.Y * sy;
+                    painter.SetGradient(c, Rl(Mul(sh.Color2, tint), alpha), p.Y, p.Y + h);
+                    painter.RoundedRect(p.X, p.Y, sh.Size.X * sx, h, 0);
+                    Emit(PaintMode.Fill, 0.6f);
+                    break;
+                }
+                case ShapeKind.Circle:
+                case ShapeKind.Ellipse:
+                {
+                    var p = P(sh.Position);
+                    float rx = sh.Kind == ShapeKind.Circle ? sh.Radius * sx : sh.Size.X * sx;
+                    float ry = sh.Kind == ShapeKind.Circle ? sh.Radius * sy : sh.Size.Y * sy;
+                    painter.SetColor(c);
+                    painter.Ellipse(p.X, p.Y, rx, ry);
+                    Emit(PaintMode.Fill, 1f);
+                    break;
+                }
+                case ShapeKind.Ring:
+                    DrawRing(P(sh.Position), sh.InnerRadius * s, sh.Radius * s, sh.StartAngle, sh.EndAngle, c);
+                    break;
+                case ShapeKind.Polygon:
+                {
+                    if (sh.Points.Length < 3) break;
+                    painter.SetColor(c);
+                    painter.Begin();
+                    foreach (var pt in sh.Points) painter.Add(P(pt));
+                    Emit(PaintMode.Fill, 1f);
+                    break;
+                }
+                case ShapeKind.Line:
+                    DrawPolyline(sh.Points, sh.Radius * s, c, sh.RoundCaps, r, sx, sy);
+                    break;
+                case ShapeKind.Text:
+                {
+                    var p = P(sh.Position);
+                    var px = sh.Radius * sy;
+                    var label = textShape;
+                    label.Text = sh.Text;
+                    label.Bold = sh.Bold;
+                    label.FontSize = px;
+                    label.Color = Color.FromBytes(c.R, c.G, c.B, c.A);
+                    label.WordWrap = false;
+                    label.ShrinkToFit = false;
+                    label.Alignment = TextAlignment.Center;
+                    text.Draw(label, new PixelRect(p.X - r.Width, p.Y - px, r.Width * 2, px * 2), 1f, 1f);
+                    break;
+                }
             }
         }
     }
 
-    private static Raylib_cs.Color Rl(Color c, float alpha) => new(
-        (byte)(Math.Clamp(c.R, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.G, 0f, 1f) * 255f + 0.5f),
-        (byte)(Math.Clamp(c.B, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.A * alpha, 0f, 1f) * 255f + 0.5f));
+    private readonly Label textShape = new();
 
-    private static void DrawImage(in UiNode n, Image img)
+    private void DrawRing(Vector2 c, float inner, float outer, float startDeg, float endDeg, Raylib_cs.Color color)
     {
-        var color = img.Color;
-        if (n.Widget is { } w && ReferenceEquals(w.TargetGraphic, img))
+        if (outer <= 0) return;
+        var sweep = endDeg - startDeg;
+        if (MathF.Abs(sweep) < 0.01f) return;
+        var full = MathF.Abs(sweep) >= 359.99f;
+        var segs = Math.Clamp((int)(MathF.Abs(sweep) / 360f * Painter.EllipseSegments(outer, outer)), 3, 128);
+        painter.SetColor(color);
+        for (var i = 0; i < segs; i++)
         {
-            var t = w.Tint;
-            color = new Color(color.R * t.R, color.G * t.G, color.B * t.B, color.A * t.A);
-        }
-        var r = new Rectangle(n.Rect.X, n.Rect.Y, n.Rect.Width, n.Rect.Height);
-        if (img.Type == ImageType.Filled && img.FillMethod == FillMethod.Horizontal) r.Width *= img.FillAmount;
-        var c = Rl(color, n.Alpha);
-        if (c.A == 0) return;
-        switch (img.Sprite?.Kind)
-        {
-            case SpriteKind.RoundedRect:
-                var rad = Math.Min(img.Sprite.CornerRadius * n.Scale, Math.Min(r.Width, r.Height) / 2);
-                var m = Math.Min(r.Width, r.Height);
-                Raylib.DrawRectangleRounded(r, m > 0 ? 2 * rad / m : 0, 12, c);
-                break;
-            case SpriteKind.Ellipse:
-                Raylib.DrawEllipse((int)(r.X + r.Width / 2), (int)(r.Y + r.Height / 2), r.Width / 2, r.Height / 2, c);
-                break;
-            default:
-                Raylib.DrawRectangleRec(r, c);
-                break;
+            var a0 = (startDeg + sweep * i / segs) * MathF.PI / 180f;
+            var a1 = (startDeg + sweep * (i + 1) / segs) * MathF.PI / 180f;
+            var d0 = new Vector2(MathF.Sin(a0), -MathF.Cos(a0));
+            var d1 = new Vector2(MathF.Sin(a1), -MathF.Cos(a1));
+            if (inner <= 0.01f)
+            {
+                painter.Begin();
+                painter.Add(c, false);
+                painter.Add(c + d0 * outer, true);
+                painter.Add(c + d1 * outer, false);
+            }
+            else
+            {
+                // Outer edge and inner edge are smooth; the cuts between pieces are hard so pieces meet cleanly.
+                var endCap0 = !full && i == 0;
+                var endCap1 = !full && i == segs - 1;
+                painter.Quad(c + d0 * outer, c + d1 * outer, c + d1 * inner, c + d0 * inner, true, endCap1, true, endCap0);
+            }
+            Emit(PaintMode.Fill, 1f);
         }
     }
 
-    private static void DrawLabel(in UiNode n, Label label)
+    private void DrawPolyline(Vector2[] points, float thickness, Raylib_cs.Color color, bool roundCaps, PixelRect r, float sx, float sy)
     {
-        var size = label.FontSize * n.Scale;
-        var c = Rl(label.Color, n.Alpha);
-        var font = Raylib.GetFontDefault();
-        var m = Raylib.MeasureTextEx(font, label.Text, size, size / 10);
-        var p = new Vector2(n.Rect.X + (n.Rect.Width - m.X) / 2, n.Rect.Y + (n.Rect.Height - m.Y) / 2);
-        Raylib.DrawTextEx(font, label.Text, p, size, size / 10, c);
+        if (points.Length < 2 || thickness <= 0) return;
+        painter.SetColor(color);
+        var half = thickness / 2;
+        for (var i = 0; i + 1 < points.Length; i++)
+        {
+            var a = new Vector2(r.X + points[i].X * sx, r.Y + points[i].Y * sy);
+            var b = new Vector2(r.X + points[i + 1].X * sx, r.Y + points[i + 1].Y * sy);
+            var d = b - a;
+            var len = d.Length();
+            if (len < 1e-3f) continue;
+            var nrm = new Vector2(-d.Y, d.X) / len * half;
+            painter.Quad(a + nrm, b + nrm, b - nrm, a - nrm, true, !roundCaps, true, !roundCaps);
+            Emit(PaintMode.Fill, 1f);
+        }
+        if (!roundCaps) return;
+        for (var i = 0; i < points.Length; i++)
+        {
+            var p = new Vector2(r.X + points[i].X * sx, r.Y + points[i].Y * sy);
+            painter.Ellipse(p.X, p.Y, half, half, 0, Math.Clamp((int)(half * 1.2f) + 10, 12, 48));
+            Emit(PaintMode.Fill, 1f);
+        }
     }
 
-    public void Dispose() { }
+    private void DrawBitmap(Sprite sprite, Image img, PixelRect r, Color tint, float alpha)
+    {
+        if (!bitmaps.TryGetValue(sprite.Id, out var tex))
+        {
+            tex = LoadBitmap(sprite);
+            bitmaps[sprite.Id] = tex;
+        }
+        var src = new Rectangle(0, 0, tex.Width, tex.Height);
+        var dst = new Rectangle(r.X, r.Y, r.Width, r.Height);
+        if (img.Type == ImageType.Filled && img.FillMethod != FillMethod.Radial360)
+        {
+            var f = img.FillAmount;
+            if (img.FillMethod == FillMethod.Horizontal)
+            {
+                if (img.FillOrigin == FillOrigin.Right) { src.X = tex.Width * (1 - f); dst.X += r.Width * (1 - f); }
+                src.Width *= f; dst.Width *= f;
+            }
+            else
+            {
+                if (img.FillOrigin != FillOrigin.Top) { src.Y = tex.Height * (1 - f); dst.Y += r.Height * (1 - f); }
+                src.Height *= f; dst.Height *= f;
+            }
+        }
+        Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, Rl(tint, alpha));
+    }
+
+    private static Texture2D LoadBitmap(Sprite sprite)
+    {
+        var image = Raylib.GenImageColor(sprite.PixelWidth, sprite.PixelHeight, new Raylib_cs.Color(0, 0, 0, 0));
+        var data = (byte*)image.Data;
+        var px = sprite.Pixels!;
+        for (var i = 0; i < px.Length; i++)
+        {
+            var c = Rl(px[i], 1f);
+            data[i * 4] = c.R; data[i * 4 + 1] = c.G; data[i * 4 + 2] = c.B; data[i * 4 + 3] = c.A;
+        }
+        var tex = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(tex, Raylib_cs.TextureFilter.Bilinear);
+        return tex;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in bitmaps.Values) Raylib.UnloadTexture(t);
+        bitmaps.Clear();
+        fonts.Dispose();
+    }
 }

@@ -19,7 +19,7 @@ public sealed partial class WindowHost
 
     partial void InitAudio()
     {
-        audioOutput = RaylibAudioOutput.TryOpen();
+        audioOutput = RaylibAudioOutput.TryOpen(engine.Audio);
         engine.Audio.Output = audioOutput;
     }
 

@@ -130,12 +130,17 @@ public sealed class PhysicsWorld
 
     private static void Notify(SceneObject obj, Collider other)
     {
-        foreach (var c in obj.Components.ToArray())
+        var components = obj.Components.Rent(out var count);
+        try
         {
-            if (c is not Behaviour b || b.IsDestroyed || !b.EnabledState) continue;
-            try { b.OnTriggerEnter(other); }
-            catch (Exception e) { Engine.ReportException(b, "OnTriggerEnter", e); }
+            for (var i = 0; i < count; i++)
+            {
+                if (components[i] is not Behaviour b || b.IsDestroyed || !b.EnabledState) continue;
+                try { b.OnTriggerEnter(other); }
+                catch (Exception e) { Engine.ReportException(b, "OnTriggerEnter", e); }
+            }
         }
+        finally { ReadOnlyListView<Component>.Return(components, count); }
     }
 }
 

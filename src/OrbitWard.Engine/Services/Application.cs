@@ -80,8 +80,13 @@ public sealed class ApplicationState
     internal void DeliverPauseChanges()
     {
         if (pausedRaw == pausedDelivered) return;
-        pausedDelivered = pausedRaw;
-        var paused = pausedDelivered;
+        Deliver(pausedRaw);
+    }
+
+    // Apart from the check above: a lambda's captured local would be allocated on every frame's call.
+    private void Deliver(bool paused)
+    {
+        pausedDelivered = paused;
         Log.Info(paused ? "Application paused." : "Application resumed.");
         if (paused) engine.Store.Save();
         engine.ForEachEnabledBehaviour(b => b.OnApplicationPause(paused));

@@ -38,11 +38,13 @@ public sealed class RoutineRunner
     private readonly List<DelayedCall> callsJoining = new();
     private static readonly Dictionary<(Type, string), MethodInfo?> methodCache = new();
 
+    private readonly Stack<DelayedCall> freeCalls = new();
+
     private sealed class DelayedCall
     {
-        public required Behaviour Owner;
-        public required MethodInfo Method;
-        public required string Name;
+        public Behaviour Owner = null!;
+        public MethodInfo Method = null!;
+        public string Name = "";
         public double DueScaled;
         public bool Cancelled;
     }
@@ -84,18 +86,26 @@ public sealed class RoutineRunner
             Log.Error($"Trying to invoke method {owner.GetType().Name}.{methodName} which could not be found.");
             return;
         }
-        callsJoining.Add(new DelayedCall
-        {
-            Owner = owner, Method = method, Name = methodName,
-            DueScaled = engine.Time.ScaledTime + Math.Max(0, seconds),
-        });
+        // Calls are reused: objects of a running game ask for them all the time.
+        var call = freeCalls.Count > 0 ? freeCalls.Pop() : new DelayedCall();
+        call.Owner = owner;
+        call.Method = method;
+        call.Name = methodName;
+        call.DueScaled = engine.Time.ScaledTime + Math.Max(0, seconds);
+        call.Cancelled = false;
+        callsJoining.Add(call);
     }
 
     internal void CancelInvokes(Behaviour owner, string? methodName)
     {
-        foreach (var list in new[] { calls, callsJoining })
-            foreach (var c in list)
-                if (c.Owner == owner && (methodName is null || c.Name == methodName)) c.Cancelled = true;
+        Cancel(calls, owner, methodName);
+        Cancel(callsJoining, owner, methodName);
+    }
+
+    private static void Cancel(List<DelayedCall> list, Behaviour owner, string? methodName)
+    {
+        foreach (var c in list)
+            if (c.Owner == owner && (methodName is null || c.Name == methodName)) c.Cancelled = true;
     }
 
     internal bool IsInvoking(Behaviour owner, string methodName) =>
@@ -142,7 +152,16 @@ public sealed class RoutineRunner
             try { c.Method.Invoke(c.Owner, null); }
             catch (TargetInvocationException e) { Engine.ReportException(c.Owner, c.Name, e.InnerException ?? e); }
         }
-        calls.RemoveAll(c => c.Cancelled);
+        var kept = 0;
+        for (var i = 0; i < calls.Count; i++)
+        {
+            var c = calls[i];
+            if (!c.Cancelled) { calls[kept++] = c; continue; }
+            c.Owner = null!;
+            c.Method = null!;
+            freeCalls.Push(c);
+        }
+        calls.RemoveRange(kept, calls.Count - kept);
     }
 
     private bool IsReady(RoutineHandle r) => r.WaitKind switch

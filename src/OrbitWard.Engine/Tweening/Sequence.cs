@@ -110,7 +110,7 @@ public sealed class Sequence : Tween
             {
                 item.Fired = true;
                 items[i] = item;
-                item.Callback?.Invoke();
+                RunCallback(item.Callback);
             }
             if (Done) return;
         }

@@ -80,7 +80,7 @@ public abstract class Tween
             if (Done) return;
             Done = true;
             IsComplete = true;
-            onComplete?.Invoke();
+            RunCallback(onComplete);
             return;
         }
         ApplyAt(local, Duration > 0 ? local / Duration : 1f);
@@ -93,6 +93,14 @@ public abstract class Tween
     protected virtual void OnKilled() { }
 
     protected float Eased(float fraction) => Easings.Evaluate(Ease, fraction);
+
+    /// <summary>Runs a completion or sequence call; one that throws is logged and the timeline goes on.</summary>
+    internal static void RunCallback(Action? callback)
+    {
+        if (callback is null) return;
+        try { callback(); }
+        catch (Exception e) { Log.Error($"A tween callback failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+    }
 
     internal static float Sanitize(float seconds, string what)
     {
@@ -136,9 +144,18 @@ public sealed class IntervalTween : Tween
     protected override void ApplyAt(float localTime, float fraction) { }
 }
 
+/// <summary>The summed turn of the shakes running on one transform, so overlapping shakes undo exactly.</summary>
+internal sealed class ShakeTotal
+{
+    public Vector3 Sum;
+    public Quaternion Applied = Quaternion.Identity;
+    public int Running;
+}
+
 /// <summary>
-/// Shakes a transform's local rotation by random turns that fall back toward zero; the shake adds to whatever
-/// else turns the transform, and takes its own turn back out at the end, so the rotation returns to where it was.
+/// Shakes a transform's local rotation by random turns that fall back toward zero. The shake adds to whatever else
+/// turns the transform; shakes that overlap add up, and each takes its own turn back out at its end, so the
+/// rotation returns to where it was once the last one ends.
 /// </summary>
 public sealed class ShakeRotationTween : Tween
 {
@@ -148,10 +165,12 @@ public sealed class ShakeRotationTween : Tween
     private readonly float randomness;
     private readonly bool fadeOut;
     private readonly Random random;
+    private readonly Dictionary<Transform, ShakeTotal> totals;
+    private ShakeTotal? total;
     private Vector3[] points = Array.Empty<Vector3>();
-    private Quaternion applied = Quaternion.Identity;
+    private Vector3 mine;
 
-    internal ShakeRotationTween(Transform target, float duration, Vector3 strength, int vibrato, float randomness, bool fadeOut, Random random)
+    internal ShakeRotationTween(Transform target, float duration, Vector3 strength, int vibrato, float randomness, bool fadeOut, Random random, Dictionary<Transform, ShakeTotal> totals)
     {
         this.target = target;
         this.strength = strength;
@@ -159,6 +178,7 @@ public sealed class ShakeRotationTween : Tween
         this.randomness = Math.Clamp(float.IsFinite(randomness) ? randomness : 90f, 0f, 180f);
         this.fadeOut = fadeOut;
         this.random = random;
+        this.totals = totals;
         Duration = Sanitize(duration, "duration");
         SetEase(Easing.Linear);
         SetOwner(target.SceneObject);
@@ -166,7 +186,9 @@ public sealed class ShakeRotationTween : Tween
 
     protected override void Begin()
     {
-        // One swing per vibration over the duration, at least two, ending at rest.
+        if (!totals.TryGetValue(target, out total)) totals[target] = total = new ShakeTotal();
+        total.Running++;
+        // Swings back and forth over the duration, at least two, ending at rest.
         var count = Math.Max(2, (int)MathF.Round(vibrato * Math.Max(Duration, 0.05f) * 4f));
         points = new Vector3[count + 1];
         var direction = RandomUnit();
@@ -184,28 +206,45 @@ public sealed class ShakeRotationTween : Tween
     protected override void ApplyAt(float localTime, float fraction)
     {
         var segments = points.Length - 1;
-        Vector3 euler;
-        if (fraction >= 1f || segments <= 0) euler = Vector3.Zero;
-        else
+        if (fraction >= 1f || segments <= 0) { End(); return; }
+        var f = fraction * segments;
+        var i = (int)f;
+        var from = i == 0 ? Vector3.Zero : points[i - 1];
+        SetOffset(Vector3.Lerp(from, points[i], f - i));
+    }
+
+    protected override void OnKilled() => End();
+
+    private void End()
+    {
+        if (total is null) return;
+        var t = total;
+        total = null;
+        t.Sum -= mine;
+        mine = Vector3.Zero;
+        if (--t.Running <= 0)
         {
-            var f = fraction * segments;
-            var i = (int)f;
-            var k = f - i;
-            var from = i == 0 ? Vector3.Zero : points[i - 1];
-            euler = Vector3.Lerp(from, points[i], k);
+            t.Sum = Vector3.Zero;
+            totals.Remove(target);
         }
-        SetOffset(Transform.EulerDegrees(euler));
+        Apply(t);
     }
 
-    protected override void OnKilled()
+    private void SetOffset(Vector3 euler)
     {
-        if (target.SceneObject.IsAlive()) SetOffset(Quaternion.Identity);
+        if (total is null) return;
+        total.Sum += euler - mine;
+        mine = euler;
+        Apply(total);
     }
 
-    private void SetOffset(Quaternion offset)
+    private void Apply(ShakeTotal t)
     {
-        target.LocalRotation = target.LocalRotation * Quaternion.Inverse(applied) * offset;
-        applied = offset;
+        if (!target.SceneObject.IsAlive()) return;
+        var q = t.Running <= 0 ? Quaternion.Identity : Transform.EulerDegrees(t.Sum);
+        // Applied on the parent's side, so turns the object makes about its own axes meanwhile are kept exactly.
+        target.LocalRotation = q * Quaternion.Inverse(t.Applied) * target.LocalRotation;
+        t.Applied = q;
     }
 
     private Vector3 RandomUnit()

@@ -53,10 +53,11 @@ public static class TweenExtensions
     /// <summary>
     /// Shakes the local rotation by up to <paramref name="strength"/> degrees per axis, <paramref name="vibrato"/> swings
     /// a second, each swing's direction random within <paramref name="randomness"/> degrees; with fade-out the swings
-    /// shrink toward the end. The rotation is back where it started when the shake ends.
+    /// shrink toward the end. The rotation is back where it started when the shake ends (when the last of several
+    /// overlapping shakes ends).
     /// </summary>
     public static ShakeRotationTween ShakeRotation(this Transform transform, float duration, Vector3 strength, int vibrato = 10, float randomness = 90, bool fadeOut = true) =>
-        Runner.Add(new ShakeRotationTween(transform, duration, strength, vibrato, randomness, fadeOut, Runner.Random));
+        Runner.Add(new ShakeRotationTween(transform, duration, strength, vibrato, randomness, fadeOut, Runner.Random, Runner.Shakes));
 
     public static ShakeRotationTween ShakeRotation(this Transform transform, float duration, float strength = 90, int vibrato = 10, float randomness = 90, bool fadeOut = true) =>
         transform.ShakeRotation(duration, new Vector3(strength), vibrato, randomness, fadeOut);

@@ -22,6 +22,7 @@ public sealed class TweenRunner
 
     /// <summary>Randomness of shakes, kept apart from the game's own random numbers.</summary>
     internal Random Random { get; }
+    internal Dictionary<Transform, ShakeTotal> Shakes { get; } = new();
 
     /// <summary>Tweens and sequences that run on their own (those inside sequences are not counted).</summary>
     public int PlayingCount

@@ -74,7 +74,10 @@ public sealed class Image : Graphic
 
 public enum TextAlignment { TopLeft, TopCenter, TopRight, MiddleLeft, Center, MiddleRight, BottomLeft, BottomCenter, BottomRight }
 
-/// <summary>Text in the object's rectangle. Sizes are reference units (1080-wide canvas).</summary>
+/// <summary>
+/// Text in the object's rectangle. Sizes are reference units (1080-wide canvas). Labels are not raycast targets
+/// unless asked, so captions never block the widgets around them.
+/// </summary>
 public sealed class Label : Graphic
 {
     private string text = "";

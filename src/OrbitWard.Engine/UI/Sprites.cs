@@ -38,8 +38,8 @@ public static class Sprites
         .Build();
 
     public static Sprite Retry { get; } = new SpriteBuilder("Retry")
-        .Ring(50, 52, 23, 34, W, 40, 320)
-        .Polygon(W, P(50, 4), P(68, 18), P(50, 32))
+        .Ring(50, 54, 24, 35, W, 75, 360)
+        .Polygon(W, P(48, 4), P(70, 19.5f), P(48, 35))
         .Build();
 
     public static Sprite Gear { get; } = BuildGear();
@@ -93,9 +93,9 @@ public static class Sprites
         .Build();
 
     public static Sprite Trophy { get; } = new SpriteBuilder("Trophy")
-        .Ring(50, 30, 22, 30, W, 180, 360).Ring(50, 30, 22, 30, W, 0, 180)
-        .Polygon(W, P(28, 14), P(72, 14), P(70, 40), P(58, 56), P(42, 56), P(30, 40))
-        .Rect(44, 54, 12, 18, W).RoundedRect(28, 72, 44, 14, 4, W)
+        .Ring(27, 32, 9, 16, W, 180, 360).Ring(73, 32, 9, 16, W, 0, 180)
+        .Polygon(W, P(26, 12), P(74, 12), P(72, 36), P(62, 52), P(50, 57), P(38, 52), P(28, 36))
+        .Rect(44, 54, 12, 16, W).RoundedRect(32, 68, 36, 9, 3, W).RoundedRect(26, 76, 48, 12, 4, W)
         .Build();
 
     public static Sprite Hourglass { get; } = new SpriteBuilder("Hourglass")
@@ -109,16 +109,16 @@ public static class Sprites
         .Polygon(Color.FromBytes(0xFF, 0xD2, 0x3F), P(58, 6), P(24, 56), P(48, 56), P(42, 94), P(76, 42), P(52, 42))
         .Build();
 
-    public static Sprite Planet { get; } = new SpriteBuilder("Planet")
-        .Circle(50, 50, 30, W)
-        .Ring(50, 50, 38, 44, W.WithAlpha(0.9f), 60, 120).Ring(50, 50, 38, 44, W.WithAlpha(0.9f), 240, 300)
-        .Build();
+    public static Sprite Planet { get; } = BuildPlanet();
+
+    /// <summary>A ring, for radial timers and badges.</summary>
+    public static Sprite Ring { get; } = new SpriteBuilder("Ring").Ring(50, 50, 39, 50, W).Build();
 
     /// <summary>Every icon, by name (tools, the demo).</summary>
     public static IReadOnlyList<Sprite> Icons { get; } = new[]
     {
         Play, Pause, Home, Retry, Gear, Star, MusicNote, Check, Close, Heart, Coin, ArrowLeft, ArrowRight,
-        Lock, SoundOn, SoundOff, Trophy, Hourglass, Plus, Bolt, Planet,
+        Lock, SoundOn, SoundOff, Trophy, Hourglass, Plus, Bolt, Planet, Ring,
     };
 
     private static Sprite BuildGear()
@@ -134,6 +134,35 @@ public static class Sprites
             b.Polygon(W, c + dir * 30 - side * 9, c + dir * 45 - side * 7, c + dir * 45 + side * 7, c + dir * 30 + side * 9);
         }
         return b.Ring(50, 50, 13, 35, W).Build();
+    }
+
+    private static Sprite BuildPlanet()
+    {
+        var body = Color.FromBytes(0x8A, 0x7B, 0xFF);
+        var shade = Color.FromBytes(0x65, 0x55, 0xE0);
+        var ring = Color.FromBytes(0xFF, 0xC8, 0x4A);
+        // A ring tilted by 20 degrees: its far half behind the body, its near half in front.
+        Vector2[] Half(bool near)
+        {
+            var pts = new Vector2[17];
+            for (var i = 0; i <= 16; i++)
+            {
+                var a = MathF.PI * i / 16 + (near ? 0 : MathF.PI);
+                var x = MathF.Cos(a) * 44;
+                var y = MathF.Sin(a) * 12;
+                const float tilt = -20f * MathF.PI / 180f;
+                pts[i] = new Vector2(50 + x * MathF.Cos(tilt) - y * MathF.Sin(tilt), 52 + x * MathF.Sin(tilt) + y * MathF.Cos(tilt));
+            }
+            return pts;
+        }
+        return new SpriteBuilder("Planet")
+            .Line(7, ring, Half(near: false))
+            .Circle(50, 52, 28, body)
+            .Sector(50, 52, 28, 180, 330, shade)
+            .Circle(57, 47, 24, body)
+            .Circle(40, 42, 5, Color.White.WithAlpha(0.35f))
+            .Line(7, ring, Half(near: true))
+            .Build();
     }
 
     private static Vector2 P(float x, float y) => new(x, y);

@@ -62,6 +62,9 @@ public static class Ui
         var image = CreateImage(parent, name, Sprites.RoundedRect(radius ?? Theme.PanelRadius), color ?? Theme.Panel);
         image.Rect.Stretch();
         if (shadow) image.ShadowColor = Theme.Shadow;
+        image.ShadowOffset = new Vector2(0, 18);
+        image.ShadowSoftness = 36f;
+        image.GradientBottom = Color.Lerp(image.Color, Color.Black, 0.18f) with { A = image.Color.A };
         image.OutlineColor = Theme.PanelOutline;
         image.OutlineWidth = 3f;
         return image;
@@ -136,6 +139,7 @@ public static class Ui
         var button = image.SceneObject.AddComponent<Button>();
         button.TargetGraphic = image;
         if (onClick is not null) button.OnClick.AddListener(onClick);
+        if (style != ButtonStyle.Ghost) AddGloss(image, Theme.ButtonRadius);
 
         var label = CreateLabel(image, "Text", text, Theme.ButtonFontSize, Theme.Text, TextAlignment.Center, bold: true);
         label.ShadowColor = new Color(0, 0, 0, 0.25f);
@@ -161,6 +165,7 @@ public static class Ui
         var button = image.SceneObject.AddComponent<Button>();
         button.TargetGraphic = image;
         if (onClick is not null) button.OnClick.AddListener(onClick);
+        AddGloss(image, size);
         var ic = CreateIcon(image, "Icon", icon, Theme.Text, size * 0.5f);
         ic.Rect.Place(Anchor.Center, Vector2.Zero, new Vector2(size * 0.52f, size * 0.52f));
         return button;
@@ -206,6 +211,7 @@ public static class Ui
         toggle.TrackOnColor = Theme.Success;
         toggle.TrackOffColor = Theme.TrackOff;
         toggle.PressedScale = 0.97f;
+        toggle.HoverScale = 1f;
         toggle.SetIsOnWithoutNotify(isOn);
         if (onValueChanged is not null) toggle.OnValueChanged.AddListener(onValueChanged);
         return toggle;
@@ -232,6 +238,18 @@ public static class Ui
         bar.GradientBottom = Color.Lerp(color ?? Theme.Accent, Color.Black, 0.2f);
         bar.RaycastTarget = false;
         return bar;
+    }
+
+    /// <summary>A soft light over the top half of a button face.</summary>
+    private static void AddGloss(Image face, float radius)
+    {
+        var gloss = CreateImage(face, "Gloss", Sprites.RoundedRect(radius), Color.White.WithAlpha(0.16f));
+        gloss.GradientBottom = Color.White.WithAlpha(0f);
+        gloss.RaycastTarget = false;
+        gloss.Rect.AnchorMin = new Vector2(0, 0.45f);
+        gloss.Rect.AnchorMax = Vector2.One;
+        gloss.Rect.OffsetMin = new Vector2(6, 0);
+        gloss.Rect.OffsetMax = new Vector2(-6, -5);
     }
 
     private static (Color face, Color dark) StyleColors(ButtonStyle style) => style switch

@@ -93,7 +93,12 @@ public sealed class UiSystem
                 : ReferenceEquals(w, hovered) && pressed is null ? SelectionState.Highlighted
                 : SelectionState.Normal;
             w.State = state;
-            var target = state == SelectionState.Pressed ? w.PressedScale : 1f;
+            var target = state switch
+            {
+                SelectionState.Pressed => w.PressedScale,
+                SelectionState.Highlighted => w.HoverScale,
+                _ => 1f,
+            };
             w.VisualScale += (target - w.VisualScale) * k;
             if (MathF.Abs(w.VisualScale - target) < 0.001f) w.VisualScale = target;
         }

@@ -40,12 +40,15 @@ public sealed class UiEvent<T>
     }
 }
 
-/// <summary>Tints of a widget's target graphic per state, multiplied with its own colour.</summary>
+/// <summary>
+/// Tints of a widget's target graphic per state, multiplied with its own colour; channels above 1 lighten instead
+/// (1.2 moves a fifth of the way to white), so dark buttons can glow on hover.
+/// </summary>
 public readonly record struct ColorBlock(Color Normal, Color Highlighted, Color Pressed, Color Disabled)
 {
     public static ColorBlock Default { get; } = new(
         Color.White,
-        new Color(1.08f, 1.08f, 1.08f),
+        new Color(1.16f, 1.16f, 1.16f),
         new Color(0.82f, 0.82f, 0.86f),
         new Color(0.62f, 0.62f, 0.66f, 0.55f));
 }
@@ -64,6 +67,8 @@ public abstract class Selectable : Behaviour
     public ColorBlock Colors { get; set; } = ColorBlock.Default;
     /// <summary>Size of the widget while held down, as a share of its size (a drawn effect only).</summary>
     public float PressedScale { get; set; } = 0.95f;
+    /// <summary>Size of the widget while the pointer is over it (a drawn effect only).</summary>
+    public float HoverScale { get; set; } = 1.05f;
     /// <summary>Share of opacity the whole widget keeps while not interactable.</summary>
     public float DisabledAlpha { get; set; } = 0.55f;
 

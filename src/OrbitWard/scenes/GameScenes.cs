@@ -16,9 +16,4 @@ public static partial class GameScenes
 
     // The game's own scenes register here, from the game's scene files.
     static partial void AddScenes(SceneCatalog catalog);
-
-    private static void BuildSplashScene()
-    {
-        new SceneObject("SplashRoot");
-    }
 }

@@ -1,0 +1,198 @@
+using OrbitWard.Engine;
+
+namespace OrbitWard;
+
+/// <summary>
+/// The game's music and effects, composed here on the engine's synthesiser, built once per process and cached.
+/// The music clips loop seamlessly: whatever rings past a loop's end is mixed back onto its start.
+/// </summary>
+public static class GameAudio
+{
+    private static readonly Lazy<AudioClip> menuMusic = new(() => Synth.ToClip("MenuMusic", RenderMenuMusic()));
+    private static readonly Lazy<AudioClip> gameMusic = new(() => Synth.ToClip("GameMusic", RenderGameMusic()));
+    private static readonly Lazy<AudioClip> buttonClick = new(() => Synth.ToClip("ButtonClick", RenderButtonClick()));
+    private static readonly Lazy<AudioClip> obstacleTap = new(() => Synth.ToClip("ObstacleTap", RenderObstacleTap()));
+    private static readonly Lazy<AudioClip> powerUpTap = new(() => Synth.ToClip("PowerUpTap", RenderPowerUpTap()));
+    private static readonly Lazy<AudioClip> explosion = new(() => Synth.ToClip("Explosion", RenderExplosion()));
+    private static readonly Lazy<AudioClip> gameOver = new(() => Synth.ToClip("GameOver", RenderGameOver()));
+
+    /// <summary>Menus and splash: calm, 84 beats a minute, eight bars around A minor.</summary>
+    public static AudioClip MenuMusic => menuMusic.Value;
+    /// <summary>During a game: 108 beats a minute, eight bars of D minor with a pulsing bass and light drums.</summary>
+    public static AudioClip GameMusic => gameMusic.Value;
+    public static AudioClip ButtonClick => buttonClick.Value;
+    /// <summary>A crisp falling pop.</summary>
+    public static AudioClip ObstacleTap => obstacleTap.Value;
+    /// <summary>A rising sparkle.</summary>
+    public static AudioClip PowerUpTap => powerUpTap.Value;
+    /// <summary>A darkening noise boom with a thump under it.</summary>
+    public static AudioClip Explosion => explosion.Value;
+    /// <summary>A falling minor phrase.</summary>
+    public static AudioClip GameOver => gameOver.Value;
+
+    // Soft timbres only: triangles and sines, low-passed, so the loops stay easy on the ear for a long time.
+    private static readonly Instrument PadVoice = new(Waveform.Triangle, new Envelope(0.9f, 0.6f, 0.8f, 1.2f), 0.5f) { LowPass = 1100, DetuneCents = 7 };
+    private static readonly Instrument PadAir = new(Waveform.Sine, new Envelope(1.2f, 0.4f, 0.9f, 1.4f), 0.35f) { DetuneCents = 4, VibratoDepth = 0.03f, VibratoRate = 0.3f };
+    private static readonly Instrument BassVoice = new(Waveform.Sine, new Envelope(0.008f, 0.3f, 0.6f, 0.12f), 0.8f);
+    private static readonly Instrument BassEdge = new(Waveform.Triangle, new Envelope(0.005f, 0.12f, 0.2f, 0.08f), 0.35f) { LowPass = 500 };
+    private static readonly Instrument ArpVoice = new(Waveform.Triangle, new Envelope(0.004f, 0.28f, 0f, 0.12f), 0.6f) { LowPass = 2600 };
+    private static readonly Instrument SparkleVoice = new(Waveform.Sine, new Envelope(0.002f, 0.35f, 0.1f, 0.3f), 0.6f) { VibratoDepth = 0.08f, VibratoRate = 7f };
+    private static readonly Instrument LeadVoice = new(Waveform.Triangle, new Envelope(0.02f, 0.3f, 0.65f, 0.35f), 0.6f) { LowPass = 1800, VibratoDepth = 0.12f, VibratoRate = 5f };
+
+    // Two bars per chord: bass root, then the pad voicing (low to high).
+    private static readonly string[][] MenuChords =
+    [
+        ["A2", "A3", "C4", "E4", "B4"],     // Am(add9)
+        ["F2", "A3", "C4", "F4", "G4"],     // Fadd9
+        ["C3", "G3", "C4", "E4", "B4"],     // Cmaj7
+        ["G2", "G3", "B3", "D4", "A4"],     // G6/9
+    ];
+
+    private static readonly string[][] GameChords =
+    [
+        ["D2", "A3", "D4", "F4", "A4"],     // Dm
+        ["Bb1", "Bb3", "D4", "F4", "Bb4"],  // Bb
+        ["F2", "A3", "C4", "F4", "A4"],     // F
+        ["C2", "G3", "C4", "E4", "G4"],     // C
+    ];
+
+    private static float[] RenderMenuMusic()
+    {
+        var beat = 60f / 84f;
+        var loop = new float[Synth.SamplesFor(32 * beat)];
+        int[] arpeggio = [1, 2, 3, 4, 3, 2, 1, 2];
+        for (var c = 0; c < 4; c++)
+        {
+            var chord = MenuChords[c];
+            var start = c * 8 * beat;
+            for (var i = 1; i < 4; i++)
+            {
+                Synth.MixIntoLooped(loop, Synth.Note(PadVoice, Synth.NoteFrequency(chord[i]), 7.6f * beat), start, 0.16f);
+                Synth.MixIntoLooped(loop, Synth.Note(PadAir, Synth.NoteFrequency(chord[i]) * 2f, 7.6f * beat), start, 0.05f);
+            }
+            // Bass on beats 1 and 3, and the fifth leading into the next bar.
+            var root = Synth.NoteFrequency(chord[0]);
+            for (var bar = 0; bar < 2; bar++)
+            {
+                var b0 = start + bar * 4 * beat;
+                Bass(loop, root, b0, 1.8f * beat, 0.34f);
+                Bass(loop, root, b0 + 2 * beat, 1.3f * beat, 0.28f);
+                Bass(loop, root * 1.5f, b0 + 3.5f * beat, 0.45f * beat, 0.18f);
+            }
+            // A soft arpeggio in eighths, an octave above the pad, with a dotted-eighth echo.
+            for (var step = 0; step < 16; step++)
+            {
+                var note = Synth.NoteFrequency(chord[arpeggio[step % arpeggio.Length]]) * 2f;
+                var pluck = Synth.Echo(Synth.Note(ArpVoice, note, 0.2f * beat), 0.75f * beat, 0.32f, 2);
+                Synth.MixIntoLooped(loop, pluck, start + step * 0.5f * beat, step % 2 == 0 ? 0.14f : 0.1f);
+            }
+        }
+        return Finish(loop, 0.7f);
+    }
+
+    private static float[] RenderGameMusic()
+    {
+        var beat = 60f / 108f;
+        var loop = new float[Synth.SamplesFor(32 * beat)];
+        int[] arpeggio = [1, 2, 3, 4, 2, 3, 4, 3];
+        var kick = Synth.Sweep(Waveform.Sine, 130f, 45f, 0.12f, new Envelope(0.001f, 0.22f, 0f, 0.05f), 1f);
+        var tick = Synth.HighPass(Synth.Noise(0.015f, new Envelope(0.001f, 0.02f, 0f, 0.02f), 0f, 1f, 3), 5000f);
+        var snap = Synth.Mix(
+            Synth.Noise(0.05f, new Envelope(0.001f, 0.09f, 0f, 0.06f), 3500f, 1f, 4),
+            Synth.Sweep(Waveform.Sine, 220f, 160f, 0.05f, new Envelope(0.001f, 0.05f, 0f, 0.03f), 0.3f));
+        for (var c = 0; c < 4; c++)
+        {
+            var chord = GameChords[c];
+            var start = c * 8 * beat;
+            for (var i = 1; i < 4; i++)
+                Synth.MixIntoLooped(loop, Synth.Note(PadVoice, Synth.NoteFrequency(chord[i]), 7.6f * beat), start, 0.11f);
+            // Driving bass in eighths, jumping an octave on the last eighth of each bar.
+            var root = Synth.NoteFrequency(chord[0]);
+            for (var e = 0; e < 16; e++)
+                Bass(loop, e % 8 == 7 ? root * 2f : root, start + e * 0.5f * beat, 0.4f * beat, e % 2 == 0 ? 0.32f : 0.24f);
+            // A quiet sixteenth arpeggio.
+            for (var s = 0; s < 32; s++)
+            {
+                var note = Synth.NoteFrequency(chord[arpeggio[s % arpeggio.Length]]) * 2f;
+                var pluck = Synth.Echo(Synth.Note(ArpVoice, note, 0.12f * beat), 0.75f * beat, 0.25f, 1);
+                Synth.MixIntoLooped(loop, pluck, start + s * 0.25f * beat, s % 4 == 0 ? 0.11f : 0.07f);
+            }
+            // Drums: kick on 1 and 3 (and the "and" of 4 every second bar), snaps on 2 and 4, ticks on the off-beats.
+            for (var bar = 0; bar < 2; bar++)
+            {
+                var b0 = start + bar * 4 * beat;
+                Synth.MixIntoLooped(loop, kick, b0, 0.4f);
+                Synth.MixIntoLooped(loop, kick, b0 + 2 * beat, 0.34f);
+                if (bar == 1) Synth.MixIntoLooped(loop, kick, b0 + 3.5f * beat, 0.22f);
+                Synth.MixIntoLooped(loop, snap, b0 + beat, 0.12f);
+                Synth.MixIntoLooped(loop, snap, b0 + 3 * beat, 0.12f);
+                for (var e = 1; e < 8; e += 2) Synth.MixIntoLooped(loop, tick, b0 + e * 0.5f * beat, 0.07f);
+            }
+        }
+        return Finish(loop, 0.7f);
+    }
+
+    private static void Bass(float[] loop, float frequency, float at, float seconds, float gain)
+    {
+        Synth.MixIntoLooped(loop, Synth.Note(BassVoice, frequency, seconds), at, gain);
+        Synth.MixIntoLooped(loop, Synth.Note(BassEdge, frequency * 2f, seconds), at, gain * 0.5f);
+    }
+
+    // ---- effects -----------------------------------------------------------------------------
+
+    private static float[] RenderButtonClick() => Synth.Normalize(Synth.Mix(
+        Synth.Tone(Waveform.Sine, 1750f, 0.012f, new Envelope(0.001f, 0.035f, 0f, 0.03f), 0.6f),
+        Synth.HighPass(Synth.Noise(0.003f, new Envelope(0.0005f, 0.004f, 0f, 0.002f), 0f, 0.4f, 11), 2000f)), 0.7f);
+
+    private static float[] RenderObstacleTap() => Synth.Normalize(Synth.Mix(
+        Synth.Sweep(Waveform.Sine, 1500f, 260f, 0.08f, new Envelope(0.001f, 0.09f, 0f, 0.04f), 1f),
+        Synth.Sweep(Waveform.Triangle, 3000f, 520f, 0.04f, new Envelope(0.001f, 0.04f, 0f, 0.02f), 0.3f),
+        Synth.HighPass(Synth.Noise(0.006f, new Envelope(0.0005f, 0.008f, 0f, 0.004f), 0f, 0.5f, 12), 3000f)), 0.85f);
+
+    private static float[] RenderPowerUpTap()
+    {
+        // C major pentatonic climbing two octaves, ringing on through a short echo.
+        var climb = Synth.Arpeggio(SparkleVoice, "C6 E6 G6 A6 C7 E7", 0.06f);
+        return Synth.Normalize(Synth.Fade(Synth.Echo(climb, 0.11f, 0.35f, 2), 0f, 0.1f), 0.8f);
+    }
+
+    private static float[] RenderExplosion()
+    {
+        const float seconds = 1.3f;
+        var white = Synth.Noise(seconds, new Envelope(0.003f, 0f, 1f, 0f), 0f, 1f, 13);
+        var rumble = new float[white.Length];
+        // Two one-pole low-passes whose cut-off falls from about 2.4 kHz to 90 Hz: the boom darkens as it fades.
+        float low = 0, low2 = 0;
+        for (var i = 0; i < white.Length; i++)
+        {
+            var t = (float)i / Synth.SampleRate;
+            var cutoff = 90f + 2300f * MathF.Exp(-t / 0.18f);
+            var a = 1f - MathF.Exp(-2 * MathF.PI * cutoff / Synth.SampleRate);
+            low += a * (white[i] - low);
+            low2 += a * (low - low2);
+            rumble[i] = low2 * MathF.Exp(-t / 0.42f) * 3.2f;
+        }
+        var thump = Synth.Sweep(Waveform.Sine, 110f, 38f, 0.3f, new Envelope(0.002f, 0.6f, 0f, 0.2f), 0.8f);
+        var boom = Synth.Mix(rumble, thump);
+        for (var i = 0; i < boom.Length; i++) boom[i] = MathF.Tanh(boom[i] * 1.4f);
+        return Synth.Normalize(boom, 0.9f);
+    }
+
+    private static float[] RenderGameOver()
+    {
+        // Down the A minor scale to its root, the last note held over a low A.
+        var phrase = Synth.Melody(LeadVoice, "E4:1 D4:1 C4:1 A3:5", 200f);
+        var bass = Synth.Note(BassVoice, Synth.NoteFrequency("A2"), 1.4f);
+        var mix = new float[Math.Max(phrase.Length, Synth.SamplesFor(0.9f) + bass.Length)];
+        Synth.MixInto(mix, phrase, 0f);
+        Synth.MixInto(mix, bass, 0.9f, 0.5f);
+        return Synth.Normalize(mix, 0.8f);
+    }
+
+    private static float[] Finish(float[] loop, float peak)
+    {
+        // A gentle saturation rounds the peaks of the summed voices before the level is set.
+        for (var i = 0; i < loop.Length; i++) loop[i] = MathF.Tanh(loop[i] * 1.1f);
+        return Synth.Normalize(loop, peak);
+    }
+}

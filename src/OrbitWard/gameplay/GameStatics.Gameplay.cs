@@ -1,0 +1,10 @@
+namespace OrbitWard;
+
+public static partial class GameStatics
+{
+    static partial void ResetGameplay()
+    {
+        GameManager.ResetStatics();
+        GameSceneController.ResetStatics();
+    }
+}

@@ -1,0 +1,18 @@
+using System.Numerics;
+using OrbitWard.Engine;
+
+namespace OrbitWard;
+
+/// <summary>Spins its object about the world's vertical axis on scaled time.</summary>
+public sealed class EarthSpinScript : Behaviour
+{
+    /// <summary>Degrees per second.</summary>
+    public float speed = 10f;
+
+    protected internal override void Update()
+    {
+        var angle = speed * Time.DeltaTime * MathF.PI / 180f;
+        var t = Transform;
+        t.Rotation = Quaternion.Normalize(Quaternion.Concatenate(t.Rotation, Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle)));
+    }
+}

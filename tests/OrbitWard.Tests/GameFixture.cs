@@ -1,0 +1,63 @@
+using OrbitWard.Engine;
+
+// The game keeps process-wide statics (singletons, the chosen planet), so its tests run one at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace OrbitWard.Tests;
+
+/// <summary>
+/// A fresh game engine on a manual clock, a seeded random source and a temporary data folder, driven by a
+/// headless host. <see cref="Reopen"/> starts a new run on the same folder (what was not saved is lost, as
+/// in a crash); the folder goes when the fixture is disposed.
+/// </summary>
+public sealed class GameFixture : IDisposable
+{
+    public GameFixture(int seed = 1, bool useDataFolder = true)
+    {
+        Seed = seed;
+        DataFolder = useDataFolder ? Directory.CreateTempSubdirectory("orbitward-tests-").FullName : null;
+        Start();
+    }
+
+    public int Seed { get; }
+    public string? DataFolder { get; }
+    public Engine.Engine Engine { get; private set; } = null!;
+    public HeadlessHost Host { get; private set; } = null!;
+    public KeyValueStore Store => Engine.Store;
+    public IReadOnlyList<LogEntry> Logs => Engine.Logger.Captured;
+
+    /// <summary>Boots the build from its first scene, as the game does; with a start scene, goes there at once.</summary>
+    public void Boot(string? startScene = null) => GameApp.Boot(Engine, startScene);
+
+    /// <summary>A new run on the same data folder, without saving first.</summary>
+    public void Reopen()
+    {
+        Engine.Dispose();
+        Start();
+    }
+
+    public bool Logged(string text, LogLevel? level = null) => Engine.Logger.Contains(text, level);
+
+    /// <summary>How many log lines read exactly <paramref name="text"/>.</summary>
+    public int CountLogs(string text, LogLevel? level = null) =>
+        Logs.Count(e => e.Text == text && (level is null || e.Level == level));
+
+    /// <summary>Log lines at one level, in order, for checks of exact texts and their sequence.</summary>
+    public List<string> LogTexts(LogLevel level) => Logs.Where(e => e.Level == level).Select(e => e.Text).ToList();
+
+    private void Start()
+    {
+        Engine = GameApp.CreateEngine(new EngineOptions { EchoLogToConsole = false, Seed = Seed, DataFolder = DataFolder });
+        Host = new HeadlessHost(Engine);
+    }
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        if (DataFolder is not null)
+        {
+            try { Directory.Delete(DataFolder, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+}

@@ -1,0 +1,250 @@
+using System.Numerics;
+using OrbitWard.Engine;
+
+namespace OrbitWard.Tests;
+
+public class GameSetUpTests
+{
+    public static TheoryData<string, string> Failures => new()
+    {
+        { "no target", "You don't have a target in the scene. The game will be automatically finished." },
+        { "no lives", "You set the number of lives to 0. Are you sure about that? The player will always lose." },
+        { "no obstacles", "Please make sure that you set the list of destroyable objects." },
+        { "no power-ups", "Please make sure that you set the list of power ups, or switch power ups off." },
+        { "no camera", "We couldn't find a camera." },
+    };
+
+    private static void Break(GameSceneParts p, string failure)
+    {
+        switch (failure)
+        {
+            case "no target":
+                p.Manager.target = null;
+                EngineObject.DestroyImmediate(p.Target.SceneObject);
+                break;
+            case "no lives": p.Manager.numberOfLives = 0; break;
+            case "no obstacles": p.Manager.destroyableObjects = [null, null]; break;
+            case "no power-ups": p.Manager.powerUps.Clear(); break;
+            case "no camera":
+                p.Manager.mainCamera = null;
+                p.Camera.SceneObject.Tag = "Untagged";
+                break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_failed_set_up_ends_the_game_as_soon_as_the_scene_starts(string failure, string message)
+    {
+        using var h = new GameSceneHarness(p => Break(p, failure));
+
+        Assert.True(h.Game.Logged(message));
+        Assert.False(h.Manager.everythingSet);
+        Assert.True(h.Manager.gameOver);
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.True(h.PanelShown(h.Ui.gameOverPanel));
+        Assert.Equal(0, h.Coins);
+        // The loops started by the scene start launch nothing once they wake up after the game over.
+        h.Host.RunFor(5);
+        Assert.DoesNotContain(PoolManager.singleton!.poolDictionary.Values.SelectMany(l => l), i => i.active && i.GetComponent<ClickableObject>() is not null);
+    }
+
+    [Fact]
+    public void Empty_template_entries_are_removed_with_their_index_and_the_rest_is_pooled()
+    {
+        using var h = new GameSceneHarness(p => p.Manager.destroyableObjects.InsertRange(0, [null, null]));
+
+        // The entry that moves into a removed one's place is examined next, so both report index 0.
+        Assert.Equal(2, h.Game.CountLogs("Destroyable object: 0 is null."));
+        Assert.True(h.Manager.everythingSet);
+        Assert.DoesNotContain(null, h.Manager.destroyableObjects);
+        foreach (var template in h.Manager.destroyableObjects)
+            Assert.Equal(3, PoolManager.singleton!.poolDictionary[template!.SceneObject.InstanceId].Count);
+    }
+
+    [Fact]
+    public void The_chosen_planet_alone_is_shown()
+    {
+        using var h = new GameSceneHarness(p => SelextionManager.planet = 4);
+
+        Assert.Equal([false, false, false, false, true, false], h.Parts.Planets.Select(p => p.ActiveSelf));
+        // Dressed when first shown: the chosen planet has its look, the hidden ones are not made yet.
+        Assert.NotNull(h.Parts.Planets[4].Transform.Find("Body")?.SceneObject.GetComponent<MeshRenderer>()?.Material);
+        Assert.Null(h.Parts.Planets[0].Transform.Find("Body"));
+    }
+}
+
+public class TapAndScoreTests
+{
+    private static readonly Vector3 RockSpot = new(2.5f, 4.5f, 0f);
+    private static readonly Vector3 PowerUpSpot = new(-2.5f, -4.5f, 0f);
+
+    [Theory]
+    [InlineData(false, 5)]
+    [InlineData(true, 10)]
+    public void A_tapped_obstacle_scores_once(bool doubleScore, int points)
+    {
+        using var h = new GameSceneHarness(GameSceneHarness.Quiet);
+        if (doubleScore)
+        {
+            h.LaunchPowerUp(PowerUpType.DOUBLE_SCORE, PowerUpSpot);
+            h.Host.Step1();
+            h.TapAt(PowerUpSpot);
+            Assert.True(h.Manager.isDoubleScoreOn);
+            Assert.Equal(0, h.Manager.score);
+        }
+        var rock = h.LaunchRock(RockSpot);
+        h.Host.Step1();
+
+        h.TapAt(RockSpot);
+        Assert.Equal(points, h.Manager.score);
+        Assert.False(rock.canBeClicked);
+        Assert.Equal(points.ToString(), h.Ui.scoreText!.Text);
+
+        // A second tap on the vanishing rock scores nothing.
+        h.TapAt(RockSpot);
+        Assert.Equal(points, h.Manager.score);
+    }
+
+    [Fact]
+    public void A_tap_while_paused_still_destroys_and_scores()
+    {
+        using var h = new GameSceneHarness(GameSceneHarness.Quiet);
+        var rock = h.LaunchRock(RockSpot);
+        h.Host.Step1();
+        h.Manager.Pause();
+        Assert.True(GameManager.paused);
+        Assert.True(h.Manager.pausepanel!.ActiveSelf);
+
+        h.TapAt(RockSpot);
+
+        Assert.Equal(5, h.Manager.score);
+        Assert.False(rock.canBeClicked);
+        h.Manager.Resume();
+        Assert.False(GameManager.paused);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.False(h.Manager.pausepanel.ActiveSelf);
+    }
+
+    [Fact]
+    public void Taps_after_the_game_is_over_do_nothing()
+    {
+        using var h = new GameSceneHarness(GameSceneHarness.Quiet);
+        var rock = h.LaunchRock(RockSpot);
+        h.Host.Step1();
+        h.Manager.LoseLife(5);
+
+        h.TapAt(RockSpot);
+
+        Assert.Equal(0, h.Manager.score);
+        Assert.True(rock.canBeClicked);
+    }
+}
+
+public class LivesAndGameOverTests
+{
+    [Fact]
+    public void Lives_stop_at_zero_and_the_game_ends_once()
+    {
+        using var h = new GameSceneHarness(p => { GameSceneHarness.Quiet(p); p.Manager.numberOfLives = 1; });
+        h.Manager.AddScore(7);
+
+        h.Manager.LoseLife(3);
+
+        Assert.Equal(0, h.Manager.numberOfLives);
+        Assert.Equal("Lives: 0", h.Ui.livesText!.Text);
+        Assert.True(h.Manager.gameOver);
+        Assert.Equal(7, h.Coins);
+        Assert.Equal(1, h.Game.CountLogs("Ads: ShowMediumBanner requested"));
+        Assert.True(h.PanelShown(h.Ui.gameOverPanel));
+        Assert.False(h.PanelShown(h.Ui.gameHUDPanel));
+    }
+
+    [Fact]
+    public void A_continued_game_pays_its_whole_score_again_and_its_second_game_over_stops_everything()
+    {
+        using var h = new GameSceneHarness();
+        h.Manager.AddScore(40);
+        h.Manager.LoseLife(h.Manager.numberOfLives);
+        Assert.Equal(40, h.Coins);
+        Assert.Equal(40, SaveSystemManager.GetHighscore());
+        Assert.True(h.Ui.newHighscoreText!.SceneObject.ActiveSelf);
+        Assert.False(h.Ui.continueButton!.SceneObject.ActiveSelf);
+
+        h.Host.RunFor(2);
+        h.Manager.ContinueGame();
+        Assert.Equal(2, h.Manager.numberOfLives);
+        Assert.Equal("Lives: 2", h.Ui.livesText!.Text);
+        Assert.Equal(40, h.Manager.score);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.True(h.PanelShown(h.Ui.gameHUDPanel));
+        Assert.False(h.PanelShown(h.Ui.gameOverPanel));
+        Assert.DoesNotContain(h.Manager.destroyableObjects.SelectMany(t => PoolManager.singleton!.poolDictionary[t!.SceneObject.InstanceId]), i => i.active);
+
+        // Obstacles come again after the continue.
+        Assert.True(h.Host.RunUntil(() => PoolManager.singleton!.poolDictionary.Values.SelectMany(l => l).Any(i => i.active && i.GetComponent<DestroyableObject>() is not null), 600));
+
+        h.Manager.AddScore(30);
+        h.Manager.LoseLife(2);
+        Assert.Equal(110, h.Coins);
+        Assert.Equal(70, SaveSystemManager.GetHighscore());
+        Assert.Equal("70", h.Ui.highScoreText!.Text);
+        Assert.False(h.Manager.obstaclesSpawnCoroutine!.IsRunning);
+        Assert.False(h.Manager.progressionCoroutine!.IsRunning);
+        Assert.False(h.Manager.powerUpsSpawnCoroutine!.IsRunning);
+
+        // A game is continued at most once.
+        h.Manager.ContinueGame();
+        Assert.True(h.Manager.gameOver);
+        Assert.Equal(0, h.Manager.numberOfLives);
+    }
+
+    [Fact]
+    public void A_score_equal_to_the_high_score_is_no_new_high_score_but_still_pays()
+    {
+        using var h = new GameSceneHarness(GameSceneHarness.Quiet);
+        SaveSystemManager.SetHighscore(25);
+        h.Manager.AddScore(25);
+        h.Manager.LoseLife(5);
+
+        Assert.False(h.Ui.newHighscoreText!.SceneObject.ActiveSelf);
+        Assert.Equal(25, SaveSystemManager.GetHighscore());
+        Assert.Equal(25, h.Coins);
+    }
+
+    [Fact]
+    public void An_obstacle_reaching_the_planet_costs_one_life_unless_it_was_tapped_first()
+    {
+        using var h = new GameSceneHarness(GameSceneHarness.Quiet);
+        var start = new Vector3(0f, 3.5f, 0f);
+        var rock = h.LaunchRock(start, -Vector3.UnitY);
+        h.Host.Step1();
+        Assert.True(h.Host.RunUntil(() => h.Manager.numberOfLives < 5, 600));
+        h.Host.Step1();
+        Assert.NotEqual(Quaternion.Identity, h.Camera.Transform.LocalRotation);
+        h.Host.RunFor(1);
+        Assert.True(Quaternion.Dot(Quaternion.Identity, h.Camera.Transform.LocalRotation) > 0.99999f, "the shake ends at rest");
+
+        Assert.Equal(4, h.Manager.numberOfLives);
+        Assert.Equal("Lives: 4", h.Ui.livesText!.Text);
+        Assert.False(rock.SceneObject.ActiveSelf);
+
+        var tapped = h.LaunchRock(start, -Vector3.UnitY);
+        h.Host.Step1();
+        h.TapAt(tapped.Transform.Position);
+        Assert.Equal(5, h.Manager.score);
+        h.Host.RunFor(3);
+        Assert.Equal(4, h.Manager.numberOfLives);
+    }
+
+    [Fact]
+    public void Without_input_the_rocks_take_every_life_and_end_the_game()
+    {
+        using var h = new GameSceneHarness();
+        Assert.True(h.Host.RunUntil(() => h.Manager.gameOver, 60 * 120));
+
+        Assert.Equal(0, h.Manager.numberOfLives);
+        Assert.Equal(1, SaveSystemManager.GetNumberOfGamesPlayed());
+        Assert.True(h.PanelShown(h.Ui.gameOverPanel));
+    }
+}

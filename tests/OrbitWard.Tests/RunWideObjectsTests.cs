@@ -1,0 +1,128 @@
+using OrbitWard.Engine;
+
+namespace OrbitWard.Tests;
+
+public sealed class RunWideObjectsTests : IDisposable
+{
+    private const string DuplicatePreferences = "It looks like you have more than one GamePreferences in one scene. Take care because we will delete until them we have only one.";
+
+    private readonly GameFixture game = new();
+
+    public RunWideObjectsTests()
+    {
+        // The game scene may not be in this build yet; the splash only needs somewhere to go.
+        if (!game.Engine.Scenes.Catalog.Contains("GameScene")) game.Engine.Scenes.Catalog.Add("GameScene", () => new SceneObject("Game"));
+    }
+
+    public void Dispose() => game.Dispose();
+
+    private void AssertRunWideObjectsSurvive()
+    {
+        Assert.True(GamePreferences.singleton.IsAlive());
+        Assert.True(SoundManager.singleton.IsAlive());
+        Assert.True(AdmobCalling._instance.IsAlive());
+        Assert.True(MaxMediation.Instance.IsAlive());
+        foreach (var c in new Component[] { GamePreferences.singleton, SoundManager.singleton, AdmobCalling._instance, MaxMediation.Instance })
+            Assert.Equal("DontDestroyOnLoad", c.SceneObject.SceneName);
+        Assert.Single(game.Engine.FindAll<SoundManager>());
+    }
+
+    [Fact]
+    public void The_splash_scene_goes_on_to_the_game_after_one_frame_taking_the_run_wide_objects_along()
+    {
+        game.Boot();
+        Assert.Equal("SplashScene", game.Engine.Scenes.ActiveSceneName);
+
+        game.Host.Step1();
+
+        Assert.Equal("GameScene", game.Engine.Scenes.ActiveSceneName);
+        AssertRunWideObjectsSurvive();
+        Assert.Null(game.Engine.FindFirst<InitializeManager>());
+        Assert.True(SoundManager.singleton!.musicState);
+    }
+
+    [Fact]
+    public void A_start_scene_is_kept_and_the_splash_does_not_move_on()
+    {
+        game.Boot("EngineDemo");
+        game.Host.RunFrames(5);
+
+        Assert.Equal("EngineDemo", game.Engine.Scenes.ActiveSceneName);
+        AssertRunWideObjectsSurvive();
+        Assert.Equal(1, game.Store.GetInt("SOUND_STATE_PP"));
+    }
+
+    [Fact]
+    public void Loading_the_splash_again_keeps_the_first_copies_except_the_ad_component_where_the_latest_wins()
+    {
+        game.Boot();
+        game.Host.Step1();
+        var preferences = GamePreferences.singleton!;
+        preferences.ENABLE_RATE_BUTTON = false;
+        var sound = SoundManager.singleton!;
+        var mediation = MaxMediation.Instance!;
+        var ads = AdmobCalling._instance!;
+
+        game.Engine.Scenes.LoadNow("SplashScene");
+        game.Host.Step1();
+
+        Assert.Equal(1, game.CountLogs(DuplicatePreferences, LogLevel.Warning));
+        Assert.Same(preferences, GamePreferences.singleton);
+        Assert.False(GamePreferences.singleton!.ENABLE_RATE_BUTTON);
+        Assert.Single(game.Engine.FindAll<GamePreferences>());
+        Assert.Same(sound, SoundManager.singleton);
+        Assert.Same(mediation, MaxMediation.Instance);
+        Assert.Single(game.Engine.FindAll<MaxMediation>());
+        Assert.NotSame(ads, AdmobCalling._instance);
+        Assert.True(AdmobCalling._instance.IsAlive());
+    }
+
+    [Fact]
+    public void Preferences_start_with_the_designer_defaults()
+    {
+        game.Boot();
+        var p = GamePreferences.singleton!;
+        Assert.True(p.ENABLE_END_OF_LEVEL_KORU_ADS && p.ENABLE_CONTINUE_GAME_REWARDED_AD && p.ENABLE_RATE_BUTTON
+            && p.ENABLE_MORE_GAMES_BUTTON && p.ENABLE_SETTINGS_CONTACT_SECTION && p.ENABLE_GAMES_PLAYED_SECTION);
+        Assert.Equal(3, p.SHOW_ADS_AFTER_NUMBER_OF_GAMES);
+        Assert.Equal("", p.SETTINGS_CONTACT_EMAIL);
+        Assert.StartsWith("https://", p.URL_ANDROID_GAME);
+        Assert.StartsWith("https://", p.URL_ANDROID_MORE_GAMES);
+        Assert.Equal(("MainMenu", "DestroyableObject", "PowerUp", "Target", "DestroyableObjectLayer"),
+            (GameSettings.GAME_SCENE, GameSettings.DESTROYABLE_OBJECT_TAG, GameSettings.POWERUP_TAG, GameSettings.TARGET_TAG, GameSettings.CLICKABLE_OBJECT_LAYER));
+        Assert.Equal(("LEVEL_DATA_PP", "SOUND_STATE_PP", "PLAYER_STATS_PP", 3),
+            (GameSettings.LEVEL_DATA_PP, GameSettings.SOUND_STATE_PP, GameSettings.PLAYER_STATS_PP, GameSettings.SHOW_ADS_AFTER_NUMBER_OF_GAMES));
+    }
+
+    [Fact]
+    public void The_ad_placeholders_log_each_request()
+    {
+        game.Boot();
+        AdmobCalling._instance!.HideMediumBanner();
+        AdmobCalling._instance.ShowMediumBanner();
+        AdmobCalling._instance.ShowBottomAdmobBanner_High();
+        MaxMediation.Instance!.ShowInterstitial();
+        MaxMediation.Instance.ShowRewardedAd();
+
+        foreach (var op in new[] { "HideMediumBanner", "ShowMediumBanner", "ShowBottomAdmobBanner_High", "ShowInterstitial", "ShowRewardedAd" })
+            Assert.True(game.Logged($"Ads: {op} requested", LogLevel.Info), op);
+    }
+
+    [Fact]
+    public void A_new_run_forgets_the_last_run_s_singletons_and_selection()
+    {
+        game.Boot();
+        SelextionManager.planet = 3;
+        SelextionManager.unlock_planets[2] = 1;
+
+        game.Reopen();
+
+        Assert.Equal(0, SelextionManager.planet);
+        Assert.Equal(new int[6], SelextionManager.unlock_planets);
+        Assert.Null(GamePreferences.singleton);
+        Assert.Null(SoundManager.singleton);
+        Assert.Null(PoolManager.singleton);
+        Assert.Null(AdmobCalling._instance);
+        Assert.Null(MaxMediation.Instance);
+    }
+}

@@ -1,0 +1,196 @@
+using System.Numerics;
+using OrbitWard.Engine;
+
+namespace OrbitWard.Tests;
+
+public class SpawningTests
+{
+    private static IEnumerable<ClickableObject> InFlight() =>
+        PoolManager.singleton!.poolDictionary.Values.SelectMany(l => l)
+            .Where(i => i.active).Select(i => i.GetComponent<ClickableObject>()).OfType<ClickableObject>();
+
+    [Fact]
+    public void Launches_start_just_outside_the_view_and_head_for_the_target()
+    {
+        // A camera at rest: arrivals shake it, and a shake moves it between a launch and the check below.
+        using var h = new GameSceneHarness(p => { p.Manager.numberOfLives = 1000; p.Manager.shakeStrength = 0f; });
+        var seen = new HashSet<ClickableObject>();
+        var launches = new List<(Vector3 Position, Vector3 Direction, bool PowerUp)>();
+        for (var frame = 0; frame < 60 * 40; frame++)
+        {
+            h.Host.Step1();
+            // A launch happens after the frame's flight step, so a new arrival still stands on its launch point.
+            foreach (var c in InFlight())
+                if (seen.Add(c)) launches.Add((c.Transform.Position, c.movementDirection, c is PowerUp));
+            seen.RemoveWhere(c => !c.SceneObject.ActiveSelf);
+        }
+
+        Assert.True(launches.Count(l => !l.PowerUp) >= 15);
+        Assert.Contains(launches, l => l.PowerUp);
+        var target = h.Manager.target!.Transform.Position;
+        foreach (var (position, direction, _) in launches)
+        {
+            var v = h.Camera.WorldToViewportPoint(position);
+            var onVerticalEdge = IsEdge(v.X) && Inside(v.Y);
+            var onHorizontalEdge = IsEdge(v.Y) && Inside(v.X);
+            Assert.True(onVerticalEdge || onHorizontalEdge, $"viewport {v}");
+            Assert.InRange(v.Z, 13.5f - 1e-3f, 16.5f + 1e-3f);
+            Assert.Equal(1f, direction.Length(), 4);
+            Assert.True(Vector3.Distance(Vector3.Normalize(target - position), direction) < 1e-4f);
+        }
+        // Every side of the view is used.
+        Assert.Contains(launches, l => h.Camera.WorldToViewportPoint(l.Position).X < 0);
+        Assert.Contains(launches, l => h.Camera.WorldToViewportPoint(l.Position).X > 1);
+        Assert.Contains(launches, l => h.Camera.WorldToViewportPoint(l.Position).Y < 0);
+        Assert.Contains(launches, l => h.Camera.WorldToViewportPoint(l.Position).Y > 1);
+    }
+
+    private static bool IsEdge(float x) => MathF.Abs(x + 0.1f) < 1e-3f || MathF.Abs(x - 1.1f) < 1e-3f;
+    private static bool Inside(float x) => x >= -1e-3f && x <= 1f + 1e-3f;
+
+    [Fact]
+    public void A_target_at_the_launch_point_gives_an_object_that_stands_still()
+    {
+        using var h = new GameSceneHarness(p => p.Manager.numberOfLives = 1000);
+        Assert.True(h.Host.RunUntil(() => InFlight().Any(), 600));
+        var rock = InFlight().First();
+        var launchPoint = rock.Transform.Position;
+        rock.SceneObject.SetActive(false);
+        h.Manager.target!.Transform.Position = launchPoint;
+
+        // Relaunch the same way the loop does, toward a target standing exactly on the spot.
+        rock.EnableClickableObject(launchPoint, Quaternion.Identity, Vector3.Zero);
+        h.Host.RunFor(1);
+        Assert.Equal(launchPoint, rock.Transform.Position);
+    }
+
+    [Theory]
+    [InlineData(true, 30, 1.75f)]
+    [InlineData(true, 60, 0.5f)]
+    [InlineData(true, 90, 0.5f)]
+    [InlineData(false, 30, 3f)]
+    public void The_interval_bound_falls_from_the_longest_to_the_shortest_over_the_progression(bool progression, double seconds, float bound)
+    {
+        using var h = new GameSceneHarness(p =>
+        {
+            p.Manager.numberOfLives = 100_000;
+            p.Manager.enablePowerUps = false;
+            p.Manager.enableProgression = progression;
+            p.Manager.maxTimeBetweenObstacles = 3f;
+            p.Manager.minTimeBetweenObstacles = 0.5f;
+            p.Manager.progressionDuration = 60f;
+        });
+        var startedAt = Time.ScaledTime - Time.DeltaTime;
+
+        h.Host.RunUntil(() => Time.ScaledTime - startedAt >= seconds - 1e-6, 60 * 200);
+
+        Assert.Equal(bound, h.Manager.currentTimeBetweenObstacles, 2);
+    }
+
+    [Fact]
+    public void The_progression_stands_still_while_time_does()
+    {
+        using var h = new GameSceneHarness(p => { p.Manager.numberOfLives = 100_000; p.Manager.progressionDuration = 60f; });
+        h.Host.RunFor(10);
+        h.Manager.Pause();
+        var bound = h.Manager.currentTimeBetweenObstacles;
+        h.Host.RunFor(20);
+        Assert.Equal(bound, h.Manager.currentTimeBetweenObstacles);
+        h.Manager.Resume();
+        h.Host.RunFor(1);
+        Assert.True(h.Manager.currentTimeBetweenObstacles < bound);
+    }
+
+    [Fact]
+    public void Nothing_is_launched_while_paused_and_a_long_pause_ends_the_power_up_loop_for_good()
+    {
+        using var h = new GameSceneHarness(p => p.Manager.numberOfLives = 100_000);
+        h.Host.RunFor(1);
+        foreach (var c in InFlight().ToList()) c.SceneObject.GetComponent<PoolObject>()!.DisablePoolObject();
+        h.Manager.Pause();
+
+        h.Host.RunFor(15);
+        Assert.Empty(InFlight());
+        Assert.False(h.Manager.powerUpsSpawnCoroutine!.IsRunning);
+        Assert.True(h.Manager.obstaclesSpawnCoroutine!.IsRunning);
+
+        h.Manager.Resume();
+        Assert.True(h.Host.RunUntil(() => InFlight().Any(c => c is DestroyableObject), 60 * 5));
+        h.Host.RunFor(30);
+        Assert.DoesNotContain(InFlight(), c => c is PowerUp);
+    }
+}
+
+public class PowerUpTests
+{
+    private static readonly Vector3 Spot = new(2.5f, 4.5f, 0f);
+
+    private static void PickUp(GameSceneHarness h, PowerUpType type)
+    {
+        h.LaunchPowerUp(type, Spot);
+        h.Host.Step1();
+        h.TapAt(Spot);
+        // Let the vanishing power-up free its place.
+        h.Host.RunFor(0.5);
+    }
+
+    [Fact]
+    public void A_second_slow_down_restarts_the_effect_instead_of_adding_to_it()
+    {
+        using var h = new GameSceneHarness(GameSceneHarness.Quiet);
+        var duration = h.Manager.powerUps.Select(p => p!.SceneObject.GetComponent<PowerUp>()!).First(p => p.powerUpType == PowerUpType.SLOW_DOWN_TIME).powerUpDuration;
+        var first = Time.RealTime;
+        PickUp(h, PowerUpType.SLOW_DOWN_TIME);
+        Assert.Equal(0.5f, Time.TimeScale);
+        Assert.True(h.Manager.isSlowDownTimeOn);
+
+        h.Host.RunFor(3 - (Time.RealTime - first));
+        var second = Time.RealTime + HeadlessHost.Step;
+        PickUp(h, PowerUpType.SLOW_DOWN_TIME);
+
+        h.Host.RunUntil(() => Time.RealTime >= second + duration - 0.1, 60 * 20);
+        Assert.Equal(0.5f, Time.TimeScale);
+        h.Host.RunFor(0.2);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.False(h.Manager.isSlowDownTimeOn);
+    }
+
+    [Fact]
+    public void Double_score_lasts_its_duration_in_real_time_even_while_paused()
+    {
+        using var h = new GameSceneHarness(GameSceneHarness.Quiet);
+        PickUp(h, PowerUpType.DOUBLE_SCORE);
+        Assert.True(h.Manager.isDoubleScoreOn);
+        Assert.Equal(1f, Time.TimeScale);
+        h.Manager.Pause();
+        h.Host.RunFor(10);
+        Assert.False(h.Manager.isDoubleScoreOn);
+        Assert.Equal(0, h.Manager.score);
+    }
+
+    [Fact]
+    public void Both_effects_run_side_by_side_and_a_slowed_obstacle_covers_half_the_way()
+    {
+        using var h = new GameSceneHarness(GameSceneHarness.Quiet);
+        PickUp(h, PowerUpType.SLOW_DOWN_TIME);
+        PickUp(h, PowerUpType.DOUBLE_SCORE);
+        Assert.True(h.Manager.isSlowDownTimeOn && h.Manager.isDoubleScoreOn);
+
+        var rock = h.LaunchRock(new Vector3(-3f, 6f, 0f), Vector3.UnitX);
+        h.Host.Step1();
+        var from = rock.Transform.Position.X;
+        h.Host.RunFor(1);
+        Assert.Equal(rock.movementSpeed * 0.5f, rock.Transform.Position.X - from, 1);
+    }
+
+    [Fact]
+    public void Resume_during_a_slow_down_returns_to_full_speed_at_once()
+    {
+        using var h = new GameSceneHarness(GameSceneHarness.Quiet);
+        PickUp(h, PowerUpType.SLOW_DOWN_TIME);
+        h.Manager.Pause();
+        h.Manager.Resume();
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.True(h.Manager.isSlowDownTimeOn);
+    }
+}
