@@ -75,8 +75,8 @@ internal static class WorldShaders
             vec3 ambient = ambientColor * (0.75 + 0.25 * N.y);
             vec3 color = albedo.rgb * (ambient + sunColor * diffuse);
             vec3 H = normalize(L + V);
-            float spec = pow(max(dot(N, H), 0.0), shininess) * specularStrength * gloss * smoothstep(0.0, 0.2, ndl);
-            color += sunColor * spec;
+            float highlight = pow(max(dot(N, H), 0.0), shininess) * specularStrength * gloss * smoothstep(0.0, 0.2, ndl);
+            color += sunColor * highlight;
             float fresnel = pow(1.0 - max(dot(N, V), 0.0), 3.0);
             color += rimColor * fresnel * rimStrength * (0.45 + 0.55 * smoothstep(0.3, -0.4, ndl));
             color += glow;
