@@ -83,6 +83,10 @@ public class LifecycleTests
         Assert.False(later.IsAlive());
         Assert.False(child.IsAlive());
         Assert.False(nothing.IsAlive());
+        // Objects without behaviours leave the engine's list at the flush too, so per-frame walks do not keep visiting them.
+        Assert.DoesNotContain(later, f.Engine.Objects);
+        Assert.DoesNotContain(child, f.Engine.Objects);
+        Assert.DoesNotContain(now, f.Engine.Objects);
     }
 
     [Fact]

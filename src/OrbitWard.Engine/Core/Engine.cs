@@ -30,6 +30,8 @@ public sealed partial class Engine : IDisposable
     private int buildDepth;
     private readonly List<Component> awaitingBuild = new();
     private long creationCounter;
+    // Set when an object is destroyed; the flush then takes dead objects out of the list the per-frame walks use.
+    private bool objectsDied;
     private bool disposed;
 
     public Engine(EngineOptions? options = null)
@@ -335,8 +337,10 @@ public sealed partial class Engine : IDisposable
                 if (!destroyQueue[i].IsDestroyed) DestroyNow(destroyQueue[i]);
             destroyQueue.Clear();
         }
-        var removed = behaviours.RemoveAll(b => b.IsDestroyed);
-        if (removed > 0 || objects.Count > 4096) objects.RemoveAll(o => o.IsDestroyed);
+        behaviours.RemoveAll(b => b.IsDestroyed);
+        if (!objectsDied) return;
+        objectsDied = false;
+        objects.RemoveAll(o => o.IsDestroyed);
     }
 
     internal void DestroyNow(EngineObject target)
@@ -356,9 +360,15 @@ public sealed partial class Engine : IDisposable
 
     private void DestroySubtree(SceneObject obj)
     {
-        foreach (var child in obj.Transform.Children.ToArray()) DestroySubtree(child.SceneObject);
-        foreach (var c in obj.Components.ToArray()) DestroyComponent(c);
+        // Pooled snapshots: destroy steps may change the lists, and shots and rocks die all through a game.
+        var children = obj.Transform.Children.Rent(out var childCount);
+        try { for (var i = 0; i < childCount; i++) DestroySubtree(children[i].SceneObject); }
+        finally { ReadOnlyListView<Transform>.Return(children, childCount); }
+        var components = obj.Components.Rent(out var count);
+        try { for (var i = 0; i < count; i++) DestroyComponent(components[i]); }
+        finally { ReadOnlyListView<Component>.Return(components, count); }
         obj.IsDestroyed = true;
+        objectsDied = true;
     }
 
     private void DestroyComponent(Component c)
