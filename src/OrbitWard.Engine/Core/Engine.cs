@@ -261,7 +261,7 @@ public sealed partial class Engine : IDisposable
     }
 
     /// <summary>Moves a staged scene's objects into play and wakes them (used by background loads).</summary>
-    internal void WakeObjects(IEnumerable<SceneObject> roots)
+    internal void WakeObjects(List<SceneObject> roots)
     {
         BeginBuild();
         foreach (var root in roots) QueueSubtree(root);

@@ -147,7 +147,9 @@ public sealed class SceneManager
             LoadNow(name);
         }
         if (backgroundLoads.Count == 0) return;
-        foreach (var op in backgroundLoads.ToArray()) AdvanceBackground(op);
+        // Loads started by a scene-loaded handler join now and first advance in the next frame.
+        var count = backgroundLoads.Count;
+        for (var i = 0; i < count; i++) AdvanceBackground(backgroundLoads[i]);
         backgroundLoads.RemoveAll(op => op.IsDone);
     }
 
@@ -160,9 +162,9 @@ public sealed class SceneManager
 
         engine.DestroySceneObjects();
         ActiveScene = op.StagedScene!;
-        foreach (var root in op.Staged!)
-            if (!root.IsDestroyed) root.SetHomeRecursive(ObjectHome.Scene, ActiveScene);
-        engine.WakeObjects(op.Staged.Where(o => !o.IsDestroyed));
+        op.Staged!.RemoveAll(root => root.IsDestroyed);
+        foreach (var root in op.Staged) root.SetHomeRecursive(ObjectHome.Scene, ActiveScene);
+        engine.WakeObjects(op.Staged);
         SceneLoaded?.Invoke(op.SceneName);
         op.Progress = 1f;
         op.IsDone = true;

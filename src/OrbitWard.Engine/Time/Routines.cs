@@ -15,13 +15,15 @@ public sealed class WaitReal(float seconds)
     public float Seconds { get; } = seconds;
 }
 
+internal enum RoutineWait { Frame, Scaled, Real }
+
 public sealed class RoutineHandle
 {
     internal RoutineHandle(Behaviour owner, IEnumerator body) { Owner = owner; stack.Push(body); }
 
     internal readonly Stack<IEnumerator> stack = new();
     internal Behaviour Owner { get; }
-    internal int WaitKind; // 0 frame, 1 scaled, 2 real
+    internal RoutineWait Wait;
     internal double WaitUntil;
     internal long ReadyAfterFrame;
 
@@ -51,7 +53,16 @@ public sealed class RoutineRunner
 
     internal RoutineRunner(Engine engine) => this.engine = engine;
 
-    public int RunningCount => routines.Count(r => r.IsRunning) + joining.Count(r => r.IsRunning);
+    public int RunningCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var r in routines) if (r.IsRunning) n++;
+            foreach (var r in joining) if (r.IsRunning) n++;
+            return n;
+        }
+    }
 
     internal RoutineHandle Start(Behaviour owner, IEnumerator body)
     {
@@ -164,10 +175,10 @@ public sealed class RoutineRunner
         calls.RemoveRange(kept, calls.Count - kept);
     }
 
-    private bool IsReady(RoutineHandle r) => r.WaitKind switch
+    private bool IsReady(RoutineHandle r) => r.Wait switch
     {
-        0 => engine.Time.FrameCount > r.ReadyAfterFrame,
-        1 => engine.Time.ScaledTime >= r.WaitUntil - 1e-9,
+        RoutineWait.Frame => engine.Time.FrameCount > r.ReadyAfterFrame,
+        RoutineWait.Scaled => engine.Time.ScaledTime >= r.WaitUntil - 1e-9,
         _ => engine.Time.RealTime >= r.WaitUntil - 1e-9,
     };
 
@@ -193,16 +204,15 @@ public sealed class RoutineRunner
             }
             switch (top.Current)
             {
-                case null:
-                    r.WaitKind = 0; r.ReadyAfterFrame = engine.Time.FrameCount; return;
                 case WaitScaled s:
-                    r.WaitKind = 1; r.WaitUntil = engine.Time.ScaledTime + s.Seconds; return;
+                    r.Wait = RoutineWait.Scaled; r.WaitUntil = engine.Time.ScaledTime + s.Seconds; return;
                 case WaitReal w:
-                    r.WaitKind = 2; r.WaitUntil = engine.Time.RealTime + w.Seconds; return;
+                    r.Wait = RoutineWait.Real; r.WaitUntil = engine.Time.RealTime + w.Seconds; return;
                 case IEnumerator nested:
                     r.stack.Push(nested); continue;
                 default:
-                    r.WaitKind = 0; r.ReadyAfterFrame = engine.Time.FrameCount; return;
+                    // null, and anything else yielded, waits one frame.
+                    r.Wait = RoutineWait.Frame; r.ReadyAfterFrame = engine.Time.FrameCount; return;
             }
         }
     }
