@@ -154,6 +154,21 @@ public sealed class AudioTests : IDisposable
     }
 
     [Fact]
+    public void Setting_the_time_moves_what_the_mixer_reads_next()
+    {
+        var ramp = AudioClip.FromSamples("ramp", Enumerable.Range(0, 44100).Select(i => i / 44100f).ToArray(), 44100);
+        var s = Source();
+        s.Clip = ramp;
+        s.Play();
+        var buffer = new float[2];
+        engine.Audio.Mix(buffer, 44100);
+        s.Time = 0.5f;
+        engine.Audio.Mix(buffer, 44100);
+        Assert.Equal(0.5f, s.Time, 3);
+        Assert.Equal(0.5f, buffer[0], 3);
+    }
+
+    [Fact]
     public void Loud_mixes_are_limited_below_full_scale()
     {
         for (var i = 0; i < 4; i++)

@@ -45,8 +45,7 @@ public sealed class AudioSource : Behaviour
         {
             if (Main is null || clip is null) return;
             var t = float.IsFinite(value) ? Math.Clamp(value, 0f, clip.Length) : 0f;
-            Main.Position = t;
-            Main.MixSample = t * clip.SampleRate;
+            System?.Seek(Main, t);
         }
     }
 

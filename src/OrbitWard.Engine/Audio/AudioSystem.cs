@@ -56,6 +56,19 @@ public sealed class AudioSystem
         return v;
     }
 
+    /// <summary>
+    /// Moves a voice to a time in its clip. Under the mixer's lock: the mixer writes its read position back at the end
+    /// of every buffer, which would otherwise undo a seek made while it mixes.
+    /// </summary>
+    internal void Seek(Voice v, double seconds)
+    {
+        lock (gate)
+        {
+            v.Position = seconds;
+            v.MixSample = seconds * v.Clip.SampleRate;
+        }
+    }
+
     internal void StopVoice(Voice v)
     {
         if (v.Ended) return;
