@@ -55,19 +55,12 @@ public sealed class HeadlessHost
     }
 
     /// <summary>A tap at a window position, seen by the next frame.</summary>
-    public void Tap(System.Numerics.Vector2 position)
-    {
-        Engine.Input.FeedPress(position);
-        Engine.Input.FeedRelease(position);
-    }
+    public void Tap(System.Numerics.Vector2 position) => Engine.Input.FeedTap(position);
 
     /// <summary>Presses the centre of the named widget; false when there is none.</summary>
     public bool Click(string objectName)
     {
-        var rect = Engine.WidgetLocator?.Invoke(objectName);
-        if (rect is null) return false;
-        Tap(rect.Value.Center);
-        return true;
+        return ScriptPlayer.TapWidget(Engine, objectName);
     }
 
     /// <summary>A normal quit: the store is saved.</summary>

@@ -90,6 +90,14 @@ public sealed class ScriptPlayer
 
     public bool Finished => next >= events.Count;
 
+    /// <summary>Taps the centre of the named widget; false when there is none.</summary>
+    internal static bool TapWidget(Engine engine, string objectName)
+    {
+        if (engine.WidgetLocator?.Invoke(objectName) is not { } rect) return false;
+        engine.Input.FeedTap(rect.Center);
+        return true;
+    }
+
     /// <summary>Applies every event due at or before the given real time; screenshots go to the callback.</summary>
     public void Apply(Engine engine, double realSeconds, Action<string>? screenshot)
     {
@@ -99,14 +107,10 @@ public sealed class ScriptPlayer
             switch (e.Action)
             {
                 case ScriptAction.Tap:
-                    engine.Input.FeedPress(e.Position);
-                    engine.Input.FeedRelease(e.Position);
+                    engine.Input.FeedTap(e.Position);
                     break;
                 case ScriptAction.Click:
-                    var rect = engine.WidgetLocator?.Invoke(e.Argument);
-                    if (rect is null) { Log.Warning($"Input script line {e.Line}: no widget named {e.Argument} to click."); break; }
-                    engine.Input.FeedPress(rect.Value.Center);
-                    engine.Input.FeedRelease(rect.Value.Center);
+                    if (!TapWidget(engine, e.Argument)) Log.Warning($"Input script line {e.Line}: no widget named {e.Argument} to click.");
                     break;
                 case ScriptAction.KeyBack:
                     engine.Input.FeedBackTap();

@@ -136,16 +136,9 @@ public sealed class Camera : Behaviour
     }
 
     /// <summary>The ray from the near plane through a window pixel.</summary>
-    public Ray ScreenPointToRay(Vector2 windowPixel)
-    {
-        var v = WindowToViewport(windowPixel);
-        var dirLocal = ViewportToCamera(v.X, v.Y);
-        var toWorld = CameraToWorld;
-        var origin = Vector3.Transform(dirLocal * nearClip, toWorld);
-        var direction = Vector3.TransformNormal(dirLocal, toWorld);
-        return new Ray(origin, direction);
-    }
+    public Ray ScreenPointToRay(Vector2 windowPixel) => ViewportPointToRay(WindowToViewport(windowPixel));
 
+    /// <summary>The ray from the near plane through a viewport point.</summary>
     public Ray ViewportPointToRay(Vector2 viewport)
     {
         var dirLocal = ViewportToCamera(viewport.X, viewport.Y);

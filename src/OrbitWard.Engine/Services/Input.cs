@@ -23,6 +23,12 @@ public sealed class InputState
     public void FeedPress(Vector2 position) { pressQueued = true; queuedPosition = position; }
     public void FeedRelease(Vector2 position) { releaseQueued = true; queuedPosition = position; }
     public void FeedPointerMove(Vector2 position) => queuedPosition = position;
+    /// <summary>A press and its release that both fell between two frames (scripted taps and clicks).</summary>
+    internal void FeedTap(Vector2 position)
+    {
+        FeedPress(position);
+        FeedRelease(position);
+    }
     public void FeedBack(bool held)
     {
         if (held && !backHeldRaw) backPressQueued = true;
