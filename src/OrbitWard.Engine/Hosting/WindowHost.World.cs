@@ -71,20 +71,21 @@ public sealed partial class WindowHost
             {
                 litShader.Locs[(int)ShaderLocationIndex.MapEmission] = Raylib.GetShaderLocation(litShader, "emissionMap");
             }
+            int Lit(string name) => Raylib.GetShaderLocation(litShader, name);
             lit = new LitLocations
             {
-                Emission = Raylib.GetShaderLocation(litShader, "emission"),
-                ShadingMode = Raylib.GetShaderLocation(litShader, "shadingMode"),
-                Opaque = Raylib.GetShaderLocation(litShader, "opaque"),
-                GlossFromAlpha = Raylib.GetShaderLocation(litShader, "glossFromAlpha"),
-                Specular = Raylib.GetShaderLocation(litShader, "specularStrength"),
-                Shininess = Raylib.GetShaderLocation(litShader, "shininess"),
-                RimStrength = Raylib.GetShaderLocation(litShader, "rimStrength"),
-                RimColor = Raylib.GetShaderLocation(litShader, "rimColor"),
-                SunDirection = Raylib.GetShaderLocation(litShader, "sunDirection"),
-                SunColor = Raylib.GetShaderLocation(litShader, "sunColor"),
-                Ambient = Raylib.GetShaderLocation(litShader, "ambientColor"),
-                CameraPosition = Raylib.GetShaderLocation(litShader, "cameraPosition"),
+                Emission = Lit("emission"),
+                ShadingMode = Lit("shadingMode"),
+                Opaque = Lit("opaque"),
+                GlossFromAlpha = Lit("glossFromAlpha"),
+                Specular = Lit("specularStrength"),
+                Shininess = Lit("shininess"),
+                RimStrength = Lit("rimStrength"),
+                RimColor = Lit("rimColor"),
+                SunDirection = Lit("sunDirection"),
+                SunColor = Lit("sunColor"),
+                Ambient = Lit("ambientColor"),
+                CameraPosition = Lit("cameraPosition"),
             };
             rlMaterial.Shader = litShader;
         }
@@ -100,19 +101,20 @@ public sealed partial class WindowHost
         twinkleTexture = Upload(ParticleSprites.TwinkleNoise());
         if (backgroundReady)
         {
+            int Bg(string name) => Raylib.GetShaderLocation(backgroundShader, name);
             bg = new BackgroundLocations
             {
-                Picture = Raylib.GetShaderLocation(backgroundShader, "picture"),
-                Right = Raylib.GetShaderLocation(backgroundShader, "camRight"),
-                Up = Raylib.GetShaderLocation(backgroundShader, "camUp"),
-                Forward = Raylib.GetShaderLocation(backgroundShader, "camForward"),
-                Lens = Raylib.GetShaderLocation(backgroundShader, "lens"),
-                Time = Raylib.GetShaderLocation(backgroundShader, "time"),
-                Density = Raylib.GetShaderLocation(backgroundShader, "density"),
-                Base = Raylib.GetShaderLocation(backgroundShader, "baseColor"),
-                NebulaA = Raylib.GetShaderLocation(backgroundShader, "nebulaA"),
-                NebulaB = Raylib.GetShaderLocation(backgroundShader, "nebulaB"),
-                NebulaStrength = Raylib.GetShaderLocation(backgroundShader, "nebulaStrength"),
+                Picture = Bg("picture"),
+                Right = Bg("camRight"),
+                Up = Bg("camUp"),
+                Forward = Bg("camForward"),
+                Lens = Bg("lens"),
+                Time = Bg("time"),
+                Density = Bg("density"),
+                Base = Bg("baseColor"),
+                NebulaA = Bg("nebulaA"),
+                NebulaB = Bg("nebulaB"),
+                NebulaStrength = Bg("nebulaStrength"),
             };
         }
         else
@@ -158,7 +160,7 @@ public sealed partial class WindowHost
             gpuMeshes.Sweep();
             gpuTextures.Sweep();
         }
-        var camera = Camera.FindMain(engine) ?? FirstEnabledCamera();
+        var camera = Camera.FindMain(engine) ?? Camera.Deepest(engine);
         if (camera is null) return;
         var picture = engine.Screen.Picture;
         DrawBackground(camera, picture);
@@ -180,12 +182,6 @@ public sealed partial class WindowHost
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-    }
-
-    private Camera? FirstEnabledCamera()
-    {
-        var all = Camera.AllEnabled(engine);
-        return all.Count > 0 ? all[^1] : null;
     }
 
     private static bool IsCustomShader(Shader shader) => shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault();
@@ -233,7 +229,7 @@ public sealed partial class WindowHost
         var up = Vector3.Transform(Vector3.UnitY, rotation);
         var local = new Vector3(Vector3.Dot(forward, skyKey.Right), Vector3.Dot(forward, skyKey.Up), Vector3.Dot(forward, skyKey.Forward));
         if (local.Z < 0.9f || Vector3.Dot(up, skyKey.Up) < 0.9995f) return null;
-        var tan = MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+        var tan = camera.TanHalfFov;
         var offset = new Vector2(local.X / local.Z / (tan * camera.Aspect) * pw / 2, local.Y / local.Z / tan * ph / 2);
         var margin = SkyMarginPixels(pw, ph);
         return MathF.Abs(offset.X) < margin.X - 1 && MathF.Abs(offset.Y) < margin.Y - 1 ? offset : null;
@@ -251,7 +247,7 @@ public sealed partial class WindowHost
         }
         var settings = engine.Render;
         var rotation = camera.Transform.Rotation;
-        var tan = MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+        var tan = camera.TanHalfFov;
         var right = Vector3.Transform(Vector3.UnitX, rotation);
         var up = Vector3.Transform(Vector3.UnitY, rotation);
         var forward = Vector3.Transform(Vector3.UnitZ, rotation);
@@ -283,7 +279,7 @@ public sealed partial class WindowHost
     {
         frameEye = camera.Transform.Position;
         frameForward = camera.Transform.Forward;
-        framePixelsPerUnitAtDepthOne = engine.Screen.Picture.Height / 2 / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+        framePixelsPerUnitAtDepthOne = engine.Screen.Picture.Height / 2 / camera.TanHalfFov;
         if (!litShaderReady) return;
         var s = engine.Render;
         Raylib.SetShaderValue(litShader, lit.SunDirection, s.SunDirection, ShaderUniformDataType.Vec3);
@@ -386,8 +382,9 @@ public sealed partial class WindowHost
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         // Blended puffs first, so the added light of sparks lands on top of them.
-        foreach (var additive in new[] { false, true })
+        for (var pass = 0; pass < 2; pass++)
         {
+            var additive = pass == 1;
             Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
             foreach (var ps in particleSystems)
             {

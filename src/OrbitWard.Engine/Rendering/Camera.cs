@@ -53,18 +53,17 @@ public sealed class Camera : Behaviour
         return null;
     }
 
-    /// <summary>Every active, enabled camera, lowest <see cref="Depth"/> first.</summary>
-    internal static List<Camera> AllEnabled(Engine engine)
+    /// <summary>The active, enabled camera of the highest <see cref="Depth"/> (the last of equals in creation order), if any.</summary>
+    internal static Camera? Deepest(Engine engine)
     {
-        var list = new List<Camera>();
+        Camera? deepest = null;
         foreach (var obj in engine.Objects)
         {
             if (obj.IsDestroyed || obj.Home is not (ObjectHome.Scene or ObjectHome.Persistent) || !obj.ActiveInHierarchy) continue;
             foreach (var c in obj.Components)
-                if (c is Camera { Enabled: true, IsDestroyed: false } camera) list.Add(camera);
+                if (c is Camera { Enabled: true, IsDestroyed: false } camera && (deepest is null || camera.Depth >= deepest.Depth)) deepest = camera;
         }
-        list.Sort((a, b) => a.Depth.CompareTo(b.Depth));
-        return list;
+        return deepest;
     }
 
     private ScreenState ScreenState => SceneObject.Engine.Screen;
@@ -79,7 +78,7 @@ public sealed class Camera : Behaviour
         }
     }
 
-    private float TanHalfFov => MathF.Tan(fieldOfView * MathF.PI / 360f);
+    internal float TanHalfFov => MathF.Tan(fieldOfView * MathF.PI / 360f);
 
     /// <summary>Camera-to-world: rotation and position only; the object's scale does not stretch the view.</summary>
     public Matrix4x4 CameraToWorld => Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position);
