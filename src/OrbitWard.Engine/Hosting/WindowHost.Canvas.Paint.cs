@@ -168,23 +168,27 @@ internal sealed class Painter
         return count > 0 ? c / count : c;
     }
 
+    /// <summary>Opens a triangle batch of room for <paramref name="vertices"/> and fills the polygon as a fan from its centroid.</summary>
+    private void BeginFan(int vertices, float alphaScale)
+    {
+        Orient();
+        var c = Centroid();
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.CheckRenderBatchLimit(vertices);
+        Rlgl.Begin((int)DrawMode.Triangles);
+        for (var i = 0; i < count; i++)
+        {
+            Vertex(c, alphaScale);
+            Vertex(pts[(i + 1) % count], alphaScale);
+            Vertex(pts[i], alphaScale);
+        }
+    }
+
     /// <summary>Fills the polygon and feathers its soft edges outward by <paramref name="feather"/> pixels.</summary>
     public void Fill(float feather = 1f, float alphaScale = 1f)
     {
         if (count < 3) return;
-        Orient();
-        var c = Centroid();
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.CheckRenderBatchLimit(count * 9 + 8);
-        Rlgl.Begin((int)DrawMode.Triangles);
-        for (var i = 0; i < count; i++)
-        {
-            var a = pts[i];
-            var b = pts[(i + 1) % count];
-            Vertex(c, alphaScale);
-            Vertex(b, alphaScale);
-            Vertex(a, alphaScale);
-        }
+        BeginFan(count * 9 + 8, alphaScale);
         if (feather > 0) Feather(feather, alphaScale, 0f);
         Rlgl.End();
     }
@@ -193,17 +197,7 @@ internal sealed class Painter
     public void FillSoft(float width, float alphaScale)
     {
         if (count < 3) return;
-        Orient();
-        var c = Centroid();
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.CheckRenderBatchLimit(count * 15 + 8);
-        Rlgl.Begin((int)DrawMode.Triangles);
-        for (var i = 0; i < count; i++)
-        {
-            Vertex(c, alphaScale);
-            Vertex(pts[(i + 1) % count], alphaScale);
-            Vertex(pts[i], alphaScale);
-        }
+        BeginFan(count * 15 + 8, alphaScale);
         ComputeNormals();
         // Inner band to 40 % of the width down to a third of the opacity, then out to nothing.
         Band(0, width * 0.4f, alphaScale, alphaScale * 0.33f);
