@@ -20,26 +20,8 @@ public static class ParticlePresets
         ps.ColorOverLifetime = new((0f, Color.White), (0.6f, new Color(1, 1, 1, 0.8f)), (1f, Color.White.WithAlpha(0)));
         ps.Bursts.Add(new ParticleBurst(0f, 34));
 
-        var flash = Layer(ps, "Flash", 0.3f);
-        flash.Look = ParticleLook.Glow;
-        flash.StartLifetime = 0.22f;
-        flash.StartSpeed = 0f;
-        flash.StartSize = 2.4f;
-        flash.StartColor = hot;
-        flash.SizeOverLifetime = AnimationCurve.Linear(0, 0.6f, 1, 1.2f);
-        flash.ColorOverLifetime = Gradient.Fade(Color.White, Color.White.WithAlpha(0));
-        flash.Bursts.Add(new ParticleBurst(0f, 1));
-
-        var ring = Layer(ps, "Shockwave", 0.45f);
-        ring.Look = ParticleLook.Ring;
-        ring.StartLifetime = 0.38f;
-        ring.StartSpeed = 0f;
-        ring.StartSize = 2.6f;
-        ring.StartRotation = 0f;
-        ring.StartColor = color;
-        ring.SizeOverLifetime = AnimationCurve.Linear(0, 0.25f, 1, 1f);
-        ring.ColorOverLifetime = Gradient.Fade(Color.White, Color.White.WithAlpha(0));
-        ring.Bursts.Add(new ParticleBurst(0f, 1));
+        Flash(ps, hot, duration: 0.3f, lifetime: 0.22f, size: 2.4f, grow: (0.6f, 1.2f), Gradient.Fade(Color.White, Color.White.WithAlpha(0)));
+        Shockwave(ps, color, duration: 0.45f, lifetime: 0.38f, size: 2.6f, startScale: 0.25f);
 
         var glints = Layer(ps, "Glints", 0.8f);
         glints.Look = ParticleLook.Glint;
@@ -73,26 +55,9 @@ public static class ParticlePresets
         ps.Bursts.Add(new ParticleBurst(0f, 48));
         ps.Bursts.Add(new ParticleBurst(0.08f, 16));
 
-        var flash = Layer(ps, "Flash", 0.5f);
-        flash.Look = ParticleLook.Glow;
-        flash.StartLifetime = 0.45f;
-        flash.StartSpeed = 0f;
-        flash.StartSize = 5.5f;
-        flash.StartColor = hot;
-        flash.SizeOverLifetime = AnimationCurve.Linear(0, 0.5f, 1, 1.3f);
-        flash.ColorOverLifetime = new((0f, Color.White), (0.25f, new Color(1, 1, 1, 0.8f)), (1f, Color.White.WithAlpha(0)));
-        flash.Bursts.Add(new ParticleBurst(0f, 1));
-
-        var ring = Layer(ps, "Shockwave", 0.7f);
-        ring.Look = ParticleLook.Ring;
-        ring.StartLifetime = 0.6f;
-        ring.StartSpeed = 0f;
-        ring.StartSize = 6f;
-        ring.StartRotation = 0f;
-        ring.StartColor = color;
-        ring.SizeOverLifetime = AnimationCurve.Linear(0, 0.2f, 1, 1f);
-        ring.ColorOverLifetime = Gradient.Fade(Color.White, Color.White.WithAlpha(0));
-        ring.Bursts.Add(new ParticleBurst(0f, 1));
+        Flash(ps, hot, duration: 0.5f, lifetime: 0.45f, size: 5.5f, grow: (0.5f, 1.3f),
+            new Gradient((0f, Color.White), (0.25f, new Color(1, 1, 1, 0.8f)), (1f, Color.White.WithAlpha(0))));
+        Shockwave(ps, color, duration: 0.7f, lifetime: 0.6f, size: 6f, startScale: 0.2f);
 
         var dust = Layer(ps, "Dust", 1.4f);
         dust.Look = ParticleLook.Puff;
@@ -140,6 +105,35 @@ public static class ParticlePresets
         ps.SizeOverLifetime = null;
         ps.Additive = true;
         ps.GravityModifier = 0;
+    }
+
+    /// <summary>One glow that swells and fades where the effect starts.</summary>
+    private static void Flash(ParticleSystem parent, Color color, float duration, float lifetime, float size, (float From, float To) grow, Gradient fade)
+    {
+        var flash = Layer(parent, "Flash", duration);
+        flash.Look = ParticleLook.Glow;
+        flash.StartLifetime = lifetime;
+        flash.StartSpeed = 0f;
+        flash.StartSize = size;
+        flash.StartColor = color;
+        flash.SizeOverLifetime = AnimationCurve.Linear(0, grow.From, 1, grow.To);
+        flash.ColorOverLifetime = fade;
+        flash.Bursts.Add(new ParticleBurst(0f, 1));
+    }
+
+    /// <summary>One ring that grows from a fraction of its size to all of it and fades.</summary>
+    private static void Shockwave(ParticleSystem parent, Color color, float duration, float lifetime, float size, float startScale)
+    {
+        var ring = Layer(parent, "Shockwave", duration);
+        ring.Look = ParticleLook.Ring;
+        ring.StartLifetime = lifetime;
+        ring.StartSpeed = 0f;
+        ring.StartSize = size;
+        ring.StartRotation = 0f;
+        ring.StartColor = color;
+        ring.SizeOverLifetime = AnimationCurve.Linear(0, startScale, 1, 1f);
+        ring.ColorOverLifetime = Gradient.Fade(Color.White, Color.White.WithAlpha(0));
+        ring.Bursts.Add(new ParticleBurst(0f, 1));
     }
 
     /// <summary>A child system for one layer of an effect, reused when the preset is applied again.</summary>
