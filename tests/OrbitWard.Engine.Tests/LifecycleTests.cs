@@ -145,6 +145,30 @@ public class LifecycleTests
         Assert.True(f.Engine.Scenes.LoadInBackground("nope").Failed);
     }
 
+    private sealed class LoadsNowInUpdate : Behaviour
+    {
+        protected internal override void Update() => SceneObject.Engine.Scenes.LoadNow("B");
+    }
+
+    [Fact]
+    public void A_scene_loaded_at_once_from_an_update_leaves_the_rest_of_the_frame_intact()
+    {
+        Recorder.Journal.Clear();
+        using var f = new EngineFixture(TwoScenes());
+        // First in update order, so the behaviours the load destroys come after it in the same loop.
+        var loader = new SceneObject("loader");
+        loader.AddComponent<LoadsNowInUpdate>();
+        loader.KeepAcrossSceneLoads();
+        f.Engine.Scenes.LoadNow("A");
+        var later = f.Engine.FindFirst<Recorder>()!;
+
+        f.Host.Step1();
+        Assert.Equal("B", f.Engine.Scenes.ActiveSceneName);
+        Assert.False(later.IsAlive());
+        f.Host.Step1();
+        Assert.Contains("Start b1", Recorder.Journal);
+    }
+
     [Fact]
     public void Instantiate_places_a_fresh_copy_at_the_origin_and_wakes_it_inside_the_call()
     {

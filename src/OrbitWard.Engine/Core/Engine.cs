@@ -330,17 +330,21 @@ public sealed partial class Engine : IDisposable
 
     private void FlushDestroyed()
     {
-        if (destroyQueue.Count > 0)
-        {
-            // Destroy steps may queue more; take them in the same flush.
-            for (var i = 0; i < destroyQueue.Count; i++)
-                if (!destroyQueue[i].IsDestroyed) DestroyNow(destroyQueue[i]);
-            destroyQueue.Clear();
-        }
+        RunQueuedDestroys();
+        // Only here, between the frame's loops: a scene loaded at once from inside a step must not shift the lists under them.
         behaviours.RemoveAll(b => b.IsDestroyed);
         if (!objectsDied) return;
         objectsDied = false;
         objects.RemoveAll(o => o.IsDestroyed);
+    }
+
+    private void RunQueuedDestroys()
+    {
+        if (destroyQueue.Count == 0) return;
+        // Destroy steps may queue more; take them in the same flush.
+        for (var i = 0; i < destroyQueue.Count; i++)
+            if (!destroyQueue[i].IsDestroyed) DestroyNow(destroyQueue[i]);
+        destroyQueue.Clear();
     }
 
     internal void DestroyNow(EngineObject target)
@@ -398,7 +402,7 @@ public sealed partial class Engine : IDisposable
     {
         foreach (var obj in objects.ToArray())
             if (!obj.IsDestroyed && obj.Home == ObjectHome.Scene && obj.Transform.Parent is null) DestroyNow(obj);
-        FlushDestroyed();
+        RunQueuedDestroys();
     }
 
     public void Dispose()
