@@ -59,6 +59,21 @@ public class RoutineTests
         Assert.Contains("done", w.Marks);
     }
 
+    [Theory]
+    [InlineData("scaled")]
+    [InlineData("real")]
+    public void A_wait_of_zero_seconds_started_in_an_update_resumes_in_the_next_frame(string clock)
+    {
+        var (f, w) = Setup();
+        using var _ = f;
+        var starter = w.SceneObject.AddComponent<ZeroWaitStarter>();
+        starter.Clock = clock;
+        f.Host.RunUntil(() => starter.StartedOnFrame > 0, 5);
+        Assert.DoesNotContain("done", w.Marks);
+        f.Host.Step1();
+        Assert.Contains("done", w.Marks);
+    }
+
     [Fact]
     public void A_stopped_routine_never_resumes_and_a_destroyed_owner_ends_its_routines()
     {
@@ -123,5 +138,21 @@ public class RoutineTests
         Assert.Null(ranOn);
         f.Host.Step1();
         Assert.Equal(mainThread, ranOn);
+    }
+}
+
+/// <summary>Starts a zero-second wait from inside its first Update.</summary>
+public sealed class ZeroWaitStarter : Behaviour
+{
+    public string Clock = "scaled";
+    public long StartedOnFrame;
+
+    protected internal override void Update()
+    {
+        if (StartedOnFrame > 0) return;
+        StartedOnFrame = Engine.Current.FrameCount;
+        var waiter = GetComponent<Waiter>()!;
+        object wait = Clock == "scaled" ? new WaitScaled(0f) : new WaitReal(0f);
+        waiter.StartRoutine(waiter.WaitThenMark(wait, "done"));
     }
 }

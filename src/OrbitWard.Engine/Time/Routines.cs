@@ -175,9 +175,10 @@ public sealed class RoutineRunner
         calls.RemoveRange(kept, calls.Count - kept);
     }
 
-    private bool IsReady(RoutineHandle r) => r.Wait switch
+    // Every wait lasts into a later frame, even one of 0 seconds, so a routine never runs twice in a frame.
+    private bool IsReady(RoutineHandle r) => engine.Time.FrameCount > r.ReadyAfterFrame && r.Wait switch
     {
-        RoutineWait.Frame => engine.Time.FrameCount > r.ReadyAfterFrame,
+        RoutineWait.Frame => true,
         RoutineWait.Scaled => engine.Time.ScaledTime >= r.WaitUntil - 1e-9,
         _ => engine.Time.RealTime >= r.WaitUntil - 1e-9,
     };
@@ -202,6 +203,7 @@ public sealed class RoutineRunner
                 if (r.stack.Count == 0) { r.IsRunning = false; return; }
                 continue;
             }
+            r.ReadyAfterFrame = engine.Time.FrameCount;
             switch (top.Current)
             {
                 case WaitScaled s:
@@ -212,7 +214,7 @@ public sealed class RoutineRunner
                     r.stack.Push(nested); continue;
                 default:
                     // null, and anything else yielded, waits one frame.
-                    r.Wait = RoutineWait.Frame; r.ReadyAfterFrame = engine.Time.FrameCount; return;
+                    r.Wait = RoutineWait.Frame; return;
             }
         }
     }
