@@ -3,8 +3,8 @@ using OrbitWard.Engine;
 namespace OrbitWard;
 
 /// <summary>
-/// The user interface of a scene. In "GameScene": the HUD (score, lives, pause), the pause panel and the
-/// game-over panel, and the start of the game when the scene starts.
+/// The user interface of a scene. In "GameScene": the HUD (score, lives, pause), the pause panel reached by the
+/// back key, the game-over panel with its buttons, and the start of the game when the scene starts.
 /// </summary>
 public partial class GameSceneController : Behaviour
 {
@@ -130,6 +130,67 @@ public partial class GameSceneController : Behaviour
     }
 
     public void ActivateGameHudPanel() => ActivatePanel(gameHUDPanel);
+
+    // Acts on every frame the key is held, not only on its press.
+    protected internal override void Update()
+    {
+        if (!Input.BackKeyHeld) return;
+        if (Scenes.ActiveSceneName == GAME_SCENE_NAME)
+        {
+            // Only the panel: the game runs on behind it until its resume button is pressed.
+            MaxMediation.Instance?.ShowInterstitial();
+            PausePanel?.SetActive(true);
+        }
+    }
+
+    public void UIButton_Rate()
+    {
+        PlayClickSound();
+        if (GamePreferences.singleton.IsAlive())
+        {
+            Application.OpenUrl(GamePreferences.singleton.URL_ANDROID_GAME);
+        }
+        else
+        {
+            Log.Error("You don't have the game preferences singleton in this scene. Please make sure that you start from the SplashScene. We will use the default settings from GameSettings class.");
+            Application.OpenUrl(GameSettings.URL_ANDROID_GAME);
+        }
+    }
+
+    public void UIButton_HomeButton()
+    {
+        AdmobCalling._instance?.ShowBottomAdmobBanner_High();
+        AdmobCalling._instance?.HideMediumBanner();
+        LeaveTheGame();
+        // Straight to the menu until the loading overlay exists.
+        Scenes.Load(GameSettings.GAME_SCENE);
+    }
+
+    public void UIButton_RetryButton()
+    {
+        AdmobCalling._instance?.HideMediumBanner();
+        MaxMediation.Instance?.ShowRewardedAd();
+        LeaveTheGame();
+        GameManager.singleton?.RetryGame();
+    }
+
+    /// <summary>Does nothing: a game is continued only by the reward of the rewarded ad.</summary>
+    public void UIButton_ContinueButton() { }
+
+    // A game can end while paused (a slow-down ending behind the pause panel lets rocks fly); the next scene
+    // must not start frozen or silent.
+    private static void LeaveTheGame()
+    {
+        Time.TimeScale = 1f;
+        GameManager.paused = false;
+        AudioListener.Volume = 1f;
+    }
+
+    private static void PlayClickSound()
+    {
+        if (SoundManager.singleton.IsAlive()) SoundManager.singleton.PlaySoundFX(SoundManager.singleton.buttonClickSound);
+        else Log.Warning(SOUND_MANAGER_MISSING);
+    }
 }
 
 /// <summary>Small helpers of the interface.</summary>
