@@ -8,9 +8,6 @@ namespace OrbitWard;
 /// </summary>
 public partial class GameSceneController : Behaviour
 {
-    private const string GAME_SCENE_NAME = "GameScene";
-    private const string SOUND_MANAGER_MISSING = "We have tried to play a sound but the sound manager is null.";
-
     public static GameSceneController? singleton { get; private set; }
 
     public CustomUIPanel? currentPanel;
@@ -42,7 +39,7 @@ public partial class GameSceneController : Behaviour
 
     protected internal override void Awake()
     {
-        if (Scenes.ActiveSceneName == GAME_SCENE_NAME) Log.Info("hide banner");
+        if (Scenes.ActiveSceneName == GameScene.Name) Log.Info("hide banner");
         if (!singleton.IsAlive()) singleton = this;
         else DestroyImmediate(SceneObject);
     }
@@ -54,9 +51,9 @@ public partial class GameSceneController : Behaviour
         InitializeUI();
 
         if (SoundManager.singleton.IsAlive()) SoundManager.singleton.PlayBackgroundMusic(SoundManager.singleton.menuBackgroundMusic);
-        else Log.Warning(SOUND_MANAGER_MISSING);
+        else Log.Warning(SoundManager.MissingWarning);
 
-        if (Scenes.ActiveSceneName == GAME_SCENE_NAME)
+        if (Scenes.ActiveSceneName == GameScene.Name)
         {
             GameManager.singleton?.StartGame(false);
             if (SoundManager.singleton.IsAlive()) SoundManager.singleton.PlaySoundFX(SoundManager.singleton.buttonClickSound);
@@ -66,7 +63,7 @@ public partial class GameSceneController : Behaviour
     /// <summary>Sets up the panels for the active scene; also run when the scene starts.</summary>
     public void InitializeUI()
     {
-        if (Scenes.ActiveSceneName == GAME_SCENE_NAME && gameHUDPanel?.panelContainer is { } hud)
+        if (Scenes.ActiveSceneName == GameScene.Name && gameHUDPanel?.panelContainer is { } hud)
         {
             hud.SceneObject.SetActive(true);
             currentPanel = gameHUDPanel;
@@ -135,7 +132,7 @@ public partial class GameSceneController : Behaviour
     protected internal override void Update()
     {
         if (!Input.BackKeyHeld) return;
-        if (Scenes.ActiveSceneName == GAME_SCENE_NAME)
+        if (Scenes.ActiveSceneName == GameScene.Name)
         {
             // Only the panel: the game runs on behind it until its resume button is pressed.
             MaxMediation.Instance?.ShowInterstitial();
@@ -189,7 +186,7 @@ public partial class GameSceneController : Behaviour
     private static void PlayClickSound()
     {
         if (SoundManager.singleton.IsAlive()) SoundManager.singleton.PlaySoundFX(SoundManager.singleton.buttonClickSound);
-        else Log.Warning(SOUND_MANAGER_MISSING);
+        else Log.Warning(SoundManager.MissingWarning);
     }
 }
 
