@@ -286,16 +286,12 @@ public partial class GameManager : Behaviour
         // Paid at every game over: a continued game pays its whole final score again.
         SaveSystemManager.AddTotalCoins(score);
 
-        bool newHighscore;
-        if (score > highscore)
+        // Strictly beaten: equalling the high score is no new one.
+        var newHighscore = score > highscore;
+        if (newHighscore)
         {
             SaveSystemManager.SetHighscore(score);
             highscore = score;
-            newHighscore = true;
-        }
-        else
-        {
-            newHighscore = false;
         }
 
         GameSceneController.singleton?.UpdateGameOverPanel(score, highscore, newHighscore);

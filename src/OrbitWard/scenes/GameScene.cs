@@ -46,11 +46,8 @@ public static partial class GameScene
     {
         var templates = GameTemplates.For(Engine.Engine.Current);
 
-        var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        cameraObject.Transform.LocalPosition = new Vector3(0f, 0f, -CameraDistance);
-        var camera = cameraObject.AddComponent<Camera>();
+        var camera = MainCamera();
         camera.FieldOfView = 60f;
-        camera.Background = CameraBackground.Space;
         SetLight(Engine.Engine.Current.Render);
 
         var planets = GamePlanets.BuildAll();
@@ -90,6 +87,16 @@ public static partial class GameScene
         });
     }
 
+    /// <summary>The scene's main camera over the starfield, looking at the origin from <see cref="CameraDistance"/>.</summary>
+    private static Camera MainCamera()
+    {
+        var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cameraObject.Transform.LocalPosition = new Vector3(0f, 0f, -CameraDistance);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.Background = CameraBackground.Space;
+        return camera;
+    }
+
     private static void SetLight(RenderSettings render)
     {
         render.SunDirection = new Vector3(-0.6f, -0.3f, 0.75f);
@@ -101,17 +108,14 @@ public static partial class GameScene
 
     public static void BuildLoading()
     {
-        var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
-        camera.Background = CameraBackground.Space;
+        MainCamera();
         new SceneObject("Loading").AddComponent<LoadingSceneStarter>();
         BuildLoadingCanvas();
     }
 
     public static void BuildMainMenuPlaceholder()
     {
-        var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        cameraObject.Transform.LocalPosition = new Vector3(0f, 0f, -CameraDistance);
-        cameraObject.AddComponent<Camera>().Background = CameraBackground.Space;
+        MainCamera();
         SetLight(Engine.Engine.Current.Render);
         var planet = GamePlanets.Build(PlanetLooks.EarthLike);
         planet.SetActive(true);
