@@ -33,10 +33,14 @@ public sealed class Logger : IDisposable
     public void Write(LogLevel level, string text)
     {
         var entry = new LogEntry(level, text);
-        lock (captured) captured.Add(entry);
         var line = entry.ToString();
-        if (EchoToConsole) Console.Out.WriteLine(line);
-        file?.WriteLine(line);
+        // One lock for all three: lines may come from the audio thread or an SDK's thread.
+        lock (captured)
+        {
+            captured.Add(entry);
+            if (EchoToConsole) Console.Out.WriteLine(line);
+            file?.WriteLine(line);
+        }
     }
 
     public bool Contains(string text, LogLevel? level = null)
@@ -49,8 +53,11 @@ public sealed class Logger : IDisposable
 
     public void Dispose()
     {
-        file?.Dispose();
-        file = null;
+        lock (captured)
+        {
+            file?.Dispose();
+            file = null;
+        }
     }
 }
 
