@@ -11,12 +11,7 @@ public sealed class PooledParticleTests : IDisposable
     private readonly GameFixture game = new(useDataFolder: false);
     private readonly PoolManager pool;
 
-    public PooledParticleTests()
-    {
-        game.Engine.Scenes.Catalog.Add("FxScene", () => new SceneObject("PoolManager").AddComponent<PoolManager>());
-        game.Engine.Scenes.LoadNow("FxScene");
-        pool = PoolManager.singleton!;
-    }
+    public PooledParticleTests() => pool = game.LoadPoolScene();
 
     public void Dispose() => game.Dispose();
 
@@ -131,6 +126,52 @@ public sealed class PooledParticleTests : IDisposable
         Assert.True(first.myPoolObject.active);
         game.Host.Step1(Step);
         Assert.False(first.myPoolObject.active);
+    }
+}
+
+public sealed class ClickableEffectSetUpTests : IDisposable
+{
+    private readonly GameFixture game = new(useDataFolder: false);
+
+    public void Dispose() => game.Dispose();
+
+    [Theory]
+    [InlineData(false, true, true, "You set Enable Particle System on, but you didn't set the Prefab.", false)]
+    [InlineData(false, false, false, "We couldn't find a pool manager to add our particle to spawn on destroy.", true)]
+    [InlineData(false, true, false, null, true)]
+    [InlineData(true, true, true, "You set the On Hit Target Enable Particle System on, but you didn't set the Prefab.", false)]
+    [InlineData(true, false, false, "We couldn't find a pool manager to add our particle to spawn on hit the target.", true)]
+    [InlineData(true, true, false, null, true)]
+    public void A_switched_on_effect_is_pooled_at_creation_or_reported(bool onArrival, bool withPool, bool templateUnset, string? warning, bool stillOn)
+    {
+        if (withPool) game.LoadPoolScene();
+        else
+        {
+            game.Engine.Scenes.Catalog.Add("Bare", () => { });
+            game.Engine.Scenes.LoadNow("Bare");
+        }
+        var effect = new Template("Spark", root =>
+        {
+            root.AddComponent<PoolObject>();
+            root.AddComponent<PoolParticleSystem>();
+        });
+        var rock = new Template("Rock", root =>
+        {
+            root.AddComponent<PoolObject>();
+            var clickable = root.AddComponent<DestroyableObject>();
+            var template = templateUnset ? null : effect.GetComponent<PoolParticleSystem>();
+            if (onArrival) { clickable.enableOnHitTargetParticleSystem = true; clickable.onHitTargetParticleSystem = template; }
+            else { clickable.enableParticleSystem = true; clickable.particleSystemToSpawn = template; }
+        });
+
+        var instance = game.Engine.Instantiate(rock).GetComponent<DestroyableObject>()!;
+
+        Assert.Equal(stillOn, onArrival ? instance.enableOnHitTargetParticleSystem : instance.enableParticleSystem);
+        Assert.False(onArrival ? instance.enableParticleSystem : instance.enableOnHitTargetParticleSystem);
+        var warnings = game.LogTexts(LogLevel.Warning);
+        if (warning is null) Assert.Empty(warnings);
+        else Assert.Equal(warning, Assert.Single(warnings));
+        if (withPool) Assert.Equal(templateUnset ? 0 : 1, PoolManager.singleton!.poolDictionary.TryGetValue(effect.InstanceId, out var list) ? list.Count : 0);
     }
 }
 

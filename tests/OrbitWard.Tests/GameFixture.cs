@@ -36,6 +36,16 @@ public sealed class GameFixture : IDisposable
         Start();
     }
 
+    /// <summary>Loads a scene that holds nothing but a pool manager, and returns that pool.</summary>
+    public PoolManager LoadPoolScene()
+    {
+        if (!Engine.Scenes.Catalog.Contains(PoolScene)) Engine.Scenes.Catalog.Add(PoolScene, () => new SceneObject("PoolManager").AddComponent<PoolManager>());
+        Engine.Scenes.LoadNow(PoolScene);
+        return PoolManager.singleton!;
+    }
+
+    public const string PoolScene = "PoolScene";
+
     public bool Logged(string text, LogLevel? level = null) => Engine.Logger.Contains(text, level);
 
     /// <summary>How many log lines read exactly <paramref name="text"/>.</summary>

@@ -40,12 +40,14 @@ public class GameSceneControllerTests
     }
 
     [Theory]
-    [InlineData(nameof(GameManager.RetryGame))]
-    [InlineData(nameof(GameManager.GoToHomeScreen))]
-    public void After_a_game_over_retry_and_home_lead_back_into_a_fresh_game(string button)
+    [InlineData(nameof(GameSceneController.UIButton_RetryButton), "Ads: ShowRewardedAd requested")]
+    [InlineData(nameof(GameSceneController.UIButton_HomeButton), "Ads: ShowBottomAdmobBanner_High requested")]
+    public void After_a_game_over_retry_and_home_lead_back_into_a_fresh_game(string button, string adRequest)
     {
         using var h = new GameSceneHarness(GameSceneHarness.Quiet);
         var first = h.Manager;
+        // The game ends behind the pause panel (a slow-down running out there lets rocks fly on).
+        first.Pause();
         first.AddScore(15);
         first.LoseLife(5);
         h.Host.Step1();
@@ -55,14 +57,57 @@ public class GameSceneControllerTests
         h.Host.Step1();
 
         var fresh = GameManager.singleton!;
+        Assert.True(h.Game.Logged(adRequest));
         Assert.False(first.IsAlive());
         Assert.False(fresh.gameOver);
+        Assert.False(GameManager.paused);
+        Assert.Equal(1f, AudioListener.Volume);
         Assert.Equal(0, fresh.score);
         Assert.Equal(5, fresh.numberOfLives);
         Assert.Equal(1f, Time.TimeScale);
         Assert.Equal(2, SaveSystemManager.GetNumberOfGamesPlayed());
         Assert.Equal(15, SaveSystemManager.GetHighscore());
         Assert.Equal(15, h.Coins);
+    }
+
+    [Fact]
+    public void Holding_the_back_key_shows_the_pause_panel_every_frame_while_the_game_runs_on()
+    {
+        using var h = new GameSceneHarness(GameSceneHarness.Quiet);
+        const string interstitial = "Ads: ShowInterstitial requested";
+        var before = h.Game.CountLogs(interstitial);
+
+        h.Game.Engine.Input.FeedBack(true);
+        h.Host.RunFrames(3);
+        h.Game.Engine.Input.FeedBack(false);
+        h.Host.RunFrames(2);
+
+        Assert.Equal(before + 3, h.Game.CountLogs(interstitial));
+        Assert.True(h.Ui.PausePanel!.ActiveSelf);
+        Assert.False(GameManager.paused);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(1f, AudioListener.Volume);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_rate_button_clicks_and_opens_the_store_page_of_the_preferences_or_the_fallback(bool withPreferences)
+    {
+        using var h = new GameSceneHarness(GameSceneHarness.Quiet);
+        const string missing = "You don't have the game preferences singleton in this scene. Please make sure that you start from the SplashScene. We will use the default settings from GameSettings class.";
+        var preferences = GamePreferences.singleton!;
+        preferences.URL_ANDROID_GAME = "https://store.orbitward.example/designer/rate";
+        if (!withPreferences) EngineObject.DestroyImmediate(preferences.SceneObject);
+        // Recorded only: no browser opens under the tests.
+        h.Game.Engine.Application.UrlOpener = _ => true;
+
+        h.Ui.UIButton_Rate();
+
+        var expected = withPreferences ? "https://store.orbitward.example/designer/rate" : GameSettings.URL_ANDROID_GAME;
+        Assert.Equal(expected, Assert.Single(h.Game.Engine.Application.OpenedUrls));
+        Assert.Equal(!withPreferences, h.Game.Logged(missing, LogLevel.Error));
+        Assert.Same(SoundManager.singleton!.buttonClickSound, SoundManager.singleton.fxAudioSource!.Clip);
     }
 
     [Fact]

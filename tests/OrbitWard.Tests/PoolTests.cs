@@ -10,12 +10,7 @@ public sealed class PoolTests : IDisposable
     private readonly GameFixture game = new(useDataFolder: false);
     private readonly PoolManager pool;
 
-    public PoolTests()
-    {
-        game.Engine.Scenes.Catalog.Add("PoolScene", () => new SceneObject("PoolManager").AddComponent<PoolManager>());
-        game.Engine.Scenes.LoadNow("PoolScene");
-        pool = PoolManager.singleton!;
-    }
+    public PoolTests() => pool = game.LoadPoolScene();
 
     public void Dispose() => game.Dispose();
 
@@ -161,7 +156,7 @@ public sealed class PoolTests : IDisposable
         pool.AddObjectToPoolDictionary(Of(rock), 2);
         var instances = pool.poolDictionary[rock.InstanceId].ToList();
 
-        game.Engine.Scenes.LoadNow("PoolScene");
+        game.LoadPoolScene();
 
         Assert.False(pool.IsAlive());
         Assert.All(instances, p => Assert.False(p.SceneObject.IsAlive()));

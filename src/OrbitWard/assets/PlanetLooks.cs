@@ -49,19 +49,11 @@ public static class PlanetLooks
     {
         if (index is < 0 or >= Count) Log.Warning($"There is no planet look {index}; using {Clamp(index)}.");
         index = Clamp(index);
-        var body = planet.GetComponent<MeshRenderer>() ?? planet.AddComponent<MeshRenderer>();
-        body.Mesh = sphere.Value;
-        body.Material = Surface(index);
+        MeshParts.Dress(planet, sphere.Value, Surface(index));
 
-        Child(planet, "Atmosphere", index == GasGiant ? 1.09f : 1.14f, shell.Value, Atmosphere(index), sortOrder: 1);
+        MeshParts.Child(planet, "Atmosphere", shell.Value, Atmosphere(index), new Vector3(index == GasGiant ? 1.09f : 1.14f)).SortOrder = 1;
         if (index == Ringed)
-        {
-            var ring = new SceneObject("Rings", planet.Transform);
-            ring.Transform.LocalRotation = Transform.EulerDegrees(new Vector3(-24f, 0, 16f));
-            var r = ring.AddComponent<MeshRenderer>();
-            r.Mesh = ringMesh.Value;
-            r.Material = rings.Value;
-        }
+            MeshParts.Child(planet, "Rings", ringMesh.Value, rings.Value, Vector3.One, Transform.EulerDegrees(new Vector3(-24f, 0, 16f)));
     }
 
     /// <summary>The lit surface material of a planet (shared).</summary>
@@ -76,16 +68,6 @@ public static class PlanetLooks
         RimColor = AtmosphereColor(i),
         Rim = i == Lava ? 1.5f : 1.25f,
     })).Value;
-
-    private static void Child(SceneObject planet, string name, float scale, Mesh mesh, Material material, int sortOrder)
-    {
-        var child = new SceneObject(name, planet.Transform);
-        child.Transform.LocalScale = new Vector3(scale);
-        var r = child.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.Material = material;
-        r.SortOrder = sortOrder;
-    }
 
     private static int Clamp(int index) => Math.Clamp(index, 0, Count - 1);
 

@@ -28,13 +28,7 @@ public static class RockLooks
     public static Material Material(int variant) => materials.GetOrAdd(Wrap(variant) % stones.Length, s => new Lazy<Material>(() => MakeMaterial(s))).Value;
 
     /// <summary>Gives the object a rock's mesh and material (it adds no collider).</summary>
-    public static MeshRenderer Apply(SceneObject rock, int variant)
-    {
-        var r = rock.GetComponent<MeshRenderer>() ?? rock.AddComponent<MeshRenderer>();
-        r.Mesh = Mesh(variant);
-        r.Material = Material(variant);
-        return r;
-    }
+    public static MeshRenderer Apply(SceneObject rock, int variant) => MeshParts.Dress(rock, Mesh(variant), Material(variant));
 
     private static int Wrap(int variant) => ((variant % Count) + Count) % Count;
 
@@ -126,8 +120,8 @@ public static class PowerUpLooks
     public static SceneObject SlowTime(SceneObject target)
     {
         var root = new SceneObject("SlowTimeLook", target.Transform);
-        Part(root, "Hourglass", hourglass.Value, glass.Value, Vector3.Zero, Quaternion.Identity, Vector3.One * 0.85f);
-        Part(root, "ClockRing", clockRing.Value, ringMaterial.Value, Vector3.Zero, Transform.EulerDegrees(new Vector3(90, 0, 0)), Vector3.One);
+        MeshParts.Child(root, "Hourglass", hourglass.Value, glass.Value, Vector3.One * 0.85f);
+        MeshParts.Child(root, "ClockRing", clockRing.Value, ringMaterial.Value, Vector3.One, Transform.EulerDegrees(new Vector3(90, 0, 0)));
         Halo(root, SlowTimeColor);
         Sparkles(root, SlowTimeColor);
         return root;
@@ -137,8 +131,8 @@ public static class PowerUpLooks
     public static SceneObject DoubleScore(SceneObject target)
     {
         var root = new SceneObject("DoubleScoreLook", target.Transform);
-        Part(root, "Star", star.Value, gold.Value, Vector3.Zero, Quaternion.Identity, Vector3.One * 1.1f);
-        Part(root, "Gem", gem.Value, gemMaterial.Value, Vector3.Zero, Transform.EulerDegrees(new Vector3(90, 0, 0)), new Vector3(0.42f, 0.55f, 0.42f));
+        MeshParts.Child(root, "Star", star.Value, gold.Value, Vector3.One * 1.1f);
+        MeshParts.Child(root, "Gem", gem.Value, gemMaterial.Value, new Vector3(0.42f, 0.55f, 0.42f), Transform.EulerDegrees(new Vector3(90, 0, 0)));
         Halo(root, DoubleScoreColor);
         Sparkles(root, DoubleScoreColor);
         return root;
@@ -159,18 +153,6 @@ public static class PowerUpLooks
         return Engine.Mesh.Combine("ClockRing", parts.ToArray());
     }
 
-    private static SceneObject Part(SceneObject parent, string name, Mesh mesh, Material material, Vector3 position, Quaternion rotation, Vector3 scale)
-    {
-        var obj = new SceneObject(name, parent.Transform);
-        obj.Transform.LocalPosition = position;
-        obj.Transform.LocalRotation = rotation;
-        obj.Transform.LocalScale = scale;
-        var r = obj.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.Material = material;
-        return obj;
-    }
-
     private static void Halo(SceneObject root, Color color)
     {
         var material = new Material
@@ -183,7 +165,7 @@ public static class PowerUpLooks
             Rim = 0.9f,
             GlowFalloff = 3.5f,
         };
-        Part(root, "Halo", halo.Value, material, Vector3.Zero, Quaternion.Identity, Vector3.One * 1.5f);
+        MeshParts.Child(root, "Halo", halo.Value, material, Vector3.One * 1.5f);
     }
 
     private static void Sparkles(SceneObject root, Color color)

@@ -9,9 +9,6 @@ namespace OrbitWard;
 /// </summary>
 public partial class GameManager : Behaviour
 {
-    private const string GAME_SCENE_NAME = "GameScene";
-    private const string LOADING_SCENE_NAME = "Loading";
-
     public static GameManager? singleton { get; private set; }
 
     public List<PoolObject?> destroyableObjects = new();
@@ -66,7 +63,7 @@ public partial class GameManager : Behaviour
 
     protected internal override void Awake()
     {
-        if (Scenes.ActiveSceneName != GAME_SCENE_NAME)
+        if (Scenes.ActiveSceneName != GameScene.Name)
         {
             Log.Info("mainmenu");
             Log.Info("MainMenu");
@@ -196,7 +193,7 @@ public partial class GameManager : Behaviour
         Time.TimeScale = 1f;
 
         if (SoundManager.singleton.IsAlive()) SoundManager.singleton.PlayBackgroundMusic(SoundManager.singleton.gameBackgroundMusic);
-        else Log.Warning("We have tried to play a sound but the sound manager is null.");
+        else Log.Warning(SoundManager.MissingWarning);
     }
 
     // Taps count while paused, by design; after the game is over they do nothing.
@@ -289,22 +286,18 @@ public partial class GameManager : Behaviour
         // Paid at every game over: a continued game pays its whole final score again.
         SaveSystemManager.AddTotalCoins(score);
 
-        bool newHighscore;
-        if (score > highscore)
+        // Strictly beaten: equalling the high score is no new one.
+        var newHighscore = score > highscore;
+        if (newHighscore)
         {
             SaveSystemManager.SetHighscore(score);
             highscore = score;
-            newHighscore = true;
-        }
-        else
-        {
-            newHighscore = false;
         }
 
         GameSceneController.singleton?.UpdateGameOverPanel(score, highscore, newHighscore);
 
         if (SoundManager.singleton.IsAlive()) SoundManager.singleton.PlaySoundFX(SoundManager.singleton.gameOverSound);
-        else Log.Warning("We have tried to play a sound but the sound manager is null.");
+        else Log.Warning(SoundManager.MissingWarning);
     }
 
     /// <summary>The reward of the rewarded ad: the lost game goes on once, with two more lives.</summary>
@@ -371,6 +364,6 @@ public partial class GameManager : Behaviour
     {
         AdmobCalling._instance?.HideMediumBanner();
         Log.Info("done here");
-        Scenes.Load(LOADING_SCENE_NAME);
+        Scenes.Load(GameScene.LoadingName);
     }
 }

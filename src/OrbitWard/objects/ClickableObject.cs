@@ -67,39 +67,29 @@ public class ClickableObject : Behaviour
         // One callback for the life of the instance: a tap must not allocate.
         onDisparitionDone = FreeAfterShrink;
 
-        if (enableParticleSystem)
-        {
-            if (particleSystemToSpawn is null)
-            {
-                enableParticleSystem = false;
-                Log.Warning("You set Enable Particle System on, but you didn't set the Prefab.");
-            }
-            else if (PoolManager.singleton.IsAlive())
-            {
-                PoolManager.singleton.AddObjectToPoolDictionary(particleSystemToSpawn.GetComponent<PoolObject>(), 1);
-            }
-            else
-            {
-                Log.Warning("We couldn't find a pool manager to add our particle to spawn on destroy.");
-            }
-        }
+        enableParticleSystem = RegisterEffect(enableParticleSystem, particleSystemToSpawn,
+            "You set Enable Particle System on, but you didn't set the Prefab.",
+            "We couldn't find a pool manager to add our particle to spawn on destroy.");
+        enableOnHitTargetParticleSystem = RegisterEffect(enableOnHitTargetParticleSystem, onHitTargetParticleSystem,
+            "You set the On Hit Target Enable Particle System on, but you didn't set the Prefab.",
+            "We couldn't find a pool manager to add our particle to spawn on hit the target.");
+    }
 
-        if (enableOnHitTargetParticleSystem)
+    /// <summary>
+    /// Gives a switched-on effect's template to the pool. Returns whether the effect stays on: only a missing
+    /// template switches it off (without a pool it stays on and shows nothing).
+    /// </summary>
+    private static bool RegisterEffect(bool enabled, PoolParticleSystem? effect, string noTemplateWarning, string noPoolWarning)
+    {
+        if (!enabled) return false;
+        if (effect is null)
         {
-            if (onHitTargetParticleSystem is null)
-            {
-                enableOnHitTargetParticleSystem = false;
-                Log.Warning("You set the On Hit Target Enable Particle System on, but you didn't set the Prefab.");
-            }
-            else if (PoolManager.singleton.IsAlive())
-            {
-                PoolManager.singleton.AddObjectToPoolDictionary(onHitTargetParticleSystem.GetComponent<PoolObject>(), 1);
-            }
-            else
-            {
-                Log.Warning("We couldn't find a pool manager to add our particle to spawn on hit the target.");
-            }
+            Log.Warning(noTemplateWarning);
+            return false;
         }
+        if (PoolManager.singleton.IsAlive()) PoolManager.singleton.AddObjectToPoolDictionary(effect.GetComponent<PoolObject>(), 1);
+        else Log.Warning(noPoolWarning);
+        return true;
     }
 
     /// <summary>Launches an instance just taken from the pool.</summary>

@@ -86,14 +86,13 @@ public static partial class GameScene
         over.SceneObject.AddComponent<CoinBalanceText>().coinsText = coinsText;
 
         // Never shown (a continue comes only through the rewarded ad), so it takes the place of the retry button.
-        ui.continueButton = Ui.CreateButton(card, nameof(GameSceneController.continueButton), "CONTINUE", null, ButtonStyle.Success)
+        ui.continueButton = Ui.CreateButton(card, nameof(GameSceneController.continueButton), "CONTINUE", ui.UIButton_ContinueButton, ButtonStyle.Success)
             .Place(Anchor.Bottom, new Vector2(0, 230), new Vector2(700, 160));
-        Ui.CreateButton(card, nameof(GameManager.RetryGame), "PLAY AGAIN", () => GameManager.singleton?.RetryGame(), ButtonStyle.Primary, Sprites.Retry)
+        Ui.CreateButton(card, nameof(GameSceneController.UIButton_RetryButton), "PLAY AGAIN", ui.UIButton_RetryButton, ButtonStyle.Primary, Sprites.Retry)
             .Place(Anchor.Bottom, new Vector2(0, 230), new Vector2(700, 160));
-        Ui.CreateIconButton(card, nameof(GameManager.GoToHomeScreen), Sprites.Home, () => GameManager.singleton?.GoToHomeScreen(), size: 140)
+        Ui.CreateIconButton(card, nameof(GameSceneController.UIButton_HomeButton), Sprites.Home, ui.UIButton_HomeButton, size: 140)
             .Place(Anchor.Bottom, new Vector2(-130, 56), new Vector2(140, 140));
-        ui.rateButton = Ui.CreateIconButton(card, nameof(GameSceneController.rateButton), Sprites.Star, () => Application.OpenUrl(
-                GamePreferences.singleton.IsAlive() ? GamePreferences.singleton.URL_ANDROID_GAME : GameSettings.URL_ANDROID_GAME), ButtonStyle.Secondary, size: 140)
+        ui.rateButton = Ui.CreateIconButton(card, nameof(GameSceneController.rateButton), Sprites.Star, ui.UIButton_Rate, ButtonStyle.Secondary, size: 140)
             .Place(Anchor.Bottom, new Vector2(130, 56), new Vector2(140, 140));
         over.SceneObject.SetActive(false);
     }

@@ -72,11 +72,6 @@ internal static class GamePlanets
         spin.randomSpeed = true;
         spin.minRotationSpeed = 12f;
         spin.maxRotationSpeed = 24f;
-        var moon = new SceneObject("Moon", pivot.Transform);
-        moon.Transform.LocalPosition = new Vector3(orbit, 0f, 0f);
-        moon.Transform.LocalScale = new Vector3(radius * 2f);
-        var renderer = moon.AddComponent<MeshRenderer>();
-        renderer.Mesh = moonMesh.Value;
-        renderer.Material = RockLooks.Material(stone);
+        MeshParts.Child(pivot, "Moon", moonMesh.Value, RockLooks.Material(stone), new Vector3(radius * 2f), position: new Vector3(orbit, 0f, 0f));
     }
 }

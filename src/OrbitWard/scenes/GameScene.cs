@@ -46,11 +46,8 @@ public static partial class GameScene
     {
         var templates = GameTemplates.For(Engine.Engine.Current);
 
-        var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        cameraObject.Transform.LocalPosition = new Vector3(0f, 0f, -CameraDistance);
-        var camera = cameraObject.AddComponent<Camera>();
+        var camera = MainCamera();
         camera.FieldOfView = 60f;
-        camera.Background = CameraBackground.Space;
         SetLight(Engine.Engine.Current.Render);
 
         var planets = GamePlanets.BuildAll();
@@ -90,6 +87,16 @@ public static partial class GameScene
         });
     }
 
+    /// <summary>The scene's main camera over the starfield, looking at the origin from <see cref="CameraDistance"/>.</summary>
+    private static Camera MainCamera()
+    {
+        var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cameraObject.Transform.LocalPosition = new Vector3(0f, 0f, -CameraDistance);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.Background = CameraBackground.Space;
+        return camera;
+    }
+
     private static void SetLight(RenderSettings render)
     {
         render.SunDirection = new Vector3(-0.6f, -0.3f, 0.75f);
@@ -101,17 +108,14 @@ public static partial class GameScene
 
     public static void BuildLoading()
     {
-        var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
-        camera.Background = CameraBackground.Space;
+        MainCamera();
         new SceneObject("Loading").AddComponent<LoadingSceneStarter>();
         BuildLoadingCanvas();
     }
 
     public static void BuildMainMenuPlaceholder()
     {
-        var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        cameraObject.Transform.LocalPosition = new Vector3(0f, 0f, -CameraDistance);
-        cameraObject.AddComponent<Camera>().Background = CameraBackground.Space;
+        MainCamera();
         SetLight(Engine.Engine.Current.Render);
         var planet = GamePlanets.Build(PlanetLooks.EarthLike);
         planet.SetActive(true);
@@ -133,25 +137,28 @@ internal sealed class GameTemplates
     public readonly PoolObject[] Obstacles;
     public readonly PoolObject[] PowerUps;
 
+    private readonly int clickableLayer = Layers.NameToLayer(GameSettings.CLICKABLE_OBJECT_LAYER);
+
     private GameTemplates()
     {
-        var layer = Layers.NameToLayer(GameSettings.CLICKABLE_OBJECT_LAYER);
         var impact = Effect("ImpactFlash", ps => ParticlePresets.ImpactFlash(ps, new Color(1f, 0.55f, 0.2f)));
 
         Obstacles =
         [
-            Obstacle("RockSmall", 0, layer, 0.55f, 0.8f, 1.6f, 3.0f, Effect("RockBurstSmall", ps => ParticlePresets.TapBurst(ps, new Color(1f, 0.62f, 0.3f))), impact),
-            Obstacle("RockMedium", 1, layer, 0.85f, 1.15f, 1.2f, 2.4f, Effect("RockBurstMedium", ps => ParticlePresets.TapBurst(ps, new Color(1f, 0.45f, 0.2f))), impact),
-            Obstacle("RockLarge", 6, layer, 1.2f, 1.5f, 0.9f, 1.8f, Effect("RockBurstLarge", ps => ParticlePresets.TapBurst(ps, new Color(0.95f, 0.78f, 0.55f))), impact),
-            Obstacle("CarbonShard", 3, layer, 0.7f, 1.0f, 1.4f, 2.6f, Effect("CarbonBurst", ps => ParticlePresets.TapBurst(ps, new Color(0.5f, 0.75f, 1f))), impact),
+            Obstacle("RockSmall", 0, 0.55f, 0.8f, 1.6f, 3.0f, Burst("RockBurstSmall", new Color(1f, 0.62f, 0.3f)), impact),
+            Obstacle("RockMedium", 1, 0.85f, 1.15f, 1.2f, 2.4f, Burst("RockBurstMedium", new Color(1f, 0.45f, 0.2f)), impact),
+            Obstacle("RockLarge", 6, 1.2f, 1.5f, 0.9f, 1.8f, Burst("RockBurstLarge", new Color(0.95f, 0.78f, 0.55f)), impact),
+            Obstacle("CarbonShard", 3, 0.7f, 1.0f, 1.4f, 2.6f, Burst("CarbonBurst", new Color(0.5f, 0.75f, 1f)), impact),
         ];
 
         PowerUps =
         [
-            PowerUpTemplate("PowerUpSlowDownTime", PowerUpType.SLOW_DOWN_TIME, root => PowerUpLooks.SlowTime(root), layer, Effect("SlowDownBurst", ps => ParticlePresets.TapBurst(ps, PowerUpLooks.SlowTimeColor))),
-            PowerUpTemplate("PowerUpDoubleScore", PowerUpType.DOUBLE_SCORE, root => PowerUpLooks.DoubleScore(root), layer, Effect("DoubleScoreBurst", ps => ParticlePresets.TapBurst(ps, PowerUpLooks.DoubleScoreColor))),
+            PowerUpTemplate("PowerUpSlowDownTime", PowerUpType.SLOW_DOWN_TIME, PowerUpLooks.SlowTime, Burst("SlowDownBurst", PowerUpLooks.SlowTimeColor)),
+            PowerUpTemplate("PowerUpDoubleScore", PowerUpType.DOUBLE_SCORE, PowerUpLooks.DoubleScore, Burst("DoubleScoreBurst", PowerUpLooks.DoubleScoreColor)),
         ];
     }
+
+    private static PoolParticleSystem Burst(string name, Color color) => Effect(name, ps => ParticlePresets.TapBurst(ps, color));
 
     private static PoolParticleSystem Effect(string name, Action<ParticleSystem> preset)
     {
@@ -164,48 +171,21 @@ internal sealed class GameTemplates
         return template.GetComponent<PoolParticleSystem>()!;
     }
 
-    private static PoolObject Obstacle(string name, int look, int layer, float minScale, float maxScale,
-        float minSpeed, float maxSpeed, PoolParticleSystem burst, PoolParticleSystem impact)
-    {
-        var template = new Template(name, root =>
-        {
-            root.Tag = GameSettings.DESTROYABLE_OBJECT_TAG;
-            root.Layer = layer;
-            root.AddComponent<PoolObject>();
-            root.AddComponent<RigidBody>().IsKinematic = true;
-            // A little larger than the rock, so a quick click on its edge still counts.
-            root.AddComponent<SphereCollider>().Radius = 0.6f;
-            RockLooks.Apply(root, look);
-            var rock = root.AddComponent<DestroyableObject>();
-            rock.minScale = minScale;
-            rock.maxScale = maxScale;
-            rock.minMovementSpeed = minSpeed;
-            rock.maxMovementSpeed = maxSpeed;
-            rock.enableParticleSystem = true;
-            rock.particleSystemToSpawn = burst;
-            rock.enableOnHitTargetParticleSystem = true;
-            rock.onHitTargetParticleSystem = impact;
-            // The effect sits on the planet's surface, not deep inside it.
-            rock.onHitTargetParticleOffset = 0.45f;
-            // Burst and gone: a quick shrink under the flash, instead of flying on for half a second.
-            rock.enableDisparitionScaleEffect = true;
-            rock.disparitionScaleDuration = 0.16f;
-            rock.disparitionScaleEase = Easing.InBack;
-        });
-        return template.GetComponent<PoolObject>()!;
-    }
+    private PoolObject Obstacle(string name, int look, float minScale, float maxScale, float minSpeed, float maxSpeed,
+        PoolParticleSystem burst, PoolParticleSystem impact) =>
+        // The collider is a little larger than the rock, so a quick click on its edge still counts.
+        Clickable<DestroyableObject>(name, GameSettings.DESTROYABLE_OBJECT_TAG, 0.6f, root => RockLooks.Apply(root, look),
+            burst, impact, shrinkSeconds: 0.16f, rock =>
+            {
+                rock.minScale = minScale;
+                rock.maxScale = maxScale;
+                rock.minMovementSpeed = minSpeed;
+                rock.maxMovementSpeed = maxSpeed;
+            });
 
-    private static PoolObject PowerUpTemplate(string name, PowerUpType type, Action<SceneObject> look, int layer, PoolParticleSystem burst)
-    {
-        var template = new Template(name, root =>
+    private PoolObject PowerUpTemplate(string name, PowerUpType type, Func<SceneObject, SceneObject> look, PoolParticleSystem burst) =>
+        Clickable<PowerUp>(name, GameSettings.POWERUP_TAG, 0.65f, root => look(root), burst, burst, shrinkSeconds: 0.2f, powerUp =>
         {
-            root.Tag = GameSettings.POWERUP_TAG;
-            root.Layer = layer;
-            root.AddComponent<PoolObject>();
-            root.AddComponent<RigidBody>().IsKinematic = true;
-            root.AddComponent<SphereCollider>().Radius = 0.65f;
-            look(root);
-            var powerUp = root.AddComponent<PowerUp>();
             powerUp.powerUpType = type;
             powerUp.powerUpDuration = 5f;
             powerUp.minScale = 0.9f;
@@ -214,14 +194,35 @@ internal sealed class GameTemplates
             powerUp.maxMovementSpeed = 1.8f;
             powerUp.minRotationSpeed = 30f;
             powerUp.maxRotationSpeed = 60f;
-            powerUp.enableParticleSystem = true;
-            powerUp.particleSystemToSpawn = burst;
-            powerUp.enableOnHitTargetParticleSystem = true;
-            powerUp.onHitTargetParticleSystem = burst;
-            powerUp.onHitTargetParticleOffset = 0.45f;
-            powerUp.enableDisparitionScaleEffect = true;
-            powerUp.disparitionScaleDuration = 0.2f;
-            powerUp.disparitionScaleEase = Easing.InBack;
+        });
+
+    /// <summary>
+    /// What obstacles and power-ups share: tag and clickable layer, pool component, kinematic body, collider, look,
+    /// a burst where tapped and an effect where they arrive, and a quick shrink instead of flying on for half a second.
+    /// </summary>
+    private PoolObject Clickable<T>(string name, string tag, float colliderRadius, Action<SceneObject> look,
+        PoolParticleSystem burst, PoolParticleSystem arrival, float shrinkSeconds, Action<T> designer) where T : ClickableObject, new()
+    {
+        var layer = clickableLayer;
+        var template = new Template(name, root =>
+        {
+            root.Tag = tag;
+            root.Layer = layer;
+            root.AddComponent<PoolObject>();
+            root.AddComponent<RigidBody>().IsKinematic = true;
+            root.AddComponent<SphereCollider>().Radius = colliderRadius;
+            look(root);
+            var clickable = root.AddComponent<T>();
+            clickable.enableParticleSystem = true;
+            clickable.particleSystemToSpawn = burst;
+            clickable.enableOnHitTargetParticleSystem = true;
+            clickable.onHitTargetParticleSystem = arrival;
+            // The effect sits on the planet's surface, not deep inside it.
+            clickable.onHitTargetParticleOffset = 0.45f;
+            clickable.enableDisparitionScaleEffect = true;
+            clickable.disparitionScaleDuration = shrinkSeconds;
+            clickable.disparitionScaleEase = Easing.InBack;
+            designer(clickable);
         });
         return template.GetComponent<PoolObject>()!;
     }

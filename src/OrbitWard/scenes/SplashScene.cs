@@ -5,7 +5,7 @@ namespace OrbitWard;
 public static partial class GameScenes
 {
     /// <summary>The scene the splash moves on to until the splash sequence and the menus exist.</summary>
-    public const string AfterSplashScene = "GameScene";
+    public const string AfterSplashScene = GameScene.Name;
 
     /// <summary>
     /// The first scene: the objects that live for the whole run, with their designer values, then on to the game.

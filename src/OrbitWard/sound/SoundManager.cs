@@ -10,6 +10,9 @@ public sealed class SoundManager : Behaviour
 {
     public static SoundManager? singleton { get; private set; }
 
+    /// <summary>What a caller logs when it has a sound to play and there is no sound manager.</summary>
+    internal const string MissingWarning = "We have tried to play a sound but the sound manager is null.";
+
     /// <summary>True exactly when the stored sound state is 1; the music toggle shows it.</summary>
     public bool musicState;
     public AudioSource? backgroundAudioSource;

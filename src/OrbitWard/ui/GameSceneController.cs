@@ -3,14 +3,11 @@ using OrbitWard.Engine;
 namespace OrbitWard;
 
 /// <summary>
-/// The user interface of a scene. In "GameScene": the HUD (score, lives, pause), the pause panel and the
-/// game-over panel, and the start of the game when the scene starts.
+/// The user interface of a scene. In "GameScene": the HUD (score, lives, pause), the pause panel reached by the
+/// back key, the game-over panel with its buttons, and the start of the game when the scene starts.
 /// </summary>
 public partial class GameSceneController : Behaviour
 {
-    private const string GAME_SCENE_NAME = "GameScene";
-    private const string SOUND_MANAGER_MISSING = "We have tried to play a sound but the sound manager is null.";
-
     public static GameSceneController? singleton { get; private set; }
 
     public CustomUIPanel? currentPanel;
@@ -42,7 +39,7 @@ public partial class GameSceneController : Behaviour
 
     protected internal override void Awake()
     {
-        if (Scenes.ActiveSceneName == GAME_SCENE_NAME) Log.Info("hide banner");
+        if (Scenes.ActiveSceneName == GameScene.Name) Log.Info("hide banner");
         if (!singleton.IsAlive()) singleton = this;
         else DestroyImmediate(SceneObject);
     }
@@ -54,9 +51,9 @@ public partial class GameSceneController : Behaviour
         InitializeUI();
 
         if (SoundManager.singleton.IsAlive()) SoundManager.singleton.PlayBackgroundMusic(SoundManager.singleton.menuBackgroundMusic);
-        else Log.Warning(SOUND_MANAGER_MISSING);
+        else Log.Warning(SoundManager.MissingWarning);
 
-        if (Scenes.ActiveSceneName == GAME_SCENE_NAME)
+        if (Scenes.ActiveSceneName == GameScene.Name)
         {
             GameManager.singleton?.StartGame(false);
             if (SoundManager.singleton.IsAlive()) SoundManager.singleton.PlaySoundFX(SoundManager.singleton.buttonClickSound);
@@ -66,7 +63,7 @@ public partial class GameSceneController : Behaviour
     /// <summary>Sets up the panels for the active scene; also run when the scene starts.</summary>
     public void InitializeUI()
     {
-        if (Scenes.ActiveSceneName == GAME_SCENE_NAME && gameHUDPanel?.panelContainer is { } hud)
+        if (Scenes.ActiveSceneName == GameScene.Name && gameHUDPanel?.panelContainer is { } hud)
         {
             hud.SceneObject.SetActive(true);
             currentPanel = gameHUDPanel;
@@ -130,6 +127,67 @@ public partial class GameSceneController : Behaviour
     }
 
     public void ActivateGameHudPanel() => ActivatePanel(gameHUDPanel);
+
+    // Acts on every frame the key is held, not only on its press.
+    protected internal override void Update()
+    {
+        if (!Input.BackKeyHeld) return;
+        if (Scenes.ActiveSceneName == GameScene.Name)
+        {
+            // Only the panel: the game runs on behind it until its resume button is pressed.
+            MaxMediation.Instance?.ShowInterstitial();
+            PausePanel?.SetActive(true);
+        }
+    }
+
+    public void UIButton_Rate()
+    {
+        PlayClickSound();
+        if (GamePreferences.singleton.IsAlive())
+        {
+            Application.OpenUrl(GamePreferences.singleton.URL_ANDROID_GAME);
+        }
+        else
+        {
+            Log.Error("You don't have the game preferences singleton in this scene. Please make sure that you start from the SplashScene. We will use the default settings from GameSettings class.");
+            Application.OpenUrl(GameSettings.URL_ANDROID_GAME);
+        }
+    }
+
+    public void UIButton_HomeButton()
+    {
+        AdmobCalling._instance?.ShowBottomAdmobBanner_High();
+        AdmobCalling._instance?.HideMediumBanner();
+        LeaveTheGame();
+        // Straight to the menu until the loading overlay exists.
+        Scenes.Load(GameSettings.GAME_SCENE);
+    }
+
+    public void UIButton_RetryButton()
+    {
+        AdmobCalling._instance?.HideMediumBanner();
+        MaxMediation.Instance?.ShowRewardedAd();
+        LeaveTheGame();
+        GameManager.singleton?.RetryGame();
+    }
+
+    /// <summary>Does nothing: a game is continued only by the reward of the rewarded ad.</summary>
+    public void UIButton_ContinueButton() { }
+
+    // A game can end while paused (a slow-down ending behind the pause panel lets rocks fly); the next scene
+    // must not start frozen or silent.
+    private static void LeaveTheGame()
+    {
+        Time.TimeScale = 1f;
+        GameManager.paused = false;
+        AudioListener.Volume = 1f;
+    }
+
+    private static void PlayClickSound()
+    {
+        if (SoundManager.singleton.IsAlive()) SoundManager.singleton.PlaySoundFX(SoundManager.singleton.buttonClickSound);
+        else Log.Warning(SoundManager.MissingWarning);
+    }
 }
 
 /// <summary>Small helpers of the interface.</summary>
