@@ -12,6 +12,8 @@ public sealed class HeadlessHost
         Engine = engine;
         Clock = engine.Clock as ManualClock ?? throw new ArgumentException("The headless host needs an engine on a ManualClock.", nameof(engine));
         this.script = script is null ? null : new ScriptPlayer(script);
+        // No desktop here: addresses are recorded in OpenedUrls, never handed to a browser.
+        engine.Application.UrlOpener ??= _ => true;
     }
 
     public Engine Engine { get; }
