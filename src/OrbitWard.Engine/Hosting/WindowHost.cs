@@ -141,13 +141,6 @@ public sealed partial class WindowHost
         finally { Raylib.UnloadImage(image); }
     }
 
-    /// <summary>Window position of a point of the picture given in design pixels (tests and tools).</summary>
-    public static Vector2 DesignToWindow(ScreenState screen, Vector2 design)
-    {
-        var p = screen.Picture;
-        var scale = p.Width / screen.DesignWidth;
-        return new Vector2(p.X + design.X * scale, p.Y + design.Y * scale);
-    }
 
     // Backends of the 3D world, the UI canvas and full-screen overlays implement these in their own files.
     partial void InitWorld();
