@@ -14,7 +14,7 @@ public class GameFrameBenchmarks
 {
     private const int InFlight = 100;
 
-    private Engine.Engine engine = null!;
+    private GameEngine engine = null!;
     private HeadlessHost host = null!;
 
     [GlobalSetup(Target = nameof(FrameWith100InFlight))]

@@ -21,43 +21,20 @@ public static class GameApp
     public static SceneCatalog BuildCatalog() => GameScenes.Catalog();
 
     /// <summary>A fresh engine with the game's scenes; statics of the game that outlive scenes are reset too.</summary>
-    public static Engine.Engine CreateEngine(EngineOptions options)
+    public static GameEngine CreateEngine(EngineOptions options)
     {
-        GameStatics.ResetForNewRun();
-        var engine = new Engine.Engine(options);
+        RunWideStatics.Reset();
+        var engine = new GameEngine(options);
         engine.Scenes.Catalog = BuildCatalog();
         return engine;
     }
 
     /// <summary>Loads the first scene; with a start scene, moves on to it once the run-wide objects exist.</summary>
-    public static void Boot(Engine.Engine engine, string? startScene)
+    public static void Boot(GameEngine engine, string? startScene)
     {
         engine.Scenes.LoadNow(FirstScene);
         if (startScene is null) return;
         if (engine.Scenes.Catalog.Contains(startScene)) engine.Scenes.LoadNow(startScene);
         else Log.Error($"There is no scene named {startScene}; staying in {FirstScene}.");
-    }
-}
-
-/// <summary>The one place that resets the game's statics that outlive scenes, for a new run (tests use it).</summary>
-public static partial class GameStatics
-{
-    public static void ResetForNewRun()
-    {
-        ResetSettings();
-        ResetGameplay();
-    }
-
-    static partial void ResetGameplay();
-
-    // Run-wide singletons and the selection statics; every reference would otherwise point into the last run's engine.
-    private static void ResetSettings()
-    {
-        GamePreferences.ResetStatics();
-        SoundManager.ResetStatics();
-        PoolManager.ResetStatics();
-        AdmobCalling.ResetStatics();
-        MaxMediation.ResetStatics();
-        SelextionManager.ResetStatics();
     }
 }

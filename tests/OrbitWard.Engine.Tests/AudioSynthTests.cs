@@ -4,7 +4,7 @@ namespace OrbitWard.Engine.Tests;
 
 public sealed class AudioSynthTests : IDisposable
 {
-    private readonly Engine engine = new(new EngineOptions { EchoLogToConsole = false });
+    private readonly GameEngine engine = new(new EngineOptions { EchoLogToConsole = false });
 
     public void Dispose() => engine.Dispose();
 

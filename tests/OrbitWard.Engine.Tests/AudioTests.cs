@@ -5,7 +5,7 @@ namespace OrbitWard.Engine.Tests;
 public sealed class AudioTests : IDisposable
 {
     private const double Step = 0.0625;
-    private readonly Engine engine = new(new EngineOptions { EchoLogToConsole = false });
+    private readonly GameEngine engine = new(new EngineOptions { EchoLogToConsole = false });
     private readonly HeadlessHost host;
 
     public AudioTests() => host = new HeadlessHost(engine);

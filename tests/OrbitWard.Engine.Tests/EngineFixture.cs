@@ -7,12 +7,12 @@ public sealed class EngineFixture : IDisposable
 {
     public EngineFixture(SceneCatalog? catalog = null)
     {
-        Engine = new Engine(new EngineOptions { EchoLogToConsole = false, Seed = 1 });
+        Engine = new GameEngine(new EngineOptions { EchoLogToConsole = false, Seed = 1 });
         if (catalog is not null) Engine.Scenes.Catalog = catalog;
         Host = new HeadlessHost(Engine);
     }
 
-    public Engine Engine { get; }
+    public GameEngine Engine { get; }
     public HeadlessHost Host { get; }
 
     public void Dispose() => Engine.Dispose();
@@ -25,10 +25,10 @@ public sealed class Recorder : Behaviour
     public string Label = "";
     public int Updates;
 
-    protected internal override void Awake() => Journal.Add($"Awake {Label}");
-    protected internal override void OnEnable() => Journal.Add($"OnEnable {Label}");
-    protected internal override void Start() => Journal.Add($"Start {Label}");
-    protected internal override void Update() { Updates++; if (Updates == 1) Journal.Add($"Update {Label}"); }
-    protected internal override void OnDisable() => Journal.Add($"OnDisable {Label}");
-    protected internal override void OnDestroy() => Journal.Add($"OnDestroy {Label}");
+    protected override void Awake() => Journal.Add($"Awake {Label}");
+    protected override void OnEnable() => Journal.Add($"OnEnable {Label}");
+    protected override void Start() => Journal.Add($"Start {Label}");
+    protected override void Update() { Updates++; if (Updates == 1) Journal.Add($"Update {Label}"); }
+    protected override void OnDisable() => Journal.Add($"OnDisable {Label}");
+    protected override void OnDestroy() => Journal.Add($"OnDestroy {Label}");
 }

@@ -46,7 +46,7 @@ public class InputScriptTests
     [Fact]
     public void Scripted_events_reach_the_engine_at_their_time()
     {
-        using var engine = new Engine(new EngineOptions { EchoLogToConsole = false });
+        using var engine = new GameEngine(new EngineOptions { EchoLogToConsole = false });
         var host = new HeadlessHost(engine, InputScript.Parse("0.5 tap 10 20\n1 pause\n2 quit"));
         var pressedAt = -1.0;
         engine.AddEndOfFrameHook(() => { if (engine.Input.PointerPressed && pressedAt < 0) pressedAt = engine.Time.RealTime; });

@@ -147,7 +147,7 @@ public class LifecycleTests
 
     private sealed class LoadsNowInUpdate : Behaviour
     {
-        protected internal override void Update() => SceneObject.Engine.Scenes.LoadNow("B");
+        protected override void Update() => SceneObject.Engine.Scenes.LoadNow("B");
     }
 
     [Fact]

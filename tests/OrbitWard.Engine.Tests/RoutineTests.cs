@@ -147,10 +147,10 @@ public sealed class ZeroWaitStarter : Behaviour
     public string Clock = "scaled";
     public long StartedOnFrame;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (StartedOnFrame > 0) return;
-        StartedOnFrame = Engine.Current.FrameCount;
+        StartedOnFrame = GameEngine.Current.FrameCount;
         var waiter = GetComponent<Waiter>()!;
         object wait = Clock == "scaled" ? new WaitScaled(0f) : new WaitReal(0f);
         waiter.StartRoutine(waiter.WaitThenMark(wait, "done"));

@@ -5,7 +5,7 @@ namespace OrbitWard.Engine.Tests;
 public sealed class PauseListener : Behaviour
 {
     public readonly List<bool> Seen = new();
-    protected internal override void OnApplicationPause(bool paused) => Seen.Add(paused);
+    protected override void OnApplicationPause(bool paused) => Seen.Add(paused);
 }
 
 public class ServicesTests

@@ -13,7 +13,7 @@ public sealed class StoreTests : IDisposable
     private readonly string folder = Path.Combine(Path.GetTempPath(), "orbitward-store-tests", Guid.NewGuid().ToString("N"));
 
     // The store logs through the engine of this thread; our own keeps other tests' engines from taking the lines.
-    private readonly Engine engine = new(new EngineOptions { EchoLogToConsole = false });
+    private readonly GameEngine engine = new(new EngineOptions { EchoLogToConsole = false });
 
     private string StorePath => Path.Combine(folder, KeyValueStore.FileName);
 

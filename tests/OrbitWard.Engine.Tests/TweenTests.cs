@@ -7,7 +7,7 @@ public sealed class TweenTests : IDisposable
 {
     // Steps of 1/16 s keep the sums exact (and stay under the frame-time cap).
     private const double Step = 0.0625;
-    private readonly Engine engine = new(new EngineOptions { EchoLogToConsole = false });
+    private readonly GameEngine engine = new(new EngineOptions { EchoLogToConsole = false });
     private readonly HeadlessHost host;
 
     public TweenTests()

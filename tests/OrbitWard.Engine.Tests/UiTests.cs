@@ -5,7 +5,7 @@ namespace OrbitWard.Engine.Tests;
 
 public sealed class UiTests : IDisposable
 {
-    private readonly Engine engine = new(new EngineOptions { EchoLogToConsole = false });
+    private readonly GameEngine engine = new(new EngineOptions { EchoLogToConsole = false });
     private readonly HeadlessHost host;
 
     public UiTests() => host = new HeadlessHost(engine);
@@ -201,7 +201,7 @@ public sealed class UiTests : IDisposable
     private sealed class PressProbe : Behaviour
     {
         public int Presses;
-        protected internal override void Update() { if (Input.PointerPressed) Presses++; }
+        protected override void Update() { if (Input.PointerPressed) Presses++; }
     }
 
     [Fact]

@@ -8,12 +8,12 @@ internal sealed class WorldTestKit : IDisposable
 {
     public WorldTestKit(int width = 540, int height = 960)
     {
-        Engine = new Engine(new EngineOptions { EchoLogToConsole = false, Seed = 7 });
+        Engine = new GameEngine(new EngineOptions { EchoLogToConsole = false, Seed = 7 });
         Engine.Screen.Resize(width, height);
         Host = new HeadlessHost(Engine);
     }
 
-    public Engine Engine { get; }
+    public GameEngine Engine { get; }
     public HeadlessHost Host { get; }
 
     public SceneObject Sphere(string name, Vector3 position, float radius = 0.5f, int layer = 0, bool trigger = false)
@@ -51,5 +51,5 @@ internal sealed class TriggerRecorder : Behaviour
 {
     public readonly List<Collider> Entries = new();
 
-    protected internal override void OnTriggerEnter(Collider other) => Entries.Add(other);
+    protected override void OnTriggerEnter(Collider other) => Entries.Add(other);
 }

@@ -21,7 +21,7 @@ public sealed class GameFixture : IDisposable
 
     public int Seed { get; }
     public string? DataFolder { get; }
-    public Engine.Engine Engine { get; private set; } = null!;
+    public GameEngine Engine { get; private set; } = null!;
     public HeadlessHost Host { get; private set; } = null!;
     public KeyValueStore Store => Engine.Store;
     public IReadOnlyList<LogEntry> Logs => Engine.Logger.Captured;

@@ -116,7 +116,7 @@ public sealed class PoolTests : IDisposable
         public static Template? Effect;
         public static readonly List<bool> EffectRegisteredWhenCreated = new();
 
-        protected internal override void Awake()
+        protected override void Awake()
         {
             EffectRegisteredWhenCreated.Add(PoolManager.singleton!.poolDictionary.ContainsKey(Effect!.InstanceId));
             PoolManager.singleton.AddObjectToPoolDictionary(Effect, 1);

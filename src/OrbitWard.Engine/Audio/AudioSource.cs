@@ -79,13 +79,13 @@ public sealed class AudioSource : Behaviour
         System?.Start(this, oneShot, oneShot: true, scale);
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (PlayOnAwake && clip is not null) Play();
     }
 
-    protected internal override void OnDisable() => Stop();
-    protected internal override void OnDestroy() => Stop();
+    protected override void OnDisable() => Stop();
+    protected override void OnDestroy() => Stop();
 
     private void StopMain()
     {
@@ -100,7 +100,7 @@ public static class AudioListener
 {
     public static float Volume
     {
-        get => Engine.Current.Audio.ListenerVolume;
-        set => Engine.Current.Audio.ListenerVolume = value;
+        get => GameEngine.Current.Audio.ListenerVolume;
+        set => GameEngine.Current.Audio.ListenerVolume = value;
     }
 }

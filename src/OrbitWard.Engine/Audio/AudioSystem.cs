@@ -30,13 +30,13 @@ public interface IAudioOutput : IDisposable
 /// </summary>
 public sealed class AudioSystem
 {
-    private readonly Engine engine;
+    private readonly GameEngine engine;
     private readonly List<Voice> voices = new();
     // An output may mix on its own thread: the voice list is changed and read under this lock.
     private readonly object gate = new();
     private float listenerVolume = 1f;
 
-    internal AudioSystem(Engine engine) => this.engine = engine;
+    internal AudioSystem(GameEngine engine) => this.engine = engine;
 
     public float ListenerVolume
     {

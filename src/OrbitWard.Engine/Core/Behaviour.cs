@@ -40,14 +40,14 @@ public abstract class Behaviour : Component
 
     public bool IsActiveAndEnabled => enabled && !IsDestroyed && SceneObject.ActiveInHierarchy;
 
-    protected internal virtual void Awake() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void Start() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroy() { }
-    protected internal virtual void OnTriggerEnter(Collider other) { }
-    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+    protected virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnApplicationPause(bool paused) { }
 
     /// <summary>Starts a timed routine; its first step runs inside this call.</summary>
     public RoutineHandle StartRoutine(IEnumerator routine) => SceneObject.Engine.Routines.Start(this, routine);
@@ -60,7 +60,13 @@ public abstract class Behaviour : Component
     public void CancelInvoke(string methodName) => SceneObject.Engine.Routines.CancelInvokes(this, methodName);
     public bool IsInvoking(string methodName) => SceneObject.Engine.Routines.IsInvoking(this, methodName);
 
+    // The engine's entry points into the lifecycle; game code overrides the protected steps above.
     internal override void RunAwake() => Awake();
+    internal void RunStart() => Start();
+    internal void RunUpdate() => Update();
+    internal void RunOnDestroy() => OnDestroy();
+    internal void RunTriggerEnter(Collider other) => OnTriggerEnter(other);
+    internal void RunApplicationPause(bool paused) => OnApplicationPause(paused);
 
     internal void SetEnabledState(bool value)
     {

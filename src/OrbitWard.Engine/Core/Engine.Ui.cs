@@ -1,6 +1,6 @@
 namespace OrbitWard.Engine;
 
-public sealed partial class Engine
+public sealed partial class GameEngine
 {
     /// <summary>Tweens and sequences, advanced after routines each frame.</summary>
     public TweenRunner Tweens { get; private set; } = null!;

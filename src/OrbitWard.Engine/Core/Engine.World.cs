@@ -1,6 +1,6 @@
 namespace OrbitWard.Engine;
 
-public sealed partial class Engine
+public sealed partial class GameEngine
 {
     /// <summary>Ray casts, rigid bodies and trigger contacts of this run.</summary>
     public PhysicsWorld Physics { get; private set; } = null!;

@@ -24,14 +24,14 @@ public abstract class EngineObject
     public static void Destroy(EngineObject? target)
     {
         if (!target.IsAlive()) return;
-        Engine.Current.MarkForDestroy(target);
+        GameEngine.Current.MarkForDestroy(target);
     }
 
     /// <summary>Destroys now, running the destroy steps before returning.</summary>
     public static void DestroyImmediate(EngineObject? target)
     {
         if (!target.IsAlive()) return;
-        Engine.Current.DestroyNow(target);
+        GameEngine.Current.DestroyNow(target);
     }
 
     public override string ToString() => $"{GetType().Name} '{Name}' #{InstanceId}";

@@ -12,14 +12,14 @@ public sealed class SceneObject : EngineObject
     public SceneObject(string name = "SceneObject", Transform? parent = null) : base(name)
     {
         Transform = new Transform(this);
-        var engine = Engine.Current;
+        var engine = GameEngine.Current;
         Engine = engine;
         (Home, Scene) = engine.Scenes.HomeForNewObject();
         engine.RegisterObject(this);
         if (parent is not null) Transform.SetParent(parent, keepWorldPosition: false);
     }
 
-    internal Engine Engine { get; }
+    internal GameEngine Engine { get; }
     internal ObjectHome Home { get; set; }
     internal Scene? Scene { get; set; }
 

@@ -7,7 +7,7 @@ public sealed class HeadlessHost
 
     private readonly ScriptPlayer? script;
 
-    public HeadlessHost(Engine engine, IEnumerable<ScriptEvent>? script = null)
+    public HeadlessHost(GameEngine engine, IEnumerable<ScriptEvent>? script = null)
     {
         Engine = engine;
         Clock = engine.Clock as ManualClock ?? throw new ArgumentException("The headless host needs an engine on a ManualClock.", nameof(engine));
@@ -16,7 +16,7 @@ public sealed class HeadlessHost
         engine.Application.UrlOpener ??= _ => true;
     }
 
-    public Engine Engine { get; }
+    public GameEngine Engine { get; }
     public ManualClock Clock { get; }
 
     /// <summary>One frame: scripted input due by the frame's time, then the frame.</summary>

@@ -91,7 +91,7 @@ public sealed class ScriptPlayer
     public bool Finished => next >= events.Count;
 
     /// <summary>Taps the centre of the named widget; false when there is none.</summary>
-    internal static bool TapWidget(Engine engine, string objectName)
+    internal static bool TapWidget(GameEngine engine, string objectName)
     {
         if (engine.WidgetLocator?.Invoke(objectName) is not { } rect) return false;
         engine.Input.FeedTap(rect.Center);
@@ -99,7 +99,7 @@ public sealed class ScriptPlayer
     }
 
     /// <summary>Applies every event due at or before the given real time; screenshots go to the callback.</summary>
-    public void Apply(Engine engine, double realSeconds, Action<string>? screenshot)
+    public void Apply(GameEngine engine, double realSeconds, Action<string>? screenshot)
     {
         while (next < events.Count && events[next].Seconds <= realSeconds + 1e-9)
         {

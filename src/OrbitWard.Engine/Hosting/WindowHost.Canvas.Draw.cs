@@ -6,7 +6,7 @@ namespace OrbitWard.Engine;
 /// <summary>Draws the engine's canvases with raylib, in the UI's drawing order.</summary>
 internal sealed unsafe class CanvasRenderer : IDisposable
 {
-    private readonly Engine engine;
+    private readonly GameEngine engine;
     private readonly List<UiNode> nodes = new();
     private readonly Painter painter = new();
     private readonly FontCache fonts = new();
@@ -18,7 +18,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
     private readonly Vector2[] clipPoint = new Vector2[3];
     private readonly Vector2[] clipNormal = new Vector2[3];
 
-    public CanvasRenderer(Engine engine)
+    public CanvasRenderer(GameEngine engine)
     {
         this.engine = engine;
         text = new TextPainter(fonts);

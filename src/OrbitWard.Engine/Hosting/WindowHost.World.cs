@@ -8,7 +8,7 @@ using RlImage = Raylib_cs.Image;
 namespace OrbitWard.Engine;
 
 /// <summary>
-/// The raylib backend of the 3D world: starfield, meshes with the lit shader, particles. Engine meshes and textures
+/// The raylib backend of the 3D world: starfield, meshes with the lit shader, particles. GameEngine meshes and textures
 /// become GPU resources on first use, cached by identity, and are unloaded at shutdown.
 /// </summary>
 /// <remarks>

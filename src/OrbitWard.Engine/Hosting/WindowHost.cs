@@ -9,14 +9,14 @@ namespace OrbitWard.Engine;
 /// </summary>
 public sealed partial class WindowHost
 {
-    private readonly Engine engine;
+    private readonly GameEngine engine;
     private readonly ScriptPlayer? script;
     private readonly string title;
     private readonly double? stopAfterSeconds;
     private bool wasPaused;
     private string? pendingScreenshot;
 
-    public WindowHost(Engine engine, string title, IEnumerable<ScriptEvent>? script = null, double? stopAfterSeconds = null)
+    public WindowHost(GameEngine engine, string title, IEnumerable<ScriptEvent>? script = null, double? stopAfterSeconds = null)
     {
         this.engine = engine;
         this.title = title;
@@ -24,7 +24,7 @@ public sealed partial class WindowHost
         this.stopAfterSeconds = stopAfterSeconds;
     }
 
-    public Engine Engine => engine;
+    public GameEngine Engine => engine;
 
     /// <summary>Opens the window, runs until the window closes or the game quits, then saves.</summary>
     public void Run(Action firstScene)

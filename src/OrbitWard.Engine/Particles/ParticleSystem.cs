@@ -85,14 +85,14 @@ public sealed class ParticleSystem : Behaviour
         return longest;
     }
 
-    protected internal override void Awake() => random = new Random(InstanceId * 7919 + 17);
+    protected override void Awake() => random = new Random(InstanceId * 7919 + 17);
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (PlayOnEnable) Play(withChildren: false);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         emitting = false;
         Clear(withChildren: false);
@@ -131,7 +131,7 @@ public sealed class ParticleSystem : Behaviour
         for (var i = 0; i < particleCount; i++) Spawn();
     }
 
-    protected internal override void Update() => Simulate(SceneObject.Engine.Time.DeltaTime);
+    protected override void Update() => Simulate(SceneObject.Engine.Time.DeltaTime);
 
     /// <summary>Advances the cycle and the particles by scaled seconds.</summary>
     internal void Simulate(float dt)

@@ -9,7 +9,7 @@ namespace OrbitWard.Engine;
 /// </summary>
 public sealed class PhysicsWorld
 {
-    private readonly Engine engine;
+    private readonly GameEngine engine;
     private readonly List<Collider> colliders = new();
     private readonly List<CollisionShape> shapes = new();
     private readonly List<RigidBody> bodies = new();
@@ -17,7 +17,7 @@ public sealed class PhysicsWorld
     private Dictionary<long, (int, int)> nextTouching = new();
     private readonly List<(Collider Mover, Collider Trigger)> entries = new();
 
-    internal PhysicsWorld(Engine engine) => this.engine = engine;
+    internal PhysicsWorld(GameEngine engine) => this.engine = engine;
 
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
 
@@ -136,8 +136,8 @@ public sealed class PhysicsWorld
             for (var i = 0; i < count; i++)
             {
                 if (components[i] is not Behaviour b || b.IsDestroyed || !b.EnabledState) continue;
-                try { b.OnTriggerEnter(other); }
-                catch (Exception e) { Engine.ReportException(b, "OnTriggerEnter", e); }
+                try { b.RunTriggerEnter(other); }
+                catch (Exception e) { GameEngine.ReportException(b, "OnTriggerEnter", e); }
             }
         }
         finally { ReadOnlyListView<Component>.Return(components, count); }
@@ -147,7 +147,7 @@ public sealed class PhysicsWorld
 /// <summary>Static facade over the current engine's physics.</summary>
 public static class Physics
 {
-    private static PhysicsWorld World => Engine.Current.Physics;
+    private static PhysicsWorld World => GameEngine.Current.Physics;
 
     public static Vector3 Gravity { get => World.Gravity; set => World.Gravity = value; }
 

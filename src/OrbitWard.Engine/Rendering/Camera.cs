@@ -40,9 +40,9 @@ public sealed class Camera : Behaviour
     public float Depth { get; set; }
 
     /// <summary>The first active, enabled camera whose object is tagged "MainCamera", in creation order.</summary>
-    public static Camera? Main => Engine.CurrentOrNull is { } engine ? FindMain(engine) : null;
+    public static Camera? Main => GameEngine.CurrentOrNull is { } engine ? FindMain(engine) : null;
 
-    internal static Camera? FindMain(Engine engine)
+    internal static Camera? FindMain(GameEngine engine)
     {
         foreach (var obj in engine.Objects)
         {
@@ -54,7 +54,7 @@ public sealed class Camera : Behaviour
     }
 
     /// <summary>The active, enabled camera of the highest <see cref="Depth"/> (the last of equals in creation order), if any.</summary>
-    internal static Camera? Deepest(Engine engine)
+    internal static Camera? Deepest(GameEngine engine)
     {
         Camera? deepest = null;
         foreach (var obj in engine.Objects)

@@ -53,13 +53,13 @@ public sealed class SceneManager
     /// <summary>Frames a background load takes to reach 0.9; the scene is built halfway.</summary>
     public const int BackgroundFrames = 8;
 
-    private readonly Engine engine;
+    private readonly GameEngine engine;
     private string? pendingLoad;
     private readonly List<LoadOperation> backgroundLoads = new();
     private Scene? buildTarget;
     private bool buildingTemplate;
 
-    internal SceneManager(Engine engine)
+    internal SceneManager(GameEngine engine)
     {
         this.engine = engine;
         ActiveScene = new Scene("");
@@ -193,14 +193,14 @@ public sealed class SceneManager
 /// <summary>Static facade over the current engine's scene manager.</summary>
 public static class Scenes
 {
-    private static SceneManager Manager => Engine.Current.Scenes;
+    private static SceneManager Manager => GameEngine.Current.Scenes;
     public static string ActiveSceneName => Manager.ActiveSceneName;
     public static void Load(string name) => Manager.Load(name);
     public static LoadOperation LoadInBackground(string name) => Manager.LoadInBackground(name);
-    public static T? FindFirst<T>() where T : class => Engine.Current.FindFirst<T>();
-    public static SceneObject Instantiate(Template template) => Engine.Current.Instantiate(template);
+    public static T? FindFirst<T>() where T : class => GameEngine.Current.FindFirst<T>();
+    public static SceneObject Instantiate(Template template) => GameEngine.Current.Instantiate(template);
     public static SceneObject Instantiate(Template template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null) =>
-        Engine.Current.Instantiate(template, position, rotation, parent);
+        GameEngine.Current.Instantiate(template, position, rotation, parent);
     public static event Action<string>? SceneLoaded
     {
         add => Manager.SceneLoaded += value;

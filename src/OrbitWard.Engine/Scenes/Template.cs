@@ -18,7 +18,7 @@ public sealed class Template
     public string Name { get; }
 
     /// <summary>The template's own object: never active, never in a scene. Its identity is the template's.</summary>
-    public SceneObject Prototype => prototype ??= Engine.Current.Scenes.BuildTemplate(() => Build(ObjectHome.Template));
+    public SceneObject Prototype => prototype ??= GameEngine.Current.Scenes.BuildTemplate(() => Build(ObjectHome.Template));
 
     public int InstanceId => Prototype.InstanceId;
     public int GetInstanceID() => InstanceId;

@@ -8,11 +8,11 @@ public enum NetworkReachability { NotReachable, ReachableViaCarrierDataNetwork, 
 /// <summary>The application around the game: pause/resume, opening addresses, quitting, the network.</summary>
 public sealed class ApplicationState
 {
-    private readonly Engine engine;
+    private readonly GameEngine engine;
     private readonly bool? networkOverride;
     private bool pausedRaw, pausedDelivered;
 
-    internal ApplicationState(Engine engine, bool? networkOverride)
+    internal ApplicationState(GameEngine engine, bool? networkOverride)
     {
         this.engine = engine;
         this.networkOverride = networkOverride;
@@ -89,14 +89,14 @@ public sealed class ApplicationState
         pausedDelivered = paused;
         Log.Info(paused ? "Application paused." : "Application resumed.");
         if (paused) engine.Store.Save();
-        engine.ForEachEnabledBehaviour(b => b.OnApplicationPause(paused));
+        engine.ForEachEnabledBehaviour(b => b.RunApplicationPause(paused));
     }
 }
 
 /// <summary>Static facade over the current engine's application state.</summary>
 public static class Application
 {
-    private static ApplicationState State => Engine.Current.Application;
+    private static ApplicationState State => GameEngine.Current.Application;
     public static bool IsPaused => State.IsPaused;
     public static NetworkReachability InternetReachability => State.InternetReachability;
     public static bool OpenUrl(string url) => State.OpenUrl(url);
@@ -125,7 +125,7 @@ public sealed class MainThreadDispatcher
 /// <summary>Static facade over the current engine's key-value store.</summary>
 public static class Store
 {
-    private static KeyValueStore S => Engine.Current.Store;
+    private static KeyValueStore S => GameEngine.Current.Store;
     public static bool HasKey(string key) => S.HasKey(key);
     public static int GetInt(string key, int defaultValue = 0) => S.GetInt(key, defaultValue);
     public static void SetInt(string key, int value) => S.SetInt(key, value);

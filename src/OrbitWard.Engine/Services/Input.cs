@@ -55,7 +55,7 @@ public sealed class InputState
 /// <summary>Static facade over the current engine's input.</summary>
 public static class Input
 {
-    private static InputState State => Engine.Current.Input;
+    private static InputState State => GameEngine.Current.Input;
     public static bool PointerPressed => State.PointerPressed;
     public static bool PointerReleased => State.PointerReleased;
     public static bool PointerHeld => State.PointerHeld;

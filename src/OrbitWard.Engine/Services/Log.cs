@@ -66,7 +66,7 @@ public static class Log
 {
     private static readonly Logger fallback = new();
 
-    internal static Logger Current => Engine.CurrentOrNull?.Logger ?? fallback;
+    internal static Logger Current => GameEngine.CurrentOrNull?.Logger ?? fallback;
 
     public static void Info(string text) => Current.Write(LogLevel.Info, text);
     public static void Warning(string text) => Current.Write(LogLevel.Warning, text);

@@ -51,7 +51,7 @@ public sealed class Rand
 /// <summary>Static facade over the current engine's random numbers.</summary>
 public static class RandomValues
 {
-    private static Rand R => Engine.Current.Rand;
+    private static Rand R => GameEngine.Current.Rand;
     public static float Range(float a, float b) => R.Range(a, b);
     public static int Range(int minInclusive, int maxExclusive) => R.Range(minInclusive, maxExclusive);
     public static int Index(int n) => R.Index(n);

@@ -45,7 +45,7 @@ public sealed class ScreenState
 /// <summary>Static facade over the current engine's screen.</summary>
 public static class Screen
 {
-    private static ScreenState State => Engine.Current.Screen;
+    private static ScreenState State => GameEngine.Current.Screen;
     public static int Width => State.WindowWidth;
     public static int Height => State.WindowHeight;
     public static PixelRect Picture => State.Picture;

@@ -33,7 +33,7 @@ public sealed class RoutineHandle
 /// <summary>Resumes timed routines and runs delayed calls, once per frame, on the main thread.</summary>
 public sealed class RoutineRunner
 {
-    private readonly Engine engine;
+    private readonly GameEngine engine;
     private readonly List<RoutineHandle> routines = new();
     private readonly List<RoutineHandle> joining = new();
     private readonly List<DelayedCall> calls = new();
@@ -51,7 +51,7 @@ public sealed class RoutineRunner
         public bool Cancelled;
     }
 
-    internal RoutineRunner(Engine engine) => this.engine = engine;
+    internal RoutineRunner(GameEngine engine) => this.engine = engine;
 
     public int RunningCount
     {
@@ -161,7 +161,7 @@ public sealed class RoutineRunner
             c.Cancelled = true;
             if (c.Owner.IsDestroyed) continue;
             try { c.Method.Invoke(c.Owner, null); }
-            catch (TargetInvocationException e) { Engine.ReportException(c.Owner, c.Name, e.InnerException ?? e); }
+            catch (TargetInvocationException e) { GameEngine.ReportException(c.Owner, c.Name, e.InnerException ?? e); }
         }
         var kept = 0;
         for (var i = 0; i < calls.Count; i++)
@@ -192,7 +192,7 @@ public sealed class RoutineRunner
             try { moved = top.MoveNext(); }
             catch (Exception e)
             {
-                Engine.ReportException(r.Owner, "routine", e);
+                GameEngine.ReportException(r.Owner, "routine", e);
                 r.IsRunning = false;
                 return;
             }

@@ -40,7 +40,7 @@ public sealed class TimeState
         lastReal = now;
         RealTime = now;
         UtcNow = clock.UtcNow;
-        UnscaledDeltaTime = (float)Math.Min(real, Engine.MaxDeltaTime);
+        UnscaledDeltaTime = (float)Math.Min(real, GameEngine.MaxDeltaTime);
         DeltaTime = UnscaledDeltaTime * timeScale;
         ScaledTime += DeltaTime;
         UnscaledTime += UnscaledDeltaTime;
@@ -51,7 +51,7 @@ public sealed class TimeState
 /// <summary>Static facade over the current engine's time.</summary>
 public static class Time
 {
-    private static TimeState State => Engine.Current.Time;
+    private static TimeState State => GameEngine.Current.Time;
 
     public static float TimeScale { get => State.TimeScale; set => State.TimeScale = value; }
     public static float DeltaTime => State.DeltaTime;

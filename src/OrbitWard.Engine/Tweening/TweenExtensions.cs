@@ -5,7 +5,7 @@ namespace OrbitWard.Engine;
 /// <summary>Tweens of common properties. Each is owned by its target, so it ends quietly when the target is destroyed.</summary>
 public static class TweenExtensions
 {
-    private static TweenRunner Runner => Engine.Current.Tweens;
+    private static TweenRunner Runner => GameEngine.Current.Tweens;
 
     /// <summary>Fades the colour's alpha to a value.</summary>
     public static Tween<float> FadeTo(this Graphic graphic, float alpha, float duration) =>

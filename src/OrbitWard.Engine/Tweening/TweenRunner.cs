@@ -9,12 +9,12 @@ namespace OrbitWard.Engine;
 /// </summary>
 public sealed class TweenRunner
 {
-    private readonly Engine engine;
+    private readonly GameEngine engine;
     private readonly List<Tween> active = new();
     private readonly List<Tween> joining = new();
     private bool stepping;
 
-    internal TweenRunner(Engine engine)
+    internal TweenRunner(GameEngine engine)
     {
         this.engine = engine;
         Random = new Random(engine.Options.Seed ?? 7919);
@@ -147,7 +147,7 @@ public sealed class TweenRunner
 /// <summary>Static facade over the current engine's tweens.</summary>
 public static class Tweens
 {
-    private static TweenRunner Runner => Engine.Current.Tweens;
+    private static TweenRunner Runner => GameEngine.Current.Tweens;
 
     public static Tween<float> To(Func<float> getter, Action<float> setter, float target, float duration) => Runner.To(getter, setter, target, duration);
     public static Tween<Vector2> To(Func<Vector2> getter, Action<Vector2> setter, Vector2 target, float duration) => Runner.To(getter, setter, target, duration);

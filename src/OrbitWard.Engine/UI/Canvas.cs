@@ -26,7 +26,7 @@ public sealed class Canvas : Behaviour
     /// <summary>Window pixels per reference unit at the current window size.</summary>
     public float ScaleFactor => SceneObject.Engine.Screen.Picture.Width / ReferenceWidth;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (GetComponent<LayoutRect>() is null) SceneObject.AddComponent<LayoutRect>().Stretch();
         SceneObject.Engine.Ui.Register(this);

@@ -25,7 +25,7 @@ public abstract class Graphic : Behaviour
         }
     }
 
-    protected internal override void Awake() => _ = Rect;
+    protected override void Awake() => _ = Rect;
 }
 
 public enum ImageType { Simple, Filled }

@@ -24,14 +24,14 @@ internal struct UiNode
 /// </summary>
 public sealed class UiSystem
 {
-    private readonly Engine engine;
+    private readonly GameEngine engine;
     private readonly List<Canvas> canvases = new();
     private readonly List<Canvas> sorted = new();
     private readonly List<UiNode> nodes = new();
     private Selectable? pressed;
     private Selectable? hovered;
 
-    internal UiSystem(Engine engine) => this.engine = engine;
+    internal UiSystem(GameEngine engine) => this.engine = engine;
 
     public IReadOnlyList<Canvas> Canvases => canvases;
     /// <summary>The widget held down now, if any.</summary>

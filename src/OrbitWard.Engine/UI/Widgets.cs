@@ -97,7 +97,7 @@ public abstract class Selectable : Behaviour
         _ => Colors.Normal,
     };
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         TargetGraphic ??= GetComponent<Image>();
         if (GetComponent<LayoutRect>() is null) SceneObject.AddComponent<LayoutRect>();
@@ -168,7 +168,7 @@ public sealed class Toggle : Selectable
 
     internal override void Press() => Click();
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         base.Awake();
         UpdateVisuals(instant: true);
@@ -178,7 +178,7 @@ public sealed class Toggle : Selectable
     {
         if (Graphic.IsAlive()) Graphic.Enabled = isOn;
         if (OffGraphic.IsAlive()) OffGraphic.Enabled = !isOn;
-        var engine = Engine.CurrentOrNull;
+        var engine = GameEngine.CurrentOrNull;
         if (Knob.IsAlive())
         {
             var x = isOn ? 1f : 0f;

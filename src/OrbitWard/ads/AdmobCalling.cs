@@ -8,7 +8,7 @@ public sealed class AdmobCalling : Behaviour
     /// <summary>The most recently enabled copy: the latest instance wins.</summary>
     public static AdmobCalling? _instance;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         SceneObject.KeepAcrossSceneLoads();
         _instance = this;

@@ -8,7 +8,7 @@ public sealed class MaxMediation : Behaviour
     /// <summary>The first live copy; later copies remove their component.</summary>
     public static MaxMediation? Instance { get; private set; }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (Instance.IsAlive())
         {

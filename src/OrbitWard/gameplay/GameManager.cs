@@ -61,7 +61,7 @@ public partial class GameManager : Behaviour
         paused = false;
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (Scenes.ActiveSceneName != GameScene.Name)
         {
@@ -165,7 +165,7 @@ public partial class GameManager : Behaviour
             if (entry.IsAlive()) PoolManager.singleton!.AddObjectToPoolDictionary(entry, numberOfPowerUpsToInitialize);
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         AdmobCalling._instance?.HideMediumBanner();
         if (!everythingSet) GameOver();
@@ -197,7 +197,7 @@ public partial class GameManager : Behaviour
     }
 
     // Taps count while paused, by design; after the game is over they do nothing.
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!Input.PointerPressed || gameOver || !mainCamera.IsAlive()) return;
         var ray = mainCamera.ScreenPointToRay(Input.PointerPosition);
@@ -364,6 +364,6 @@ public partial class GameManager : Behaviour
     {
         AdmobCalling._instance?.HideMediumBanner();
         Log.Info("done here");
-        Scenes.Load(GameScene.LoadingName);
+        Scenes.Load(LoadingScene.Name);
     }
 }

@@ -51,7 +51,7 @@ public class ClickableObject : Behaviour
     private Tween? disparitionTween;
     private Action? onDisparitionDone;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         myRigidbody = GetComponent<RigidBody>();
         myCollider = GetComponent<Collider>();
@@ -128,7 +128,7 @@ public class ClickableObject : Behaviour
         movementSpeed = RandomValues.Range(minMovementSpeed, maxMovementSpeed);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var dt = Time.DeltaTime;
         Transform.Position += movementDirection * (movementSpeed * dt);
@@ -178,7 +178,7 @@ public class ClickableObject : Behaviour
     // Target of the delayed call named "DisablePoolObject".
     private void DisablePoolObject() => myPoolObject?.DisablePoolObject();
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (GameManager.singleton.IsAlive() && GameManager.singleton.gameOver) return;
         if (other.SceneObject.CompareTag(GameSettings.TARGET_TAG)) HitTheTarget();

@@ -9,7 +9,7 @@ public sealed class EarthSpinScript : Behaviour
     /// <summary>Degrees per second.</summary>
     public float speed = 10f;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var angle = speed * Time.DeltaTime * MathF.PI / 180f;
         var t = Transform;

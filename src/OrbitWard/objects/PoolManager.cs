@@ -15,7 +15,7 @@ public sealed class PoolManager : Behaviour
 
     public Dictionary<int, List<PoolObject>> poolDictionary = new();
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (singleton.IsAlive())
         {
@@ -86,7 +86,7 @@ public sealed class PoolManager : Behaviour
             return false;
         }
         // The instance's creation steps (clickables register their particle templates) run inside this call.
-        var instance = Engine.Engine.Current.Instantiate(source, Vector3.Zero, Quaternion.Identity, null);
+        var instance = GameEngine.Current.Instantiate(source, Vector3.Zero, Quaternion.Identity, null);
         var pooled = instance.GetComponent<PoolObject>();
         if (pooled is null)
         {

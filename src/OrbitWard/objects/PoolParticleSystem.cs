@@ -15,7 +15,7 @@ public sealed class PoolParticleSystem : Behaviour
     public bool customDuration;
     public float setDuration = 5f;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         myPoolObject = GetComponent<PoolObject>();
         if (myPoolObject is null) Log.Warning($"The particle effect {SceneObject.Name} has no PoolObject; it cannot return to the pool.");

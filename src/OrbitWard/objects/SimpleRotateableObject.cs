@@ -17,7 +17,7 @@ public sealed class SimpleRotateableObject : Behaviour
     /// <summary>Euler-angle direction of the spin; replaced when the scene starts.</summary>
     public Vector3 rotationDirection = new(0f, 1f, 0f);
 
-    protected internal override void Start()
+    protected override void Start()
     {
         currentRotationSpeed = randomSpeed ? RandomValues.Range(minRotationSpeed, maxRotationSpeed) : minRotationSpeed;
         switch (rotationAxis)
@@ -37,6 +37,6 @@ public sealed class SimpleRotateableObject : Behaviour
         }
     }
 
-    protected internal override void Update() =>
+    protected override void Update() =>
         Transform.Rotate(rotationDirection * currentRotationSpeed * Time.DeltaTime);
 }

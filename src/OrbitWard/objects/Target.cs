@@ -7,7 +7,7 @@ public class Target : Behaviour
 {
     public Collider? myCollider;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         SceneObject.Tag = GameSettings.TARGET_TAG;
         myCollider = GetComponent<Collider>();

@@ -5,7 +5,7 @@ namespace OrbitWard;
 
 public static partial class EngineDemoScene
 {
-    static partial void BuildCanvas()
+    private static void BuildCanvas()
     {
         var canvas = Ui.CreateCanvas("DemoCanvas", sortOrder: 10);
         var demo = canvas.SceneObject.AddComponent<EngineDemoCanvas>();
@@ -105,7 +105,7 @@ public sealed class EngineDemoCanvas : Behaviour
     public AudioSource? Music { get; set; }
     public AudioSource? Fx { get; set; }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         MakeSounds();
         if (Music.IsAlive()) { Music.Clip = tune; Music.Play(); }
@@ -122,7 +122,7 @@ public sealed class EngineDemoCanvas : Behaviour
         FadeOut();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!Fill.IsAlive() || !Percent.IsAlive()) return;
         var p = (int)MathF.Round(Fill.FillAmount * 100);

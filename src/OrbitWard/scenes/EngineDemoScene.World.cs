@@ -5,7 +5,7 @@ namespace OrbitWard;
 
 public static partial class EngineDemoScene
 {
-    static partial void BuildWorld()
+    private static void BuildWorld()
     {
         var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         cameraObject.Transform.Position = new Vector3(0, 0, -14);
@@ -77,7 +77,7 @@ public static partial class EngineDemoScene
     {
         public Vector3 DegreesPerSecond;
 
-        protected internal override void Update() => Transform.Rotate(DegreesPerSecond * Time.DeltaTime);
+        protected override void Update() => Transform.Rotate(DegreesPerSecond * Time.DeltaTime);
     }
 
     /// <summary>Rocks gently about the upright, bobbing, so the look keeps facing the viewer.</summary>
@@ -86,9 +86,9 @@ public static partial class EngineDemoScene
         public float Phase;
         private Vector3 home;
 
-        protected internal override void Start() => home = Transform.Position;
+        protected override void Start() => home = Transform.Position;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             var t = (float)Time.ScaledTime * 1.3f + Phase;
             Transform.LocalRotation = Transform.EulerDegrees(new Vector3(MathF.Sin(t * 0.7f) * 12f, MathF.Sin(t) * 35f, MathF.Sin(t * 0.5f) * 8f));
@@ -106,13 +106,13 @@ public static partial class EngineDemoScene
         private int nextTap, nextImpact;
         private float untilTap = 0.6f;
 
-        protected internal override void Start()
+        protected override void Start()
         {
             // Spread the first wave along their paths so the picture starts busy.
             foreach (var f in Flyers) f.Launch(RandomValues.Range(0.15f, 0.8f));
         }
 
-        protected internal override void Update()
+        protected override void Update()
         {
             untilTap -= Time.DeltaTime;
             if (untilTap > 0) return;
@@ -177,13 +177,13 @@ public static partial class EngineDemoScene
             Transform.Position = from + (target.Position - from) * headStart;
         }
 
-        protected internal override void Update()
+        protected override void Update()
         {
             Transform.Translate(direction * speed * Time.DeltaTime);
             Transform.Rotate(spin * Time.DeltaTime);
         }
 
-        protected internal override void OnTriggerEnter(Collider other)
+        protected override void OnTriggerEnter(Collider other)
         {
             if (Director is null || other.Transform != Director.Target) return;
             Director.Impact(Transform.Position);

@@ -10,7 +10,4 @@ public static partial class EngineDemoScene
         BuildWorld();
         BuildCanvas();
     }
-
-    static partial void BuildWorld();
-    static partial void BuildCanvas();
 }

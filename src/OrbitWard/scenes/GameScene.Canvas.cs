@@ -108,19 +108,4 @@ public static partial class GameScene
         badge.SceneObject.SetActive(false);
         return badge.SceneObject;
     }
-
-    private static void BuildMainMenuCanvas()
-    {
-        var canvas = Ui.CreateCanvas("Canvas");
-        var title = Ui.CreateLabel(canvas, "titleText", "OrbitWard", 150, bold: true).Place(Anchor.Top, new Vector2(0, -260), new Vector2(1000, 190));
-        title.ShadowColor = new Color(0, 0, 0, 0.5f);
-        title.ShadowOffset = new Vector2(0, 8);
-        Ui.CreateLabel(canvas, "tapToPlayText", "Tap to play", 64, Ui.Theme.Text, bold: true).Place(Anchor.Bottom, new Vector2(0, 300), new Vector2(900, 100));
-    }
-
-    private static void BuildLoadingCanvas()
-    {
-        var canvas = Ui.CreateCanvas("Canvas");
-        Ui.CreateLabel(canvas, "loadingText", "Loading…", 64, Ui.Theme.TextMuted, bold: true).Place(Anchor.Center, Vector2.Zero, new Vector2(800, 100));
-    }
 }

@@ -4,16 +4,6 @@ using OrbitWard.Engine;
 
 namespace OrbitWard;
 
-public static partial class GameScenes
-{
-    static partial void AddScenes(SceneCatalog catalog)
-    {
-        catalog.Add(GameScene.Name, GameScene.Build);
-        catalog.Add(GameScene.LoadingName, GameScene.BuildLoading);
-        catalog.Add(GameScene.MainMenuName, GameScene.BuildMainMenuPlaceholder);
-    }
-}
-
 /// <summary>What the game scene is made of, for tests that change a designer value before the scene wakes.</summary>
 public sealed class GameSceneParts
 {
@@ -31,8 +21,6 @@ public sealed class GameSceneParts
 public static partial class GameScene
 {
     public const string Name = "GameScene";
-    public const string LoadingName = "Loading";
-    public static string MainMenuName => GameSettings.GAME_SCENE;
 
     /// <summary>Planet body radius in world units; the target's trigger wraps it.</summary>
     public const float PlanetRadius = 1.55f;
@@ -44,11 +32,11 @@ public static partial class GameScene
     /// <summary>Builds the scene; <paramref name="designer"/> may change values before anything wakes.</summary>
     public static void Build(Action<GameSceneParts>? designer)
     {
-        var templates = GameTemplates.For(Engine.Engine.Current);
+        var templates = GameTemplates.For(GameEngine.Current);
 
         var camera = MainCamera();
         camera.FieldOfView = 60f;
-        SetLight(Engine.Engine.Current.Render);
+        SetLight(GameEngine.Current.Render);
 
         var planets = GamePlanets.BuildAll();
 
@@ -88,7 +76,7 @@ public static partial class GameScene
     }
 
     /// <summary>The scene's main camera over the starfield, looking at the origin from <see cref="CameraDistance"/>.</summary>
-    private static Camera MainCamera()
+    internal static Camera MainCamera()
     {
         var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         cameraObject.Transform.LocalPosition = new Vector3(0f, 0f, -CameraDistance);
@@ -97,30 +85,13 @@ public static partial class GameScene
         return camera;
     }
 
-    private static void SetLight(RenderSettings render)
+    internal static void SetLight(RenderSettings render)
     {
         render.SunDirection = new Vector3(-0.6f, -0.3f, 0.75f);
         render.SunIntensity = 1.25f;
         render.Ambient = new Color(0.06f, 0.07f, 0.12f);
         render.RimColor = new Color(0.35f, 0.55f, 1f);
         render.RimStrength = 0.55f;
-    }
-
-    public static void BuildLoading()
-    {
-        MainCamera();
-        new SceneObject("Loading").AddComponent<LoadingSceneStarter>();
-        BuildLoadingCanvas();
-    }
-
-    public static void BuildMainMenuPlaceholder()
-    {
-        MainCamera();
-        SetLight(Engine.Engine.Current.Render);
-        var planet = GamePlanets.Build(PlanetLooks.EarthLike);
-        planet.SetActive(true);
-        new SceneObject("MainMenu").AddComponent<MainMenuPlaceholder>();
-        BuildMainMenuCanvas();
     }
 }
 
@@ -130,9 +101,9 @@ public static partial class GameScene
 /// </summary>
 internal sealed class GameTemplates
 {
-    private static readonly ConditionalWeakTable<Engine.Engine, GameTemplates> perEngine = new();
+    private static readonly ConditionalWeakTable<GameEngine, GameTemplates> perEngine = new();
 
-    public static GameTemplates For(Engine.Engine engine) => perEngine.GetValue(engine, _ => new GameTemplates());
+    public static GameTemplates For(GameEngine engine) => perEngine.GetValue(engine, _ => new GameTemplates());
 
     public readonly PoolObject[] Obstacles;
     public readonly PoolObject[] PowerUps;

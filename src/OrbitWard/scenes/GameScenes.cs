@@ -3,17 +3,16 @@ using OrbitWard.Engine;
 namespace OrbitWard;
 
 /// <summary>The scenes of the build, each a builder that makes its objects with their designer values.</summary>
-public static partial class GameScenes
+public static class GameScenes
 {
     public static SceneCatalog Catalog()
     {
         var catalog = new SceneCatalog();
-        catalog.Add(GameApp.FirstScene, BuildSplashScene);
+        catalog.Add(GameApp.FirstScene, SplashScene.Build);
+        catalog.Add(MainMenuScene.Name, MainMenuScene.Build);
+        catalog.Add(LoadingScene.Name, LoadingScene.Build);
+        catalog.Add(GameScene.Name, GameScene.Build);
         catalog.Add(EngineDemoScene.Name, EngineDemoScene.Build);
-        AddScenes(catalog);
         return catalog;
     }
-
-    // The game's own scenes register here, from the game's scene files.
-    static partial void AddScenes(SceneCatalog catalog);
 }

@@ -2,7 +2,8 @@ using OrbitWard.Engine;
 
 namespace OrbitWard;
 
-public static partial class GameScenes
+/// <summary>The first scene: the objects that live for the whole run, with their designer values.</summary>
+public static class SplashScene
 {
     /// <summary>The scene the splash moves on to until the splash sequence and the menus exist.</summary>
     public const string AfterSplashScene = GameScene.Name;
@@ -10,7 +11,7 @@ public static partial class GameScenes
     /// <summary>
     /// The first scene: the objects that live for the whole run, with their designer values, then on to the game.
     /// </summary>
-    private static void BuildSplashScene()
+    public static void Build()
     {
         new SceneObject(nameof(GamePreferences)).AddComponent<GamePreferences>();
 
@@ -44,9 +45,9 @@ public static partial class GameScenes
     /// </summary>
     private sealed class SplashStarter : Behaviour
     {
-        protected internal override void Start()
+        protected override void Start()
         {
-            if (Engine.Engine.Current.Scenes.Catalog.Contains(AfterSplashScene)) Scenes.Load(AfterSplashScene);
+            if (GameEngine.Current.Scenes.Catalog.Contains(AfterSplashScene)) Scenes.Load(AfterSplashScene);
             else Log.Error($"There is no scene named {AfterSplashScene}; staying in {GameApp.FirstScene}.");
         }
     }

@@ -24,7 +24,7 @@ public sealed class GamePreferences : Behaviour
     public string SETTINGS_CONTACT_EMAIL = "";
     public bool ENABLE_GAMES_PLAYED_SECTION = true;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (!singleton.IsAlive())
         {

@@ -8,7 +8,7 @@ namespace OrbitWard;
 /// </summary>
 public sealed class InitializeManager : Behaviour
 {
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (!Store.HasKey(GameSettings.SOUND_STATE_PP)) InitializeSoundState();
         if (!Store.HasKey(GameSettings.PLAYER_STATS_PP)) SaveSystemManager.InitializePlayerData();

@@ -29,7 +29,7 @@ public sealed class SoundManager : Behaviour
     public float lowPitchRange = 0.9f;
     public float highPitchRange = 1.1f;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (!singleton.IsAlive())
         {
@@ -49,7 +49,7 @@ public sealed class SoundManager : Behaviour
     }
 
     // The instance survives loads, so this runs once per run, after the first-run defaults were written.
-    protected internal override void Start() => SetSoundState();
+    protected override void Start() => SetSoundState();
 
     public void PlaySoundFX(AudioClip? audioClip)
     {

@@ -37,14 +37,14 @@ public partial class GameSceneController : Behaviour
 
     internal static void ResetStatics() => singleton = null;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (Scenes.ActiveSceneName == GameScene.Name) Log.Info("hide banner");
         if (!singleton.IsAlive()) singleton = this;
         else DestroyImmediate(SceneObject);
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         Screen.SleepTimeout = ScreenState.NeverSleep;
         Time.TimeScale = 1f;
@@ -129,7 +129,7 @@ public partial class GameSceneController : Behaviour
     public void ActivateGameHudPanel() => ActivatePanel(gameHUDPanel);
 
     // Acts on every frame the key is held, not only on its press.
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!Input.BackKeyHeld) return;
         if (Scenes.ActiveSceneName == GameScene.Name)
@@ -188,10 +188,4 @@ public partial class GameSceneController : Behaviour
         if (SoundManager.singleton.IsAlive()) SoundManager.singleton.PlaySoundFX(SoundManager.singleton.buttonClickSound);
         else Log.Warning(SoundManager.MissingWarning);
     }
-}
-
-/// <summary>Small helpers of the interface.</summary>
-public static class Utilities
-{
-    public static bool CheckIfInternetConnection() => Application.InternetReachability != NetworkReachability.NotReachable;
 }

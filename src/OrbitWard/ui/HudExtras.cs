@@ -8,7 +8,7 @@ public sealed class PowerUpBadges : Behaviour
     public SceneObject? slowDownBadge;
     public SceneObject? doubleScoreBadge;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var manager = GameManager.singleton;
         var slow = manager.IsAlive() && manager.isSlowDownTimeOn;
@@ -24,7 +24,7 @@ public sealed class CoinBalanceText : Behaviour
 {
     public Label? coinsText;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (coinsText is not null) coinsText.Text = SaveSystemManager.GetTotalCoins().ToString(System.Globalization.CultureInfo.InvariantCulture);
     }

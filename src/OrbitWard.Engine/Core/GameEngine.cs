@@ -16,12 +16,12 @@ public sealed class EngineOptions
 }
 
 /// <summary>All engine state of one run: clock, scenes, routines, tweens, store, input, log. Tests make a fresh one each.</summary>
-public sealed partial class Engine : IDisposable
+public sealed partial class GameEngine : IDisposable
 {
     public const float MaxDeltaTime = 0.1f;
 
-    [ThreadStatic] private static Engine? threadCurrent;
-    private static Engine? current;
+    [ThreadStatic] private static GameEngine? threadCurrent;
+    private static GameEngine? current;
 
     private readonly List<Behaviour> behaviours = new();
     private readonly List<Behaviour> joining = new();
@@ -34,7 +34,7 @@ public sealed partial class Engine : IDisposable
     private bool objectsDied;
     private bool disposed;
 
-    public Engine(EngineOptions? options = null)
+    public GameEngine(EngineOptions? options = null)
     {
         Options = options ?? new EngineOptions();
         Logger.EchoToConsole = Options.EchoLogToConsole;
@@ -62,8 +62,8 @@ public sealed partial class Engine : IDisposable
     }
 
     /// <summary>The engine of this run. Game code reaches it through the static facades.</summary>
-    public static Engine Current => CurrentOrNull ?? throw new InvalidOperationException("No engine is running.");
-    public static Engine? CurrentOrNull => threadCurrent ?? current;
+    public static GameEngine Current => CurrentOrNull ?? throw new InvalidOperationException("No engine is running.");
+    public static GameEngine? CurrentOrNull => threadCurrent ?? current;
 
     public EngineOptions Options { get; }
     public Logger Logger { get; } = new();
@@ -289,7 +289,7 @@ public sealed partial class Engine : IDisposable
             var b = behaviours[i];
             if (b.Started || !b.EnabledState || b.IsDestroyed) continue;
             b.Started = true;
-            try { b.Start(); }
+            try { b.RunStart(); }
             catch (Exception e) { ReportException(b, "Start", e); }
         }
     }
@@ -301,7 +301,7 @@ public sealed partial class Engine : IDisposable
         {
             var b = behaviours[i];
             if (!b.HasUpdate || !b.Started || !b.EnabledState || b.IsDestroyed) continue;
-            try { b.Update(); }
+            try { b.RunUpdate(); }
             catch (Exception e) { ReportException(b, "Update", e); }
         }
     }
@@ -389,7 +389,7 @@ public sealed partial class Engine : IDisposable
             }
             if (b.Awoken)
             {
-                try { b.OnDestroy(); }
+                try { b.RunOnDestroy(); }
                 catch (Exception e) { ReportException(b, "OnDestroy", e); }
             }
         }
@@ -416,7 +416,7 @@ public sealed partial class Engine : IDisposable
     }
 }
 
-public sealed partial class Engine
+public sealed partial class GameEngine
 {
     /// <summary>Finds a widget's rectangle in window pixels by its object's name (set by the UI layer).</summary>
     public Func<string, PixelRect?>? WidgetLocator { get; set; }

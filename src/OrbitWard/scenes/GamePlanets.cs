@@ -34,7 +34,7 @@ internal static class GamePlanets
     {
         public int index;
 
-        protected internal override void Awake() => Dress(SceneObject, index);
+        protected override void Awake() => Dress(SceneObject, index);
     }
 
     private static void Dress(SceneObject root, int index)
