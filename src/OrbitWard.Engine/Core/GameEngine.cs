@@ -13,6 +13,8 @@ public sealed class EngineOptions
     public int ScreenHeight { get; init; } = 960;
     /// <summary>What network reachability reports; null asks the operating system.</summary>
     public bool? NetworkReachable { get; init; }
+    /// <summary>The run's settings; null reads the shipped and the data folder's settings.json (none without a data folder).</summary>
+    public EngineSettings? Settings { get; init; }
 }
 
 /// <summary>All engine state of one run: clock, scenes, routines, tweens, store, input, log. Tests make a fresh one each.</summary>
@@ -54,10 +56,12 @@ public sealed partial class GameEngine : IDisposable
         {
             Logger.OpenFile(Path.Combine(Options.DataFolder, "orbitward.log"));
             Store = KeyValueStore.Open(Options.DataFolder, () => Clock.UtcNow);
+            Settings = Options.Settings ?? EngineSettings.Load(EngineSettings.DefaultFiles(Options.DataFolder), Logger);
         }
         else
         {
             Store = KeyValueStore.InMemory();
+            Settings = Options.Settings ?? EngineSettings.Empty();
         }
     }
 
@@ -77,6 +81,7 @@ public sealed partial class GameEngine : IDisposable
     public RoutineRunner Routines { get; }
     public SceneManager Scenes { get; }
     public KeyValueStore Store { get; }
+    public EngineSettings Settings { get; }
     public long FrameCount => Time.FrameCount;
 
     /// <summary>Makes this engine the one the static facades point at (process-wide and for this thread).</summary>
