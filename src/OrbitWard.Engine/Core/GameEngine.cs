@@ -22,15 +22,12 @@ public sealed class GameEngine : IDisposable
 {
     public const float MaxDeltaTime = 0.1f;
 
-    [ThreadStatic] private static GameEngine? threadCurrent;
-    private static GameEngine? current;
+    // Per thread: parallel tests each run their own engine and never see another's.
+    [ThreadStatic] private static GameEngine? current;
 
-    private readonly List<Behaviour> behaviours = new();
-    private readonly List<Behaviour> joining = new();
     private readonly List<EngineObject> destroyQueue = new();
     private int buildDepth;
     private readonly List<Component> awaitingBuild = new();
-    private long creationCounter;
     // Set when an object is destroyed; the flush then takes dead objects out of the list the per-frame walks use.
     private bool objectsDied;
     private bool disposed;
@@ -69,7 +66,7 @@ public sealed class GameEngine : IDisposable
 
     /// <summary>The engine of this run. Game code reaches it through the static facades.</summary>
     public static GameEngine Current => CurrentOrNull ?? throw new InvalidOperationException("No engine is running.");
-    public static GameEngine? CurrentOrNull => threadCurrent ?? current;
+    public static GameEngine? CurrentOrNull => current;
 
     public EngineOptions Options { get; }
     public Logger Logger { get; } = new();
@@ -94,14 +91,13 @@ public sealed class GameEngine : IDisposable
     /// <summary>Audio sources' state and the mixer.</summary>
     public AudioSystem Audio { get; }
     public EngineSettings Settings { get; }
+    /// <summary>The components frame steps and drawing walk, joined and left at one point of the frame.</summary>
+    public ComponentRegistry Registry { get; } = new();
+    public LayerNames Layers { get; } = new();
     public long FrameCount => Time.FrameCount;
 
-    /// <summary>Makes this engine the one the static facades point at (process-wide and for this thread).</summary>
-    public void MakeCurrent()
-    {
-        current = this;
-        threadCurrent = this;
-    }
+    /// <summary>Makes this engine the one the static facades of this thread point at.</summary>
+    public void MakeCurrent() => current = this;
 
     /// <summary>
     /// One frame at the real time the host read once for it (seconds since the clock started). The host samples
@@ -113,6 +109,7 @@ public sealed class GameEngine : IDisposable
         MakeCurrent();
         Time.BeginFrame(now);                     // the one time every step sees
         Input.BeginFrame();                       // what the host sampled
+        Registry.Apply();                         // components join and leave here only
         Application.DeliverPauseChanges();        // pause or resume, before anything that follows from it
         TickPlatformServices(now);                // ad and analytics services run even while paused
         var halted = Application.IsPaused;
@@ -120,7 +117,6 @@ public sealed class GameEngine : IDisposable
         if (!halted)
         {
             Dispatcher.RunPending();              // notifications from other threads
-            JoinNewBehaviours();
             RunStarts();
             RunUpdates();
             Routines.Step();                      // timed routines and delayed calls
@@ -188,7 +184,7 @@ public sealed class GameEngine : IDisposable
     {
         foreach (var obj in objects)
         {
-            if (obj.IsDestroyed || obj.Home is ObjectHome.Template or ObjectHome.Staging || !obj.ActiveInHierarchy) continue;
+            if (!obj.IsLive) continue;
             var c = obj.GetComponent<T>();
             if (c is not null) return c;
         }
@@ -200,7 +196,7 @@ public sealed class GameEngine : IDisposable
         var list = new List<T>();
         foreach (var obj in objects)
         {
-            if (obj.IsDestroyed || obj.Home is ObjectHome.Template or ObjectHome.Staging || !obj.ActiveInHierarchy) continue;
+            if (!obj.IsLive) continue;
             foreach (var c in obj.Components)
                 if (c is T t && !c.IsDestroyed) list.Add(t);
         }
@@ -210,7 +206,7 @@ public sealed class GameEngine : IDisposable
     public SceneObject? FindObject(string name)
     {
         foreach (var obj in objects)
-            if (!obj.IsDestroyed && obj.Home is (ObjectHome.Scene or ObjectHome.Persistent) && obj.ActiveInHierarchy && obj.Name == name)
+            if (obj.IsLive && obj.Name == name)
                 return obj;
         return null;
     }
@@ -219,8 +215,6 @@ public sealed class GameEngine : IDisposable
 
     private readonly List<SceneObject> objects = new();
     internal ReadOnlyListView<SceneObject> Objects => new(objects);
-
-    internal long NextCreationOrder() => ++creationCounter;
 
     internal void RegisterObject(SceneObject obj) => objects.Add(obj);
 
@@ -245,12 +239,12 @@ public sealed class GameEngine : IDisposable
         awaitingBuild.Clear();
     }
 
-    private static bool IsLive(SceneObject obj) => obj.Home is ObjectHome.Scene or ObjectHome.Persistent;
+    private static bool IsLive(SceneObject obj) => obj.IsInLoadedScene;
 
     internal void OnComponentAdded(Component c)
     {
         var obj = c.SceneObject;
-        if (c is Behaviour b && obj.Home != ObjectHome.Template) joining.Add(b);
+        if (obj.Home != ObjectHome.Template) Registry.Join(c);
         if (!IsLive(obj)) return;
         if (buildDepth > 0) { awaitingBuild.Add(c); return; }
         if (obj.ActiveInHierarchy) Wake(c);
@@ -302,15 +296,9 @@ public sealed class GameEngine : IDisposable
         foreach (var child in obj.Transform.Children) QueueSubtree(child.SceneObject);
     }
 
-    private void JoinNewBehaviours()
-    {
-        if (joining.Count == 0) return;
-        behaviours.AddRange(joining);
-        joining.Clear();
-    }
-
     private void RunStarts()
     {
+        var behaviours = Registry.Behaviours;
         var count = behaviours.Count;
         for (var i = 0; i < count; i++)
         {
@@ -324,6 +312,7 @@ public sealed class GameEngine : IDisposable
 
     private void RunUpdates()
     {
+        var behaviours = Registry.Behaviours;
         var count = behaviours.Count;
         for (var i = 0; i < count; i++)
         {
@@ -337,7 +326,7 @@ public sealed class GameEngine : IDisposable
     /// <summary>Calls a step of every living, enabled behaviour (pause notifications, trigger dispatch).</summary>
     internal void ForEachEnabledBehaviour(Action<Behaviour> step)
     {
-        JoinNewBehaviours();
+        var behaviours = Registry.Behaviours;
         var count = behaviours.Count;
         for (var i = 0; i < count; i++)
         {
@@ -359,8 +348,6 @@ public sealed class GameEngine : IDisposable
     private void FlushDestroyed()
     {
         RunQueuedDestroys();
-        // Only here, between the frame's loops: a scene loaded at once from inside a step must not shift the lists under them.
-        behaviours.RemoveAll(b => b.IsDestroyed);
         if (!objectsDied) return;
         objectsDied = false;
         objects.RemoveAll(o => o.IsDestroyed);
@@ -423,6 +410,7 @@ public sealed class GameEngine : IDisposable
         }
         c.RunDestroy();
         c.IsDestroyed = true;
+        Registry.NoteDeath();
     }
 
     /// <summary>Destroys every object not marked to survive loads (a scene change).</summary>
@@ -440,7 +428,6 @@ public sealed class GameEngine : IDisposable
         Store.Dispose();
         Logger.Dispose();
         if (current == this) current = null;
-        if (threadCurrent == this) threadCurrent = null;
     }
 }
 

@@ -293,19 +293,17 @@ public sealed partial class WindowHost
         transparentQueue.Clear();
         var eye = camera.Transform.Position;
         var forward = camera.Transform.Forward;
-        foreach (var obj in engine.Objects)
+        var renderers = engine.Registry.Renderers;
+        for (var i = 0; i < renderers.Count; i++)
         {
-            if (obj.IsDestroyed || obj.Home is not (ObjectHome.Scene or ObjectHome.Persistent) || !obj.ActiveInHierarchy) continue;
-            foreach (var c in obj.Components)
+            if (renderers[i] is not { Visible: true, IsDestroyed: false, Mesh: { } mesh, Material: { } material } renderer || mesh.TriangleCount == 0) continue;
+            if (!renderer.SceneObject.IsLive) continue;
+            if (material.Transparent || material.Additive)
             {
-                if (c is not MeshRenderer { Visible: true, IsDestroyed: false, Mesh: { } mesh, Material: { } material } renderer || mesh.TriangleCount == 0) continue;
-                if (material.Transparent || material.Additive)
-                {
-                    transparentQueue.Add((renderer, Vector3.Dot(obj.Transform.Position - eye, forward)));
-                    continue;
-                }
-                DrawRenderer(renderer, mesh, material);
+                transparentQueue.Add((renderer, Vector3.Dot(renderer.Transform.Position - eye, forward)));
+                continue;
             }
+            DrawRenderer(renderer, mesh, material);
         }
         if (transparentQueue.Count == 0) return;
         transparentQueue.Sort((a, b) => a.Renderer.SortOrder != b.Renderer.SortOrder
@@ -368,12 +366,9 @@ public sealed partial class WindowHost
     private void DrawParticles(Camera camera)
     {
         particleSystems.Clear();
-        foreach (var obj in engine.Objects)
-        {
-            if (obj.IsDestroyed || obj.Home is not (ObjectHome.Scene or ObjectHome.Persistent) || !obj.ActiveInHierarchy) continue;
-            foreach (var c in obj.Components)
-                if (c is ParticleSystem { IsDestroyed: false, ParticleCount: > 0 } ps) particleSystems.Add(ps);
-        }
+        var systems = engine.Registry.ParticleSystems;
+        for (var i = 0; i < systems.Count; i++)
+            if (systems[i] is { IsDestroyed: false, ParticleCount: > 0 } ps && ps.SceneObject.IsLive) particleSystems.Add(ps);
         if (particleSystems.Count == 0) return;
         var rotation = camera.Transform.Rotation;
         var right = Vector3.Transform(Vector3.UnitX, rotation);

@@ -115,7 +115,7 @@ public sealed class UiSystem
         for (var i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
-            if (o.IsDestroyed || o.Home is not (ObjectHome.Scene or ObjectHome.Persistent) || o.Name != objectName || !o.ActiveInHierarchy) continue;
+            if (!o.IsLive || o.Name != objectName) continue;
             if (o.GetComponent<LayoutRect>() is null) continue;
             if (o.GetComponent<Selectable>() is not null) return o.GetComponent<LayoutRect>()!.WindowRect;
             fallback ??= o;
@@ -147,7 +147,7 @@ public sealed class UiSystem
         for (var i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
-            if (c.IsAlive() && c.IsActiveAndEnabled && c.SceneObject.Home is (ObjectHome.Scene or ObjectHome.Persistent) && c.IsRootCanvas
+            if (c.IsAlive() && c.Enabled && c.SceneObject.IsLive && c.IsRootCanvas
                 && (c.IsOverlay || !overlaysOnly)) sorted.Add(c);
         }
         // Insertion sort: stable, no allocation, and canvases are few.
