@@ -61,7 +61,7 @@ public class WindowTests(VirtualDisplay display)
             var host = new HeadlessHost(engine);
             GameApp.Boot(engine, EngineDemoScene.Name);
             host.RunFor(5);
-            button = engine.WidgetLocator!("demoButton") ?? throw new InvalidOperationException("no demoButton");
+            button = engine.Ui.Locate("demoButton") ?? throw new InvalidOperationException("no demoButton");
         }
 
         var folder = GameProcess.TempFolder();

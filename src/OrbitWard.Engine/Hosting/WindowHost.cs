@@ -41,20 +41,20 @@ public sealed partial class WindowHost
             InitWorld();
             InitCanvas();
             InitAudio();
-            engine.DrawStep = Draw;
             firstScene();
             while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested)
             {
+                var now = engine.Clock.RealSeconds;   // the one reading of this frame
                 SampleInput();
-                script?.Apply(engine, engine.Clock.RealSeconds, file => pendingScreenshot = file);
-                engine.Frame();
-                if (stopAfterSeconds is { } s && engine.Clock.RealSeconds >= s) engine.Application.Quit();
+                script?.Apply(engine, now, file => pendingScreenshot = file);
+                engine.Frame(now);
+                Draw();
+                if (stopAfterSeconds is { } s && now >= s) engine.Application.Quit();
             }
             engine.Store.Save();
         }
         finally
         {
-            engine.DrawStep = null;
             ShutdownAudio();
             ShutdownCanvas();
             ShutdownWorld();
