@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace OrbitWard.Engine;
@@ -11,7 +12,9 @@ namespace OrbitWard.Engine;
 /// <c>Update</c> every frame while active and enabled, behaviours in creation order; <c>OnDisable</c> when it becomes
 /// inactive or disabled; <c>OnDestroy</c> once when destroyed (after <c>OnDisable</c> if it was enabled).
 /// Behaviours on an inactive object wait for their <c>Awake</c> until the object first becomes active.
+/// Delayed calls find their method by name, so trimming keeps every method of every behaviour.
 /// </summary>
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class Behaviour : Component
 {
     private bool enabled = true;

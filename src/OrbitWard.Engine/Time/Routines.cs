@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace OrbitWard.Engine;
@@ -123,7 +124,9 @@ public sealed class RoutineRunner
         calls.Exists(c => !c.Cancelled && c.Owner == owner && c.Name == methodName)
         || callsJoining.Exists(c => !c.Cancelled && c.Owner == owner && c.Name == methodName);
 
-    private static MethodInfo? FindMethod(Type type, string name)
+    // Behaviour's annotation keeps the methods of every type derived from it, and those are the types walked here.
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Methods of all behaviours are kept.")]
+    private static MethodInfo? FindMethod([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)] Type type, string name)
     {
         lock (methodCache)
         {

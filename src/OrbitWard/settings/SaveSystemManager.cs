@@ -182,7 +182,7 @@ public static class SaveSystemManager
     {
         foreach (var c in name)
             if (c is '"' or '\\' || char.IsControl(c))
-                return JsonSerializer.Serialize(name)[1..^1];
+                return JsonEncodedText.Encode(name).ToString();
         return name;
     }
 }
