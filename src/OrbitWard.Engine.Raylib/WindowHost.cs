@@ -29,6 +29,9 @@ public sealed class WindowHost
 
     public GameEngine Engine => engine;
 
+    /// <summary>The window's icon, if any: shown in the title bar and the task bar.</summary>
+    public Texture? Icon { get; init; }
+
     /// <summary>Opens the window, runs until the window closes or the game quits, then saves.</summary>
     public void Run(Action firstScene)
     {
@@ -39,6 +42,7 @@ public sealed class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
         Raylib.SetWindowMinSize(180, 320);
+        if (Icon is not null) SetIcon(Icon);
         try
         {
             world = new WorldRenderer(engine);
@@ -128,6 +132,12 @@ public sealed class WindowHost
             Raylib.DrawRectangle(0, 0, w, (int)MathF.Ceiling(p.Y), bar);
             Raylib.DrawRectangle(0, (int)(p.Y + p.Height), w, h - (int)(p.Y + p.Height), bar);
         }
+    }
+
+    private static unsafe void SetIcon(Texture icon)
+    {
+        fixed (byte* pixels = icon.Pixels)   // the window system copies the pixels
+            Raylib.SetWindowIcon(new Raylib_cs.Image { Data = pixels, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
     }
 
     private static void SaveScreenshot(string file)

@@ -6,6 +6,8 @@ namespace OrbitWard;
 public static class GameApp
 {
     public const string Title = "OrbitWard";
+    /// <summary>The desktop's name for the game: its desktop entry, metadata and icon files.</summary>
+    public const string AppId = "io.orbitward.OrbitWard";
     /// <summary>The first scene of the build; its name shows only in log lines.</summary>
     public const string FirstScene = "SplashScene";
 

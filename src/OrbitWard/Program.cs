@@ -27,6 +27,31 @@ var dump = new Command("dump", "Print the saved data as one JSON object (key to 
 var storeCommand = new Command("store", "Read the saved data") { dump };
 root.Subcommands.Add(storeCommand);
 
+var iconsFolder = new Argument<DirectoryInfo>("folder") { Description = "Where to write SIZExSIZE/apps/io.orbitward.OrbitWard.png" };
+var icons = new Command("icons", "Write the game's icon as PNG files in the icon-theme layout, for a desktop entry") { iconsFolder };
+root.Subcommands.Add(icons);
+icons.SetAction(parse =>
+{
+    var folder = parse.GetRequiredValue(iconsFolder).FullName;
+    try
+    {
+        foreach (var size in GameIcon.DesktopSizes)
+        {
+            var dir = Path.Combine(folder, $"{size}x{size}", "apps");
+            Directory.CreateDirectory(dir);
+            var file = Path.Combine(dir, GameApp.AppId + ".png");
+            PngFile.Write(GameIcon.Make(size), file);
+            Console.Out.WriteLine(file);
+        }
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine($"Cannot write the icons to {folder}: {e.Message}");
+        return 1;
+    }
+    return 0;
+});
+
 dump.SetAction(parse =>
 {
     var folder = parse.GetValue(dataDirOption)?.FullName ?? GameApp.DefaultDataFolder();
@@ -68,7 +93,7 @@ root.SetAction(parse =>
     }
     else
     {
-        var host = new WindowHost(engine, GameApp.Title, script, seconds);
+        var host = new WindowHost(engine, GameApp.Title, script, seconds) { Icon = GameIcon.Make(GameIcon.WindowSize) };
         host.Run(() => GameApp.Boot(engine, parse.GetValue(sceneOption)));
     }
     Log.Info("OrbitWard quit normally.");

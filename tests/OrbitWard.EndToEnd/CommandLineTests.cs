@@ -1,3 +1,7 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Text.RegularExpressions;
+
 namespace OrbitWard.EndToEnd;
 
 public class CommandLineTests
@@ -38,5 +42,35 @@ public class CommandLineTests
         var result = GameProcess.Run(["--headless", "--input", script, "--data-dir", folder]);
         Assert.Equal(2, result.ExitCode);
         Assert.Contains("line 2", result.Stderr);
+    }
+
+    [Fact]
+    public void Version_names_the_commit_the_game_was_built_from()
+    {
+        var result = GameProcess.Run(["--version"]);
+
+        Assert.Equal(0, result.ExitCode);
+        var match = Regex.Match(result.Stdout.Trim(), @"^(\d+\.\d+\.\d+)\+(?<commit>[0-9a-f]{40}|unknown)$");
+        Assert.True(match.Success, $"'{result.Stdout.Trim()}' is not VERSION+COMMIT");
+        // Built from a git checkout, the commit is the checkout's; from a tree without git history it says so.
+        Assert.Equal(HeadCommit() ?? "unknown", match.Groups["commit"].Value);
+    }
+
+    private static string? HeadCommit([CallerFilePath] string source = "")
+    {
+        try
+        {
+            var info = new ProcessStartInfo("git", ["rev-parse", "HEAD"])
+            {
+                WorkingDirectory = Path.GetDirectoryName(source)!,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            };
+            using var git = Process.Start(info)!;
+            var head = git.StandardOutput.ReadToEnd().Trim();
+            git.WaitForExit();
+            return git.ExitCode == 0 ? head : null;
+        }
+        catch (System.ComponentModel.Win32Exception) { return null; }   // no git on this machine
     }
 }

@@ -1,0 +1,30 @@
+#!/bin/sh
+# Puts OrbitWard in the desktop's menu for this user: `orbitward` on the PATH (~/.local/bin), the desktop entry,
+# AppStream metadata and icons under ~/.local/share. The game stays in this folder; `./install.sh --uninstall`
+# takes all of it out again (the saved data is left alone).
+set -eu
+here=$(cd "$(dirname "$0")" && pwd)
+bin=$HOME/.local/bin
+share=${XDG_DATA_HOME:-$HOME/.local/share}
+id=io.orbitward.OrbitWard
+sizes="16 32 48 64 128 256 512"
+
+if [ "${1:-}" = --uninstall ]; then
+  rm -f "$bin/orbitward" "$share/applications/$id.desktop" "$share/metainfo/$id.metainfo.xml"
+  for s in $sizes; do rm -f "$share/icons/hicolor/${s}x$s/apps/$id.png"; done
+  echo "OrbitWard is out of the menu. Its saved data stays in $share/orbitward; delete that folder to remove it too."
+  exit 0
+fi
+
+mkdir -p "$bin" "$share/applications" "$share/metainfo"
+ln -sf "$here/OrbitWard" "$bin/orbitward"
+# The entry names the program by its full path, so it starts even where ~/.local/bin is not on the PATH.
+sed "s|^Exec=orbitward|Exec=\"$here/OrbitWard\"|" "$here/share/applications/$id.desktop" >"$share/applications/$id.desktop"
+cp "$here/share/metainfo/$id.metainfo.xml" "$share/metainfo/"
+for s in $sizes; do
+  mkdir -p "$share/icons/hicolor/${s}x$s/apps"
+  cp "$here/share/icons/hicolor/${s}x$s/apps/$id.png" "$share/icons/hicolor/${s}x$s/apps/"
+done
+command -v update-desktop-database >/dev/null && update-desktop-database -q "$share/applications" || true
+command -v gtk-update-icon-cache >/dev/null && gtk-update-icon-cache -q -t "$share/icons/hicolor" 2>/dev/null || true
+echo "OrbitWard is in the menu (Games) and starts with 'orbitward'. To take it out: $here/install.sh --uninstall"

@@ -1,0 +1,39 @@
+#!/usr/bin/env bash
+# Publishes the linux-x64 native build and plays it headless against a fresh data folder, so a change that
+# breaks ahead-of-time compilation or trimming fails here rather than on a player's machine.
+# Usage: packaging/smoke-aot.sh     (a minute or two, most of it the native compile)
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+dotnet publish src/OrbitWard -c Release -r linux-x64 -nologo -v quiet
+program=$PWD/artifacts/linux-x64/OrbitWard
+work=$(mktemp -d)
+trap 'rm -rf "$work"' EXIT
+fail() { echo "smoke-aot: FAILED: $*" >&2; [ -f "$work/run.log" ] && tail -n 20 "$work/run.log" >&2; exit 1; }
+
+# A player's machine has no .NET: run with a bare environment and, where we may, with the SDK hidden.
+hide_sdk=()
+if [ "$(id -u)" = 0 ] && command -v unshare >/dev/null && unshare --mount true 2>/dev/null; then
+  dotnet_root=$(dirname "$(readlink -f "$(command -v dotnet)")")
+  hide_sdk=(unshare --mount sh -c 'mount -t tmpfs none "$0" && exec "$@"' "$dotnet_root")
+fi
+run() { env -i HOME="$work/home" PATH=/usr/bin:/bin "${hide_sdk[@]}" "$program" "$@"; }
+
+version=$(run --version) || fail "--version exited with $?"
+[[ $version =~ \+[0-9a-f]{7,} ]] || fail "--version names no commit: '$version'"
+
+# Sixty seconds of game time: the splash, a game with rocks striking the planet (their effects end through
+# delayed calls found by name), game over, and the save.
+run --headless --seconds 60 --seed 3 --data-dir "$work/data" >"$work/run.log" 2>&1 || fail "the game exited with $?"
+grep -q '^\[info\] OrbitWard quit normally\.$' "$work/run.log" || fail "the game did not quit normally"
+if grep -q '^\[error\]' "$work/run.log"; then fail "the game logged errors: $(grep -m 3 '^\[error\]' "$work/run.log")"; fi
+[ -s "$work/data/store.db" ] || fail "no store was saved"
+
+dump=$(run store dump --data-dir "$work/data") || fail "store dump exited with $?"
+echo "$dump" | grep -q 'NumberOfGamesPlayed[^0-9]*[1-9]' || fail "the store shows no game played: $dump"
+
+run icons "$work/icons" >/dev/null || fail "icons exited with $?"
+head -c 8 "$work/icons/256x256/apps/io.orbitward.OrbitWard.png" | od -An -tx1 | grep -q '89 50 4e 47 0d 0a 1a 0a' \
+  || fail "the icon is not a PNG file"
+
+echo "smoke-aot: $version: native build started, played and saved ($(du -sh "${program%/*}" | cut -f1) on disk)"
