@@ -25,6 +25,4 @@ for s in $sizes; do
   mkdir -p "$share/icons/hicolor/${s}x$s/apps"
   cp "$here/share/icons/hicolor/${s}x$s/apps/$id.png" "$share/icons/hicolor/${s}x$s/apps/"
 done
-command -v update-desktop-database >/dev/null && update-desktop-database -q "$share/applications" || true
-command -v gtk-update-icon-cache >/dev/null && gtk-update-icon-cache -q -t "$share/icons/hicolor" 2>/dev/null || true
 echo "OrbitWard is in the menu (Games) and starts with 'orbitward'. To take it out: $here/install.sh --uninstall"
