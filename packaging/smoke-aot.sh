@@ -5,11 +5,13 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
-dotnet publish src/OrbitWard -c Release -r linux-x64 -nologo -v quiet
-program=$PWD/artifacts/linux-x64/OrbitWard
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 fail() { echo "smoke-aot: FAILED: $*" >&2; [ -f "$work/run.log" ] && tail -n 20 "$work/run.log" >&2; exit 1; }
+quiet() { "$@" >"$work/build.log" 2>&1 || { cat "$work/build.log" >&2; fail "$*"; }; }
+
+quiet dotnet publish src/OrbitWard -c Release -r linux-x64 -nologo
+program=$PWD/artifacts/linux-x64/OrbitWard
 
 # A player's machine has no .NET: run with a bare environment and, where we may, with the SDK hidden.
 hide_sdk=()
@@ -31,6 +33,15 @@ if grep -q '^\[error\]' "$work/run.log"; then fail "the game logged errors: $(gr
 
 dump=$(run store dump --data-dir "$work/data") || fail "store dump exited with $?"
 echo "$dump" | grep -q 'NumberOfGamesPlayed[^0-9]*[1-9]' || fail "the store shows no game played: $dump"
+
+# The same seeded game on the JIT must go the same way, line for line and key for key: trimming and native
+# compilation changed nothing the game does.
+quiet dotnet build src/OrbitWard -c Release -nologo
+jit=src/OrbitWard/bin/Release/net10.0/OrbitWard.dll
+dotnet "$jit" --headless --seconds 60 --seed 3 --data-dir "$work/jit" >"$work/jit.log" 2>&1 || fail "the JIT build exited with $?"
+diff <(sed "s|$work/jit|DATA|" "$work/jit.log") <(sed "s|$work/data|DATA|" "$work/run.log") >"$work/log.diff" \
+  || fail "the native game's log differs from the JIT's: $(head -n 6 "$work/log.diff")"
+[ "$(dotnet "$jit" store dump --data-dir "$work/jit")" = "$dump" ] || fail "the native game saved other data than the JIT's"
 
 run icons "$work/icons" >/dev/null || fail "icons exited with $?"
 head -c 8 "$work/icons/256x256/apps/io.orbitward.OrbitWard.png" | od -An -tx1 | grep -q '89 50 4e 47 0d 0a 1a 0a' \
