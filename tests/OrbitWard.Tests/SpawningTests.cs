@@ -101,6 +101,34 @@ public class SpawningTests
         Assert.True(h.Manager.currentTimeBetweenObstacles < bound);
     }
 
+    // The loop's wait is real time, so a slowed game still gets its rocks at the same rate: the wait
+    // begins in the first frame, where the game starts, and ends exactly two seconds of frames later.
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.5f)]
+    public void Obstacles_come_at_their_real_time_rate_whatever_the_time_scale(float timeScale)
+    {
+        using var h = new GameSceneHarness(p =>
+        {
+            p.Manager.numberOfLives = 1000;
+            p.Manager.enablePowerUps = false;
+            p.Manager.enableProgression = false;
+            p.Manager.minTimeBetweenObstacles = p.Manager.maxTimeBetweenObstacles = p.Manager.currentTimeBetweenObstacles = 2f;
+        });
+        // As a slow-down power-up does.
+        Time.TimeScale = timeScale;
+
+        h.Host.RunFrames(119);
+        Assert.Empty(h.RocksInFlight());
+        h.Host.Step1();
+        var first = Assert.Single(h.RocksInFlight());
+
+        h.Host.RunFrames(119);
+        Assert.Equal([first], h.RocksInFlight());
+        h.Host.Step1();
+        Assert.Equal(2, h.RocksInFlight().Length);
+    }
+
     [Fact]
     public void Nothing_is_launched_while_paused_and_a_long_pause_ends_the_power_up_loop_for_good()
     {
