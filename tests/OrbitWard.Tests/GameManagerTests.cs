@@ -43,6 +43,8 @@ public class GameSetUpTests
         Assert.True(h.Manager.gameOver);
         Assert.Equal(0f, Time.TimeScale);
         Assert.True(h.PanelShown(h.Ui.gameOverPanel));
+        // The scene start takes the medium banner down before the game over puts it up.
+        Assert.True(AdmobCalling._instance!.MediumBannerShown);
         Assert.Equal(0, h.Coins);
         // The loops started by the scene start launch nothing once they wake up after the game over.
         h.Host.RunFor(5);
@@ -154,8 +156,9 @@ public class LivesAndGameOverTests
         Assert.Equal(0, h.Manager.numberOfLives);
         Assert.Equal("Lives: 0", h.Ui.livesText!.Text);
         Assert.True(h.Manager.gameOver);
+        // Paid once: a second game over would pay the 7 again.
         Assert.Equal(7, h.Coins);
-        Assert.Equal(1, h.Game.CountLogs("Ads: ShowMediumBanner requested"));
+        Assert.True(AdmobCalling._instance!.MediumBannerShown);
         Assert.True(h.PanelShown(h.Ui.gameOverPanel));
         Assert.False(h.PanelShown(h.Ui.gameHUDPanel));
     }
@@ -172,7 +175,9 @@ public class LivesAndGameOverTests
         Assert.False(h.Ui.continueButton!.SceneObject.ActiveSelf);
 
         h.Host.RunFor(2);
+        Assert.True(AdmobCalling._instance!.MediumBannerShown);
         h.Manager.ContinueGame();
+        Assert.False(AdmobCalling._instance.MediumBannerShown);
         Assert.Equal(1, SaveSystemManager.GetNumberOfGamesPlayed());
         Assert.Equal(2, h.Manager.numberOfLives);
         Assert.Equal("Lives: 2", h.Ui.livesText!.Text);

@@ -95,20 +95,6 @@ public sealed class RunWideObjectsTests : IDisposable
     }
 
     [Fact]
-    public void The_ad_placeholders_log_each_request()
-    {
-        game.Boot();
-        AdmobCalling._instance!.HideMediumBanner();
-        AdmobCalling._instance.ShowMediumBanner();
-        AdmobCalling._instance.ShowBottomAdmobBanner_High();
-        MaxMediation.Instance!.ShowInterstitial();
-        MaxMediation.Instance.ShowRewardedAd();
-
-        foreach (var op in new[] { "HideMediumBanner", "ShowMediumBanner", "ShowBottomAdmobBanner_High", "ShowInterstitial", "ShowRewardedAd" })
-            Assert.True(game.Logged($"Ads: {op} requested", LogLevel.Info), op);
-    }
-
-    [Fact]
     public void A_new_run_forgets_the_last_run_s_singletons_and_selection()
     {
         game.Boot();
