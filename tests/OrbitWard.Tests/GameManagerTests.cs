@@ -65,6 +65,20 @@ public class GameSetUpTests
     }
 
     [Fact]
+    public void The_flying_objects_and_the_target_carry_the_tags_the_game_tells_them_by_and_the_menu_is_MainMenu()
+    {
+        using var h = new GameSceneHarness(GameSceneHarness.Quiet);
+
+        Assert.All(h.Manager.destroyableObjects, t => Assert.Equal("DestroyableObject", t!.SceneObject.Tag));
+        Assert.All(h.Manager.powerUps, t => Assert.Equal("PowerUp", t!.SceneObject.Tag));
+        Assert.Equal("Target", h.Manager.target!.SceneObject.Tag);
+
+        h.Manager.GoToMenu();
+        h.Host.Step1();
+        Assert.Equal("MainMenu", Scenes.ActiveSceneName);
+    }
+
+    [Fact]
     public void The_chosen_planet_alone_is_shown()
     {
         using var h = new GameSceneHarness(p => SelextionManager.planet = 4);
