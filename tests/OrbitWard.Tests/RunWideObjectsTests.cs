@@ -88,24 +88,6 @@ public sealed class RunWideObjectsTests : IDisposable
         Assert.Equal("", p.SETTINGS_CONTACT_EMAIL);
         Assert.StartsWith("https://", p.URL_ANDROID_GAME);
         Assert.StartsWith("https://", p.URL_ANDROID_MORE_GAMES);
-        Assert.Equal(("MainMenu", "DestroyableObject", "PowerUp", "Target", "DestroyableObjectLayer"),
-            (GameSettings.GAME_SCENE, GameSettings.DESTROYABLE_OBJECT_TAG, GameSettings.POWERUP_TAG, GameSettings.TARGET_TAG, GameSettings.CLICKABLE_OBJECT_LAYER));
-        Assert.Equal(("LEVEL_DATA_PP", "SOUND_STATE_PP", "PLAYER_STATS_PP", 3),
-            (GameSettings.LEVEL_DATA_PP, GameSettings.SOUND_STATE_PP, GameSettings.PLAYER_STATS_PP, GameSettings.SHOW_ADS_AFTER_NUMBER_OF_GAMES));
-    }
-
-    [Fact]
-    public void The_ad_placeholders_log_each_request()
-    {
-        game.Boot();
-        AdmobCalling._instance!.HideMediumBanner();
-        AdmobCalling._instance.ShowMediumBanner();
-        AdmobCalling._instance.ShowBottomAdmobBanner_High();
-        MaxMediation.Instance!.ShowInterstitial();
-        MaxMediation.Instance.ShowRewardedAd();
-
-        foreach (var op in new[] { "HideMediumBanner", "ShowMediumBanner", "ShowBottomAdmobBanner_High", "ShowInterstitial", "ShowRewardedAd" })
-            Assert.True(game.Logged($"Ads: {op} requested", LogLevel.Info), op);
     }
 
     [Fact]

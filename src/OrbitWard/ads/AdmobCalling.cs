@@ -14,9 +14,27 @@ public sealed class AdmobCalling : Behaviour
         _instance = this;
     }
 
-    public void ShowBottomAdmobBanner_High() => Log.Info("Ads: ShowBottomAdmobBanner_High requested");
-    public void ShowMediumBanner() => Log.Info("Ads: ShowMediumBanner requested");
-    public void HideMediumBanner() => Log.Info("Ads: HideMediumBanner requested");
+    /// <summary>What the banners would show now, so callers can be checked without a real SDK.</summary>
+    public bool TopBannerShown { get; private set; }
+    public bool MediumBannerShown { get; private set; }
+
+    public void ShowBottomAdmobBanner_High()
+    {
+        TopBannerShown = true;
+        Log.Info("Ads: ShowBottomAdmobBanner_High requested");
+    }
+
+    public void ShowMediumBanner()
+    {
+        MediumBannerShown = true;
+        Log.Info("Ads: ShowMediumBanner requested");
+    }
+
+    public void HideMediumBanner()
+    {
+        MediumBannerShown = false;
+        Log.Info("Ads: HideMediumBanner requested");
+    }
 
     internal static void ResetStatics() => _instance = null;
 }

@@ -19,8 +19,21 @@ public sealed class MaxMediation : Behaviour
         SceneObject.KeepAcrossSceneLoads();
     }
 
-    public void ShowInterstitial() => Log.Info("Ads: ShowInterstitial requested");
-    public void ShowRewardedAd() => Log.Info("Ads: ShowRewardedAd requested");
+    /// <summary>How often each ad was asked for, so callers can be checked without a real SDK.</summary>
+    public int InterstitialRequests { get; private set; }
+    public int RewardedAdRequests { get; private set; }
+
+    public void ShowInterstitial()
+    {
+        InterstitialRequests++;
+        Log.Info("Ads: ShowInterstitial requested");
+    }
+
+    public void ShowRewardedAd()
+    {
+        RewardedAdRequests++;
+        Log.Info("Ads: ShowRewardedAd requested");
+    }
 
     internal static void ResetStatics() => Instance = null;
 }
