@@ -35,6 +35,13 @@ def run(folder, args, watch=None):
         return seen, end, usage.ru_maxrss / 1024
 
 
+def run_plain(folder):
+    """Seconds for `--version`: the runtime's own start and exit, with none of the game's."""
+    start = time.monotonic()
+    subprocess.run([program(folder), "--version"], check=True, stdout=subprocess.DEVNULL)
+    return time.monotonic() - start
+
+
 def size_mib(folder):
     total = 0
     for root, _, files in os.walk(folder):
@@ -50,13 +57,14 @@ def main():
         script = os.path.join(work, "first-frame.txt")
         with open(script, "w") as f:
             f.write(f"0 screenshot {work}/first.png\n0 quit\n")
-        results = {name: {"frame": [], "window_exit": [], "headless": [], "headless_rss": [], "play_rss": []}
+        results = {name: {"version": [], "frame": [], "window_exit": [], "headless": [], "headless_rss": [], "play_rss": []}
                    for name in builds}
         for name, folder in builds.items():   # one unmeasured start each, so every build starts with warm file caches
             run(folder, ["--headless", "--seconds", "0.1"])
         for _ in range(rounds):   # interleaved, so a busy moment of the machine hits every build alike
             for name, folder in builds.items():
                 r = results[name]
+                r["version"].append(run_plain(folder))
                 seen, end, _ = run(folder, ["--input", script], watch="Screenshot saved")
                 r["frame"].append(seen)
                 r["window_exit"].append(end)
@@ -67,13 +75,13 @@ def main():
             results[name]["play_rss"].append(run(folder, ["--seconds", "5", "--seed", "3"])[2])
 
     ms = lambda xs: f"{statistics.median(xs) * 1000:.0f} ms (min {min(xs) * 1000:.0f})"
-    print(f"{rounds} rounds, medians; {os.cpu_count()} cores")
-    print("| build | first frame in the window | window start to exit | headless start to exit (6 frames) "
+    print(f"{rounds} rounds, medians; {os.cpu_count()} cores, load average {os.getloadavg()[0]:.1f}")
+    print("| build | runtime alone (`--version`) | first frame in the window | window start to exit | headless start to exit (6 frames) "
           "| peak memory headless | peak memory, 5 s of play in the window | size on disk |")
-    print("|---|---|---|---|---|---|---|")
+    print("|---|---|---|---|---|---|---|---|")
     for name, folder in builds.items():
         r = results[name]
-        print(f"| {name} | {ms(r['frame'])} | {ms(r['window_exit'])} | {ms(r['headless'])} "
+        print(f"| {name} | {ms(r['version'])} | {ms(r['frame'])} | {ms(r['window_exit'])} | {ms(r['headless'])} "
               f"| {statistics.median(r['headless_rss']):.0f} MiB | {r['play_rss'][0]:.0f} MiB | {size_mib(folder):.1f} MiB |")
 
 
