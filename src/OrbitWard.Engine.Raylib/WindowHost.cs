@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace OrbitWard.Engine;
@@ -38,7 +39,10 @@ public sealed class WindowHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Always-run keeps frames coming while minimised, so pause and resume can be seen.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow | ConfigFlags.Msaa4xHint);
+        // raylib goes on after failing to open a window and crashes the process, so ask first.
+        if (!DisplayReachable()) throw new WindowUnavailableException(NoWindow);
         Raylib.InitWindow(engine.Screen.DesignWidth, engine.Screen.DesignHeight, title);
+        if (!Raylib.IsWindowReady()) throw new WindowUnavailableException(NoWindow);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
         Raylib.SetWindowMinSize(180, 320);
@@ -134,6 +138,26 @@ public sealed class WindowHost
         }
     }
 
+    private const string NoWindow = "Could not open a window: no display was found. Run with --headless to play without one.";
+
+    /// <summary>On Linux and the BSDs: is there an X display we may open? (raylib's GLFW draws through X or XWayland.)</summary>
+    private static unsafe bool DisplayReachable()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return true;   // let GLFW say why
+        try
+        {
+            var open = (delegate* unmanaged<nint, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
+            var close = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
+            var display = open(0);
+            if (display == 0) return false;
+            close(display);
+            return true;
+        }
+        finally { NativeLibrary.Free(x11); }
+    }
+
     private static unsafe void SetIcon(Texture icon)
     {
         fixed (byte* pixels = icon.Pixels)   // the window system copies the pixels
@@ -154,3 +178,6 @@ public sealed class WindowHost
         finally { Raylib.UnloadImage(image); }
     }
 }
+
+/// <summary>The window could not be opened (no display, no usable graphics); nothing has run yet.</summary>
+public sealed class WindowUnavailableException(string message) : Exception(message);

@@ -94,7 +94,12 @@ root.SetAction(parse =>
     else
     {
         var host = new WindowHost(engine, GameApp.Title, script, seconds) { Icon = GameIcon.Make(GameIcon.WindowSize) };
-        host.Run(() => GameApp.Boot(engine, parse.GetValue(sceneOption)));
+        try { host.Run(() => GameApp.Boot(engine, parse.GetValue(sceneOption))); }
+        catch (WindowUnavailableException e)
+        {
+            Log.Error(e.Message);
+            return 1;
+        }
     }
     Log.Info("OrbitWard quit normally.");
     return 0;

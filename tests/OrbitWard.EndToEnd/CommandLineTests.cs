@@ -45,6 +45,15 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void Without_a_display_the_window_run_says_so_and_exits_with_1_instead_of_crashing()
+    {
+        var result = GameProcess.Run(["--seconds", "1", "--data-dir", GameProcess.TempFolder()], display: null);
+
+        Assert.Equal(1, result.ExitCode);
+        Assert.Contains("[error] Could not open a window: no display was found. Run with --headless", result.Stdout);
+    }
+
+    [Fact]
     public void Version_names_the_commit_the_game_was_built_from()
     {
         var result = GameProcess.Run(["--version"]);
