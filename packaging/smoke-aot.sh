@@ -10,6 +10,10 @@ trap 'rm -rf "$work"' EXIT
 fail() { echo "smoke-aot: FAILED: $*" >&2; [ -f "$work/run.log" ] && tail -n 20 "$work/run.log" >&2; exit 1; }
 quiet() { "$@" >"$work/build.log" 2>&1 || { cat "$work/build.log" >&2; fail "$*"; }; }
 
+# The native compile links with clang (Debian's machine image has clang-14).
+if ! command -v clang >/dev/null && ! command -v clang-14 >/dev/null && [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null; then
+  quiet apt-get install -y -qq clang zlib1g-dev
+fi
 quiet dotnet publish src/OrbitWard -c Release -r linux-x64 -nologo
 program=$PWD/artifacts/linux-x64/OrbitWard
 
