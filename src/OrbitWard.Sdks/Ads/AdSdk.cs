@@ -47,7 +47,7 @@ public sealed class AdSdk
     public const string SourceName = "ads";
 
     private readonly SdkHost host;
-    private readonly AdConfig config;
+    private AdConfig config;
     private readonly SdkRandom random;
     private readonly Dictionary<string, BannerView> viewsByUnit = new();
     private bool initializeRequested;
@@ -60,8 +60,9 @@ public sealed class AdSdk
     }
 
     public bool IsInitialized { get; private set; }
+    /// <summary>Fill, latency and countdown settings; a change applies to the next request.</summary>
+    internal AdConfig Config { get => config; set => config = value.Sanitized(); }
     internal SdkHost Host => host;
-    internal AdConfig Config => config;
     internal SdkRandom Random => random;
 
     /// <summary>Starts the SDK; the callback runs once, on the main thread.</summary>

@@ -33,7 +33,7 @@ public sealed class MediationSdk
     private static readonly string[] Networks = ["Sample Exchange", "Sample Bidding", "Sample House Ads"];
 
     private readonly SdkHost host;
-    private readonly AdConfig config;
+    private AdConfig config;
     private readonly SdkRandom random;
     private readonly Dictionary<string, UnitState> units = new();
     private readonly Dictionary<string, BannerSlot> banners = new();
@@ -48,6 +48,8 @@ public sealed class MediationSdk
 
     public bool HasUserConsent { get; private set; }
     public bool IsInitialized { get; private set; }
+    /// <summary>Fill, latency and countdown settings; a change applies to the next request.</summary>
+    internal AdConfig Config { get => config; set => config = value.Sanitized(); }
     internal string? SdkKey { get; private set; }
     /// <summary>Calls in the order they were made, by name (what a debug overlay of the SDK would list).</summary>
     public List<string> CallLog { get; } = new();
