@@ -23,6 +23,7 @@ public sealed class SdkHost
     private readonly List<Job> jobs = new();
     private readonly List<Action> batch = new();
     private readonly Action runBatch;
+    private readonly ManualResetEventSlim batchDone = new();
     private long nextSequence;
 
     public SdkHost(IMainThreadPoster poster, ISdkClock clock, int seed)
@@ -68,7 +69,7 @@ public sealed class SdkHost
             while (n < jobs.Count && jobs[n].Due <= now) batch.Add(jobs[n++].Work);
             jobs.RemoveRange(0, n);
             // Waited for: the batch's posts are all queued before the frame goes on.
-            Task.Run(runBatch).Wait();
+            SdkWorker.Run(runBatch, batchDone);
             batch.Clear();
         }
         Stage.Tick(now);
@@ -80,7 +81,7 @@ public sealed class SdkHost
         if (jobs.Count == 0) return;
         foreach (var job in jobs) batch.Add(job.Work);
         jobs.Clear();
-        Task.Run(runBatch).Wait();
+        SdkWorker.Run(runBatch, batchDone);
         batch.Clear();
     }
 
@@ -98,6 +99,37 @@ public sealed class SdkHost
     }
 
     private readonly record struct Job(double Due, long Sequence, Action Work);
+}
+
+/// <summary>
+/// The SDKs' own worker thread, shared by every run in the process. A batch handed to it is waited for, so its
+/// effects are in place when the caller goes on.
+/// </summary>
+internal static class SdkWorker
+{
+    private static readonly System.Collections.Concurrent.BlockingCollection<(Action Work, ManualResetEventSlim Done)> queue = new();
+
+    static SdkWorker()
+    {
+        var thread = new Thread(Loop) { IsBackground = true, Name = "SDK worker" };
+        thread.Start();
+    }
+
+    public static void Run(Action work, ManualResetEventSlim done)
+    {
+        done.Reset();
+        queue.Add((work, done));
+        done.Wait();
+    }
+
+    private static void Loop()
+    {
+        foreach (var (work, done) in queue.GetConsumingEnumerable())
+        {
+            try { work(); }
+            finally { done.Set(); }
+        }
+    }
 }
 
 /// <summary>A small seeded generator (SplitMix64): the same seed gives the same draws on every machine.</summary>

@@ -29,7 +29,7 @@ public class GameSceneControllerTests
         Assert.True(GameManager.paused);
         Assert.Equal(0f, Time.TimeScale);
         Assert.Equal(0f, AudioListener.Volume);
-        Assert.True(h.Game.Logged("Ads: ShowInterstitial requested"));
+        Assert.Contains("show Interstitial", GameSdks.For(h.Game.Engine).Mediation.CallLog);
 
         Assert.True(h.Host.Click(nameof(GameManager.Resume)));
         h.Host.Step1();
@@ -40,8 +40,8 @@ public class GameSceneControllerTests
     }
 
     [Theory]
-    [InlineData(nameof(GameSceneController.UIButton_RetryButton), "Ads: ShowRewardedAd requested")]
-    [InlineData(nameof(GameSceneController.UIButton_HomeButton), "Ads: ShowBottomAdmobBanner_High requested")]
+    [InlineData(nameof(GameSceneController.UIButton_RetryButton), "ready? Rewarded")]
+    [InlineData(nameof(GameSceneController.UIButton_HomeButton), "create banner view Top")]
     public void After_a_game_over_retry_and_home_lead_back_into_a_fresh_game(string button, string adRequest)
     {
         using var h = new GameSceneHarness(GameSceneHarness.Quiet);
@@ -57,7 +57,8 @@ public class GameSceneControllerTests
         h.Host.Step1();
 
         var fresh = GameManager.singleton!;
-        Assert.True(h.Game.Logged(adRequest));
+        var sdks = GameSdks.For(h.Game.Engine);
+        Assert.Contains(adRequest, sdks.Mediation.CallLog.Concat(sdks.Ads.CallLog));
         Assert.False(first.IsAlive());
         Assert.False(fresh.gameOver);
         Assert.False(GameManager.paused);
@@ -74,15 +75,16 @@ public class GameSceneControllerTests
     public void Holding_the_back_key_shows_the_pause_panel_every_frame_while_the_game_runs_on()
     {
         using var h = new GameSceneHarness(GameSceneHarness.Quiet);
-        const string interstitial = "Ads: ShowInterstitial requested";
-        var before = h.Game.CountLogs(interstitial);
+        var calls = GameSdks.For(h.Game.Engine).Mediation.CallLog;
+        int Interstitials() => calls.Count(c => c == "show Interstitial");
+        var before = Interstitials();
 
         h.Game.Engine.Input.FeedBack(true);
         h.Host.RunFrames(3);
         h.Game.Engine.Input.FeedBack(false);
         h.Host.RunFrames(2);
 
-        Assert.Equal(before + 3, h.Game.CountLogs(interstitial));
+        Assert.Equal(before + 3, Interstitials());
         Assert.True(h.Ui.PausePanel!.ActiveSelf);
         Assert.False(GameManager.paused);
         Assert.Equal(1f, Time.TimeScale);

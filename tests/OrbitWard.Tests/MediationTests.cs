@@ -67,7 +67,7 @@ public class MediationTests
             var logs = ads.Game.Logs.Count;
             ads.Mediation.ShowRewardedAd();
             Assert.Equal(flag, ads.Admob.AppOpenDelay);
-            Assert.Equal(calls, ads.Sdks.Mediation.CallLog.Count);
+            Assert.Equal(["ready? Rewarded"], ads.Sdks.Mediation.CallLog.Skip(calls));   // asked, nothing loaded or shown
             Assert.Equal(logs, ads.Game.Logs.Count);
             Assert.Null(ads.Stage.Current);
         }

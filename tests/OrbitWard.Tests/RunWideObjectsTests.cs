@@ -95,17 +95,22 @@ public sealed class RunWideObjectsTests : IDisposable
     }
 
     [Fact]
-    public void The_ad_placeholders_log_each_request()
+    public void The_ad_components_survive_loads_and_reach_their_SDKs()
     {
-        game.Boot();
-        AdmobCalling._instance!.HideMediumBanner();
-        AdmobCalling._instance.ShowMediumBanner();
-        AdmobCalling._instance.ShowBottomAdmobBanner_High();
-        MaxMediation.Instance!.ShowInterstitial();
-        MaxMediation.Instance.ShowRewardedAd();
-
-        foreach (var op in new[] { "HideMediumBanner", "ShowMediumBanner", "ShowBottomAdmobBanner_High", "ShowInterstitial", "ShowRewardedAd" })
-            Assert.True(game.Logged($"Ads: {op} requested", LogLevel.Info), op);
+        game.Boot(GameScene.Name);
+        var sdks = GameSdks.For(game.Engine);
+        Assert.True(game.Host.RunUntil(() => sdks.Ads.IsInitialized && sdks.Mediation.IsInitialized && AdmobCalling.bannerView is not null));
+        var admob = AdmobCalling._instance!;
+        var mediation = MaxMediation.Instance!;
+        admob.AppOpenDelay = true;
+        admob.HideMediumBanner();
+        admob.ShowMediumBanner();
+        admob.ShowBottomAdmobBanner_High();
+        mediation.ShowInterstitial();
+        mediation.ShowRewardedAd();
+        Assert.Equal(["hide banner BottomRight", "show banner BottomRight", "show banner Top"], sdks.Ads.CallLog.TakeLast(3));
+        Assert.Equal(["show Interstitial", "ready? Rewarded"], sdks.Mediation.CallLog.TakeLast(2));
+        Assert.True(admob.IsAlive() && mediation.IsAlive());
     }
 
     [Fact]

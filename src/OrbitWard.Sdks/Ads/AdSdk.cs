@@ -60,6 +60,8 @@ public sealed class AdSdk
     }
 
     public bool IsInitialized { get; private set; }
+    /// <summary>Calls in the order they were made, by name (what a debug overlay of the SDK would list).</summary>
+    public List<string> CallLog { get; } = new();
     /// <summary>Fill, latency and countdown settings; a change applies to the next request.</summary>
     internal AdConfig Config { get => config; set => config = value.Sanitized(); }
     internal SdkHost Host => host;
@@ -96,6 +98,7 @@ public sealed class AdSdk
     /// <summary>A banner view for an ad unit; a newer view of the same ad unit takes the older one's place on screen.</summary>
     public BannerView CreateBannerView(string adUnitId, AdSize size, AdPosition position)
     {
+        CallLog.Add($"create banner view {position}");
         if (viewsByUnit.Remove(adUnitId ?? "", out var old)) old.Retire();
         var view = new BannerView(this, adUnitId ?? "", size, position);
         viewsByUnit[adUnitId ?? ""] = view;
@@ -134,6 +137,7 @@ public sealed class AppOpenAd
     public void Show()
     {
         var host = sdk.Host;
+        sdk.CallLog.Add("show app open");
         if (shown)
         {
             host.Post(() => OnAdFullScreenContentFailed?.Invoke(new AdError(1, "This ad has already been shown.")));
@@ -214,12 +218,14 @@ public sealed class BannerView
 
     public void Show()
     {
+        sdk.CallLog.Add($"show banner {Position}");
         if (IsDestroyed) throw new InvalidOperationException("The banner view has been destroyed.");
         slot.SetShowing(true);
     }
 
     public void Hide()
     {
+        sdk.CallLog.Add($"hide banner {Position}");
         if (IsDestroyed) throw new InvalidOperationException("The banner view has been destroyed.");
         slot.SetShowing(false);
     }

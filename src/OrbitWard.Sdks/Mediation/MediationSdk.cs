@@ -124,8 +124,11 @@ public sealed class MediationSdk
         return state;
     }
 
-    private bool IsReady(string adUnitId, FullScreenFormat format) =>
-        !string.IsNullOrEmpty(adUnitId) && Unit(adUnitId, format).Ready is not null;
+    private bool IsReady(string adUnitId, FullScreenFormat format)
+    {
+        CallLog.Add($"ready? {format}");
+        return !string.IsNullOrEmpty(adUnitId) && Unit(adUnitId, format).Ready is not null;
+    }
 
     private void Load(string adUnitId, FullScreenFormat format)
     {
