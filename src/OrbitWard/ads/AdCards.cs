@@ -326,9 +326,10 @@ public sealed class AdCards
 
         private void LayoutStrip(float h)
         {
-            ArtBox.Place(Anchor.Left, new Vector2(h * 0.75f, 0), new Vector2(h * 0.74f, h * 0.74f));
+            // Right of the corner badge: art, then the two lines of text.
+            ArtBox.Place(Anchor.Left, new Vector2(78, 0), new Vector2(h * 0.74f, h * 0.74f));
             Initial.FontSize = h * 0.45f;
-            TextBox.Stretch(left: h * 1.25f, right: 230, top: 6, bottom: 6);
+            TextBox.Stretch(left: 96 + h * 0.74f, right: 230, top: 6, bottom: 6);
             Headline.Rect.Stretch(top: 0, bottom: h * 0.45f);
             Headline.FontSize = h * 0.36f;
             Body.Rect.Stretch(top: h * 0.52f, bottom: 0);
