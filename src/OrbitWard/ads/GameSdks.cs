@@ -34,6 +34,12 @@ public sealed class GameSdks : IPlatformService
 
     public static GameSdks For(GameEngine engine) => perEngine.GetValue(engine, e => new GameSdks(e));
 
+    /// <summary>A normal quit: work still waiting (analytics events not yet written) is done now.</summary>
+    public static void FlushOnQuit(GameEngine engine)
+    {
+        if (perEngine.TryGetValue(engine, out var sdks)) sdks.Host.Flush();
+    }
+
     /// <summary>The SDKs of the current engine.</summary>
     public static GameSdks Current => For(GameEngine.Current);
 
