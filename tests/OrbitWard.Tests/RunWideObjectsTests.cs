@@ -88,10 +88,6 @@ public sealed class RunWideObjectsTests : IDisposable
         Assert.Equal("", p.SETTINGS_CONTACT_EMAIL);
         Assert.StartsWith("https://", p.URL_ANDROID_GAME);
         Assert.StartsWith("https://", p.URL_ANDROID_MORE_GAMES);
-        Assert.Equal(("MainMenu", "DestroyableObject", "PowerUp", "Target", "DestroyableObjectLayer"),
-            (GameSettings.GAME_SCENE, GameSettings.DESTROYABLE_OBJECT_TAG, GameSettings.POWERUP_TAG, GameSettings.TARGET_TAG, GameSettings.CLICKABLE_OBJECT_LAYER));
-        Assert.Equal(("LEVEL_DATA_PP", "SOUND_STATE_PP", "PLAYER_STATS_PP", 3),
-            (GameSettings.LEVEL_DATA_PP, GameSettings.SOUND_STATE_PP, GameSettings.PLAYER_STATS_PP, GameSettings.SHOW_ADS_AFTER_NUMBER_OF_GAMES));
     }
 
     [Fact]

@@ -31,6 +31,10 @@ public sealed class AdmobCalling : Behaviour
 
     private AdSdk Sdk => GameSdks.Current.Ads;
 
+    /// <summary>What the callers last asked of each banner (shown or hidden); it is on screen once its ad has loaded.</summary>
+    public bool TopBannerShown { get; private set; }
+    public bool MediumBannerShown { get; private set; }
+
     internal AppOpenAd? HeldAd => ad;
     internal bool IsShowingAd => isShowingAd;
     internal BannerView? TopBannerView => bannerViewBottom_High;
@@ -144,11 +148,16 @@ public sealed class AdmobCalling : Behaviour
 
     public void ShowBottomAdmobBanner_High()
     {
+        TopBannerShown = true;
         if (bannerViewBottom_High is not null) bannerViewBottom_High.Show();
         else RequestBottomBanner_High();
     }
 
-    public void HideBottomAdmobBanner_High() => bannerViewBottom_High?.Hide();
+    public void HideBottomAdmobBanner_High()
+    {
+        TopBannerShown = false;
+        bannerViewBottom_High?.Hide();
+    }
 
     private void HandleOnAdLoadedBottom_High() => Log.Info("HandleAdLoaded event received");
 
@@ -192,12 +201,14 @@ public sealed class AdmobCalling : Behaviour
 
     public void ShowMediumBanner()
     {
+        MediumBannerShown = true;
         try { NeedMediumBanner().Show(); }
         catch (Exception e) { Log.Info(e.ToString()); }
     }
 
     public void HideMediumBanner()
     {
+        MediumBannerShown = false;
         try { NeedMediumBanner().Hide(); }
         catch (Exception e) { Log.Info(e.ToString()); }
     }

@@ -24,6 +24,10 @@ public sealed partial class MaxMediation : Behaviour
 
     private MediationSdk Sdk => GameSdks.Current.Mediation;
 
+    /// <summary>How often each ad was asked for, whether or not one was ready.</summary>
+    public int InterstitialRequests { get; private set; }
+    public int RewardedAdRequests { get; private set; }
+
     internal int InterstitialRetryAttempt => interstitialRetryAttempt;
     internal int RewardedRetryAttempt => rewardedRetryAttempt;
 
@@ -89,6 +93,7 @@ public sealed partial class MaxMediation : Behaviour
 
     public void ShowInterstitial()
     {
+        InterstitialRequests++;
         Sdk.ShowInterstitial(InterstitialAdUnitId, null, null);
         SetAppOpenDelay(true);
     }
@@ -155,6 +160,7 @@ public sealed partial class MaxMediation : Behaviour
 
     public void ShowRewardedAd()
     {
+        RewardedAdRequests++;
         if (!Sdk.IsRewardedAdReady(RewardedAdUnitId)) return;
         SetAppOpenDelay(true);
         Sdk.ShowRewardedAd(RewardedAdUnitId, null, null);
