@@ -101,6 +101,7 @@ root.SetAction(parse =>
             return 1;
         }
     }
+    GameSdks.FlushOnQuit(engine);
     Log.Info("OrbitWard quit normally.");
     return 0;
 });
