@@ -43,7 +43,9 @@ echo "$dump" | grep -q 'NumberOfGamesPlayed[^0-9]*[1-9]' || fail "the store show
 quiet dotnet build src/OrbitWard -c Release -nologo
 jit=src/OrbitWard/bin/Release/net10.0/OrbitWard.dll
 dotnet "$jit" --headless --seconds 60 --seed 3 --data-dir "$work/jit" >"$work/jit.log" 2>&1 || fail "the JIT build exited with $?"
-diff <(sed "s|$work/jit|DATA|" "$work/jit.log") <(sed "s|$work/data|DATA|" "$work/run.log") >"$work/log.diff" \
+# Stack frames are left out: the JIT names source lines, the native build code offsets.
+same() { sed -e "s|$2|DATA|" -e '/^   at /d' "$1"; }
+diff <(same "$work/jit.log" "$work/jit") <(same "$work/run.log" "$work/data") >"$work/log.diff" \
   || fail "the native game's log differs from the JIT's: $(head -n 6 "$work/log.diff")"
 [ "$(dotnet "$jit" store dump --data-dir "$work/jit")" = "$dump" ] || fail "the native game saved other data than the JIT's"
 
