@@ -40,8 +40,9 @@ public sealed class WindowHost
         // Always-run keeps frames coming while minimised, so pause and resume can be seen.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow | ConfigFlags.Msaa4xHint);
         // raylib goes on after failing to open a window and crashes the process, so ask first.
-        if (!DisplayReachable()) throw new WindowUnavailableException(NoWindow);
+        if (!DisplayReachable(out var releaseProbe)) throw new WindowUnavailableException(NoWindow);
         Raylib.InitWindow(engine.Screen.DesignWidth, engine.Screen.DesignHeight, title);
+        releaseProbe();
         if (!Raylib.IsWindowReady()) throw new WindowUnavailableException(NoWindow);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
@@ -140,22 +141,24 @@ public sealed class WindowHost
 
     private const string NoWindow = "Could not open a window: no display was found. Run with --headless to play without one.";
 
-    /// <summary>On Linux and the BSDs: is there an X display we may open? (raylib's GLFW draws through X or XWayland.)</summary>
-    private static unsafe bool DisplayReachable()
+    /// <summary>
+    /// On Linux and the BSDs: is there an X display we may open? (raylib's GLFW draws through X or XWayland.) The probe's
+    /// connection stays open until the window is: an X server whose last client leaves resets, and a window opened
+    /// during the reset fails.
+    /// </summary>
+    private static unsafe bool DisplayReachable(out Action release)
     {
+        release = () => { };
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
+        // Kept loaded: GLFW loads the same library next.
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return true;   // let GLFW say why
-        try
-        {
-            var open = (delegate* unmanaged<nint, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
-            var close = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
-            var display = open(0);
-            if (display == 0) return false;
-            close(display);
-            return true;
-        }
-        finally { NativeLibrary.Free(x11); }
+        var open = (delegate* unmanaged<nint, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
+        var close = (nint)NativeLibrary.GetExport(x11, "XCloseDisplay");
+        var display = open(0);
+        if (display == 0) return false;
+        release = () => ((delegate* unmanaged<nint, int>)close)(display);
+        return true;
     }
 
     private static unsafe void SetIcon(Texture icon)
