@@ -8,6 +8,7 @@ rids=("$@")
 [ ${#rids[@]} -gt 0 ] || rids=(linux-x64 win-x64 osx-arm64)
 
 fail() { echo "publish: $*" >&2; exit 1; }
+command -v zip >/dev/null || ! printf "%s\n" "${rids[@]}" | grep -qx win-x64 || fail "the Windows archive needs zip (apt-get install zip)"
 
 # What each output must hold, and what `file` says its program and libraries are built for.
 expect() {
