@@ -16,5 +16,8 @@ public static class RunWideStatics
         SelextionManager.ResetStatics();
         GameManager.ResetStatics();
         GameSceneController.ResetStatics();
+        FadeScreenManager.ResetStatics();
+        SplashSceneManager.ResetStatics();
+        LoadingLevel.ResetStatics();
     }
 }

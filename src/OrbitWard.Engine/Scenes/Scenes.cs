@@ -105,6 +105,13 @@ public sealed class SceneManager
             buildTarget = previous;
             engine.EndBuild();
         }
+        RaiseSceneLoaded(name);
+    }
+
+    // Scripts, tests and bug reports follow a run by this line: one per scene that becomes active.
+    private void RaiseSceneLoaded(string name)
+    {
+        Log.Info($"Scene loaded: {name}");
         SceneLoaded?.Invoke(name);
     }
 
@@ -165,7 +172,7 @@ public sealed class SceneManager
         op.Staged!.RemoveAll(root => root.IsDestroyed);
         foreach (var root in op.Staged) root.SetHomeRecursive(ObjectHome.Scene, ActiveScene);
         engine.WakeObjects(op.Staged);
-        SceneLoaded?.Invoke(op.SceneName);
+        RaiseSceneLoaded(op.SceneName);
         op.Progress = 1f;
         op.IsDone = true;
         op.RaiseCompleted();

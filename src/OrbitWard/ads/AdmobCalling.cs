@@ -17,6 +17,8 @@ public sealed class AdmobCalling : Behaviour
     public void ShowBottomAdmobBanner_High() => Log.Info("Ads: ShowBottomAdmobBanner_High requested");
     public void ShowMediumBanner() => Log.Info("Ads: ShowMediumBanner requested");
     public void HideMediumBanner() => Log.Info("Ads: HideMediumBanner requested");
+    public void HideBottomAdmobBanner_High() => Log.Info("Ads: HideBottomAdmobBanner_High requested");
+    public void ShowAppOpenAdIfAvailable() => Log.Info("Ads: ShowAppOpenAdIfAvailable requested");
 
     internal static void ResetStatics() => _instance = null;
 }

@@ -12,11 +12,15 @@ public static partial class GameScene
     private static void BuildCanvas(GameSceneController ui, GameManager manager)
     {
         var canvas = Ui.CreateCanvas("Canvas");
-        ui.enablePanelsTransitions = false;
+        ui.enablePanelsTransitions = true;
 
         // ---- HUD ----
         var hud = Ui.CreateRect(canvas, "gameHUDPanel");
-        ui.gameHUDPanel = new CustomUIPanel { panelContainer = hud };
+        // The HUD rises out of the way quickly; the game-over card drops in from above and settles with a bounce.
+        ui.gameHUDPanel = new CustomUIPanel
+        {
+            panelContainer = hud, transitionDuration = 0.35f, transitionEase = Easing.InOutQuad, transitionType = TransitionType.FROM_UP_TO_DOWN,
+        };
         ui.currentPanel = ui.gameHUDPanel;
 
         var scoreCaption = Ui.CreateLabel(hud, "scoreCaption", "SCORE", 38, Ui.Theme.TextMuted, bold: true)
@@ -52,7 +56,10 @@ public static partial class GameScene
 
         // ---- game over ----
         var over = Ui.CreateRect(canvas, "gameOverPanel");
-        ui.gameOverPanel = new CustomUIPanel { panelContainer = over };
+        ui.gameOverPanel = new CustomUIPanel
+        {
+            panelContainer = over, transitionDuration = 0.9f, transitionEase = Easing.OutBounce, transitionType = TransitionType.FROM_UP_TO_DOWN,
+        };
         Ui.CreateFullScreenImage(over, "gameOverDim", Dim);
         var card = Ui.CreatePanel(over, "gameOverCard").Place(Anchor.Center, new Vector2(0, 20), new Vector2(880, 1010));
         Ui.CreateLabel(card, "gameOverTitle", "GAME OVER", 100, bold: true).Place(Anchor.Top, new Vector2(0, -64), new Vector2(840, 130));
@@ -95,6 +102,8 @@ public static partial class GameScene
         ui.rateButton = Ui.CreateIconButton(card, nameof(GameSceneController.rateButton), Sprites.Star, ui.UIButton_Rate, ButtonStyle.Secondary, size: 140)
             .Place(Anchor.Bottom, new Vector2(130, 56), new Vector2(140, 140));
         over.SceneObject.SetActive(false);
+
+        MenuLook.LoadingOverlay(canvas);
     }
 
     private static SceneObject Badge(Component parent, string name, Sprite icon, string text, Color color, Vector2 position)
