@@ -30,7 +30,7 @@ root.Subcommands.Add(storeCommand);
 dump.SetAction(parse =>
 {
     var folder = parse.GetValue(dataDirOption)?.FullName ?? GameApp.DefaultDataFolder();
-    using var store = KeyValueStore.Open(folder);
+    using var store = KeyValueStore.Open(folder, () => DateTime.UtcNow);   // no engine here: names a moved-aside file only
     Console.Out.WriteLine(store.DumpJson());
     return 0;
 });

@@ -481,7 +481,7 @@ internal static class StoreCrashProbe
 
     private static int Run(string folder)
     {
-        using var store = KeyValueStore.Open(folder);
+        using var store = KeyValueStore.Open(folder, () => new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc));
         if (store.FilePath is null) return 2;
         for (int batch = 1; batch <= MaxBatches; batch++)
         {
