@@ -39,25 +39,30 @@ public class GameSceneControllerTests
         Assert.False(h.Ui.PausePanel!.ActiveSelf);
     }
 
-    [Theory]
-    [InlineData(nameof(GameSceneController.UIButton_RetryButton), "Ads: ShowRewardedAd requested")]
-    [InlineData(nameof(GameSceneController.UIButton_HomeButton), "Ads: ShowBottomAdmobBanner_High requested")]
-    public void After_a_game_over_retry_and_home_lead_back_into_a_fresh_game(string button, string adRequest)
+    /// <summary>A game that ended behind the pause panel (a slow-down running out there lets rocks fly on).</summary>
+    private static GameManager EndPaused(GameSceneHarness h)
     {
-        using var h = new GameSceneHarness(GameSceneHarness.Quiet);
         var first = h.Manager;
-        // The game ends behind the pause panel (a slow-down running out there lets rocks fly on).
         first.Pause();
         first.AddScore(15);
         first.LoseLife(5);
         h.Host.Step1();
+        return first;
+    }
 
-        Assert.True(h.Host.Click(button));
-        Assert.True(h.Host.RunUntil(() => GameManager.singleton.IsAlive() && GameManager.singleton != first && Scenes.ActiveSceneName == GameScene.Name, 60 * 10));
+    [Fact]
+    public void After_a_game_over_retry_leads_through_the_loading_screen_into_a_fresh_game()
+    {
+        using var h = new GameSceneHarness(GameSceneHarness.Quiet);
+        var first = EndPaused(h);
+
+        Assert.True(h.Host.Click(nameof(GameSceneController.UIButton_RetryButton)));
+        Assert.True(h.Host.RunUntil(() => Scenes.ActiveSceneName == LoadingScene.Name, 10));
+        Assert.True(h.Host.RunUntil(() => GameManager.singleton.IsAlive() && GameManager.singleton != first && Scenes.ActiveSceneName == GameScene.Name, 60 * 12));
         h.Host.Step1();
 
         var fresh = GameManager.singleton!;
-        Assert.True(h.Game.Logged(adRequest));
+        Assert.True(h.Game.Logged("Ads: ShowRewardedAd requested"));
         Assert.False(first.IsAlive());
         Assert.False(fresh.gameOver);
         Assert.False(GameManager.paused);
@@ -68,6 +73,27 @@ public class GameSceneControllerTests
         Assert.Equal(2, SaveSystemManager.GetNumberOfGamesPlayed());
         Assert.Equal(15, SaveSystemManager.GetHighscore());
         Assert.Equal(15, h.Coins);
+    }
+
+    [Fact]
+    public void After_a_game_over_home_covers_the_game_with_the_loading_overlay_and_leads_to_the_main_menu()
+    {
+        using var h = new GameSceneHarness(GameSceneHarness.Quiet);
+        EndPaused(h);
+        var overlay = LoadingLevel.loading!.LoadingScreen!;
+
+        Assert.True(h.Host.Click(nameof(GameSceneController.UIButton_HomeButton)));
+        h.Host.Step1();
+        Assert.True(overlay.ActiveSelf);
+        Assert.True(h.Host.RunUntil(() => Scenes.ActiveSceneName == GameSettings.GAME_SCENE, 60));
+        h.Host.Step1();
+
+        Assert.Equal(["Ads: ShowBottomAdmobBanner_High requested", "Ads: HideMediumBanner requested", "Ads: ShowInterstitial requested"],
+            h.Game.LogTexts(LogLevel.Info).Where(t => t.StartsWith("Ads: ")).TakeLast(3));
+        Assert.False(GameManager.paused);
+        Assert.Equal(1f, AudioListener.Volume);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Same(SoundManager.singleton!.menuBackgroundMusic, SoundManager.singleton.backgroundAudioSource!.Clip);
     }
 
     [Fact]

@@ -59,6 +59,8 @@ public sealed class FadeScreenManager : Behaviour
         else if (currentFadeImageUI.IsAlive())
         {
             var image = currentFadeImageUI;
+            // The leaving scene takes no more presses: a second button must not start a second way out.
+            image.imageUI!.RaycastTarget = true;
             image.SetImageOn();
             image.imageUI!.FadeTo(1f, fadeDuration).SetEase(fadeEaseType).SetUnscaled().OnComplete(() => Scenes.Load(sceneName));
         }
@@ -95,6 +97,8 @@ public sealed class FadeScreenManager : Behaviour
         var image = made.GetComponent<FadeImageUI>()!;
         currentFadeImageUI = image;
         image.EnableFadeImageUI(fadeImageColor, canvas.Transform);
+        // The arriving scene answers presses while it fades in.
+        image.imageUI!.RaycastTarget = false;
         image.SetImageOn();
         image.imageUI!.FadeTo(0f, fadeDuration).SetEase(fadeEaseType).SetUnscaled().OnComplete(image.SetImageOff);
     }
