@@ -29,8 +29,9 @@ public sealed class SelextionManager : Behaviour
 
     // What the texts show now: the store is read every frame, a text is rebuilt only when its value changes.
     private int shownCash = int.MinValue;
-    private int shownPricePlanet = -1;
-    private bool shownOwned;
+    private int shownPrice = int.MinValue;
+    // Below any price: "Owned" is shown.
+    private const int OwnedMark = int.MinValue + 1;
 
     internal static void ResetStatics()
     {
@@ -65,11 +66,11 @@ public sealed class SelextionManager : Behaviour
         var owned = IsUnlocked(planet);
         SetActive(unlock_btn, !owned);
         SetActive(select_btn, owned);
-        if (pricetext is not null && (owned != shownOwned || planet != shownPricePlanet))
+        var shows = owned ? OwnedMark : PriceOf(planet);
+        if (pricetext is not null && shows != shownPrice)
         {
-            shownOwned = owned;
-            shownPricePlanet = planet;
-            pricetext.Text = owned ? Owned : PriceOf(planet).ToString(CultureInfo.InvariantCulture);
+            shownPrice = shows;
+            pricetext.Text = owned ? Owned : shows.ToString(CultureInfo.InvariantCulture);
         }
     }
 
