@@ -52,6 +52,8 @@ public class ScriptedFlowTests
             store.SetInt("TotalCoins", 400);
             store.Save();
         }
+        // No ad fills: a full-screen ad would halt the game under the script's fixed times.
+        File.WriteAllText(Path.Combine(data, "settings.json"), """{ "ads": { "fillRate": 0 } }""");
         var script = Path.Combine(data, "flow.txt");
         File.WriteAllText(script, """
             6 click UIButton_GoToSettings

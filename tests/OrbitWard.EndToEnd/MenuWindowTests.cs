@@ -51,6 +51,8 @@ public class MenuWindowTests(VirtualDisplay display)
     {
         var at = Layout();
         var folder = GameProcess.TempFolder();
+        // No ad fills here: this test walks the menus; the ads have window tests of their own.
+        File.WriteAllText(Path.Combine(folder, "settings.json"), """{ "ads": { "fillRate": 0 } }""");
         var log = Path.Combine(folder, "orbitward.log");
         string Log() => File.Exists(log) ? File.ReadAllText(log) : "";
         int Count(string line) => Log().Split('\n').Count(l => l.TrimEnd() == line);
@@ -98,8 +100,9 @@ public class MenuWindowTests(VirtualDisplay display)
             Hold("settings");
             Step(nameof(GameSceneController.musicToggle), () => Log().Contains("[info] Music state: False"));
             Hold("music off");
-            var ads = Count("[info] Ads: ShowInterstitial requested");
-            Step(nameof(GameSceneController.UIButton_GoToMainMenuPanel), () => Count("[info] Ads: ShowInterstitial requested") > ads);
+            // Nothing says the settings have closed; the play button below is covered until they have.
+            Press(nameof(GameSceneController.UIButton_GoToMainMenuPanel));
+            Thread.Sleep(800);
             Step(nameof(GameSceneController.UIButton_PlayButton), () => Log().Contains("[info] Scene loaded: PlanetSelection"));
             Hold("selection");
             var lefts = Count("[info] 0");
@@ -111,10 +114,10 @@ public class MenuWindowTests(VirtualDisplay display)
             Hold("loading");
             Wait("[info] Scene loaded: GameScene");
             Hold("game");
-            Step(nameof(GameManager.Pause), () => Log().Contains("[info] Ads: ShowMediumBanner requested"));
+            // Pausing and resuming say nothing on the log; the pictures show them.
+            Press(nameof(GameManager.Pause));
             Hold("paused");
-            var hides = Count("[info] Ads: HideMediumBanner requested");
-            Step(nameof(GameManager.Resume), () => Count("[info] Ads: HideMediumBanner requested") > hides);
+            Press(nameof(GameManager.Resume));
             Hold("resumed");
 
             // Alt+F4 asks the window manager to close the window politely; a busy window manager may need asking again.

@@ -29,7 +29,9 @@ public class GameSceneControllerTests
         Assert.True(GameManager.paused);
         Assert.Equal(0f, Time.TimeScale);
         Assert.Equal(0f, AudioListener.Volume);
-        Assert.True(h.Game.Logged("Ads: ShowInterstitial requested"));
+        // Every pause asks for an interstitial and puts the medium banner up.
+        Assert.Equal(1, MaxMediation.Instance!.InterstitialRequests);
+        Assert.True(AdmobCalling._instance!.MediumBannerShown);
 
         Assert.True(h.Host.Click(nameof(GameManager.Resume)));
         h.Host.Step1();
@@ -37,6 +39,8 @@ public class GameSceneControllerTests
         Assert.Equal(1f, Time.TimeScale);
         Assert.Equal(1f, AudioListener.Volume);
         Assert.False(h.Ui.PausePanel!.ActiveSelf);
+        Assert.False(AdmobCalling._instance.MediumBannerShown);
+        Assert.Equal(1, MaxMediation.Instance.InterstitialRequests);
     }
 
     /// <summary>A game that ended behind the pause panel (a slow-down running out there lets rocks fly on).</summary>
@@ -47,6 +51,7 @@ public class GameSceneControllerTests
         first.AddScore(15);
         first.LoseLife(5);
         h.Host.Step1();
+        Assert.True(AdmobCalling._instance!.MediumBannerShown);
         return first;
     }
 
@@ -57,12 +62,13 @@ public class GameSceneControllerTests
         var first = EndPaused(h);
 
         Assert.True(h.Host.Click(nameof(GameSceneController.UIButton_RetryButton)));
+        h.Host.Step1();
+        Assert.Equal(1, MaxMediation.Instance!.RewardedAdRequests);
         Assert.True(h.Host.RunUntil(() => Scenes.ActiveSceneName == LoadingScene.Name, 10));
         Assert.True(h.Host.RunUntil(() => GameManager.singleton.IsAlive() && GameManager.singleton != first && Scenes.ActiveSceneName == GameScene.Name, 60 * 12));
         h.Host.Step1();
 
         var fresh = GameManager.singleton!;
-        Assert.True(h.Game.Logged("Ads: ShowRewardedAd requested"));
         Assert.False(first.IsAlive());
         Assert.False(fresh.gameOver);
         Assert.False(GameManager.paused);
@@ -81,6 +87,7 @@ public class GameSceneControllerTests
         using var h = new GameSceneHarness(GameSceneHarness.Quiet);
         EndPaused(h);
         var overlay = LoadingLevel.loading!.LoadingScreen!;
+        var interstitials = MaxMediation.Instance!.InterstitialRequests;
 
         Assert.True(h.Host.Click(nameof(GameSceneController.UIButton_HomeButton)));
         h.Host.Step1();
@@ -88,8 +95,10 @@ public class GameSceneControllerTests
         Assert.True(h.Host.RunUntil(() => Scenes.ActiveSceneName == GameSettings.GAME_SCENE, 60));
         h.Host.Step1();
 
-        Assert.Equal(["Ads: ShowBottomAdmobBanner_High requested", "Ads: HideMediumBanner requested", "Ads: ShowInterstitial requested"],
-            h.Game.LogTexts(LogLevel.Info).Where(t => t.StartsWith("Ads: ")).TakeLast(3));
+        // The top banner goes up, the medium one down, and the overlay asks for an interstitial.
+        Assert.True(AdmobCalling._instance!.TopBannerShown);
+        Assert.False(AdmobCalling._instance.MediumBannerShown);
+        Assert.Equal(interstitials + 1, MaxMediation.Instance!.InterstitialRequests);
         Assert.False(GameManager.paused);
         Assert.Equal(1f, AudioListener.Volume);
         Assert.Equal(1f, Time.TimeScale);
@@ -100,15 +109,15 @@ public class GameSceneControllerTests
     public void Holding_the_back_key_shows_the_pause_panel_every_frame_while_the_game_runs_on()
     {
         using var h = new GameSceneHarness(GameSceneHarness.Quiet);
-        const string interstitial = "Ads: ShowInterstitial requested";
-        var before = h.Game.CountLogs(interstitial);
+        var mediation = MaxMediation.Instance!;
+        var before = mediation.InterstitialRequests;
 
         h.Game.Engine.Input.FeedBack(true);
         h.Host.RunFrames(3);
         h.Game.Engine.Input.FeedBack(false);
         h.Host.RunFrames(2);
 
-        Assert.Equal(before + 3, h.Game.CountLogs(interstitial));
+        Assert.Equal(before + 3, mediation.InterstitialRequests);
         Assert.True(h.Ui.PausePanel!.ActiveSelf);
         Assert.False(GameManager.paused);
         Assert.Equal(1f, Time.TimeScale);

@@ -4,8 +4,7 @@ namespace OrbitWard.Tests;
 
 public sealed class MainMenuTests : IDisposable
 {
-    private const string Interstitial = "Ads: ShowInterstitial requested";
-    private readonly MenuFlow flow = new();
+    private readonly MenuFlow flow = new(settingsJson: MenuFlow.NoAds);
     private GameSceneController Ui => GameSceneController.singleton!;
 
     public MainMenuTests() => flow.ReachScene(GameSettings.GAME_SCENE);
@@ -69,10 +68,10 @@ public sealed class MainMenuTests : IDisposable
         Assert.Same(current, Ui.currentPanel);
         Assert.True(flow.Game.Logged("settingClicked"));
 
-        var ads = flow.Game.CountLogs(Interstitial);
+        var ads = MaxMediation.Instance!.InterstitialRequests;
         flow.Click(nameof(GameSceneController.UIButton_GoToMainMenuPanel));
         Assert.False(Ui.settingsPanel.panelContainer.SceneObject.ActiveSelf);
-        Assert.Equal(ads + 1, flow.Game.CountLogs(Interstitial));
+        Assert.Equal(ads + 1, MaxMediation.Instance!.InterstitialRequests);
     }
 
     [Fact]
@@ -127,13 +126,13 @@ public sealed class MainMenuTests : IDisposable
     [Fact]
     public void The_back_key_asks_for_an_ad_and_shows_the_quit_confirmation_each_frame_it_is_held()
     {
-        var ads = flow.Game.CountLogs(Interstitial);
+        var ads = MaxMediation.Instance!.InterstitialRequests;
         flow.Game.Engine.Input.FeedBack(true);
         flow.Host.RunFrames(3);
         flow.Game.Engine.Input.FeedBack(false);
         flow.Host.RunFrames(2);
 
-        Assert.Equal(ads + 3, flow.Game.CountLogs(Interstitial));
+        Assert.Equal(ads + 3, MaxMediation.Instance!.InterstitialRequests);
         Assert.True(Ui.QuitPanel!.ActiveSelf);
         flow.Click(nameof(GameSceneController.No));
         Assert.False(Ui.QuitPanel.ActiveSelf);
@@ -150,19 +149,19 @@ public sealed class MainMenuTests : IDisposable
     {
         flow.Click(nameof(GameSceneController.UIButton_PlayButton));
         flow.ReachScene(PlanetSelectionScene.Name);
-        var ads = flow.Game.CountLogs(Interstitial);
+        var ads = MaxMediation.Instance!.InterstitialRequests;
 
         flow.Game.Engine.Input.FeedBackTap();
         flow.Host.Step1();
         Assert.Equal(GameSettings.GAME_SCENE, flow.Scene);
-        Assert.Equal(ads + 1, flow.Game.CountLogs(Interstitial));
+        Assert.Equal(ads + 1, MaxMediation.Instance!.InterstitialRequests);
 
         flow.Game.Engine.Scenes.LoadNow(LoadingScene.Name);
         flow.Host.Step1();
-        ads = flow.Game.CountLogs(Interstitial);
+        ads = MaxMediation.Instance!.InterstitialRequests;
         flow.Game.Engine.Input.FeedBackTap();
         flow.Host.Step1();
         Assert.Equal(LoadingScene.Name, flow.Scene);
-        Assert.Equal(ads, flow.Game.CountLogs(Interstitial));
+        Assert.Equal(ads, MaxMediation.Instance!.InterstitialRequests);
     }
 }

@@ -8,9 +8,12 @@ namespace OrbitWard.Tests;
 /// </summary>
 public sealed class MenuFlow : IDisposable
 {
-    public MenuFlow(int seed = 1, int coins = 0)
+    /// <summary>Settings under which no ad ever fills: the game's own behaviour, frame by frame, with no ad halting it.</summary>
+    public const string NoAds = """{ "ads": { "fillRate": 0 } }""";
+
+    public MenuFlow(int seed = 1, int coins = 0, string? settingsJson = null)
     {
-        Game = new GameFixture(seed);
+        Game = new GameFixture(seed, settingsJson: settingsJson);
         if (coins != 0)
         {
             Game.Store.SetInt("TotalCoins", coins);
@@ -23,9 +26,11 @@ public sealed class MenuFlow : IDisposable
     public HeadlessHost Host => Game.Host;
     public string Scene => Game.Engine.Scenes.ActiveSceneName;
 
-    /// <summary>Presses the named widget and runs the frame that sees the press.</summary>
+    /// <summary>Waits out a full-screen ad (they close by themselves here), then presses the named widget and runs the frame that sees the press.</summary>
     public void Click(string name)
     {
+        var stage = GameSdks.For(Game.Engine).Host.Stage;
+        Assert.True(Host.RunUntil(() => stage.Current is not { IsOpen: true }, 60 * 10), "a full-screen ad stayed up");
         Assert.True(Host.Click(name), $"no widget named {name} in {Scene}");
         Host.Step1();
     }

@@ -129,10 +129,10 @@ public sealed class SelectionTests : IDisposable
 
         game.Engine.Scenes.LoadNow(PlanetSelectionScene.Name);
         game.Host.Step1();
-        var ads = game.CountLogs("Ads: ShowInterstitial requested");
+        var ads = MaxMediation.Instance!.InterstitialRequests;
         game.Engine.FindFirst<SelextionManager>()!.Onclickback();
         game.Host.Step1();
         Assert.Equal(GameSettings.GAME_SCENE, game.Engine.Scenes.ActiveSceneName);
-        Assert.Equal(ads, game.CountLogs("Ads: ShowInterstitial requested"));
+        Assert.Equal(ads, MaxMediation.Instance!.InterstitialRequests);
     }
 }

@@ -5,7 +5,8 @@ namespace OrbitWard.Tests;
 
 public sealed class SplashTests : IDisposable
 {
-    private readonly GameFixture game = new();
+    // No ad fills: an app-open ad would halt the sequence and shift its timings.
+    private readonly GameFixture game = new(settingsJson: MenuFlow.NoAds);
 
     public void Dispose() => game.Dispose();
 
@@ -18,6 +19,7 @@ public sealed class SplashTests : IDisposable
         for (var i = 0; i < splash.splashSceneElementsList.Count; i++)
             splash.splashSceneElementsList[i] = splash.splashSceneElementsList[i] with { fadeDuration = 1f, fadeEase = Easing.Linear };
         FadeScreenManager.singleton!.fadeDuration = fade;
+        AdmobCalling._instance!.ShowMediumBanner();
         return splash;
     }
 
@@ -57,7 +59,7 @@ public sealed class SplashTests : IDisposable
         Assert.Equal("SplashScene", game.Engine.Scenes.ActiveSceneName);
         RunTo(f + 6 + f + 0.1);
         Assert.Equal("MainMenu", game.Engine.Scenes.ActiveSceneName);
-        Assert.True(game.Logged("Ads: HideMediumBanner requested"));
+        Assert.False(AdmobCalling._instance!.MediumBannerShown);
     }
 
     [Fact]
@@ -108,7 +110,8 @@ public sealed class SplashTests : IDisposable
 
 public sealed class LoadingTests : IDisposable
 {
-    private readonly GameFixture game = new();
+    // No ad fills: the interstitial would halt the game while it is up and shift the timings.
+    private readonly GameFixture game = new(settingsJson: MenuFlow.NoAds);
 
     public void Dispose() => game.Dispose();
 
@@ -118,6 +121,8 @@ public sealed class LoadingTests : IDisposable
         // Entering after a game over: time has stopped, and the bar must still move.
         Time.TimeScale = 0f;
         game.Boot(LoadingScene.Name);
+        var ads = AdmobCalling._instance!;
+        ads.ShowBottomAdmobBanner_High();
         var loading = game.Engine.FindFirst<Loading>()!;
         var fills = new List<float>();
 
@@ -128,16 +133,21 @@ public sealed class LoadingTests : IDisposable
         }
         Assert.Equal(LoadingScene.Name, game.Engine.Scenes.ActiveSceneName);
         Assert.True(loading.Operation!.Progress >= 0.9f && !loading.Operation.AllowActivation);
-        Assert.True(game.Host.RunUntil(() => game.Engine.Scenes.ActiveSceneName == GameScene.Name, 20));
+        Assert.True(ads.MediumBannerShown);
+        Assert.True(ads.TopBannerShown);
+        Assert.Equal(1, MaxMediation.Instance!.InterstitialRequests);
+        // The top banner goes when the final fill completes, and the game comes in right after.
+        double? hiddenAt = null;
+        Assert.True(game.Host.RunUntil(() =>
+        {
+            if (!ads.TopBannerShown) hiddenAt ??= game.Host.Clock.RealSeconds;
+            return game.Engine.Scenes.ActiveSceneName == GameScene.Name;
+        }, 20));
+        Assert.Equal(game.Host.Clock.RealSeconds, hiddenAt!.Value, 1e-9);
 
         // Steadily: never backwards, and moving all through the final fill.
         Assert.Equal(fills.Order(), fills);
         Assert.InRange(fills[(int)(5 * 60)], 0.3f, 0.95f);
-        Assert.Equal(2, game.CountLogs("Ads: ShowMediumBanner requested"));
-        Assert.Equal(1, game.CountLogs("Ads: ShowInterstitial requested"));
-        var info = game.LogTexts(LogLevel.Info);
-        Assert.Equal(1, game.CountLogs("Ads: HideBottomAdmobBanner_High requested"));
-        Assert.InRange(info.IndexOf("Ads: HideBottomAdmobBanner_High requested"), info.IndexOf("Ads: ShowInterstitial requested"), info.IndexOf("Scene loaded: GameScene"));
     }
 
     [Fact]
@@ -147,6 +157,7 @@ public sealed class LoadingTests : IDisposable
         game.Host.Step1();
         var loader = LoadingLevel.loading!;
         var before = game.LogTexts(LogLevel.Info).Count;
+        var interstitials = MaxMediation.Instance!.InterstitialRequests;
         var fills = new List<float>();
 
         loader.LoadLEvel(PlanetSelectionScene.Name);
@@ -163,7 +174,7 @@ public sealed class LoadingTests : IDisposable
         Assert.Equal(Enumerable.Range(0, steps).Select(k => (float)k / steps), fills.Distinct(), new Close());
         var logged = game.LogTexts(LogLevel.Info).Skip(before).Where(t => float.TryParse(t, CultureInfo.InvariantCulture, out _)).ToList();
         Assert.Equal(fills.Select(f => f.ToString(CultureInfo.InvariantCulture)), logged);
-        Assert.True(game.Logged("Ads: ShowInterstitial requested"));
+        Assert.Equal(interstitials + 1, MaxMediation.Instance.InterstitialRequests);
     }
 
     private sealed class Close : IEqualityComparer<float>

@@ -31,8 +31,11 @@ public static class SplashScene
         manager.explosionSound = GameAudio.Explosion;
 
         new SceneObject(nameof(InitializeManager)).AddComponent<InitializeManager>();
+        // -- ads and analytics: run-wide ad components; analytics lives with this scene (one login per run) --
         new SceneObject(nameof(AdmobCalling)).AddComponent<AdmobCalling>();
         new SceneObject(nameof(MaxMediation)).AddComponent<MaxMediation>();
+        new SceneObject(nameof(FirebaseInitialize)).AddComponent<FirebaseInitialize>();
+        // -- end ads and analytics --
 
         var fade = new SceneObject(nameof(FadeScreenManager)).AddComponent<FadeScreenManager>();
         fade.enableFade = true;
@@ -42,6 +45,14 @@ public static class SplashScene
         fade.fadeEaseType = Easing.InOutSine;
 
         BuildLogos();
+        // -- ads: the app-open ad's first request, made as the splash shows its logos --
+        new SceneObject("AppOpenRequest").AddComponent<AppOpenRequest>();
+        // -- end ads --
+    }
+
+    private sealed class AppOpenRequest : Behaviour
+    {
+        protected override void Start() => AdmobCalling._instance?.ShowAppOpenAdIfAvailable();
     }
 
     /// <summary>The splash's logos over a deep blue ground, each fading in and out in turn.</summary>
