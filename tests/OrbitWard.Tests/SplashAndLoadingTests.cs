@@ -183,3 +183,22 @@ public sealed class LoadingTests : IDisposable
         public int GetHashCode(float obj) => 0;
     }
 }
+
+public sealed class LoadingWithoutBarTests : IDisposable
+{
+    private readonly GameFixture game = new(settingsJson: MenuFlow.NoAds);
+
+    public void Dispose() => game.Dispose();
+
+    [Fact]
+    public void A_loading_screen_without_its_bar_still_lets_the_game_in_on_time()
+    {
+        game.Engine.Scenes.Catalog.Add("BareLoading", () => new SceneObject(nameof(Loading)).AddComponent<Loading>());
+        game.Boot("BareLoading");
+
+        game.Host.RunFor(8.4);
+        Assert.True(game.Logged("The loading screen has no progress bar; it loads the game without one.", LogLevel.Warning));
+        Assert.Equal("BareLoading", game.Engine.Scenes.ActiveSceneName);
+        Assert.True(game.Host.RunUntil(() => game.Engine.Scenes.ActiveSceneName == GameScene.Name, 20));
+    }
+}

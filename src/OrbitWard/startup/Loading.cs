@@ -16,6 +16,7 @@ public sealed class Loading : Behaviour
 
     protected override void Start()
     {
+        if (fillImag is null) Log.Warning("The loading screen has no progress bar; it loads the game without one.");
         // A game may have ended with time stopped; the fills run on scaled time.
         Time.TimeScale = 1f;
         async = Scenes.LoadInBackground(GameScene.Name);
@@ -27,12 +28,12 @@ public sealed class Loading : Behaviour
     public void _Loading()
     {
         AdmobCalling._instance?.ShowMediumBanner();
-        if (async is null || fillImag is null) return;
+        if (async is null) return;
         if (async.Progress >= 0.9f)
         {
             MaxMediation.Instance?.ShowInterstitial();
             var load = async;
-            fillImag.FillTo(1f, 7f).OnComplete(() =>
+            Fill(1f, 7f, () =>
             {
                 AdmobCalling._instance?.HideBottomAdmobBanner_High();
                 load.AllowActivation = true;
@@ -40,7 +41,14 @@ public sealed class Loading : Behaviour
         }
         else
         {
-            fillImag.FillTo(async.Progress, 1f).OnComplete(() => Invoke(nameof(_Loading), 0.5f));
+            Fill(async.Progress, 1f, () => Invoke(nameof(_Loading), 0.5f));
         }
+    }
+
+    // Without its bar the screen keeps its timing, so the game still comes in.
+    private void Fill(float amount, float seconds, Action done)
+    {
+        if (fillImag is not null) fillImag.FillTo(amount, seconds).OnComplete(done);
+        else Tweens.DelayedCall(seconds, done);
     }
 }

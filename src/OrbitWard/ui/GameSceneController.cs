@@ -205,14 +205,21 @@ public partial class GameSceneController : Behaviour
         }
     }
 
-    public void UIButton_PlayButton() => LoadingLevel.loading?.LoadLEvel(PlanetSelectionScene.Name);
+    public void UIButton_PlayButton() => LoadThroughOverlay(PlanetSelectionScene.Name);
+
+    // The overlay of this scene; one left from the last scene (before this one has started) is gone with it.
+    private static void LoadThroughOverlay(string sceneName)
+    {
+        if (LoadingLevel.loading.IsAlive()) LoadingLevel.loading.LoadLEvel(sceneName);
+        else Scenes.Load(sceneName);
+    }
 
     public void UIButton_HomeButton()
     {
         AdmobCalling._instance?.ShowBottomAdmobBanner_High();
         AdmobCalling._instance?.HideMediumBanner();
         LeaveTheGame();
-        LoadingLevel.loading?.LoadLEvel(GameSettings.GAME_SCENE);
+        LoadThroughOverlay(GameSettings.GAME_SCENE);
     }
 
     public void UIButton_RetryButton()
