@@ -21,6 +21,8 @@ public sealed class ApplicationState
 
     /// <summary>True from the frame a pause is delivered until the frame its resume is; the game stands still meanwhile.</summary>
     public bool IsPaused => pausedDelivered;
+    /// <summary>Paused by the window alone (no pause hold): the host draws its own "paused" picture then.</summary>
+    public bool IsPausedByWindow => pausedDelivered && hostPaused && pauseHolds.Count == 0;
     public bool QuitRequested { get; private set; }
     /// <summary>Addresses handed to the desktop's opener, in order (tests read it).</summary>
     public List<string> OpenedUrls { get; } = new();
