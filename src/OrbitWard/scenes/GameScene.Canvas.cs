@@ -71,12 +71,12 @@ public static partial class GameScene
         Ui.CreateFullScreenImage(over, "gameOverDim", Dim);
         // Opaque: a pause panel left under it must not read through.
         var card = Ui.CreatePanel(over, "gameOverCard", Ui.Theme.Panel.WithAlpha(1f)).Place(Anchor.Center, new Vector2(0, 20), new Vector2(880, 1060));
-        Ui.CreateLabel(card, "gameOverTitle", "GAME OVER", 100, bold: true).Place(Anchor.Top, new Vector2(0, -48), new Vector2(840, 130));
+        Ui.CreateLabel(card, "gameOverTitle", "GAME OVER", 100, bold: true).Place(Anchor.Top, new Vector2(0, -48), new Vector2(840, 120));
 
         // The badge has a row of its own above the score, so a score of any length up to 7 digits stays clear of it.
         var marker = Ui.CreatePanel(card, nameof(GameSceneController.newHighscoreText), Ui.Theme.Danger, radius: 38, shadow: true)
-            .Place(Anchor.Top, new Vector2(0, -186), new Vector2(330, 76));
-        marker.Transform.LocalRotation = Transform.EulerDegrees(new Vector3(0, 0, -4));
+            .Place(Anchor.Top, new Vector2(0, -180), new Vector2(330, 76));
+        marker.Transform.LocalRotation = Transform.EulerDegrees(new Vector3(0, 0, -3));
         Ui.CreateLabel(marker, "newHighscoreLabel", "NEW BEST!", 40, bold: true).Stretch(10, 0, 10, 0);
         ui.newHighscoreText = marker.Rect;
 
