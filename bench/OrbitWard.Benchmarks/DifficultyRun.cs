@@ -13,6 +13,25 @@ public static class DifficultyRun
 {
     public static void Run(string[] args)
     {
+        // "taps FILE SECONDS": one seeded game's taps as an input script, to replay in the window (the mix is measured so).
+        if (args.Length >= 3 && args[0] == "taps")
+        {
+            var script = new List<string>();
+            Play(1, 3f, double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), script);
+            File.WriteAllLines(args[1], script);
+            return;
+        }
+        // "mix WAV SECONDS": one seeded game of the clicker, its sound taken from the engine's mixer exactly as the
+        // window's output takes it, written as a WAV with the times of the scoring taps beside it (WAV.hits).
+        if (args.Length >= 3 && args[0] == "mix")
+        {
+            var output = new RecordingOutput();
+            var hits = new List<string>();
+            Play(1, 3f, double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), output: output, hits: hits);
+            output.WriteWav(args[1]);
+            File.WriteAllLines(args[1] + ".hits", hits);
+            return;
+        }
         var rate = args.Length > 0 && float.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var r) && r > 0 ? r : 3f;
         var seeds = args.Length > 1 && int.TryParse(args[1], out var n) && n > 0 ? n : 5;
         var losses = new List<double>();
@@ -38,7 +57,8 @@ public static class DifficultyRun
         return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
     }
 
-    private static (double LostAt, Dictionary<int, int> Launched, Dictionary<int, int> Peak) Play(int seed, float rate, double maxSeconds)
+    private static (double LostAt, Dictionary<int, int> Launched, Dictionary<int, int> Peak) Play(int seed, float rate, double maxSeconds, List<string>? script = null,
+        RecordingOutput? output = null, List<string>? hits = null)
     {
         var folder = Directory.CreateTempSubdirectory("orbitward-difficulty-").FullName;
         var engine = GameApp.CreateEngine(new EngineOptions { EchoLogToConsole = false, Seed = seed, DataFolder = folder });
@@ -49,6 +69,8 @@ public static class DifficultyRun
             host.Step1();
             var manager = GameManager.singleton!;
             var camera = manager.mainCamera!;
+            engine.Audio.Output = output;
+            var lastScore = manager.score;
             var start = engine.Time.RealTime;
             var nextTap = start + 1.0 / rate;
             var seen = new HashSet<ClickableObject>();
@@ -59,6 +81,11 @@ public static class DifficultyRun
             {
                 host.Step1();
                 var t = engine.Time.RealTime - start;
+                if (manager.score != lastScore)
+                {
+                    lastScore = manager.score;
+                    hits?.Add(FormattableString.Invariant($"{engine.Time.RealTime:F4}"));
+                }
                 var window = (int)(t / 30);
                 var inFlight = 0;
                 DestroyableObject? urgent = null;
@@ -76,6 +103,9 @@ public static class DifficultyRun
                         inFlight++;
                         var screen = camera.WorldToScreenPoint(rock.Transform.Position);
                         if (screen.X < 0 || screen.Y < 0 || screen.X > 540 || screen.Y > 960) continue;
+                        // For a replay in the window, only rocks close to the planet: slow on screen, so a replay a
+                        // little off in time still hits them.
+                        if (script is not null && Vector2.Distance(new Vector2(screen.X, screen.Y), new Vector2(270, 480)) > 190) continue;
                         // A press on the pause button is the button's, not the rock's: a player taps elsewhere.
                         if (pauseButton is { } b && b.Contains(new Vector2(screen.X, screen.Y))) continue;
                         var d = rock.Transform.Position.Length();
@@ -91,6 +121,7 @@ public static class DifficultyRun
                     {
                         var s = camera.WorldToScreenPoint(aim.Position);
                         host.Tap(new Vector2(s.X, s.Y));
+                        script?.Add(FormattableString.Invariant($"{engine.Time.RealTime:F4} tap {s.X:F1} {s.Y:F1}"));
                         nextTap = engine.Time.RealTime + 1.0 / rate;
                     }
                 }
@@ -103,4 +134,41 @@ public static class DifficultyRun
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
     }
+}
+
+/// <summary>Takes the mixer's samples once per frame, as many as the frame's real time holds.</summary>
+public sealed class RecordingOutput : IAudioOutput
+{
+    private readonly List<float> samples = new();
+    private double last = -1, owed;
+    private readonly float[] buffer = new float[8192];
+
+    public void Update(AudioSystem audio)
+    {
+        var now = GameEngine.Current.Time.RealTime;
+        if (last < 0) last = now;
+        owed += (now - last) * AudioClip.DefaultSampleRate;
+        last = now;
+        var n = (int)owed;
+        owed -= n;
+        while (n > 0)
+        {
+            var k = Math.Min(n, buffer.Length);
+            audio.Mix(buffer.AsSpan(0, k), AudioClip.DefaultSampleRate);
+            samples.AddRange(buffer.AsSpan(0, k).ToArray());
+            n -= k;
+        }
+    }
+
+    public void WriteWav(string file)
+    {
+        using var w = new BinaryWriter(File.Create(file));
+        var rate = AudioClip.DefaultSampleRate;
+        w.Write("RIFF"u8); w.Write(36 + samples.Count * 2); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16);
+        w.Write("data"u8); w.Write(samples.Count * 2);
+        foreach (var x in samples) w.Write((short)Math.Clamp((int)MathF.Round(x * 32767f), -32768, 32767));
+    }
+
+    public void Dispose() { }
 }
