@@ -52,19 +52,24 @@ internal sealed partial class WorldRenderer
         // A little darker than the picture, so the playing area still reads as the frame.
         var tint = new RlColor(190, 190, 205, 255);
         Raylib.BeginShaderMode(skyShader);
-        for (var tileLeft = p.X - p.Width; tileLeft + p.Width > 0; tileLeft -= p.Width)
-            DrawSkySlice(MathF.Max(0, tileLeft), tileLeft + p.Width, tileLeft, p, texelsPerPixel, tint);
-        var right = p.X + p.Width;
-        for (var tileLeft = right; tileLeft < windowWidth; tileLeft += p.Width)
-            DrawSkySlice(tileLeft, MathF.Min(windowWidth, tileLeft + p.Width), tileLeft, p, texelsPerPixel, tint);
+        // Tiles alternate mirrored, so the sky runs on without a seam where a tile meets the picture or the next tile.
+        var k = 1;
+        for (var tileLeft = p.X - p.Width; tileLeft + p.Width > 0; tileLeft -= p.Width, k++)
+            DrawSkySlice(MathF.Max(0, tileLeft), tileLeft + p.Width, tileLeft, k % 2 == 1, p, texelsPerPixel, tint);
+        k = 1;
+        for (var tileLeft = p.X + p.Width; tileLeft < windowWidth; tileLeft += p.Width, k++)
+            DrawSkySlice(tileLeft, MathF.Min(windowWidth, tileLeft + p.Width), tileLeft, k % 2 == 1, p, texelsPerPixel, tint);
         Raylib.EndShaderMode();
         return true;
     }
 
-    private void DrawSkySlice(float x0, float x1, float tileLeft, PixelRect p, float texelsPerPixel, RlColor tint)
+    private void DrawSkySlice(float x0, float x1, float tileLeft, bool mirrored, PixelRect p, float texelsPerPixel, RlColor tint)
     {
         if (x1 - x0 < 0.5f) return;
-        var source = new Rectangle(lastSkySource.X + (x0 - tileLeft) * texelsPerPixel, lastSkySource.Y, (x1 - x0) * texelsPerPixel, lastSkySource.Height);
+        var from = mirrored ? p.Width - (x1 - tileLeft) : x0 - tileLeft;
+        var width = (x1 - x0) * texelsPerPixel;
+        // A negative source width draws the slice flipped left to right.
+        var source = new Rectangle(lastSkySource.X + from * texelsPerPixel, lastSkySource.Y, mirrored ? -width : width, lastSkySource.Height);
         Raylib.DrawTexturePro(sky.Texture, source, new Rectangle(x0, p.Y, x1 - x0, p.Height), Vector2.Zero, 0, tint);
     }
 
