@@ -8,26 +8,19 @@ namespace OrbitWard.Benchmarks;
 /// nearest the planet (or a power-up when no rock is in view), never missing. It prints rocks launched and the
 /// most in flight per 30 s of play, and when the game is lost.
 ///   dotnet run -c Release --project bench/OrbitWard.Benchmarks -- difficulty [taps-per-second] [seeds]
+///   dotnet run -c Release --project bench/OrbitWard.Benchmarks -- difficulty mix FILE.wav SECONDS
 /// </summary>
 public static class DifficultyRun
 {
     public static void Run(string[] args)
     {
-        // "taps FILE SECONDS": one seeded game's taps as an input script, to replay in the window (the mix is measured so).
-        if (args.Length >= 3 && args[0] == "taps")
-        {
-            var script = new List<string>();
-            Play(1, 3f, double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), script);
-            File.WriteAllLines(args[1], script);
-            return;
-        }
         // "mix WAV SECONDS": one seeded game of the clicker, its sound taken from the engine's mixer exactly as the
         // window's output takes it, written as a WAV with the times of the scoring taps beside it (WAV.hits).
         if (args.Length >= 3 && args[0] == "mix")
         {
             var output = new RecordingOutput();
             var hits = new List<string>();
-            Play(1, 3f, double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), output: output, hits: hits);
+            Play(1, 3f, double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), output, hits);
             output.WriteWav(args[1]);
             File.WriteAllLines(args[1] + ".hits", hits);
             return;
@@ -57,7 +50,7 @@ public static class DifficultyRun
         return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
     }
 
-    private static (double LostAt, Dictionary<int, int> Launched, Dictionary<int, int> Peak) Play(int seed, float rate, double maxSeconds, List<string>? script = null,
+    private static (double LostAt, Dictionary<int, int> Launched, Dictionary<int, int> Peak) Play(int seed, float rate, double maxSeconds,
         RecordingOutput? output = null, List<string>? hits = null)
     {
         var folder = Directory.CreateTempSubdirectory("orbitward-difficulty-").FullName;
@@ -103,15 +96,17 @@ public static class DifficultyRun
                         inFlight++;
                         var screen = camera.WorldToScreenPoint(rock.Transform.Position);
                         if (screen.X < 0 || screen.Y < 0 || screen.X > 540 || screen.Y > 960) continue;
-                        // For a replay in the window, only rocks close to the planet: slow on screen, so a replay a
-                        // little off in time still hits them.
-                        if (script is not null && Vector2.Distance(new Vector2(screen.X, screen.Y), new Vector2(270, 480)) > 190) continue;
                         // A press on the pause button is the button's, not the rock's: a player taps elsewhere.
                         if (pauseButton is { } b && b.Contains(new Vector2(screen.X, screen.Y))) continue;
                         var d = rock.Transform.Position.Length();
                         if (d < best) { best = d; urgent = rock; }
                     }
-                    else if (c is PowerUp p) power = p;
+                    else if (c is PowerUp p)
+                    {
+                        var screen = camera.WorldToScreenPoint(p.Transform.Position);
+                        var inView = screen.X >= 0 && screen.Y >= 0 && screen.X <= 540 && screen.Y <= 960;
+                        if (inView && !(pauseButton is { } b && b.Contains(new Vector2(screen.X, screen.Y)))) power = p;
+                    }
                 }
                 peak[window] = Math.Max(peak.GetValueOrDefault(window), inFlight);
                 if (engine.Time.RealTime >= nextTap)
@@ -121,7 +116,6 @@ public static class DifficultyRun
                     {
                         var s = camera.WorldToScreenPoint(aim.Position);
                         host.Tap(new Vector2(s.X, s.Y));
-                        script?.Add(FormattableString.Invariant($"{engine.Time.RealTime:F4} tap {s.X:F1} {s.Y:F1}"));
                         nextTap = engine.Time.RealTime + 1.0 / rate;
                     }
                 }
