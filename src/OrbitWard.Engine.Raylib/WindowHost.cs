@@ -29,6 +29,9 @@ public sealed class WindowHost
 
     public GameEngine Engine => engine;
 
+    /// <summary>A replay in the window: it runs the recorded frames in place of live input and draws over them.</summary>
+    public WindowReplayPlayback? Playback { get; init; }
+
     /// <summary>Opens the window, runs until the window closes or the game quits, then saves.</summary>
     public void Run(Action firstScene)
     {
@@ -48,6 +51,12 @@ public sealed class WindowHost
             firstScene();
             while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested)
             {
+                if (Playback is not null)
+                {
+                    Playback.RunDue();
+                    Draw();
+                    continue;
+                }
                 var now = engine.Clock.RealSeconds;   // the one reading of this frame
                 SampleInput();
                 script?.Apply(engine, now, file => pendingScreenshot = file);
@@ -104,6 +113,7 @@ public sealed class WindowHost
         world?.Draw();
         canvas?.Draw();
         DrawLetterbox();
+        Playback?.DrawOverlay();
         Raylib.EndDrawing();
         if (pendingScreenshot is not null)
         {

@@ -37,6 +37,22 @@ public sealed class InputState
     /// <summary>Host: a back key press and release that both fell between two frames.</summary>
     public void FeedBackTap() => backPressQueued = true;
 
+    // Replays: what the host queued for the coming frame, read before it and put back in a replay.
+    internal bool QueuedPress => pressQueued;
+    internal bool QueuedRelease => releaseQueued;
+    internal bool QueuedBackPress => backPressQueued;
+    internal bool BackHeldRaw => backHeldRaw;
+    internal Vector2 QueuedPosition => queuedPosition;
+
+    internal void RestoreQueued(bool press, bool release, bool backPress, bool backHeld, Vector2 position)
+    {
+        pressQueued = press;
+        releaseQueued = release;
+        backPressQueued = backPress;
+        backHeldRaw = backHeld;
+        queuedPosition = position;
+    }
+
     internal void BeginFrame()
     {
         PointerPosition = queuedPosition;
