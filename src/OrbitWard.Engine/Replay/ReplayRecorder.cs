@@ -69,7 +69,7 @@ public sealed class ReplayRecorder : IDisposable
         ReplayFormat.WriteStart(stream);
         ReplayFormat.WriteJsonChunk(stream, ReplayFormat.HeaderChunk, header);
         stream.Flush();
-        recorder.BytesWritten = stream.Position;
+        recorder.BytesWritten = stream.CanSeek ? stream.Position : 0;
         engine.Recorder = recorder;
         return recorder;
     }
@@ -131,7 +131,7 @@ public sealed class ReplayRecorder : IDisposable
             {
                 ReplayFormat.WriteChunk(stream, ReplayFormat.DataChunk, buffer.AsSpan(0, used));
                 stream.Flush();
-                BytesWritten = stream.Position;
+                BytesWritten += 9 + used;
             }
             catch (IOException e)
             {
