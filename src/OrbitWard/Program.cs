@@ -84,6 +84,7 @@ root.SetAction(parse =>
         var host = new WindowHost(engine, GameApp.Title, script, seconds);
         host.Run(() => GameApp.Boot(engine, parse.GetValue(sceneOption)));
     }
+    GameSdks.FlushOnQuit(engine);
     recording?.Finish();
     Log.Info("OrbitWard quit normally.");
     return 0;

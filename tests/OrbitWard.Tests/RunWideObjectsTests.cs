@@ -91,6 +91,25 @@ public sealed class RunWideObjectsTests : IDisposable
     }
 
     [Fact]
+    public void The_ad_components_survive_loads_and_reach_their_SDKs()
+    {
+        game.Boot(GameScene.Name);
+        var sdks = GameSdks.For(game.Engine);
+        Assert.True(game.Host.RunUntil(() => sdks.Ads.IsInitialized && sdks.Mediation.IsInitialized && AdmobCalling.bannerView is not null));
+        var admob = AdmobCalling._instance!;
+        var mediation = MaxMediation.Instance!;
+        admob.AppOpenDelay = true;
+        admob.HideMediumBanner();
+        admob.ShowMediumBanner();
+        admob.ShowBottomAdmobBanner_High();
+        mediation.ShowInterstitial();
+        mediation.ShowRewardedAd();
+        Assert.Equal(["hide banner BottomRight", "show banner BottomRight", "show banner Top"], sdks.Ads.CallLog.TakeLast(3));
+        Assert.Equal(["show Interstitial", "ready? Rewarded"], sdks.Mediation.CallLog.TakeLast(2));
+        Assert.True(admob.IsAlive() && mediation.IsAlive());
+    }
+
+    [Fact]
     public void A_new_run_forgets_the_last_run_s_singletons_and_selection()
     {
         game.Boot();
