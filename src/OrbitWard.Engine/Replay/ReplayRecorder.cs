@@ -61,7 +61,8 @@ public sealed class ReplayRecorder : IDisposable
         header["clockAtStart"] = engine.Time.RealTime;
         header["designWidth"] = engine.Screen.DesignWidth;
         header["designHeight"] = engine.Screen.DesignHeight;
-        header["settings"] = JsonNode.Parse(engine.Settings.ToJson());
+        // The caller may give the settings with defaults that depend on the host made explicit.
+        if (!header.ContainsKey("settings")) header["settings"] = JsonNode.Parse(engine.Settings.ToJson());
         header["store"] = ReplayStoreSnapshot.ToJson(engine.Store.Snapshot());
         var names = new JsonArray();
         foreach (var n in observer?.CheckNames ?? []) names.Add(n);

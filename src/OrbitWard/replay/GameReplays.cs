@@ -45,6 +45,7 @@ public static class GameReplays
             ["startScene"] = startScene,
             ["network"] = engine.Application.InternetReachability != NetworkReachability.NotReachable,
         };
+        header["settings"] = SettingsAsPlayed(engine);
         var observer = new GameRunObserver();
         try
         {
@@ -57,6 +58,21 @@ public static class GameReplays
             Log.Warning($"This run is not recorded: {e.Message}");
             return null;
         }
+    }
+
+    /// <summary>
+    /// The run's settings with the host-dependent defaults written in: a replay runs on a manual clock, where an
+    /// unset full-screen ad close would default to the headless one and the replay would close ads the run did not.
+    /// </summary>
+    private static JsonObject SettingsAsPlayed(GameEngine engine)
+    {
+        var settings = (JsonObject)JsonNode.Parse(engine.Settings.ToJson())!;
+        if (!engine.Settings.Has(AdSettings.AutoCloseKey))
+        {
+            if (settings["ads"] is not JsonObject ads) settings["ads"] = ads = new JsonObject();
+            ads["autoCloseSeconds"] = AdSettings.DefaultAutoClose(engine) is { } seconds ? JsonValue.Create(seconds) : JsonValue.Create("none");
+        }
+        return settings;
     }
 
     /// <summary>Reads a replay and checks it is this game's; a <see cref="ReplayFileException"/> says why not.</summary>
