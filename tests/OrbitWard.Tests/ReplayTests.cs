@@ -136,4 +136,52 @@ public sealed class ReplayTests : IDisposable
         Assert.StartsWith($"Cannot replay {path}: ", errors.ToString());
         Assert.Equal("", output.ToString());
     }
+
+    /// <summary>A window's clock in a test: not a manual clock, so the game takes its window defaults, but stepped by hand.</summary>
+    private sealed class WindowLikeClock : IClock
+    {
+        public double RealSeconds { get; set; } = 0.2;
+        public DateTime StartUtc { get; } = new(2026, 6, 1, 12, 0, 0, DateTimeKind.Utc);
+    }
+
+    [Fact]
+    public void A_window_run_whose_ads_wait_for_their_close_button_replays_with_the_same_ads()
+    {
+        var folder = Directory.CreateTempSubdirectory("orbitward-window-run-").FullName;
+        try
+        {
+            var clock = new WindowLikeClock();
+            string path;
+            List<string> recordedLogs;
+            var closed = 0;
+            using (var engine = GameApp.CreateEngine(new EngineOptions { EchoLogToConsole = false, Seed = 3, DataFolder = folder, Clock = clock }))
+            {
+                var recording = GameReplays.StartRecording(engine, folder, 3, null)!;
+                GameApp.Boot(engine, null);
+                var adSeen = -1.0;
+                for (var frame = 0; frame < 60 * 40; frame++)
+                {
+                    // The player takes a while over each full-screen ad: far longer than a headless run's auto-close.
+                    if (engine.Ui.Locate(AdCards.CloseButtonName) is not null)
+                    {
+                        if (adSeen < 0) adSeen = clock.RealSeconds;
+                        else if (clock.RealSeconds - adSeen > 4 && ScriptPlayer.TapWidget(engine, AdCards.CloseButtonName)) { closed++; adSeen = -1; }
+                    }
+                    clock.RealSeconds += 1.0 / 60;
+                    engine.Frame(clock.RealSeconds);
+                }
+                engine.Store.Save();
+                recording.Finish();
+                path = recording.Path;
+                recordedLogs = engine.Logger.Captured.Select(e => $"{e.Level} {e.Text}").ToList();
+            }
+            Assert.True(closed > 0, "a full-screen ad should have waited for its close button");
+
+            var outcome = GameReplays.PlayHeadless(GameReplays.Load(path));
+
+            Assert.Null(outcome.Divergence);
+            Assert.Equal(recordedLogs, outcome.Logs.Select(e => $"{e.Level} {e.Text}").ToList());
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
 }
