@@ -104,6 +104,7 @@ public sealed class ReplayTests : IDisposable
         { "version", "format version 9" },
         { "game", "recorded by OrbitWard 0.0.1-other" },
         { "empty", "not a replay file" },
+        { "header", "lacks what a replay needs" },
     };
 
     [Theory]
@@ -120,8 +121,10 @@ public sealed class ReplayTests : IDisposable
             case "version": bytes[8] = 9; break;
             case "empty": bytes = []; break;
             case "game":
+            case "header":
                 var file = ReplayFile.Load(path);
-                file.Header["gameVersion"] = "0.0.1-other";
+                if (damage == "game") file.Header["gameVersion"] = "0.0.1-other";
+                else file.Header["startScene"] = 12;   // sound chunks, a field of the wrong kind
                 using (var s = new MemoryStream()) { file.Save(s); bytes = s.ToArray(); }
                 break;
         }

@@ -33,10 +33,17 @@ public sealed class ReplayFile
     public ReadOnlySpan<int> ChecksOf(in ReplayFrame frame) =>
         frame.Check < 0 ? ReadOnlySpan<int>.Empty : CheckValues.AsSpan(frame.Check * CheckCount, CheckCount);
 
+    public const long MaxFileBytes = 256L * 1024 * 1024;
+
     public static ReplayFile Load(string path)
     {
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
+        try
+        {
+            // Hours of play take a few megabytes; anything this large is no recording of ours.
+            if (new FileInfo(path).Length > MaxFileBytes) throw new ReplayFileException("This is not a replay file (it is far too large).");
+            bytes = File.ReadAllBytes(path);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ReplayFileException($"Cannot read the replay {path}: {e.Message}");
@@ -173,8 +180,15 @@ public sealed class ReplayFile
             _ = header["clockAtStart"]!.GetValue<double>();
             _ = header["settings"]!.AsObject();
             _ = header["store"]!.AsObject();
+            if (header["checks"] is { } checks) foreach (var name in checks.AsArray()) _ = name!.GetValue<string>();
+            // Optional facts a game adds; when present they must have their kind.
+            if (header["startScene"] is { } scene) _ = scene.GetValue<string>();
+            if (header["network"] is { } network) _ = network.GetValue<bool>();
+            if (header["designWidth"] is { } w && w.GetValue<int>() is < 1 or > 65536) throw new FormatException();
+            if (header["designHeight"] is { } h && h.GetValue<int>() is < 1 or > 65536) throw new FormatException();
+            _ = new DateTime(header["startUtcTicks"]!.GetValue<long>(), DateTimeKind.Utc);
         }
-        catch (Exception e) when (e is NullReferenceException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is NullReferenceException or InvalidOperationException or FormatException or ArgumentOutOfRangeException)
         {
             throw new ReplayFileException("The replay is damaged: its header lacks what a replay needs.");
         }
