@@ -35,6 +35,9 @@ public sealed class WindowHost
     public const int MinWindowWidth = 405, MinWindowHeight = 720;
     public const string PausedMessage = "Paused — click to continue";
 
+    /// <summary>A replay in the window: it runs the recorded frames in place of live input and draws over them.</summary>
+    public WindowReplayPlayback? Playback { get; init; }
+
     /// <summary>Opens the window, runs until the window closes or the game quits, then saves.</summary>
     public void Run(Action firstScene)
     {
@@ -55,6 +58,12 @@ public sealed class WindowHost
             firstScene();
             while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested)
             {
+                if (Playback is not null)
+                {
+                    Playback.RunDue();
+                    Draw();
+                    continue;
+                }
                 var now = engine.Clock.RealSeconds;   // the one reading of this frame
                 SampleInput();
                 script?.Apply(engine, now, file => pendingScreenshot = file);
@@ -133,6 +142,7 @@ public sealed class WindowHost
         DrawLetterbox();
         // A full-screen ad that holds the pause draws itself; only the window's own pause gets this picture.
         if (engine.Application.IsPausedByWindow) DrawPausedOverlay();
+        Playback?.DrawOverlay();
         Raylib.EndDrawing();
         if (pendingScreenshot is not null)
         {

@@ -32,6 +32,9 @@ public sealed class ApplicationState
     /// <summary>Host: the window lost focus or was minimised (true), or came back (false).</summary>
     public void SetPaused(bool paused) => hostPaused = paused;
 
+    /// <summary>What the host last said (replays record it); holds are the game's own and replay by themselves.</summary>
+    internal bool HostPaused => hostPaused;
+
     /// <summary>Keeps the application paused while the owner holds it (a full-screen ad over the game).</summary>
     public void HoldPause(object owner) => pauseHolds.Add(owner);
 

@@ -47,6 +47,22 @@ public sealed class InputState
     /// <summary>The key went down since the previous frame.</summary>
     public bool KeyPressed(Key key) => (keysPressed & (1 << (int)key)) != 0;
 
+    // Replays: what the host queued for the coming frame, read before it and put back in a replay.
+    internal bool QueuedPress => pressQueued;
+    internal bool QueuedRelease => releaseQueued;
+    internal bool QueuedBackPress => backPressQueued;
+    internal bool BackHeldRaw => backHeldRaw;
+    internal Vector2 QueuedPosition => queuedPosition;
+
+    internal void RestoreQueued(bool press, bool release, bool backPress, bool backHeld, Vector2 position)
+    {
+        pressQueued = press;
+        releaseQueued = release;
+        backPressQueued = backPress;
+        backHeldRaw = backHeld;
+        queuedPosition = position;
+    }
+
     internal void BeginFrame()
     {
         PointerPosition = queuedPosition;
