@@ -56,6 +56,8 @@ public static class MainMenuScene
 
         BuildPromotions(menu, ui);
         BuildSettings(canvas, ui);
+        // M flips the music here too, through the settings' toggle.
+        canvas.SceneObject.AddComponent<KeyboardShortcuts>().musicToggle = ui.musicToggle;
         BuildQuitPanel(canvas, ui);
         MenuLook.LoadingOverlay(canvas);
     }
