@@ -12,9 +12,11 @@ public sealed class FrameJournal : Behaviour
     protected override void Update() => Lines.Add(
         $"{Time.FrameCount} {Time.UnscaledDeltaTime:R} {Time.DeltaTime:R} {Time.UtcNow:O} " +
         $"{Input.PointerPressed}{Input.PointerReleased}{Input.PointerHeld} {Input.PointerPosition} " +
-        $"{Input.BackKeyPressed}{Input.BackKeyHeld} {Screen.Width}x{Screen.Height} {RandomValues.Value:R}");
+        $"{Input.BackKeyPressed}{Input.BackKeyHeld} keys:{Keys()} {Screen.Width}x{Screen.Height} {RandomValues.Value:R}");
 
     protected override void OnApplicationPause(bool paused) => Lines.Add($"{Time.FrameCount} pause {paused}");
+
+    private static string Keys() => string.Concat(Enum.GetValues<Key>().Where(Input.KeyPressed));
 }
 
 /// <summary>Fills one check value: how many pointer presses the frames have seen.</summary>
@@ -55,6 +57,8 @@ public sealed class ReplayEngineTests
             if (frame == 3) input.FeedPress(new Vector2(100, 200));
             if (frame == 6) input.FeedRelease(new Vector2(110, 210));
             input.FeedBack(frame is >= 8 and <= 10);
+            if (frame == 5) input.FeedKeyPress(Key.Space);
+            if (frame == 9) { input.FeedKeyPress(Key.P); input.FeedKeyPress(Key.M); }
             if (frame == 12) engine.Application.SetPaused(true);
             if (frame == 14) engine.Screen.Resize(800, 600);
             if (frame == 16) engine.Application.SetPaused(false);
@@ -73,6 +77,8 @@ public sealed class ReplayEngineTests
 
         Assert.Contains(journal.Lines, l => l.EndsWith(" pause True"));
         Assert.Contains(journal.Lines, l => l.Contains(" 800x600 "));
+        Assert.Contains(journal.Lines, l => l.Contains(" keys:Space "));
+        Assert.Contains(journal.Lines, l => l.Contains(" keys:PM "));
         Assert.Equal(journal.Lines, replayJournal.Lines);
     }
 

@@ -121,7 +121,7 @@ public sealed class ReplayFile
                 var now = BinaryPrimitives.ReadDoubleLittleEndian(data[at..]);
                 var flags = (ReplayFormat.FrameFlags)data[at + 8];
                 at += 9;
-                if (!double.IsFinite(now) || (frames.Count > 0 && now < frames[^1].Now) || (byte)flags >= 128) throw Damaged(chunk);
+                if (!double.IsFinite(now) || (frames.Count > 0 && now < frames[^1].Now)) throw Damaged(chunk);
                 if ((flags & ReplayFormat.FrameFlags.Moved) != 0)
                 {
                     if (data.Length - at < 8) throw Damaged(chunk);
@@ -138,10 +138,18 @@ public sealed class ReplayFile
                     if (width is < 1 or > 65536 || height is < 1 or > 65536) throw Damaged(chunk);
                 }
                 else if (frames.Count == 0) throw Damaged(chunk);   // the first frame always carries the window size
+                byte keys = 0;
+                if ((flags & ReplayFormat.FrameFlags.Keys) != 0)
+                {
+                    if (data.Length - at < 1) throw Damaged(chunk);
+                    keys = data[at++];
+                    if (keys == 0 || keys >= 1 << Enum.GetValues<Key>().Length) throw Damaged(chunk);
+                }
                 frames.Add(new ReplayFrame
                 {
                     Now = now,
-                    InputFlags = flags & ~(ReplayFormat.FrameFlags.Moved | ReplayFormat.FrameFlags.Resized),
+                    InputFlags = flags & ~(ReplayFormat.FrameFlags.Moved | ReplayFormat.FrameFlags.Resized | ReplayFormat.FrameFlags.Keys),
+                    Keys = keys,
                     Position = position,
                     Width = width,
                     Height = height,

@@ -10,7 +10,7 @@ namespace OrbitWard.Engine;
 /// (the crc covers kind, length and payload). The first chunk is the header (JSON), data chunks hold frame and
 /// check records, the last is the trailer (JSON). A file that ends without a trailer was cut short.
 /// Records, little-endian: frame = 1, now f64, flags u8, [x f32, y f32 when the pointer moved], [w i32, h i32 when
-/// the window size changed]; check = 2, one i32 per check value (after the frame before it).
+/// the window size changed], [keys u8 when a key went down]; check = 2, one i32 per check value (after the frame before it).
 /// </summary>
 public static class ReplayFormat
 {
@@ -28,17 +28,18 @@ public static class ReplayFormat
     [Flags]
     internal enum FrameFlags : byte
     {
-        Press = 1, Release = 2, BackPress = 4, BackHeld = 8, HostPaused = 16, Moved = 32, Resized = 64,
+        Press = 1, Release = 2, BackPress = 4, BackHeld = 8, HostPaused = 16, Moved = 32, Resized = 64, Keys = 128,
     }
 
     /// <summary>Bytes one frame record takes at most.</summary>
-    internal const int MaxFrameBytes = 1 + 8 + 1 + 8 + 8;
+    internal const int MaxFrameBytes = 1 + 8 + 1 + 8 + 8 + 1;
 
     internal static int WriteFrame(Span<byte> to, in ReplayFrame f, Vector2 previousPosition, int previousWidth, int previousHeight)
     {
         var flags = f.InputFlags;
         if (f.Position != previousPosition) flags |= FrameFlags.Moved;
         if (f.Width != previousWidth || f.Height != previousHeight) flags |= FrameFlags.Resized;
+        if (f.Keys != 0) flags |= FrameFlags.Keys;
         to[0] = FrameRecord;
         BinaryPrimitives.WriteDoubleLittleEndian(to[1..], f.Now);
         to[9] = (byte)flags;
@@ -55,6 +56,7 @@ public static class ReplayFormat
             BinaryPrimitives.WriteInt32LittleEndian(to[(n + 4)..], f.Height);
             n += 8;
         }
+        if ((flags & FrameFlags.Keys) != 0) to[n++] = f.Keys;
         return n;
     }
 
@@ -90,6 +92,8 @@ public struct ReplayFrame
     internal ReplayFormat.FrameFlags InputFlags;
     public Vector2 Position;
     public int Width, Height;
+    /// <summary>Keys that went down before this frame, one bit per <see cref="Key"/>.</summary>
+    public byte Keys;
     /// <summary>Index of this frame's check values in <see cref="ReplayFile.CheckValues"/> (times the value count), or -1.</summary>
     public int Check;
 

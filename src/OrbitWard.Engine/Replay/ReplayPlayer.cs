@@ -59,7 +59,7 @@ public sealed class ReplayPlayer
         if (Finished) return false;
         var f = File.Frames[NextFrame];
         clock.SetTo(Math.Max(f.Now, clock.RealSeconds));
-        engine.Input.RestoreQueued(f.Press, f.Release, f.BackPress, f.BackHeld, f.Position);
+        engine.Input.RestoreQueued(f.Press, f.Release, f.BackPress, f.BackHeld, f.Position, f.Keys);
         if (f.Width != engine.Screen.WindowWidth || f.Height != engine.Screen.WindowHeight) engine.Screen.Resize(f.Width, f.Height);
         engine.Application.SetPaused(f.HostPaused);
         engine.Frame(f.Now);

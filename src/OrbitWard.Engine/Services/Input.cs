@@ -53,9 +53,11 @@ public sealed class InputState
     internal bool QueuedBackPress => backPressQueued;
     internal bool BackHeldRaw => backHeldRaw;
     internal Vector2 QueuedPosition => queuedPosition;
+    internal int QueuedKeys => keysQueued;
 
-    internal void RestoreQueued(bool press, bool release, bool backPress, bool backHeld, Vector2 position)
+    internal void RestoreQueued(bool press, bool release, bool backPress, bool backHeld, Vector2 position, int keys)
     {
+        keysQueued = keys;
         pressQueued = press;
         releaseQueued = release;
         backPressQueued = backPress;
