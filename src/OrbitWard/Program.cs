@@ -12,6 +12,9 @@ var headlessOption = new Option<bool>("--headless") { Description = "Run without
 var secondsOption = new Option<double?>("--seconds") { Description = "Stop after this many seconds of real game time, then quit normally" };
 var inputOption = new Option<FileInfo?>("--input") { Description = "Scripted input: lines '<seconds> tap <x> <y>', 'click <name>', 'key back', 'pause', 'resume', 'screenshot <file.png>', 'quit'" };
 var sceneOption = new Option<string?>("--scene") { Description = "Start at this scene once the run-wide objects exist (development)" };
+// Replays: every run is recorded into the data folder's replays/; these play one back.
+var replayOption = new Option<FileInfo?>("--replay") { Description = "Play a recorded run back headless at full speed (a line per game over, then a summary)" };
+var windowOption = new Option<bool>("--window") { Description = "With --replay: play it back in the window in real time (Space pauses, F fast-forwards)" };
 
 secondsOption.Validators.Add(r =>
 {
@@ -20,8 +23,12 @@ secondsOption.Validators.Add(r =>
 
 var root = new RootCommand("OrbitWard: tap the rocks before they reach your planet.")
 {
-    dataDirOption, seedOption, headlessOption, secondsOption, inputOption, sceneOption,
+    dataDirOption, seedOption, headlessOption, secondsOption, inputOption, sceneOption, replayOption, windowOption,
 };
+root.Validators.Add(r =>
+{
+    if (r.GetValue(windowOption) && r.GetValue(replayOption) is null) r.AddError("--window goes with --replay FILE.");
+});
 
 var dump = new Command("dump", "Print the saved data as one JSON object (key to integer or text)");
 var storeCommand = new Command("store", "Read the saved data") { dump };
@@ -62,6 +69,10 @@ dump.SetAction(parse =>
 
 root.SetAction(parse =>
 {
+    if (parse.GetValue(replayOption) is { } replayFile)
+        return parse.GetValue(windowOption)
+            ? GameReplayWindow.Run(replayFile.FullName, Console.Out, Console.Error)
+            : GameReplays.RunHeadless(replayFile.FullName, Console.Out, Console.Error);
     var folder = parse.GetValue(dataDirOption)?.FullName ?? GameApp.DefaultDataFolder();
     List<ScriptEvent>? script = null;
     if (parse.GetValue(inputOption) is { } inputFile)
@@ -78,11 +89,13 @@ root.SetAction(parse =>
     var options = new EngineOptions
     {
         DataFolder = folder,
-        Seed = parse.GetValue(seedOption),
+        // A run without a seed draws one, so its replay can draw the same numbers.
+        Seed = parse.GetValue(seedOption) ?? Random.Shared.Next(),
         Clock = headless ? new ManualClock() : new StopwatchClock(),
     };
     using var engine = GameApp.CreateEngine(options);
     Log.Info($"OrbitWard started; data folder {folder}");
+    var recording = GameReplays.StartRecording(engine, folder, options.Seed.Value, parse.GetValue(sceneOption));
     if (headless)
     {
         var host = new HeadlessHost(engine, script);
@@ -102,6 +115,7 @@ root.SetAction(parse =>
         }
     }
     GameSdks.FlushOnQuit(engine);
+    recording?.Finish();
     Log.Info("OrbitWard quit normally.");
     return 0;
 });
