@@ -28,9 +28,14 @@ run() { env -i HOME="$work/home" PATH=/usr/bin:/bin "${hide_sdk[@]}" "$program" 
 version=$(run --version) || fail "--version exited with $?"
 [[ $version =~ \+[0-9a-f]{7,} ]] || fail "--version names no commit: '$version'"
 
-# Sixty seconds of game time: the splash, a game with rocks striking the planet (their effects end through
-# delayed calls found by name), game over, and the save.
-run --headless --seconds 60 --seed 3 --data-dir "$work/data" >"$work/run.log" 2>&1 || fail "the game exited with $?"
+# Ninety seconds of game time: the splash, the menu, the planet choice, loading and a game, then the save. Ad loads,
+# the loading screen and the game's effects go on through delayed calls found by name, which trimming must keep.
+# No ad fills, so none halts the game and the clicks' fixed times hold.
+printf '6 click UIButton_PlayButton\n8 click OnclickSelect\n' >"$work/play.txt"
+for d in data jit; do mkdir -p "$work/$d" && echo '{ "ads": { "fillRate": 0 } }' >"$work/$d/settings.json"; done
+play=(--headless --seconds 90 --seed 3 --input "$work/play.txt")
+run "${play[@]}" --data-dir "$work/data" >"$work/run.log" 2>&1 || fail "the game exited with $?"
+grep -q '^\[info\] Scene loaded: GameScene$' "$work/run.log" || fail "the game scene was never reached"
 grep -q '^\[info\] OrbitWard quit normally\.$' "$work/run.log" || fail "the game did not quit normally"
 if grep -q '^\[error\]' "$work/run.log"; then fail "the game logged errors: $(grep -m 3 '^\[error\]' "$work/run.log")"; fi
 [ -s "$work/data/store.db" ] || fail "no store was saved"
@@ -42,7 +47,7 @@ echo "$dump" | grep -q 'NumberOfGamesPlayed[^0-9]*[1-9]' || fail "the store show
 # compilation changed nothing the game does.
 quiet dotnet build src/OrbitWard -c Release -nologo
 jit=src/OrbitWard/bin/Release/net10.0/OrbitWard.dll
-dotnet "$jit" --headless --seconds 60 --seed 3 --data-dir "$work/jit" >"$work/jit.log" 2>&1 || fail "the JIT build exited with $?"
+dotnet "$jit" "${play[@]}" --data-dir "$work/jit" >"$work/jit.log" 2>&1 || fail "the JIT build exited with $?"
 # Stack frames are left out: the JIT names source lines, the native build code offsets.
 same() { sed -e "s|$2|DATA|" -e '/^   at /d' "$1"; }
 diff <(same "$work/jit.log" "$work/jit") <(same "$work/run.log" "$work/data") >"$work/log.diff" \
