@@ -71,13 +71,13 @@ def main():
                 _, end, rss = run(folder, ["--headless", "--seconds", "0.1"])
                 r["headless"].append(end)
                 r["headless_rss"].append(rss)
-        for name, folder in builds.items():   # memory while playing: 5 s in the window, the game running
+        for name, folder in builds.items():   # memory over the first 5 s in the window: the splash and into the menu
             results[name]["play_rss"].append(run(folder, ["--seconds", "5", "--seed", "3"])[2])
 
     ms = lambda xs: f"{statistics.median(xs) * 1000:.0f} ms (min {min(xs) * 1000:.0f})"
     print(f"{rounds} rounds, medians; {os.cpu_count()} cores, load average {os.getloadavg()[0]:.1f}")
     print("| build | runtime alone (`--version`) | first frame in the window | window start to exit | headless start to exit (6 frames) "
-          "| peak memory headless | peak memory, 5 s of play in the window | size on disk |")
+          "| peak memory headless | peak memory, first 5 s in the window | size on disk |")
     print("|---|---|---|---|---|---|---|---|")
     for name, folder in builds.items():
         r = results[name]
