@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.CommandLine;
 using OrbitWard;
 using OrbitWard.Engine;
@@ -9,13 +10,26 @@ var dataDirOption = new Option<DirectoryInfo?>("--data-dir")
 };
 var seedOption = new Option<int?>("--seed") { Description = "Seed for the random numbers, for a repeatable run" };
 var headlessOption = new Option<bool>("--headless") { Description = "Run without a window on a manual clock, as fast as possible" };
-var secondsOption = new Option<double?>("--seconds") { Description = "Stop after this many seconds of real game time, then quit normally" };
+var secondsOption = new Option<double?>("--seconds")
+{
+    Description = "Stop after this many seconds of real game time, then quit normally",
+    // Our own parse: a failed conversion must be a parse error, never an exception thrown at the validator.
+    CustomParser = r =>
+    {
+        var token = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+        if (double.TryParse(token, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && double.IsFinite(s) && s > 0) return s;
+        r.AddError($"--seconds must be a positive number of seconds, not '{token}'.");
+        return null;
+    },
+};
 var inputOption = new Option<FileInfo?>("--input") { Description = "Scripted input: lines '<seconds> tap <x> <y>', 'click <name>', 'key back', 'pause', 'resume', 'screenshot <file.png>', 'quit'" };
 var sceneOption = new Option<string?>("--scene") { Description = "Start at this scene once the run-wide objects exist (development)" };
 
-secondsOption.Validators.Add(r =>
+sceneOption.Validators.Add(r =>
 {
-    if (r.GetValueOrDefault<double?>() is { } s && (!double.IsFinite(s) || s <= 0)) r.AddError("--seconds must be a positive number.");
+    var name = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+    var catalog = GameApp.BuildCatalog();
+    if (!catalog.Contains(name)) r.AddError($"There is no scene named '{name}'; the scenes are {string.Join(", ", catalog.Names)}.");
 });
 
 var root = new RootCommand("OrbitWard: tap the rocks before they reach your planet.")
@@ -27,10 +41,17 @@ var dump = new Command("dump", "Print the saved data as one JSON object (key to 
 var storeCommand = new Command("store", "Read the saved data") { dump };
 root.Subcommands.Add(storeCommand);
 
+// Only reads: the JSON alone on standard output, every message on standard error.
 dump.SetAction(parse =>
 {
     var folder = parse.GetValue(dataDirOption)?.FullName ?? GameApp.DefaultDataFolder();
-    using var store = KeyValueStore.Open(folder);
+    using var store = KeyValueStore.OpenForReading(folder, out var problem, out var skipped);
+    if (store is null)
+    {
+        Console.Error.WriteLine(problem);
+        return 1;
+    }
+    if (skipped.Count > 0) Console.Error.WriteLine($"Skipped {skipped.Count} unreadable entries: {string.Join(", ", skipped)}.");
     Console.Out.WriteLine(store.DumpJson());
     return 0;
 });
@@ -54,22 +75,33 @@ root.SetAction(parse =>
     {
         DataFolder = folder,
         Seed = parse.GetValue(seedOption),
+        CaptureLog = false,
         Clock = headless ? new ManualClock() : new StopwatchClock(),
     };
     using var engine = GameApp.CreateEngine(options);
     Log.Info($"OrbitWard started; data folder {folder}");
-    if (headless)
+    // Whatever escapes a frame or a host step, the player's pending writes are saved before the process ends.
+    AppDomain.CurrentDomain.UnhandledException += (_, e) => SaveAfterFault(engine, e.ExceptionObject as Exception);
+    try
     {
-        var host = new HeadlessHost(engine, script);
-        GameApp.Boot(engine, parse.GetValue(sceneOption));
-        if (seconds is { } s) host.RunFor(s);
-        else while (!engine.Application.QuitRequested) host.Step1();
-        host.Shutdown();
+        if (headless)
+        {
+            var host = new HeadlessHost(engine, script);
+            GameApp.Boot(engine, parse.GetValue(sceneOption));
+            if (seconds is { } s) host.RunFor(s);
+            else while (!engine.Application.QuitRequested) host.Step1();
+            host.Shutdown();
+        }
+        else
+        {
+            var host = new WindowHost(engine, GameApp.Title, script, seconds);
+            host.Run(() => GameApp.Boot(engine, parse.GetValue(sceneOption)));
+        }
     }
-    else
+    catch (Exception e)
     {
-        var host = new WindowHost(engine, GameApp.Title, script, seconds);
-        host.Run(() => GameApp.Boot(engine, parse.GetValue(sceneOption)));
+        SaveAfterFault(engine, e);
+        return 1;
     }
     Log.Info("OrbitWard quit normally.");
     return 0;
@@ -82,4 +114,11 @@ if (result.Errors.Count > 0)
     Console.Error.WriteLine("Try --help.");
     return 2;
 }
-return result.Invoke();
+return result.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
+
+static void SaveAfterFault(GameEngine engine, Exception? fault)
+{
+    // One line, no stack trace: the player sees what went wrong, the save still happens.
+    Log.Error($"OrbitWard stopped after a fault: {fault?.GetType().Name}: {fault?.Message}");
+    if (engine.Store.Save()) Log.Info("The saved data is up to date.");
+}
