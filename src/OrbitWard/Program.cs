@@ -62,7 +62,7 @@ root.SetAction(parse =>
     List<ScriptEvent>? script = null;
     if (parse.GetValue(inputOption) is { } inputFile)
     {
-        try { script = InputScript.Parse(File.ReadAllText(inputFile.FullName)); }
+        try { script = InputScript.Load(inputFile.FullName); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InputScriptException)
         {
             Console.Error.WriteLine(e is InputScriptException ? e.Message : $"Cannot read the input script {inputFile.FullName}: {e.Message}");

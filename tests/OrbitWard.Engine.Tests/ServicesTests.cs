@@ -88,3 +88,40 @@ public class SettingsTests
         finally { Directory.Delete(dir, true); }
     }
 }
+
+public sealed class LogFileTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("orbitward-log-tests-").FullName;
+    private string LogPath => Path.Combine(folder, "orbitward.log");
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [Fact]
+    public void A_game_run_keeps_no_lines_in_memory()
+    {
+        using var engine = new GameEngine(new EngineOptions { EchoLogToConsole = false, CaptureLog = false, DataFolder = folder });
+        for (var i = 0; i < 1000; i++) Log.Info($"line {i}");
+
+        Assert.Empty(engine.Logger.Captured);
+        Assert.Contains("[info] line 999", File.ReadAllText(LogPath));
+    }
+
+    [Fact]
+    public void The_file_rotates_at_its_limit_keeping_one_previous_file()
+    {
+        File.WriteAllText(LogPath, new string('o', 900) + "\n");
+        using (var logger = new Logger { EchoToConsole = false, Capture = false, MaxFileBytes = 1000 })
+        {
+            logger.OpenFile(LogPath);
+            for (var i = 0; i < 100; i++) logger.Write(LogLevel.Info, $"line {i:D3} " + new string('x', 40));
+        }
+
+        Assert.Equal(["orbitward.log", "orbitward.log.1"], Directory.GetFiles(folder).Select(Path.GetFileName).Order());
+        Assert.All(Directory.GetFiles(folder), f => Assert.True(new FileInfo(f).Length <= 1000, f));
+        var current = File.ReadAllLines(LogPath);
+        var previous = File.ReadAllLines(LogPath + ".1");
+        Assert.StartsWith("[info] line 099", current[^1]);
+        // Lines run on from one file into the next; none lost at the seam, none doubled.
+        Assert.Equal(int.Parse(previous[^1][12..15]) + 1, int.Parse(current[0][12..15]));
+    }
+}
