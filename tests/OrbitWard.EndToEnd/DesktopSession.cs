@@ -6,27 +6,27 @@ namespace OrbitWard.EndToEnd;
 public sealed class DesktopSession : IDisposable
 {
     private readonly string display;
+    private readonly string xdotool;
     private Process? windowManager;
 
-    public DesktopSession(string display) => this.display = display;
-
-    public static string? WhyUnavailable() =>
-        VirtualDisplay.WhyUnavailable()
-        ?? (VirtualDisplay.FindOnPath("xdotool") is null ? "xdotool is not installed (apt-get install xdotool)." : null);
+    public DesktopSession(string display)
+    {
+        this.display = display;
+        xdotool = WindowTestNeeds.Locate("xdotool");
+    }
 
     /// <summary>Minimising needs a window manager; focus changes alone do not.</summary>
     public void StartWindowManager()
     {
-        var path = VirtualDisplay.FindOnPath("openbox") ?? throw new InvalidOperationException("openbox is not installed.");
-        var info = new ProcessStartInfo(path) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        info.Environment["DISPLAY"] = display;
+        var info = new ProcessStartInfo(WindowTestNeeds.Locate("openbox")) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        WindowTestNeeds.UseDisplay(info, display);
         windowManager = Process.Start(info);
     }
 
     public string XDoTool(params string[] args)
     {
-        var info = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        info.Environment["DISPLAY"] = display;
+        var info = new ProcessStartInfo(xdotool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        WindowTestNeeds.UseDisplay(info, display);
         foreach (var a in args) info.ArgumentList.Add(a);
         using var p = Process.Start(info)!;
         var output = p.StandardOutput.ReadToEnd();
@@ -60,14 +60,5 @@ public sealed class DesktopSession : IDisposable
         if (windowManager is null) return;
         try { windowManager.Kill(); windowManager.WaitForExit(5000); } catch (InvalidOperationException) { }
         windowManager.Dispose();
-    }
-}
-
-public sealed class DesktopFactAttribute : FactAttribute
-{
-    public DesktopFactAttribute()
-    {
-        if (DesktopSession.WhyUnavailable() is { } why) Skip = why;
-        else if (VirtualDisplay.FindOnPath("openbox") is null) Skip = "openbox is not installed (apt-get install openbox).";
     }
 }

@@ -36,7 +36,7 @@ public static class GameProcess
         info.ArgumentList.Add("exec");
         info.ArgumentList.Add(GameDll);
         foreach (var a in args) info.ArgumentList.Add(a);
-        if (display is not null) info.Environment["DISPLAY"] = display;
+        WindowTestNeeds.UseDisplay(info, display);
         return Process.Start(info)!;
     }
 

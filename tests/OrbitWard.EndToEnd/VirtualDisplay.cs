@@ -1,55 +1,112 @@
 using System.Diagnostics;
+using System.Text;
 
 namespace OrbitWard.EndToEnd;
 
 /// <summary>
-/// The X display window tests run on: the one in DISPLAY if set, else an Xvfb the tests start themselves.
-/// Tests marked <see cref="WindowFactAttribute"/> skip, saying why, when neither can be had.
+/// An Xvfb of the tests' own, always: a window test must never open on, or type into, the desktop of
+/// whoever runs it, so the session's DISPLAY is ignored and only the children the tests start see this one.
 /// </summary>
 public sealed class VirtualDisplay : IDisposable
 {
+    private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(30);
     private readonly Process? xvfb;
+    private readonly string? name;
+    private readonly string? failure;
+    private readonly StringBuilder errors = new();
 
     public VirtualDisplay()
     {
-        var existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(existing)) { Name = existing; return; }
-        var path = FindOnPath("Xvfb") ?? throw new InvalidOperationException("Xvfb is not installed.");
-        var info = new ProcessStartInfo(path) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
-        xvfb = Process.Start(info)!;
-        // Xvfb writes the display number it chose once it is ready.
-        var line = xvfb.StandardOutput.ReadLine();
-        if (line is null || !int.TryParse(line.Trim(), out var number))
-            throw new InvalidOperationException("Xvfb did not start: " + xvfb.StandardError.ReadToEnd());
-        Name = ":" + number;
+        try
+        {
+            var info = new ProcessStartInfo(WindowTestNeeds.Locate("Xvfb"))
+            {
+                RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+            };
+            // -displayfd: Xvfb picks a free display number itself and writes it once it accepts clients.
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
+            xvfb = Process.Start(info)!;
+            // Drained as it comes so a chatty server never blocks on a full pipe; kept for the failure message.
+            xvfb.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (errors) errors.AppendLine(e.Data); };
+            xvfb.BeginErrorReadLine();
+            var line = xvfb.StandardOutput.ReadLineAsync();
+            if (!line.Wait(StartLimit) || line.Result is null || !int.TryParse(line.Result.Trim(), out var number))
+                throw new InvalidOperationException($"Xvfb did not start within {StartLimit.TotalSeconds:0} s: {Errors()}");
+            name = ":" + number;
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            failure = e.Message;
+            Stop();
+        }
     }
 
-    public string Name { get; }
+    /// <summary>The display to hand to child processes; throws, saying why, when there is none.</summary>
+    public string Name => name ?? throw new InvalidOperationException(failure);
+
+    private string Errors()
+    {
+        lock (errors) return errors.Length == 0 ? "(it printed nothing)" : errors.ToString().Trim();
+    }
+
+    private void Stop()
+    {
+        if (xvfb is null) return;
+        try { xvfb.Kill(entireProcessTree: true); xvfb.WaitForExit(5000); } catch (InvalidOperationException) { }
+    }
+
+    public void Dispose()
+    {
+        Stop();
+        xvfb?.Dispose();
+    }
+}
+
+/// <summary>The programs window tests use, and what happens when one is missing.</summary>
+public static class WindowTestNeeds
+{
+    private static readonly Dictionary<string, string> PackageOf = new()
+    {
+        ["Xvfb"] = "xvfb", ["xdotool"] = "xdotool", ["openbox"] = "openbox",
+    };
+
+    /// <summary>Under CI a window test that cannot run fails: a green CI must mean the window was tested.</summary>
+    public static bool InCi =>
+        Environment.GetEnvironmentVariable("CI") is { Length: > 0 } ci
+        && !ci.Equals("false", StringComparison.OrdinalIgnoreCase) && ci != "0";
 
     public static string? FindOnPath(string program) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
             .Select(dir => Path.Combine(dir, program)).FirstOrDefault(File.Exists);
 
-    public static string? WhyUnavailable() =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || FindOnPath("Xvfb") is not null
-            ? null
-            : "No X display: DISPLAY is unset and Xvfb is not installed (apt-get install xvfb).";
+    public static string? WhyMissing(IEnumerable<string> programs) =>
+        programs.Where(p => FindOnPath(p) is null)
+            .Select(p => $"{p} is not installed (apt-get install {PackageOf.GetValueOrDefault(p, p)}).")
+            .FirstOrDefault();
 
-    public void Dispose()
+    /// <summary>The program's path, or an exception that says what to install.</summary>
+    public static string Locate(string program) =>
+        FindOnPath(program) ?? throw new InvalidOperationException(
+            WhyMissing([program]) + (InCi ? " CI is set, so a window test that cannot run fails instead of skipping." : ""));
+
+    /// <summary>A child sees the given display and no other: not the session's X display, nor its Wayland one.</summary>
+    public static void UseDisplay(ProcessStartInfo info, string? display)
     {
-        if (xvfb is null) return;
-        try { xvfb.Kill(entireProcessTree: true); xvfb.WaitForExit(5000); } catch (InvalidOperationException) { }
-        xvfb.Dispose();
+        info.Environment.Remove("WAYLAND_DISPLAY");
+        info.Environment.Remove("DISPLAY");
+        if (display is not null) info.Environment["DISPLAY"] = display;
     }
 }
 
-/// <summary>A test that needs a window; skipped with the reason when no display can be had.</summary>
+/// <summary>
+/// A test that needs a window (Xvfb) and the named programs besides. When one is missing it skips,
+/// saying why; under CI it runs and fails with the same reason.
+/// </summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute()
+    public WindowFactAttribute(params string[] alsoNeeds)
     {
-        if (VirtualDisplay.WhyUnavailable() is { } why) Skip = why;
+        if (WindowTestNeeds.WhyMissing(["Xvfb", .. alsoNeeds]) is { } why && !WindowTestNeeds.InCi) Skip = why;
     }
 }
 

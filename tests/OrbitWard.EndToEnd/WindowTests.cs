@@ -21,7 +21,7 @@ public class WindowTests(VirtualDisplay display)
         Assert.True(new FileInfo(shot).Length > 1000, "the screenshot should hold a picture");
     }
 
-    [DesktopFact]
+    [WindowFact("xdotool", "openbox")]
     public void Minimising_pauses_and_restoring_resumes_and_closing_the_window_quits_normally()
     {
         var folder = GameProcess.TempFolder();
@@ -51,7 +51,7 @@ public class WindowTests(VirtualDisplay display)
         }
     }
 
-    [DesktopFact]
+    [WindowFact("xdotool")]
     public void A_real_held_mouse_click_presses_the_demo_button()
     {
         // Where the button settles, from the same layout run headless.
@@ -61,7 +61,7 @@ public class WindowTests(VirtualDisplay display)
             var host = new HeadlessHost(engine);
             GameApp.Boot(engine, EngineDemoScene.Name);
             host.RunFor(5);
-            button = engine.WidgetLocator!("demoButton") ?? throw new InvalidOperationException("no demoButton");
+            button = engine.Ui.Locate("demoButton") ?? throw new InvalidOperationException("no demoButton");
         }
 
         var folder = GameProcess.TempFolder();
@@ -94,5 +94,23 @@ public class WindowTests(VirtualDisplay display)
             if (DesktopSession.WaitFor(done, TimeSpan.FromSeconds(8))) return true;
         }
         return false;
+    }
+}
+
+public class ChildDisplayTests
+{
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":42")]
+    public void A_child_sees_only_the_display_it_is_given_never_the_sessions(string? display)
+    {
+        var info = new System.Diagnostics.ProcessStartInfo("true");
+        info.Environment["DISPLAY"] = ":0";
+        info.Environment["WAYLAND_DISPLAY"] = "wayland-0";
+
+        WindowTestNeeds.UseDisplay(info, display);
+
+        Assert.Equal(display, info.Environment.TryGetValue("DISPLAY", out var d) ? d : null);
+        Assert.False(info.Environment.ContainsKey("WAYLAND_DISPLAY"));
     }
 }

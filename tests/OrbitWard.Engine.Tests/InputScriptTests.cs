@@ -78,8 +78,11 @@ public class InputScriptTests
         using var engine = new GameEngine(new EngineOptions { EchoLogToConsole = false });
         var host = new HeadlessHost(engine, InputScript.Parse("0.5 tap 10 20\n1 pause\n2 quit"));
         var pressedAt = -1.0;
-        engine.AddEndOfFrameHook(() => { if (engine.Input.PointerPressed && pressedAt < 0) pressedAt = engine.Time.RealTime; });
-        host.RunFor(10);
+        while (!engine.Application.QuitRequested && engine.Time.RealTime < 10)
+        {
+            host.Step1();
+            if (engine.Input.PointerPressed && pressedAt < 0) pressedAt = engine.Time.RealTime;
+        }
         Assert.True(pressedAt is >= 0.5 - 1e-6 and <= 0.52, $"pressed at {pressedAt}");
         Assert.True(engine.Application.IsPaused);
         Assert.True(engine.Application.QuitRequested);

@@ -131,6 +131,9 @@ public class LifecycleTests
         Assert.Equal(1f, op.Progress);
         Assert.Equal("B", f.Engine.Scenes.ActiveSceneName);
         Assert.Contains("Awake b1", Recorder.Journal);
+        // One line per scene that became active, the background one only once it was let in.
+        Assert.Equal(["Scene loaded: A", "Scene loaded: B"],
+            f.Engine.Logger.Captured.Where(e => e.Text.StartsWith("Scene loaded")).Select(e => e.Text));
     }
 
     [Fact]

@@ -597,7 +597,7 @@ internal static class StoreCrashProbe
 
     private static int Run(string folder)
     {
-        using var store = KeyValueStore.Open(folder);
+        using var store = KeyValueStore.Open(folder, () => new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc));
         if (store.FilePath is null) return 2;
         for (int batch = 1; batch <= MaxBatches; batch++)
         {
@@ -643,7 +643,7 @@ internal static class StoreReadOnlyProbe
         var folder = Environment.GetEnvironmentVariable(FolderVariable);
         if (string.IsNullOrEmpty(folder)) return;
         using (var engine = new GameEngine(new EngineOptions { EchoLogToConsole = true }))
-        using (var store = KeyValueStore.Open(folder))
+        using (var store = KeyValueStore.Open(folder, () => DateTime.UtcNow))
         {
             Console.Out.WriteLine($"read-only {store.IsReadOnly}");
             Console.Out.WriteLine("snapshot " + string.Join(",", store.Snapshot().OrderBy(e => e.Key, StringComparer.Ordinal).Select(e => $"{e.Key}={e.Value}")));

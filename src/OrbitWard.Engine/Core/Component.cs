@@ -7,9 +7,6 @@ public abstract class Component : EngineObject
 
     protected Component() : base("") { }
 
-    /// <summary>Global creation order, used for per-frame steps.</summary>
-    internal long CreationOrder { get; private set; }
-
     public SceneObject SceneObject => sceneObject ?? throw new InvalidOperationException("Component is not attached.");
     public Transform Transform => SceneObject.Transform;
     public override string Name { get => sceneObject?.Name ?? ""; set { if (sceneObject is not null) sceneObject.Name = value; } }
@@ -20,11 +17,7 @@ public abstract class Component : EngineObject
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentsInChildren<T>(includeInactive);
 
-    internal void Attach(SceneObject owner)
-    {
-        sceneObject = owner;
-        CreationOrder = owner.Engine.NextCreationOrder();
-    }
+    internal void Attach(SceneObject owner) => sceneObject = owner;
 
     /// <summary>Called once when the component comes to life (its object is active and not being built).</summary>
     internal virtual void RunAwake() { }

@@ -20,20 +20,16 @@ public sealed class EngineOptions
 }
 
 /// <summary>All engine state of one run: clock, scenes, routines, tweens, store, input, log. Tests make a fresh one each.</summary>
-public sealed partial class GameEngine : IDisposable
+public sealed class GameEngine : IDisposable
 {
     public const float MaxDeltaTime = 0.1f;
 
-    [ThreadStatic] private static GameEngine? threadCurrent;
-    private static GameEngine? current;
+    // Per thread: parallel tests each run their own engine and never see another's.
+    [ThreadStatic] private static GameEngine? current;
 
-    private readonly List<Behaviour> behaviours = new();
-    private readonly List<Behaviour> joining = new();
     private readonly List<EngineObject> destroyQueue = new();
-    private readonly List<Action> frameHooks = new();
     private int buildDepth;
     private readonly List<Component> awaitingBuild = new();
-    private long creationCounter;
     // Set when an object is destroyed; the flush then takes dead objects out of the list the per-frame walks use.
     private bool objectsDied;
     private bool disposed;
@@ -53,12 +49,15 @@ public sealed partial class GameEngine : IDisposable
         Routines = new RoutineRunner(this);
         Scenes = new SceneManager(this);
         MakeCurrent();
-        InitWorldSystems();
-        InitUiSystems();
+        Physics = new PhysicsWorld(this);
+        Render = new RenderSettings();
+        Tweens = new TweenRunner(this);
+        Ui = new UiSystem(this);
+        Audio = new AudioSystem(this);
         if (Options.DataFolder is not null)
         {
             Logger.OpenFile(Path.Combine(Options.DataFolder, "orbitward.log"));
-            Store = KeyValueStore.Open(Options.DataFolder, () => Clock.UtcNow);
+            Store = KeyValueStore.Open(Options.DataFolder, () => Time.UtcNow);
             Settings = Options.Settings ?? EngineSettings.Load(EngineSettings.DefaultFiles(Options.DataFolder), Logger);
         }
         else
@@ -70,7 +69,7 @@ public sealed partial class GameEngine : IDisposable
 
     /// <summary>The engine of this run. Game code reaches it through the static facades.</summary>
     public static GameEngine Current => CurrentOrNull ?? throw new InvalidOperationException("No engine is running.");
-    public static GameEngine? CurrentOrNull => threadCurrent ?? current;
+    public static GameEngine? CurrentOrNull => current;
 
     public EngineOptions Options { get; }
     public Logger Logger { get; } = new();
@@ -84,56 +83,76 @@ public sealed partial class GameEngine : IDisposable
     public RoutineRunner Routines { get; }
     public SceneManager Scenes { get; }
     public KeyValueStore Store { get; }
+    /// <summary>Ray casts, rigid bodies and trigger contacts of this run.</summary>
+    public PhysicsWorld Physics { get; }
+    /// <summary>Light, ambient and background of the 3D picture.</summary>
+    public RenderSettings Render { get; }
+    /// <summary>Tweens and sequences, advanced after routines each frame.</summary>
+    public TweenRunner Tweens { get; }
+    /// <summary>Canvases and widget presses.</summary>
+    public UiSystem Ui { get; }
+    /// <summary>Audio sources' state and the mixer.</summary>
+    public AudioSystem Audio { get; }
     public EngineSettings Settings { get; }
+    /// <summary>The components frame steps and drawing walk, joined and left at one point of the frame.</summary>
+    public ComponentRegistry Registry { get; } = new();
+    public LayerNames Layers { get; } = new();
     public long FrameCount => Time.FrameCount;
 
-    /// <summary>Makes this engine the one the static facades point at (process-wide and for this thread).</summary>
-    public void MakeCurrent()
-    {
-        current = this;
-        threadCurrent = this;
-    }
-
-    /// <summary>Subsystems (tweens, physics) register their per-frame step here once; see <see cref="Frame"/>.</summary>
-    internal Action? TweenStep { get; set; }
-    internal Action? PhysicsStep { get; set; }
-    internal Action? AudioStep { get; set; }
-    /// <summary>Drawing of the frame; set by the window host only.</summary>
-    public Action? DrawStep { get; set; }
+    /// <summary>Makes this engine the one the static facades of this thread point at.</summary>
+    public void MakeCurrent() => current = this;
 
     /// <summary>
-    /// One frame, in order: clocks; input and pause/resume; Start; Update; routines and delayed calls;
-    /// tweens; trigger entries; destroyed objects removed, scene loads; drawing.
+    /// One frame at the real time the host read once for it (seconds since the clock started). The host samples
+    /// input before the frame and draws after it. While the application is paused the game stands still: only
+    /// platform services and overlay widgets run, and notifications wait for the resume, which comes first.
     /// </summary>
-    public void Frame()
+    public void Frame(double now)
     {
         MakeCurrent();
-        Time.BeginFrame();                        // 1. clocks (read once for the whole frame)
-        Input.BeginFrame();                       // 2. input sampled by the host beforehand
-        UiInputStep?.Invoke();                    //    widgets take their presses
-        Application.DeliverPauseChanges();        //    pause/resume transitions
-        Dispatcher.RunPending();
-        JoinNewBehaviours();
-        RunStarts();                              // 3.
-        RunUpdates();                             // 4.
-        Routines.Step();                          // 5.
-        TweenStep?.Invoke();                      // 6.
-        PhysicsStep?.Invoke();                    // 7.
-        FlushDestroyed();                         // 8.
-        Scenes.AfterFrame();
-        FlushDestroyed();
-        foreach (var hook in frameHooks) hook();
-        AudioStep?.Invoke();                      // 9. audio state, then the picture
-        DrawStep?.Invoke();
+        Time.BeginFrame(now);                     // the one time every step sees
+        Input.BeginFrame();                       // what the host sampled
+        Registry.Apply();                         // components join and leave here only
+        Application.DeliverPauseChanges();        // pause or resume, before anything that follows from it
+        TickPlatformServices(now);                // ad and analytics services run even while paused
+        var halted = Application.IsPaused;
+        Ui.InputStep(overlaysOnly: halted);       // widget presses, before the game reads the pointer
+        if (!halted)
+        {
+            Dispatcher.RunPending();              // notifications from other threads
+            RunStarts();
+            RunUpdates();
+            Routines.Step();                      // timed routines and delayed calls
+            Tweens.Step();
+            Physics.Step();                       // trigger entries
+        }
+        FlushDestroyed();                         // objects leave here, between the loops
+        if (!halted)
+        {
+            Scenes.AfterFrame();                  // a requested load, background loads
+            FlushDestroyed();
+        }
+        Audio.Step();
     }
 
-    // The 3D world (camera, physics, particles) and the UI (canvas, tweens, audio) set up their parts and
-    // frame steps in their own files.
-    partial void InitWorldSystems();
-    partial void InitUiSystems();
+    private readonly List<IPlatformService> platformServices = new();
 
-    /// <summary>Runs after the frame's scene work and before drawing (hosts use it for scripted actions).</summary>
-    public void AddEndOfFrameHook(Action hook) => frameHooks.Add(hook);
+    /// <summary>Adds a service ticked every frame, paused or not (an SDK's own clock work).</summary>
+    public void AddPlatformService(IPlatformService service)
+    {
+        if (!platformServices.Contains(service)) platformServices.Add(service);
+    }
+
+    public void RemovePlatformService(IPlatformService service) => platformServices.Remove(service);
+
+    private void TickPlatformServices(double now)
+    {
+        for (var i = 0; i < platformServices.Count; i++)
+        {
+            try { platformServices[i].Tick(now); }
+            catch (Exception e) { Log.Error($"Platform service {platformServices[i].GetType().Name} failed: {e.GetType().Name}: {e.Message}"); }
+        }
+    }
 
     public SceneObject Instantiate(Template template) => Instantiate(template, Vector3.Zero, Quaternion.Identity, null);
 
@@ -168,7 +187,7 @@ public sealed partial class GameEngine : IDisposable
     {
         foreach (var obj in objects)
         {
-            if (obj.IsDestroyed || obj.Home is ObjectHome.Template or ObjectHome.Staging || !obj.ActiveInHierarchy) continue;
+            if (!obj.IsLive) continue;
             var c = obj.GetComponent<T>();
             if (c is not null) return c;
         }
@@ -180,7 +199,7 @@ public sealed partial class GameEngine : IDisposable
         var list = new List<T>();
         foreach (var obj in objects)
         {
-            if (obj.IsDestroyed || obj.Home is ObjectHome.Template or ObjectHome.Staging || !obj.ActiveInHierarchy) continue;
+            if (!obj.IsLive) continue;
             foreach (var c in obj.Components)
                 if (c is T t && !c.IsDestroyed) list.Add(t);
         }
@@ -190,7 +209,7 @@ public sealed partial class GameEngine : IDisposable
     public SceneObject? FindObject(string name)
     {
         foreach (var obj in objects)
-            if (!obj.IsDestroyed && obj.Home is (ObjectHome.Scene or ObjectHome.Persistent) && obj.ActiveInHierarchy && obj.Name == name)
+            if (obj.IsLive && obj.Name == name)
                 return obj;
         return null;
     }
@@ -199,8 +218,6 @@ public sealed partial class GameEngine : IDisposable
 
     private readonly List<SceneObject> objects = new();
     internal ReadOnlyListView<SceneObject> Objects => new(objects);
-
-    internal long NextCreationOrder() => ++creationCounter;
 
     internal void RegisterObject(SceneObject obj) => objects.Add(obj);
 
@@ -225,12 +242,12 @@ public sealed partial class GameEngine : IDisposable
         awaitingBuild.Clear();
     }
 
-    private static bool IsLive(SceneObject obj) => obj.Home is ObjectHome.Scene or ObjectHome.Persistent;
+    private static bool IsLive(SceneObject obj) => obj.IsInLoadedScene;
 
     internal void OnComponentAdded(Component c)
     {
         var obj = c.SceneObject;
-        if (c is Behaviour b && obj.Home != ObjectHome.Template) joining.Add(b);
+        if (obj.Home != ObjectHome.Template) Registry.Join(c);
         if (!IsLive(obj)) return;
         if (buildDepth > 0) { awaitingBuild.Add(c); return; }
         if (obj.ActiveInHierarchy) Wake(c);
@@ -282,15 +299,9 @@ public sealed partial class GameEngine : IDisposable
         foreach (var child in obj.Transform.Children) QueueSubtree(child.SceneObject);
     }
 
-    private void JoinNewBehaviours()
-    {
-        if (joining.Count == 0) return;
-        behaviours.AddRange(joining);
-        joining.Clear();
-    }
-
     private void RunStarts()
     {
+        var behaviours = Registry.Behaviours;
         var count = behaviours.Count;
         for (var i = 0; i < count; i++)
         {
@@ -304,6 +315,7 @@ public sealed partial class GameEngine : IDisposable
 
     private void RunUpdates()
     {
+        var behaviours = Registry.Behaviours;
         var count = behaviours.Count;
         for (var i = 0; i < count; i++)
         {
@@ -317,7 +329,7 @@ public sealed partial class GameEngine : IDisposable
     /// <summary>Calls a step of every living, enabled behaviour (pause notifications, trigger dispatch).</summary>
     internal void ForEachEnabledBehaviour(Action<Behaviour> step)
     {
-        JoinNewBehaviours();
+        var behaviours = Registry.Behaviours;
         var count = behaviours.Count;
         for (var i = 0; i < count; i++)
         {
@@ -339,8 +351,6 @@ public sealed partial class GameEngine : IDisposable
     private void FlushDestroyed()
     {
         RunQueuedDestroys();
-        // Only here, between the frame's loops: a scene loaded at once from inside a step must not shift the lists under them.
-        behaviours.RemoveAll(b => b.IsDestroyed);
         if (!objectsDied) return;
         objectsDied = false;
         objects.RemoveAll(o => o.IsDestroyed);
@@ -403,6 +413,7 @@ public sealed partial class GameEngine : IDisposable
         }
         c.RunDestroy();
         c.IsDestroyed = true;
+        Registry.NoteDeath();
     }
 
     /// <summary>Destroys every object not marked to survive loads (a scene change).</summary>
@@ -420,14 +431,11 @@ public sealed partial class GameEngine : IDisposable
         Store.Dispose();
         Logger.Dispose();
         if (current == this) current = null;
-        if (threadCurrent == this) threadCurrent = null;
     }
 }
 
-public sealed partial class GameEngine
+/// <summary>Work of the platform around the game that goes on while the application is paused.</summary>
+public interface IPlatformService
 {
-    /// <summary>Finds a widget's rectangle in window pixels by its object's name (set by the UI layer).</summary>
-    public Func<string, PixelRect?>? WidgetLocator { get; set; }
-    /// <summary>UI input routing, run right after input is sampled (set by the UI layer).</summary>
-    internal Action? UiInputStep { get; set; }
+    void Tick(double realSeconds);
 }

@@ -1,34 +1,38 @@
 namespace OrbitWard.Engine;
 
-/// <summary>Named layers 0..31. "Default" is layer 0; other names get the next free index the first time they are asked for.</summary>
-public static class Layers
+/// <summary>Named layers 0..31 of one engine. "Default" is layer 0; other names get the next free index the first time they are asked for.</summary>
+public sealed class LayerNames
 {
-    private static readonly List<string> names = new() { "Default" };
+    private readonly List<string> names = new() { "Default" };
 
-    public static int NameToLayer(string name)
+    public int NameToLayer(string name)
     {
-        lock (names)
-        {
-            var i = names.IndexOf(name);
-            if (i >= 0) return i;
-            if (names.Count >= 32) throw new InvalidOperationException("All 32 layers are in use.");
-            names.Add(name);
-            return names.Count - 1;
-        }
+        var i = names.IndexOf(name);
+        if (i >= 0) return i;
+        if (names.Count >= 32) throw new InvalidOperationException("All 32 layers are in use.");
+        names.Add(name);
+        return names.Count - 1;
     }
 
-    public static string LayerToName(int layer)
-    {
-        lock (names) return layer >= 0 && layer < names.Count ? names[layer] : "";
-    }
+    public string LayerToName(int layer) => layer >= 0 && layer < names.Count ? names[layer] : "";
 
     /// <summary>A mask selecting the named layers.</summary>
-    public static int Mask(params string[] layerNames)
+    public int Mask(params string[] layerNames)
     {
         var mask = 0;
         foreach (var n in layerNames) mask |= 1 << NameToLayer(n);
         return mask;
     }
+}
 
+/// <summary>Static facade over the current engine's layer names.</summary>
+public static class Layers
+{
     public const int Everything = ~0;
+
+    private static LayerNames Names => GameEngine.Current.Layers;
+
+    public static int NameToLayer(string name) => Names.NameToLayer(name);
+    public static string LayerToName(int layer) => Names.LayerToName(layer);
+    public static int Mask(params string[] layerNames) => Names.Mask(layerNames);
 }

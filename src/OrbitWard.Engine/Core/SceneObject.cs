@@ -33,6 +33,12 @@ public sealed class SceneObject : EngineObject
     public bool IsTemplate => Home == ObjectHome.Template;
     public string SceneName => Home == ObjectHome.Persistent ? "DontDestroyOnLoad" : Scene?.Name ?? "";
 
+    /// <summary>In a loaded scene or the survive-loads set: not a template, not a scene still being staged.</summary>
+    internal bool IsInLoadedScene => Home is ObjectHome.Scene or ObjectHome.Persistent;
+
+    /// <summary>Alive, in a loaded scene and active in the hierarchy: what steps, draws and is hit.</summary>
+    public bool IsLive => !IsDestroyed && IsInLoadedScene && ActiveInHierarchy;
+
     public bool ActiveSelf => activeSelf;
     public bool ActiveInHierarchy => activeSelf && (Transform.Parent?.SceneObject.ActiveInHierarchy ?? true);
 

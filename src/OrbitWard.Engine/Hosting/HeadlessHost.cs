@@ -23,8 +23,9 @@ public sealed class HeadlessHost
     public void Step1(double seconds = Step)
     {
         Clock.Advance(seconds);
-        script?.Apply(Engine, Clock.RealSeconds, null);
-        Engine.Frame();
+        var now = Clock.RealSeconds;
+        script?.Apply(Engine, now, null);
+        Engine.Frame(now);
     }
 
     /// <summary>Frames until the real seconds pass or the game asks to quit. Returns frames run.</summary>

@@ -133,7 +133,7 @@ public sealed class ScriptPlayer
     /// <summary>Taps the centre of the named widget; false when there is none.</summary>
     internal static bool TapWidget(GameEngine engine, string objectName)
     {
-        if (engine.WidgetLocator?.Invoke(objectName) is not { } rect) return false;
+        if (engine.Ui.Locate(objectName) is not { } rect) return false;
         engine.Input.FeedTap(rect.Center);
         return true;
     }

@@ -44,8 +44,8 @@ public abstract class Collider : Component
     /// <summary>Grows whenever the collider leaves the world (disabled, deactivated, destroyed), so a later overlap is a new entry.</summary>
     internal int ActivationEpoch { get; private set; }
 
-    internal bool IsLive =>
-        !IsDestroyed && enabled && SceneObject.Home is (ObjectHome.Scene or ObjectHome.Persistent) && SceneObject.ActiveInHierarchy;
+    /// <summary>Enabled, and its object live: what ray casts hit and triggers see.</summary>
+    public bool IsLive => !IsDestroyed && enabled && SceneObject.IsLive;
 
     internal override void RunEnabled(bool nowEnabled)
     {

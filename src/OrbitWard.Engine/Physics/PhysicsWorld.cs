@@ -27,18 +27,19 @@ public sealed class PhysicsWorld
         hit = default;
         if (float.IsNaN(maxDistance) || maxDistance <= 0) return false;
         var best = float.PositiveInfinity;
-        foreach (var obj in engine.Objects)
-        {
-            if (!IsCandidate(obj) || (layerMask & (1 << (obj.Layer & 31))) == 0) continue;
-            foreach (var c in obj.Components)
-            {
-                if (c is not Collider collider || !collider.Enabled || collider.IsDestroyed) continue;
-                if (!collider.IntersectRay(ray, out var d, out var normal) || d > maxDistance || d >= best) continue;
-                best = d;
-                hit = new RaycastHit { Collider = collider, SceneObject = obj, Point = ray.GetPoint(d), Distance = d, Normal = normal };
-            }
-        }
+        var registry = engine.Registry;
+        for (var i = 0; i < registry.Colliders.Count; i++) Consider(registry.Colliders[i], ref hit, ref best);
+        for (var i = 0; i < registry.JoiningCount; i++)
+            if (registry.JoiningAt(i) is Collider joining) Consider(joining, ref hit, ref best);
         return best < float.PositiveInfinity;
+
+        void Consider(Collider collider, ref RaycastHit hit, ref float best)
+        {
+            if (!collider.IsLive || (layerMask & (1 << (collider.SceneObject.Layer & 31))) == 0) return;
+            if (!collider.IntersectRay(ray, out var d, out var normal) || d > maxDistance || d >= best) return;
+            best = d;
+            hit = new RaycastHit { Collider = collider, SceneObject = collider.SceneObject, Point = ray.GetPoint(d), Distance = d, Normal = normal };
+        }
     }
 
     public bool RayCast(Ray ray, out RaycastHit hit) => RayCast(ray, float.PositiveInfinity, Layers.Everything, out hit);
@@ -50,19 +51,20 @@ public sealed class PhysicsWorld
     {
         var hits = new List<RaycastHit>();
         if (float.IsNaN(maxDistance) || maxDistance <= 0) return hits;
-        foreach (var obj in engine.Objects)
-        {
-            if (!IsCandidate(obj) || (layerMask & (1 << (obj.Layer & 31))) == 0) continue;
-            foreach (var c in obj.Components)
-                if (c is Collider { Enabled: true, IsDestroyed: false } collider && collider.IntersectRay(ray, out var d, out var normal) && d <= maxDistance)
-                    hits.Add(new RaycastHit { Collider = collider, SceneObject = obj, Point = ray.GetPoint(d), Distance = d, Normal = normal });
-        }
+        var registry = engine.Registry;
+        for (var i = 0; i < registry.Colliders.Count; i++) Consider(registry.Colliders[i]);
+        for (var i = 0; i < registry.JoiningCount; i++)
+            if (registry.JoiningAt(i) is Collider joining) Consider(joining);
         hits.Sort((a, b) => a.Distance.CompareTo(b.Distance));
         return hits;
-    }
 
-    private static bool IsCandidate(SceneObject obj) =>
-        !obj.IsDestroyed && obj.Home is (ObjectHome.Scene or ObjectHome.Persistent) && obj.ActiveInHierarchy;
+        void Consider(Collider collider)
+        {
+            if (!collider.IsLive || (layerMask & (1 << (collider.SceneObject.Layer & 31))) == 0) return;
+            if (collider.IntersectRay(ray, out var d, out var normal) && d <= maxDistance)
+                hits.Add(new RaycastHit { Collider = collider, SceneObject = collider.SceneObject, Point = ray.GetPoint(d), Distance = d, Normal = normal });
+        }
+    }
 
     /// <summary>Frame step: integrate bodies, then raise entries of solid colliders into triggers.</summary>
     internal void Step()
@@ -79,16 +81,11 @@ public sealed class PhysicsWorld
     {
         colliders.Clear();
         bodies.Clear();
-        foreach (var obj in engine.Objects)
-        {
-            if (!IsCandidate(obj)) continue;
-            foreach (var c in obj.Components)
-            {
-                if (c.IsDestroyed) continue;
-                if (c is RigidBody body) bodies.Add(body);
-                else if (c is Collider { Enabled: true } collider) colliders.Add(collider);
-            }
-        }
+        var registry = engine.Registry;
+        for (var i = 0; i < registry.Bodies.Count; i++)
+            if (registry.Bodies[i] is { IsDestroyed: false } body && body.SceneObject.IsLive) bodies.Add(body);
+        for (var i = 0; i < registry.Colliders.Count; i++)
+            if (registry.Colliders[i] is { IsLive: true } collider) colliders.Add(collider);
     }
 
     private void FindEntries()

@@ -44,26 +44,30 @@ public sealed class Camera : Behaviour
 
     internal static Camera? FindMain(GameEngine engine)
     {
-        foreach (var obj in engine.Objects)
-        {
-            if (obj.IsDestroyed || obj.Home is not (ObjectHome.Scene or ObjectHome.Persistent) || !obj.CompareTag(MainCameraTag) || !obj.ActiveInHierarchy) continue;
-            foreach (var c in obj.Components)
-                if (c is Camera { Enabled: true, IsDestroyed: false } camera) return camera;
-        }
+        var registry = engine.Registry;
+        for (var i = 0; i < registry.Cameras.Count; i++)
+            if (IsMain(registry.Cameras[i])) return registry.Cameras[i];
+        for (var i = 0; i < registry.JoiningCount; i++)
+            if (registry.JoiningAt(i) is Camera joining && IsMain(joining)) return joining;
         return null;
+
+        static bool IsMain(Camera c) => c is { Enabled: true, IsDestroyed: false } && c.SceneObject.IsLive && c.CompareTag(MainCameraTag);
     }
 
     /// <summary>The active, enabled camera of the highest <see cref="Depth"/> (the last of equals in creation order), if any.</summary>
     internal static Camera? Deepest(GameEngine engine)
     {
         Camera? deepest = null;
-        foreach (var obj in engine.Objects)
-        {
-            if (obj.IsDestroyed || obj.Home is not (ObjectHome.Scene or ObjectHome.Persistent) || !obj.ActiveInHierarchy) continue;
-            foreach (var c in obj.Components)
-                if (c is Camera { Enabled: true, IsDestroyed: false } camera && (deepest is null || camera.Depth >= deepest.Depth)) deepest = camera;
-        }
+        var registry = engine.Registry;
+        for (var i = 0; i < registry.Cameras.Count; i++) Consider(registry.Cameras[i], ref deepest);
+        for (var i = 0; i < registry.JoiningCount; i++)
+            if (registry.JoiningAt(i) is Camera joining) Consider(joining, ref deepest);
         return deepest;
+
+        static void Consider(Camera c, ref Camera? deepest)
+        {
+            if (c is { Enabled: true, IsDestroyed: false } && c.SceneObject.IsLive && (deepest is null || c.Depth >= deepest.Depth)) deepest = c;
+        }
     }
 
     private ScreenState ScreenState => SceneObject.Engine.Screen;

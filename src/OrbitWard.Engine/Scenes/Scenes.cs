@@ -105,6 +105,13 @@ public sealed class SceneManager
             buildTarget = previous;
             engine.EndBuild();
         }
+        Activated(name);
+    }
+
+    // Every scene that becomes active says so once: scripts, tests and bug reports follow a run by these lines.
+    private void Activated(string name)
+    {
+        Log.Info($"Scene loaded: {name}");
         SceneLoaded?.Invoke(name);
     }
 
@@ -165,7 +172,7 @@ public sealed class SceneManager
         op.Staged!.RemoveAll(root => root.IsDestroyed);
         foreach (var root in op.Staged) root.SetHomeRecursive(ObjectHome.Scene, ActiveScene);
         engine.WakeObjects(op.Staged);
-        SceneLoaded?.Invoke(op.SceneName);
+        Activated(op.SceneName);
         op.Progress = 1f;
         op.IsDone = true;
         op.RaiseCompleted();

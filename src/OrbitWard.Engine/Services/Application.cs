@@ -10,7 +10,8 @@ public sealed class ApplicationState
 {
     private readonly GameEngine engine;
     private readonly bool? networkOverride;
-    private bool pausedRaw, pausedDelivered;
+    private readonly HashSet<object> pauseHolds = new(ReferenceEqualityComparer.Instance);
+    private bool hostPaused, pausedDelivered;
 
     internal ApplicationState(GameEngine engine, bool? networkOverride)
     {
@@ -18,6 +19,7 @@ public sealed class ApplicationState
         this.networkOverride = networkOverride;
     }
 
+    /// <summary>True from the frame a pause is delivered until the frame its resume is; the game stands still meanwhile.</summary>
     public bool IsPaused => pausedDelivered;
     public bool QuitRequested { get; private set; }
     /// <summary>Addresses handed to the desktop's opener, in order (tests read it).</summary>
@@ -26,7 +28,14 @@ public sealed class ApplicationState
     public Func<string, bool>? UrlOpener { get; set; }
 
     /// <summary>Host: the window lost focus or was minimised (true), or came back (false).</summary>
-    public void SetPaused(bool paused) => pausedRaw = paused;
+    public void SetPaused(bool paused) => hostPaused = paused;
+
+    /// <summary>Keeps the application paused while the owner holds it (a full-screen ad over the game).</summary>
+    public void HoldPause(object owner) => pauseHolds.Add(owner);
+
+    public void ReleasePause(object owner) => pauseHolds.Remove(owner);
+
+    private bool ShouldBePaused => hostPaused || pauseHolds.Count > 0;
 
     public void Quit() => QuitRequested = true;
 
@@ -79,8 +88,9 @@ public sealed class ApplicationState
 
     internal void DeliverPauseChanges()
     {
-        if (pausedRaw == pausedDelivered) return;
-        Deliver(pausedRaw);
+        var paused = ShouldBePaused;
+        if (paused == pausedDelivered) return;
+        Deliver(paused);
     }
 
     // Apart from the check above: a lambda's captured local would be allocated on every frame's call.

@@ -66,10 +66,9 @@ public sealed class KeyValueStore : IDisposable
     /// Never throws for disk trouble: the game must start either way.
     /// </summary>
     /// <param name="clock">Names the moved-aside file; the engine reads time only through injected clocks.</param>
-    public static KeyValueStore Open(string dataFolder, Func<DateTime>? clock = null)
+    public static KeyValueStore Open(string dataFolder, Func<DateTime> clock)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
-        clock ??= () => DateTime.UtcNow;
 
         string path;
         try

@@ -1,18 +1,18 @@
 namespace OrbitWard.Engine;
 
-/// <summary>Frame times of the current frame; read once from the clock at the frame's start.</summary>
+/// <summary>Frame times of the current frame, all from the one clock reading the host handed to the frame.</summary>
 public sealed class TimeState
 {
-    private readonly IClock clock;
+    private readonly DateTime startUtc;
     private double lastReal;
     private float timeScale = 1f;
 
     internal TimeState(IClock clock)
     {
-        this.clock = clock;
+        startUtc = clock.StartUtc;
         lastReal = clock.RealSeconds;
         RealTime = lastReal;
-        UtcNow = clock.UtcNow;
+        UtcNow = startUtc.AddSeconds(lastReal);
     }
 
     public float TimeScale
@@ -33,13 +33,12 @@ public sealed class TimeState
     public DateTime UtcNow { get; private set; }
     public long FrameCount { get; private set; }
 
-    internal void BeginFrame()
+    internal void BeginFrame(double now)
     {
-        var now = clock.RealSeconds;
         var real = Math.Max(0, now - lastReal);
         lastReal = now;
         RealTime = now;
-        UtcNow = clock.UtcNow;
+        UtcNow = startUtc.AddSeconds(now);
         UnscaledDeltaTime = (float)Math.Min(real, GameEngine.MaxDeltaTime);
         DeltaTime = UnscaledDeltaTime * timeScale;
         ScaledTime += DeltaTime;

@@ -12,6 +12,15 @@ public sealed class Canvas : Behaviour
 
     public int SortOrder { get; set; }
 
+    /// <summary>
+    /// Drawn above every other canvas and still pressable while the application is paused: what the platform shows
+    /// over the game (a full-screen ad).
+    /// </summary>
+    public bool IsOverlay { get; set; }
+
+    internal static bool DrawsAbove(Canvas a, Canvas b) =>
+        a.IsOverlay != b.IsOverlay ? a.IsOverlay : a.SortOrder > b.SortOrder;
+
     /// <summary>True when no ancestor holds a canvas.</summary>
     public bool IsRootCanvas
     {

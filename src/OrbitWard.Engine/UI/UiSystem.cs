@@ -48,11 +48,14 @@ public sealed class UiSystem
         return HitTest(nodes, windowPoint);
     }
 
-    /// <summary>Frame step after input: presses, releases, clicks, hover and press looks.</summary>
-    internal void InputStep()
+    /// <summary>
+    /// Frame step after input: presses, releases, clicks, hover and press looks. While the application is paused only
+    /// overlay canvases take presses.
+    /// </summary>
+    internal void InputStep(bool overlaysOnly)
     {
         var input = engine.Input;
-        Collect(nodes, visual: false);
+        Collect(nodes, visual: false, overlaysOnly);
         var hit = HitTest(nodes, input.PointerPosition);
         if (input.PointerPressed)
         {
@@ -112,7 +115,7 @@ public sealed class UiSystem
         for (var i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
-            if (o.IsDestroyed || o.Home is not (ObjectHome.Scene or ObjectHome.Persistent) || o.Name != objectName || !o.ActiveInHierarchy) continue;
+            if (!o.IsLive || o.Name != objectName) continue;
             if (o.GetComponent<LayoutRect>() is null) continue;
             if (o.GetComponent<Selectable>() is not null) return o.GetComponent<LayoutRect>()!.WindowRect;
             fallback ??= o;
@@ -137,21 +140,22 @@ public sealed class UiSystem
     }
 
     /// <summary>Every drawn object in drawing order; with <paramref name="visual"/> the press shrink of widgets is applied.</summary>
-    internal void Collect(List<UiNode> list, bool visual)
+    internal void Collect(List<UiNode> list, bool visual, bool overlaysOnly = false)
     {
         list.Clear();
         sorted.Clear();
         for (var i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
-            if (c.IsAlive() && c.IsActiveAndEnabled && c.SceneObject.Home is (ObjectHome.Scene or ObjectHome.Persistent) && c.IsRootCanvas) sorted.Add(c);
+            if (c.IsAlive() && c.Enabled && c.SceneObject.IsLive && c.IsRootCanvas
+                && (c.IsOverlay || !overlaysOnly)) sorted.Add(c);
         }
         // Insertion sort: stable, no allocation, and canvases are few.
         for (var i = 1; i < sorted.Count; i++)
         {
             var c = sorted[i];
             var j = i - 1;
-            while (j >= 0 && sorted[j].SortOrder > c.SortOrder) { sorted[j + 1] = sorted[j]; j--; }
+            while (j >= 0 && Canvas.DrawsAbove(sorted[j], c)) { sorted[j + 1] = sorted[j]; j--; }
             sorted[j + 1] = c;
         }
         var map = UiMap.ForPicture(engine.Screen.Picture);

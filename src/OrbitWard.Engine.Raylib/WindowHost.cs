@@ -7,13 +7,16 @@ namespace OrbitWard.Engine;
 /// Escape is the back key and never quits; F11 toggles fullscreen; closing the window quits normally.
 /// The only place (with its backend files) that calls raylib.
 /// </summary>
-public sealed partial class WindowHost
+public sealed class WindowHost
 {
     private readonly GameEngine engine;
     private readonly ScriptPlayer? script;
     private readonly string title;
     private readonly double? stopAfterSeconds;
     private bool wasPaused;
+    private WorldRenderer? world;
+    private CanvasRenderer? canvas;
+    private RaylibAudioOutput? audioOutput;
     private string? pendingScreenshot;
 
     public WindowHost(GameEngine engine, string title, IEnumerable<ScriptEvent>? script = null, double? stopAfterSeconds = null)
@@ -38,26 +41,28 @@ public sealed partial class WindowHost
         Raylib.SetWindowMinSize(180, 320);
         try
         {
-            InitWorld();
-            InitCanvas();
-            InitAudio();
-            engine.DrawStep = Draw;
+            world = new WorldRenderer(engine);
+            canvas = new CanvasRenderer(engine);
+            audioOutput = RaylibAudioOutput.TryOpen(engine.Audio);
+            engine.Audio.Output = audioOutput;
             firstScene();
             while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested)
             {
+                var now = engine.Clock.RealSeconds;   // the one reading of this frame
                 SampleInput();
-                script?.Apply(engine, engine.Clock.RealSeconds, file => pendingScreenshot = file);
-                engine.Frame();
-                if (stopAfterSeconds is { } s && engine.Clock.RealSeconds >= s) engine.Application.Quit();
+                script?.Apply(engine, now, file => pendingScreenshot = file);
+                engine.Frame(now);
+                Draw();
+                if (stopAfterSeconds is { } s && now >= s) engine.Application.Quit();
             }
             engine.Store.Save();
         }
         finally
         {
-            engine.DrawStep = null;
-            ShutdownAudio();
-            ShutdownCanvas();
-            ShutdownWorld();
+            engine.Audio.Output = null;
+            audioOutput?.Dispose();
+            canvas?.Dispose();
+            world?.Dispose();
             Raylib.CloseWindow();
         }
     }
@@ -96,9 +101,8 @@ public sealed partial class WindowHost
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(4, 6, 16, 255));
-        DrawWorld();
-        DrawCanvas();
-        DrawOverlay();
+        world?.Draw();
+        canvas?.Draw();
         DrawLetterbox();
         Raylib.EndDrawing();
         if (pendingScreenshot is not null)
@@ -139,16 +143,4 @@ public sealed partial class WindowHost
         }
         finally { Raylib.UnloadImage(image); }
     }
-
-
-    // Backends of the 3D world, the UI canvas and full-screen overlays implement these in their own files.
-    partial void InitWorld();
-    partial void InitCanvas();
-    partial void InitAudio();
-    partial void ShutdownWorld();
-    partial void ShutdownCanvas();
-    partial void ShutdownAudio();
-    partial void DrawWorld();
-    partial void DrawCanvas();
-    partial void DrawOverlay();
 }

@@ -1,0 +1,60 @@
+using System.Numerics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using RlMesh = Raylib_cs.Mesh;
+using RlMaterial = Raylib_cs.Material;
+using RlImage = Raylib_cs.Image;
+
+namespace OrbitWard.Engine;
+
+/// <summary>GPU copies of engine meshes and textures, uploaded on first use.</summary>
+internal sealed partial class WorldRenderer
+{
+    private unsafe RlMesh GpuMesh(Mesh mesh)
+    {
+        if (gpuMeshes.TryGet(mesh, out var gpu)) return gpu;
+        gpu = new RlMesh(mesh.VertexCount, mesh.TriangleCount);
+        gpu.AllocVertices();
+        gpu.AllocNormals();
+        gpu.AllocTexCoords();
+        gpu.AllocIndices();
+        var vertices = gpu.VerticesAs<Vector3>();
+        var normals = gpu.NormalsAs<Vector3>();
+        var uvs = gpu.TexCoordsAs<Vector2>();
+        var indices = gpu.IndicesAs<ushort>();
+        mesh.Positions.CopyTo(vertices);
+        mesh.Normals.CopyTo(normals);
+        mesh.Uvs.CopyTo(uvs);
+        for (var i = 0; i < mesh.Indices.Length; i++) indices[i] = (ushort)mesh.Indices[i];
+        Raylib.UploadMesh(ref gpu, false);
+        gpuMeshes.Add(mesh, gpu);
+        return gpu;
+    }
+
+    private Texture2D GpuTexture(Texture texture)
+    {
+        if (gpuTextures.TryGet(texture, out var gpu)) return gpu;
+        gpu = Upload(texture);
+        gpuTextures.Add(texture, gpu);
+        return gpu;
+    }
+
+    private static unsafe Texture2D Upload(Texture texture)
+    {
+        Texture2D gpu;
+        fixed (byte* data = texture.Pixels)
+        {
+            var image = new RlImage { Data = data, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            gpu = Raylib.LoadTextureFromImage(image);
+        }
+        if (texture.Filter == TextureFilter.Trilinear) Raylib.GenTextureMipmaps(ref gpu);
+        Raylib.SetTextureFilter(gpu, texture.Filter switch
+        {
+            TextureFilter.Point => Raylib_cs.TextureFilter.Point,
+            TextureFilter.Bilinear => Raylib_cs.TextureFilter.Bilinear,
+            _ => Raylib_cs.TextureFilter.Trilinear,
+        });
+        Raylib.SetTextureWrap(gpu, texture.Wrap == TextureWrap.Clamp ? Raylib_cs.TextureWrap.Clamp : Raylib_cs.TextureWrap.Repeat);
+        return gpu;
+    }
+}

@@ -1,0 +1,97 @@
+using System.Numerics;
+using OrbitWard.Engine;
+
+namespace OrbitWard.Engine.Tests;
+
+public sealed class PauseJournal : Behaviour
+{
+    public readonly List<string> Seen = new();
+    public int Updates;
+
+    protected override void Update() => Updates++;
+    protected override void OnApplicationPause(bool paused) => Seen.Add(paused ? "pause" : "resume");
+}
+
+public sealed class TickCounter : IPlatformService
+{
+    public int Ticks;
+    public void Tick(double realSeconds) => Ticks++;
+}
+
+public class ApplicationHaltTests
+{
+    [Fact]
+    public void While_paused_nothing_steps_real_time_passes_and_the_resume_comes_before_waiting_notifications()
+    {
+        using var f = new EngineFixture();
+        var obj = new SceneObject("watched");
+        var journal = obj.AddComponent<PauseJournal>();
+        var waiter = obj.AddComponent<Waiter>();
+        var service = new TickCounter();
+        f.Engine.AddPlatformService(service);
+        f.Host.RunFrames(2);
+        waiter.StartRoutine(waiter.WaitThenMark(new WaitReal(1f), "real wait over"));
+        var tween = Tweens.To(() => obj.Transform.LocalPosition.X, x => obj.Transform.LocalPosition = new Vector3(x, 0, 0), 10f, 0.5f);
+
+        f.Engine.Application.HoldPause(this);
+        f.Host.Step1();
+        var updates = journal.Updates;
+        var x = obj.Transform.LocalPosition.X;
+        f.Engine.Dispatcher.Post(() => journal.Seen.Add("notification"));
+        f.Host.RunFor(2);
+
+        Assert.Equal(updates, journal.Updates);
+        Assert.Equal(x, obj.Transform.LocalPosition.X);
+        Assert.DoesNotContain("real wait over", waiter.Marks);
+        Assert.DoesNotContain("notification", journal.Seen);
+        Assert.True(service.Ticks >= 120, $"ticks {service.Ticks}");
+
+        f.Engine.Application.ReleasePause(this);
+        f.Host.Step1();
+
+        Assert.Equal(["pause", "resume", "notification"], journal.Seen);
+        Assert.Contains("real wait over", waiter.Marks);
+        Assert.Equal(updates + 1, journal.Updates);
+        GC.KeepAlive(tween);
+    }
+
+    [Fact]
+    public void A_window_pause_and_a_hold_together_resume_only_when_both_end()
+    {
+        using var f = new EngineFixture();
+        var app = f.Engine.Application;
+        app.SetPaused(true);
+        app.HoldPause(this);
+        f.Host.Step1();
+        app.SetPaused(false);
+        f.Host.Step1();
+        Assert.True(app.IsPaused);
+        app.ReleasePause(this);
+        f.Host.Step1();
+        Assert.False(app.IsPaused);
+    }
+
+    [Fact]
+    public void Only_an_overlay_canvas_takes_presses_while_paused()
+    {
+        using var f = new EngineFixture();
+        var gameClicks = 0;
+        var overlayClicks = 0;
+        var game = Ui.CreateCanvas("GameCanvas");
+        Ui.CreateButton(game, "gameButton", "GAME", () => gameClicks++).Place(Anchor.Center, Vector2.Zero, new Vector2(400, 200));
+        var overlay = Ui.CreateCanvas("OverlayCanvas", sortOrder: -5);
+        overlay.IsOverlay = true;
+        Ui.CreateButton(overlay, "overlayButton", "CLOSE", () => overlayClicks++).Place(Anchor.Top, new Vector2(0, -100), new Vector2(400, 200));
+        f.Host.RunFrames(2);
+
+        f.Engine.Application.HoldPause(this);
+        f.Host.Step1();
+        Assert.True(f.Host.Click("gameButton"));
+        f.Host.Step1();
+        Assert.True(f.Host.Click("overlayButton"));
+        f.Host.Step1();
+
+        Assert.Equal(0, gameClicks);
+        Assert.Equal(1, overlayClicks);
+    }
+}
