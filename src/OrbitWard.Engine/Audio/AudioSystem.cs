@@ -3,8 +3,8 @@ namespace OrbitWard.Engine;
 /// <summary>One sounding clip of a source.</summary>
 internal sealed class Voice
 {
-    public required AudioSource Source;
-    public required AudioClip Clip;
+    public AudioSource Source = null!;
+    public AudioClip Clip = null!;
     public bool OneShot;
     public float VolumeScale = 1f;
     /// <summary>Seconds into the clip, advanced by the engine's unscaled time × pitch.</summary>
@@ -32,6 +32,8 @@ public sealed class AudioSystem
 {
     private readonly GameEngine engine;
     private readonly List<Voice> voices = new();
+    // Ended voices, reused: a game plays an effect at every tap.
+    private readonly Stack<Voice> freeVoices = new();
     // An output may mix on its own thread: the voice list is changed and read under this lock.
     private readonly object gate = new();
     private float listenerVolume = 1f;
@@ -50,8 +52,21 @@ public sealed class AudioSystem
 
     internal Voice Start(AudioSource source, AudioClip clip, bool oneShot, float volumeScale)
     {
-        var v = new Voice { Source = source, Clip = clip, OneShot = oneShot, VolumeScale = volumeScale };
-        lock (gate) voices.Add(v);
+        Voice v;
+        lock (gate)
+        {
+            v = freeVoices.Count > 0 ? freeVoices.Pop() : new Voice();
+            v.Source = source;
+            v.Clip = clip;
+            v.OneShot = oneShot;
+            v.VolumeScale = volumeScale;
+            v.Position = 0;
+            v.MixSample = 0;
+            v.Paused = false;
+            v.Ended = false;
+            v.MixGain = -1f;
+            voices.Add(v);
+        }
         if (oneShot) source.OneShotsPlaying++;
         return v;
     }
@@ -110,7 +125,14 @@ public sealed class AudioSystem
         {
             var kept = 0;
             for (var i = 0; i < voices.Count; i++)
-                if (!voices[i].Ended) voices[kept++] = voices[i];
+            {
+                var v = voices[i];
+                if (!v.Ended) { voices[kept++] = v; continue; }
+                // A stopped voice is no source's main voice any more (StopVoice saw to that), so nothing refers to it.
+                v.Source = null!;
+                v.Clip = null!;
+                freeVoices.Push(v);
+            }
             voices.RemoveRange(kept, voices.Count - kept);
         }
     }
