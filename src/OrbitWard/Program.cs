@@ -23,6 +23,15 @@ var secondsOption = new Option<double?>("--seconds")
     },
 };
 var inputOption = new Option<FileInfo?>("--input") { Description = "Scripted input: lines '<seconds> tap <x> <y>', 'click <name>', 'key back', 'pause', 'resume', 'screenshot <file.png>', 'quit'" };
+var multisamplingOption = new Option<string?>("--multisampling")
+{
+    Description = "Window multisampling: auto (off for a software renderer), 4x or off; overrides graphics.multisampling in settings.json",
+};
+multisamplingOption.Validators.Add(r =>
+{
+    var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+    if (!GraphicsSettings.TryParse(text, out _)) r.AddError($"--multisampling must be auto, 4x or off, not '{text}'.");
+});
 var sceneOption = new Option<string?>("--scene") { Description = "Start at this scene once the run-wide objects exist (development)" };
 
 sceneOption.Validators.Add(r =>
@@ -34,7 +43,7 @@ sceneOption.Validators.Add(r =>
 
 var root = new RootCommand("OrbitWard: tap the rocks before they reach your planet.")
 {
-    dataDirOption, seedOption, headlessOption, secondsOption, inputOption, sceneOption,
+    dataDirOption, seedOption, headlessOption, secondsOption, inputOption, sceneOption, multisamplingOption,
 };
 
 var dump = new Command("dump", "Print the saved data as one JSON object (key to integer or text)");
@@ -80,9 +89,13 @@ root.SetAction(parse =>
     };
     using var engine = GameApp.CreateEngine(options);
     Log.Info($"OrbitWard started; data folder {folder}");
-    // Whatever escapes a frame or a host step, the player's pending writes are saved before the process ends.
-    AppDomain.CurrentDomain.UnhandledException += (_, e) => SaveAfterFault(engine, e.ExceptionObject as Exception);
-    try
+    // A fault on another thread ends the process; the player's pending writes are saved first all the same.
+    AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+    {
+        Log.Error($"OrbitWard stopped after a fault: {(e.ExceptionObject as Exception)?.Message}");
+        engine.Store.Save();
+    };
+    var ran = GameApp.RunGuarded(engine, () =>
     {
         if (headless)
         {
@@ -90,19 +103,15 @@ root.SetAction(parse =>
             GameApp.Boot(engine, parse.GetValue(sceneOption));
             if (seconds is { } s) host.RunFor(s);
             else while (!engine.Application.QuitRequested) host.Step1();
-            host.Shutdown();
         }
         else
         {
-            var host = new WindowHost(engine, GameApp.Title, script, seconds);
+            Multisampling? multisampling = GraphicsSettings.TryParse(parse.GetValue(multisamplingOption), out var chosen) ? chosen : null;
+            var host = new WindowHost(engine, GameApp.Title, script, seconds, multisampling);
             host.Run(() => GameApp.Boot(engine, parse.GetValue(sceneOption)));
         }
-    }
-    catch (Exception e)
-    {
-        SaveAfterFault(engine, e);
-        return 1;
-    }
+    });
+    if (!ran) return 1;
     Log.Info("OrbitWard quit normally.");
     return 0;
 });
@@ -116,9 +125,3 @@ if (result.Errors.Count > 0)
 }
 return result.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
 
-static void SaveAfterFault(GameEngine engine, Exception? fault)
-{
-    // One line, no stack trace: the player sees what went wrong, the save still happens.
-    Log.Error($"OrbitWard stopped after a fault: {fault?.GetType().Name}: {fault?.Message}");
-    if (engine.Store.Save()) Log.Info("The saved data is up to date.");
-}

@@ -48,6 +48,11 @@ public sealed class AudioSystem
 
     /// <summary>The device, when there is one.</summary>
     public IAudioOutput? Output { get; set; }
+    /// <summary>
+    /// Whether a playing clip still being rendered is waited for (the default: runs stay repeatable), or held at its
+    /// start until it is ready (the window, where the picture must not wait for the music).
+    /// </summary>
+    public bool WaitForRenderedClips { get; set; } = true;
     public int VoiceCount => voices.Count;
 
     internal Voice Start(AudioSource source, AudioClip clip, bool oneShot, float volumeScale)
@@ -108,6 +113,7 @@ public sealed class AudioSystem
             if (v.Ended) continue;
             if (v.Source.IsDestroyed) { StopVoice(v); continue; }
             if (v.Paused) continue;
+            if (!WaitForRenderedClips && !v.Clip.IsReady) continue;
             v.Position += dt * v.Source.Pitch;
             var length = v.Clip.Length;
             if (v.Position < length) continue;
@@ -156,6 +162,8 @@ public sealed class AudioSystem
             var src = v.Source;
             var gain = src.Mute ? 0f : src.Volume * v.VolumeScale * listenerVolume;
             if (v.MixGain < 0) v.MixGain = gain;
+            // Never wait on the audio thread: a clip still rendering is silent until it is ready.
+            if (!v.Clip.IsReady) continue;
             var samples = v.Clip.Samples;
             var n = samples.Length;
             if (n == 0) continue;
