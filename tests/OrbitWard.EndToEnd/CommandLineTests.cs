@@ -28,6 +28,7 @@ public class CommandLineTests
     [InlineData("--seconds", "NaN")]
     [InlineData("--scene", "Nope")]
     [InlineData("--scene", "gamescene")]
+    [InlineData("--multisampling", "8x")]
     public void A_bad_option_is_a_clear_message_and_exit_code_2(params string[] args)
     {
         var folder = GameProcess.TempFolder();
