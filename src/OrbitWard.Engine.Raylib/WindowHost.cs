@@ -17,7 +17,8 @@ public sealed class WindowHost
     private WorldRenderer? world;
     private CanvasRenderer? canvas;
     private RaylibAudioOutput? audioOutput;
-    private string? pendingScreenshot;
+    // Several may fall due in one frame (a slow start-up, a long frame): each is taken of that frame's picture.
+    private readonly List<string> pendingScreenshots = new();
     // Start-up marks on the engine's clock, reported once with the first picture.
     private readonly List<(string Step, double At)> startup = new();
     private bool firstPictureReported;
@@ -76,7 +77,7 @@ public sealed class WindowHost
             {
                 var now = engine.Clock.RealSeconds;   // the one reading of this frame
                 SampleInput();
-                script?.Apply(engine, now, file => pendingScreenshot = file);
+                script?.Apply(engine, now, pendingScreenshots.Add);
                 engine.Frame(now);
                 if (!firstPictureReported) Mark("frame");
                 Draw();
@@ -180,10 +181,10 @@ public sealed class WindowHost
         canvas?.Draw();
         DrawLetterbox();
         Raylib.EndDrawing();
-        if (pendingScreenshot is not null)
+        if (pendingScreenshots.Count > 0)
         {
-            SaveScreenshot(pendingScreenshot);
-            pendingScreenshot = null;
+            foreach (var file in pendingScreenshots) SaveScreenshot(file);
+            pendingScreenshots.Clear();
         }
     }
 

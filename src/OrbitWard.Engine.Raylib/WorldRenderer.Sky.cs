@@ -1,9 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
-using RlMesh = Raylib_cs.Mesh;
-using RlMaterial = Raylib_cs.Material;
-using RlImage = Raylib_cs.Image;
 
 namespace OrbitWard.Engine;
 

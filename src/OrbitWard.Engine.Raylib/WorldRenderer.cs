@@ -3,7 +3,6 @@ using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 using RlMesh = Raylib_cs.Mesh;
 using RlMaterial = Raylib_cs.Material;
-using RlImage = Raylib_cs.Image;
 
 namespace OrbitWard.Engine;
 

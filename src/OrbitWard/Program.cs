@@ -111,6 +111,8 @@ root.SetAction(parse =>
             host.Run(() => GameApp.Boot(engine, parse.GetValue(sceneOption)));
         }
     });
+    // Pending SDK work (analytics batches) goes out after a fault too.
+    GameSdks.FlushOnQuit(engine);
     if (!ran) return 1;
     Log.Info("OrbitWard quit normally.");
     return 0;

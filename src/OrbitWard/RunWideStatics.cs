@@ -13,6 +13,7 @@ public static class RunWideStatics
         PoolManager.ResetStatics();
         AdmobCalling.ResetStatics();
         MaxMediation.ResetStatics();
+        FirebaseInitialize.ResetStatics();
         SelextionManager.ResetStatics();
         GameManager.ResetStatics();
         GameSceneController.ResetStatics();

@@ -125,6 +125,46 @@ public class WindowTests(VirtualDisplay display)
         }
     }
 
+    [WindowFact("xdotool")]
+    public void The_app_open_ad_holds_the_game_until_a_real_click_on_its_close_button()
+    {
+        // Where the close button stands, from the same card shown headless.
+        PixelRect close;
+        var shipped = EngineSettings.Load(EngineSettings.DefaultFiles(null));
+        using (var engine = GameApp.CreateEngine(new EngineOptions { EchoLogToConsole = false, Settings = shipped }))
+        {
+            var host = new HeadlessHost(engine);
+            GameApp.Boot(engine, null);
+            if (!host.RunUntil(() => GameSdks.For(engine).Host.Stage.Current is not null, 60 * 20)) throw new InvalidOperationException("no app-open ad headless");
+            host.Step1();
+            close = engine.Ui.Locate(AdCards.CloseButtonName) ?? throw new InvalidOperationException("no close button");
+        }
+
+        var folder = GameProcess.TempFolder();
+        var log = Path.Combine(folder, "orbitward.log");
+        string Log() => File.Exists(log) ? File.ReadAllText(log) : "";
+        using var desktop = new DesktopSession(display.Name);
+        using var game = GameProcess.Start(["--data-dir", folder], display.Name);
+        try
+        {
+            var window = desktop.WaitForWindow("OrbitWard", TimeSpan.FromSeconds(60));
+            Assert.True(window != "", "no window appeared: " + Log());
+            Assert.True(DesktopSession.WaitFor(() => Log().Contains("[info] Application paused."), TimeSpan.FromSeconds(60)), Log());
+            Assert.DoesNotContain("Recorded ad impression", Log());     // held until the ad is closed
+            var x = ((int)close.Center.X).ToString(CultureInfo.InvariantCulture);
+            var y = ((int)close.Center.Y).ToString(CultureInfo.InvariantCulture);
+            Assert.True(Retry(
+                () => desktop.XDoTool("mousemove", "--window", window, x, y, "mousedown", "1", "sleep", "0.15", "mouseup", "1"),
+                () => Log().Contains("[info] Recorded ad impression")), Log());
+            var text = Log();
+            Assert.True(text.IndexOf("[info] Application resumed.", StringComparison.Ordinal) < text.IndexOf("[info] Recorded ad impression", StringComparison.Ordinal), text);
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(entireProcessTree: true);
+        }
+    }
+
     private static bool Retry(Action act, Func<bool> done)
     {
         for (var attempt = 0; attempt < 4; attempt++)

@@ -36,14 +36,18 @@ public class RoutineTests
         return (f, w);
     }
 
-    // 60 Hz frames: 1 second of the wait's own clock is about 60 frames.
+    // 60 Hz frames: a 1-second wait is over on the 60th frame of its own clock, not one frame sooner.
     [Theory]
-    [InlineData("scaled", 1.0f, 59, 61)]
-    [InlineData("scaled", 0.5f, 119, 121)]
-    [InlineData("scaled", 0.0f, 1000, int.MaxValue)]
-    [InlineData("real", 0.0f, 59, 61)]
-    [InlineData("real", 0.5f, 59, 61)]
-    public void Waits_follow_their_own_clock(string clock, float timeScale, int notBefore, int byFrame)
+    [InlineData("scaled", 1.0f, 59, false)]
+    [InlineData("scaled", 1.0f, 60, true)]
+    [InlineData("scaled", 0.5f, 119, false)]
+    [InlineData("scaled", 0.5f, 120, true)]
+    [InlineData("scaled", 0.0f, 1000, false)]
+    [InlineData("real", 0.0f, 59, false)]
+    [InlineData("real", 0.0f, 60, true)]
+    [InlineData("real", 0.5f, 59, false)]
+    [InlineData("real", 0.5f, 60, true)]
+    public void Waits_follow_their_own_clock(string clock, float timeScale, int frames, bool done)
     {
         var (f, w) = Setup();
         using var _ = f;
@@ -52,11 +56,8 @@ public class RoutineTests
         w.StartRoutine(w.WaitThenMark(wait, "done"));
         Assert.Equal(new[] { "first step" }, w.Marks); // first step inside the starting call
 
-        f.Host.RunFrames(notBefore - 1);
-        Assert.DoesNotContain("done", w.Marks);
-        if (byFrame == int.MaxValue) return;
-        f.Host.RunFrames(byFrame - notBefore + 1);
-        Assert.Contains("done", w.Marks);
+        f.Host.RunFrames(frames);
+        Assert.Equal(done ? new[] { "first step", "done" } : new[] { "first step" }, w.Marks);
     }
 
     [Theory]
@@ -68,7 +69,7 @@ public class RoutineTests
         using var _ = f;
         var starter = w.SceneObject.AddComponent<ZeroWaitStarter>();
         starter.Clock = clock;
-        f.Host.RunUntil(() => starter.StartedOnFrame > 0, 5);
+        Assert.True(f.Host.RunUntil(() => starter.StartedOnFrame > 0, 5));
         Assert.DoesNotContain("done", w.Marks);
         f.Host.Step1();
         Assert.Contains("done", w.Marks);
@@ -105,9 +106,10 @@ public class RoutineTests
         f.Host.RunFrames(120);
         Assert.Equal(0, w.Calls);
         f.Engine.Time.TimeScale = 1f;
+        // Half a second of scaled time is 30 frames: due on the 30th, not the 29th.
         f.Host.RunFrames(29);
         Assert.Equal(0, w.Calls);
-        f.Host.RunFrames(2);
+        f.Host.RunFrames(1);
         Assert.Equal(1, w.Calls);
         f.Host.RunFrames(60);
         Assert.Equal(1, w.Calls);

@@ -12,10 +12,12 @@ namespace OrbitWard.Tests;
 /// </summary>
 public sealed class GameFixture : IDisposable
 {
-    public GameFixture(int seed = 1, bool useDataFolder = true)
+    /// <param name="settingsJson">A settings.json written to the data folder before the run starts.</param>
+    public GameFixture(int seed = 1, bool useDataFolder = true, string? settingsJson = null)
     {
         Seed = seed;
-        DataFolder = useDataFolder ? Directory.CreateTempSubdirectory("orbitward-tests-").FullName : null;
+        DataFolder = useDataFolder || settingsJson is not null ? Directory.CreateTempSubdirectory("orbitward-tests-").FullName : null;
+        if (settingsJson is not null) File.WriteAllText(Path.Combine(DataFolder!, EngineSettings.FileName), settingsJson);
         Start();
     }
 

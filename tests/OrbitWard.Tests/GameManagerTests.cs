@@ -43,6 +43,8 @@ public class GameSetUpTests
         Assert.True(h.Manager.gameOver);
         Assert.Equal(0f, Time.TimeScale);
         Assert.True(h.PanelShown(h.Ui.gameOverPanel));
+        // The scene start takes the medium banner down before the game over puts it up.
+        Assert.True(AdmobCalling._instance!.MediumBannerShown);
         Assert.Equal(0, h.Coins);
         // The loops started by the scene start launch nothing once they wake up after the game over.
         h.Host.RunFor(5);
@@ -60,6 +62,20 @@ public class GameSetUpTests
         Assert.DoesNotContain(null, h.Manager.destroyableObjects);
         foreach (var template in h.Manager.destroyableObjects)
             Assert.Equal(3, PoolManager.singleton!.poolDictionary[template!.SceneObject.InstanceId].Count);
+    }
+
+    [Fact]
+    public void The_flying_objects_and_the_target_carry_the_tags_the_game_tells_them_by_and_the_menu_is_MainMenu()
+    {
+        using var h = new GameSceneHarness(GameSceneHarness.Quiet);
+
+        Assert.All(h.Manager.destroyableObjects, t => Assert.Equal("DestroyableObject", t!.SceneObject.Tag));
+        Assert.All(h.Manager.powerUps, t => Assert.Equal("PowerUp", t!.SceneObject.Tag));
+        Assert.Equal("Target", h.Manager.target!.SceneObject.Tag);
+
+        h.Manager.GoToMenu();
+        h.Host.Step1();
+        Assert.Equal("MainMenu", Scenes.ActiveSceneName);
     }
 
     [Fact]
@@ -154,8 +170,9 @@ public class LivesAndGameOverTests
         Assert.Equal(0, h.Manager.numberOfLives);
         Assert.Equal("Lives: 0", h.Ui.livesText!.Text);
         Assert.True(h.Manager.gameOver);
+        // Paid once: a second game over would pay the 7 again.
         Assert.Equal(7, h.Coins);
-        Assert.Equal(1, h.Game.CountLogs("Ads: ShowMediumBanner requested"));
+        Assert.True(AdmobCalling._instance!.MediumBannerShown);
         Assert.True(h.PanelShown(h.Ui.gameOverPanel));
         Assert.False(h.PanelShown(h.Ui.gameHUDPanel));
     }
@@ -172,7 +189,10 @@ public class LivesAndGameOverTests
         Assert.False(h.Ui.continueButton!.SceneObject.ActiveSelf);
 
         h.Host.RunFor(2);
+        Assert.True(AdmobCalling._instance!.MediumBannerShown);
         h.Manager.ContinueGame();
+        Assert.False(AdmobCalling._instance.MediumBannerShown);
+        Assert.Equal(1, SaveSystemManager.GetNumberOfGamesPlayed());
         Assert.Equal(2, h.Manager.numberOfLives);
         Assert.Equal("Lives: 2", h.Ui.livesText!.Text);
         Assert.Equal(40, h.Manager.score);
@@ -187,6 +207,7 @@ public class LivesAndGameOverTests
         h.Manager.AddScore(30);
         h.Manager.LoseLife(2);
         Assert.Equal(110, h.Coins);
+        Assert.Equal(1, SaveSystemManager.GetNumberOfGamesPlayed());
         Assert.Equal(70, SaveSystemManager.GetHighscore());
         Assert.Equal("70", h.Ui.highScoreText!.Text);
         Assert.False(h.Manager.obstaclesSpawnCoroutine!.IsRunning);
@@ -246,5 +267,77 @@ public class LivesAndGameOverTests
         Assert.Equal(0, h.Manager.numberOfLives);
         Assert.Equal(1, SaveSystemManager.GetNumberOfGamesPlayed());
         Assert.True(h.PanelShown(h.Ui.gameOverPanel));
+    }
+
+    private static readonly Vector3 AbovePlanet = new(0f, 3.5f, 0f);
+
+    [Fact]
+    public void An_obstacle_arriving_after_the_game_is_over_costs_nothing_and_pays_nothing_again()
+    {
+        using var h = new GameSceneHarness(GameSceneHarness.Quiet);
+        // A slow-down that runs out behind the game-over panel sets time going again, so rocks reach the planet.
+        h.PickUp(PowerUpType.SLOW_DOWN_TIME);
+        var rock = h.LaunchRock(AbovePlanet, -Vector3.UnitY);
+        h.Manager.AddScore(7);
+        h.Manager.LoseLife(5);
+        Assert.Equal(7, h.Coins);
+        var sound = SoundManager.singleton!;
+        Assert.Same(sound.gameOverSound, sound.fxAudioSource!.Clip);
+
+        Assert.True(h.Host.RunUntil(() => rock.Transform.Position.Y < h.Manager.target!.Transform.Position.Y, 60 * 20));
+
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.True(h.Manager.gameOver);
+        Assert.Equal(0, h.Manager.numberOfLives);
+        Assert.Equal(7, h.Coins);
+        Assert.Same(sound.gameOverSound, sound.fxAudioSource.Clip);
+        // Ignored, not arrived: it flies on and is not freed.
+        Assert.True(rock.canBeClicked);
+        Assert.True(rock.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_power_up_reaching_the_planet_vanishes_without_costing_a_life_or_making_a_sound()
+    {
+        using var h = new GameSceneHarness(GameSceneHarness.Quiet);
+        var template = h.Manager.powerUps.First(p => p!.SceneObject.GetComponent<PowerUp>()!.powerUpType == PowerUpType.DOUBLE_SCORE)!;
+        var fx = SoundManager.singleton!.fxAudioSource!;
+        var lastEffect = fx.Clip;
+        var powerUp = h.Launch<PowerUp>(template, AbovePlanet, -Vector3.UnitY);
+
+        // Freed by its arrival: nobody tapped it.
+        Assert.True(h.Host.RunUntil(() => !powerUp.SceneObject.ActiveSelf, 60 * 20));
+
+        Assert.Equal(5, h.Manager.numberOfLives);
+        Assert.Equal("Lives: 5", h.Ui.livesText!.Text);
+        Assert.False(h.Manager.isDoubleScoreOn);
+        Assert.Same(lastEffect, fx.Clip);
+        Assert.NotSame(SoundManager.singleton!.explosionSound, fx.Clip);
+    }
+
+    [Fact]
+    public void A_continue_stops_the_running_power_ups_and_clears_their_flags()
+    {
+        using var h = new GameSceneHarness(GameSceneHarness.Quiet);
+        h.PickUp(PowerUpType.SLOW_DOWN_TIME);
+        h.PickUp(PowerUpType.DOUBLE_SCORE);
+        var slowDown = h.Manager.slowDownTimePowerUpCoroutine!;
+        var doubleScore = h.Manager.doubleScorePowerUpCoroutine!;
+        h.Manager.LoseLife(5);
+        Assert.True(slowDown.IsRunning && doubleScore.IsRunning);
+
+        h.Manager.ContinueGame();
+
+        Assert.False(slowDown.IsRunning);
+        Assert.False(doubleScore.IsRunning);
+        Assert.False(h.Manager.isSlowDownTimeOn);
+        Assert.False(h.Manager.isDoubleScoreOn);
+        Assert.Equal(1f, Time.TimeScale);
+
+        // The game goes on at full speed with plain points.
+        var rock = h.LaunchRock(new Vector3(2.5f, 4.5f, 0f));
+        h.Host.Step1();
+        h.TapAt(rock.Transform.Position);
+        Assert.Equal(5, h.Manager.score);
     }
 }

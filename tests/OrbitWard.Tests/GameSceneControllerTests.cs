@@ -29,7 +29,9 @@ public class GameSceneControllerTests
         Assert.True(GameManager.paused);
         Assert.Equal(0f, Time.TimeScale);
         Assert.Equal(0f, AudioListener.Volume);
-        Assert.True(h.Game.Logged("Ads: ShowInterstitial requested"));
+        // Every pause asks for an interstitial and puts the medium banner up.
+        Assert.Equal(1, MaxMediation.Instance!.InterstitialRequests);
+        Assert.True(AdmobCalling._instance!.MediumBannerShown);
 
         Assert.True(h.Host.Click(nameof(GameManager.Resume)));
         h.Host.Step1();
@@ -37,27 +39,37 @@ public class GameSceneControllerTests
         Assert.Equal(1f, Time.TimeScale);
         Assert.Equal(1f, AudioListener.Volume);
         Assert.False(h.Ui.PausePanel!.ActiveSelf);
+        Assert.False(AdmobCalling._instance.MediumBannerShown);
+        Assert.Equal(1, MaxMediation.Instance.InterstitialRequests);
     }
 
     [Theory]
-    [InlineData(nameof(GameSceneController.UIButton_RetryButton), "Ads: ShowRewardedAd requested")]
-    [InlineData(nameof(GameSceneController.UIButton_HomeButton), "Ads: ShowBottomAdmobBanner_High requested")]
-    public void After_a_game_over_retry_and_home_lead_back_into_a_fresh_game(string button, string adRequest)
+    [InlineData(nameof(GameSceneController.UIButton_RetryButton))]
+    [InlineData(nameof(GameSceneController.UIButton_HomeButton))]
+    public void After_a_game_over_retry_and_home_lead_back_into_a_fresh_game(string button)
     {
         using var h = new GameSceneHarness(GameSceneHarness.Quiet);
         var first = h.Manager;
+        var ads = AdmobCalling._instance!;
+        var mediation = MaxMediation.Instance!;
         // The game ends behind the pause panel (a slow-down running out there lets rocks fly on).
         first.Pause();
         first.AddScore(15);
         first.LoseLife(5);
         h.Host.Step1();
+        Assert.True(ads.MediumBannerShown);
 
         Assert.True(h.Host.Click(button));
+        h.Host.Step1();
+        // Retry asks for the rewarded ad; home puts the top banner up; both take the medium banner down.
+        var retry = button == nameof(GameSceneController.UIButton_RetryButton);
+        Assert.Equal(retry ? 1 : 0, mediation.RewardedAdRequests);
+        Assert.Equal(!retry, ads.TopBannerShown);
+        Assert.False(ads.MediumBannerShown);
         Assert.True(h.Host.RunUntil(() => GameManager.singleton.IsAlive() && GameManager.singleton != first && Scenes.ActiveSceneName == GameScene.Name, 60 * 10));
         h.Host.Step1();
 
         var fresh = GameManager.singleton!;
-        Assert.True(h.Game.Logged(adRequest));
         Assert.False(first.IsAlive());
         Assert.False(fresh.gameOver);
         Assert.False(GameManager.paused);
@@ -74,15 +86,15 @@ public class GameSceneControllerTests
     public void Holding_the_back_key_shows_the_pause_panel_every_frame_while_the_game_runs_on()
     {
         using var h = new GameSceneHarness(GameSceneHarness.Quiet);
-        const string interstitial = "Ads: ShowInterstitial requested";
-        var before = h.Game.CountLogs(interstitial);
+        var mediation = MaxMediation.Instance!;
+        var before = mediation.InterstitialRequests;
 
         h.Game.Engine.Input.FeedBack(true);
         h.Host.RunFrames(3);
         h.Game.Engine.Input.FeedBack(false);
         h.Host.RunFrames(2);
 
-        Assert.Equal(before + 3, h.Game.CountLogs(interstitial));
+        Assert.Equal(before + 3, mediation.InterstitialRequests);
         Assert.True(h.Ui.PausePanel!.ActiveSelf);
         Assert.False(GameManager.paused);
         Assert.Equal(1f, Time.TimeScale);

@@ -54,6 +54,25 @@ public sealed class GameSceneHarness : IDisposable
         return Launch<PowerUp>(template, position, Vector3.Zero);
     }
 
+    /// <summary>
+    /// Taps a power-up of that kind and lets it vanish, so its spot is free again. Returns the real time of
+    /// the frame the tap landed in, where the effect's duration starts.
+    /// </summary>
+    public double PickUp(PowerUpType type)
+    {
+        var spot = new Vector3(2.5f, 4.5f, 0f);
+        LaunchPowerUp(type, spot);
+        Host.Step1();
+        TapAt(spot);
+        var pickedUpAt = Time.RealTime;
+        Host.RunFor(0.5);
+        return pickedUpAt;
+    }
+
+    public DestroyableObject[] RocksInFlight() =>
+        PoolManager.singleton!.poolDictionary.Values.SelectMany(l => l)
+            .Where(i => i.active).Select(i => i.GetComponent<DestroyableObject>()).OfType<DestroyableObject>().ToArray();
+
     /// <summary>Taps the window point where the world point is drawn; the next frame sees it.</summary>
     public void TapAt(Vector3 world)
     {

@@ -88,24 +88,25 @@ public sealed class RunWideObjectsTests : IDisposable
         Assert.Equal("", p.SETTINGS_CONTACT_EMAIL);
         Assert.StartsWith("https://", p.URL_ANDROID_GAME);
         Assert.StartsWith("https://", p.URL_ANDROID_MORE_GAMES);
-        Assert.Equal(("MainMenu", "DestroyableObject", "PowerUp", "Target", "DestroyableObjectLayer"),
-            (GameSettings.GAME_SCENE, GameSettings.DESTROYABLE_OBJECT_TAG, GameSettings.POWERUP_TAG, GameSettings.TARGET_TAG, GameSettings.CLICKABLE_OBJECT_LAYER));
-        Assert.Equal(("LEVEL_DATA_PP", "SOUND_STATE_PP", "PLAYER_STATS_PP", 3),
-            (GameSettings.LEVEL_DATA_PP, GameSettings.SOUND_STATE_PP, GameSettings.PLAYER_STATS_PP, GameSettings.SHOW_ADS_AFTER_NUMBER_OF_GAMES));
     }
 
     [Fact]
-    public void The_ad_placeholders_log_each_request()
+    public void The_ad_components_survive_loads_and_reach_their_SDKs()
     {
-        game.Boot();
-        AdmobCalling._instance!.HideMediumBanner();
-        AdmobCalling._instance.ShowMediumBanner();
-        AdmobCalling._instance.ShowBottomAdmobBanner_High();
-        MaxMediation.Instance!.ShowInterstitial();
-        MaxMediation.Instance.ShowRewardedAd();
-
-        foreach (var op in new[] { "HideMediumBanner", "ShowMediumBanner", "ShowBottomAdmobBanner_High", "ShowInterstitial", "ShowRewardedAd" })
-            Assert.True(game.Logged($"Ads: {op} requested", LogLevel.Info), op);
+        game.Boot(GameScene.Name);
+        var sdks = GameSdks.For(game.Engine);
+        Assert.True(game.Host.RunUntil(() => sdks.Ads.IsInitialized && sdks.Mediation.IsInitialized && AdmobCalling.bannerView is not null));
+        var admob = AdmobCalling._instance!;
+        var mediation = MaxMediation.Instance!;
+        admob.AppOpenDelay = true;
+        admob.HideMediumBanner();
+        admob.ShowMediumBanner();
+        admob.ShowBottomAdmobBanner_High();
+        mediation.ShowInterstitial();
+        mediation.ShowRewardedAd();
+        Assert.Equal(["hide banner BottomRight", "show banner BottomRight", "show banner Top"], sdks.Ads.CallLog.TakeLast(3));
+        Assert.Equal(["show Interstitial", "ready? Rewarded"], sdks.Mediation.CallLog.TakeLast(2));
+        Assert.True(admob.IsAlive() && mediation.IsAlive());
     }
 
     [Fact]

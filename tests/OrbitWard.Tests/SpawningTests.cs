@@ -82,7 +82,7 @@ public class SpawningTests
         });
         var startedAt = Time.ScaledTime - Time.DeltaTime;
 
-        h.Host.RunUntil(() => Time.ScaledTime - startedAt >= seconds - 1e-6, 60 * 200);
+        Assert.True(h.Host.RunUntil(() => Time.ScaledTime - startedAt >= seconds - 1e-6, 60 * 200));
 
         Assert.Equal(bound, h.Manager.currentTimeBetweenObstacles, 2);
     }
@@ -99,6 +99,34 @@ public class SpawningTests
         h.Manager.Resume();
         h.Host.RunFor(1);
         Assert.True(h.Manager.currentTimeBetweenObstacles < bound);
+    }
+
+    // The loop's wait is real time, so a slowed game still gets its rocks at the same rate: the wait
+    // begins in the first frame, where the game starts, and ends exactly two seconds of frames later.
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.5f)]
+    public void Obstacles_come_at_their_real_time_rate_whatever_the_time_scale(float timeScale)
+    {
+        using var h = new GameSceneHarness(p =>
+        {
+            p.Manager.numberOfLives = 1000;
+            p.Manager.enablePowerUps = false;
+            p.Manager.enableProgression = false;
+            p.Manager.minTimeBetweenObstacles = p.Manager.maxTimeBetweenObstacles = p.Manager.currentTimeBetweenObstacles = 2f;
+        });
+        // As a slow-down power-up does.
+        Time.TimeScale = timeScale;
+
+        h.Host.RunFrames(119);
+        Assert.Empty(h.RocksInFlight());
+        h.Host.Step1();
+        var first = Assert.Single(h.RocksInFlight());
+
+        h.Host.RunFrames(119);
+        Assert.Equal([first], h.RocksInFlight());
+        h.Host.Step1();
+        Assert.Equal(2, h.RocksInFlight().Length);
     }
 
     [Fact]
@@ -123,34 +151,23 @@ public class SpawningTests
 
 public class PowerUpTests
 {
-    private static readonly Vector3 Spot = new(2.5f, 4.5f, 0f);
-
-    private static void PickUp(GameSceneHarness h, PowerUpType type)
-    {
-        h.LaunchPowerUp(type, Spot);
-        h.Host.Step1();
-        h.TapAt(Spot);
-        // Let the vanishing power-up free its place.
-        h.Host.RunFor(0.5);
-    }
-
     [Fact]
     public void A_second_slow_down_restarts_the_effect_instead_of_adding_to_it()
     {
         using var h = new GameSceneHarness(GameSceneHarness.Quiet);
         var duration = h.Manager.powerUps.Select(p => p!.SceneObject.GetComponent<PowerUp>()!).First(p => p.powerUpType == PowerUpType.SLOW_DOWN_TIME).powerUpDuration;
-        var first = Time.RealTime;
-        PickUp(h, PowerUpType.SLOW_DOWN_TIME);
+        var first = h.PickUp(PowerUpType.SLOW_DOWN_TIME);
         Assert.Equal(0.5f, Time.TimeScale);
         Assert.True(h.Manager.isSlowDownTimeOn);
 
         h.Host.RunFor(3 - (Time.RealTime - first));
-        var second = Time.RealTime + HeadlessHost.Step;
-        PickUp(h, PowerUpType.SLOW_DOWN_TIME);
+        var second = h.PickUp(PowerUpType.SLOW_DOWN_TIME);
 
-        h.Host.RunUntil(() => Time.RealTime >= second + duration - 0.1, 60 * 20);
+        // Still slowed on the last frame before the second pick-up's duration is over, back to full speed on it.
+        Assert.True(h.Host.RunUntil(() => Time.RealTime >= second + duration - HeadlessHost.Step - 1e-6, 60 * 20));
         Assert.Equal(0.5f, Time.TimeScale);
-        h.Host.RunFor(0.2);
+        Assert.True(h.Manager.isSlowDownTimeOn);
+        h.Host.Step1();
         Assert.Equal(1f, Time.TimeScale);
         Assert.False(h.Manager.isSlowDownTimeOn);
     }
@@ -159,7 +176,7 @@ public class PowerUpTests
     public void Double_score_lasts_its_duration_in_real_time_even_while_paused()
     {
         using var h = new GameSceneHarness(GameSceneHarness.Quiet);
-        PickUp(h, PowerUpType.DOUBLE_SCORE);
+        h.PickUp(PowerUpType.DOUBLE_SCORE);
         Assert.True(h.Manager.isDoubleScoreOn);
         Assert.Equal(1f, Time.TimeScale);
         h.Manager.Pause();
@@ -172,8 +189,8 @@ public class PowerUpTests
     public void Both_effects_run_side_by_side_and_a_slowed_obstacle_covers_half_the_way()
     {
         using var h = new GameSceneHarness(GameSceneHarness.Quiet);
-        PickUp(h, PowerUpType.SLOW_DOWN_TIME);
-        PickUp(h, PowerUpType.DOUBLE_SCORE);
+        h.PickUp(PowerUpType.SLOW_DOWN_TIME);
+        h.PickUp(PowerUpType.DOUBLE_SCORE);
         Assert.True(h.Manager.isSlowDownTimeOn && h.Manager.isDoubleScoreOn);
 
         var rock = h.LaunchRock(new Vector3(-3f, 6f, 0f), Vector3.UnitX);
@@ -187,7 +204,7 @@ public class PowerUpTests
     public void Resume_during_a_slow_down_returns_to_full_speed_at_once()
     {
         using var h = new GameSceneHarness(GameSceneHarness.Quiet);
-        PickUp(h, PowerUpType.SLOW_DOWN_TIME);
+        h.PickUp(PowerUpType.SLOW_DOWN_TIME);
         h.Manager.Pause();
         h.Manager.Resume();
         Assert.Equal(1f, Time.TimeScale);

@@ -33,8 +33,11 @@ public static class SplashScene
         manager.explosionSound = GameAudio.Explosion;
 
         new SceneObject(nameof(InitializeManager)).AddComponent<InitializeManager>();
+        // -- ads and analytics: run-wide ad components; analytics lives with this scene (one login per run) --
         new SceneObject(nameof(AdmobCalling)).AddComponent<AdmobCalling>();
         new SceneObject(nameof(MaxMediation)).AddComponent<MaxMediation>();
+        new SceneObject(nameof(FirebaseInitialize)).AddComponent<FirebaseInitialize>();
+        // -- end ads and analytics --
 
         new SceneObject("SplashStarter").AddComponent<SplashStarter>();
     }
@@ -47,6 +50,9 @@ public static class SplashScene
     {
         protected override void Start()
         {
+            // -- ads: the app-open ad's first request, as each splash logo makes it --
+            AdmobCalling._instance?.ShowAppOpenAdIfAvailable();
+            // -- end ads --
             if (GameEngine.Current.Scenes.Catalog.Contains(AfterSplashScene)) Scenes.Load(AfterSplashScene);
             else Log.Error($"There is no scene named {AfterSplashScene}; staying in {GameApp.FirstScene}.");
         }

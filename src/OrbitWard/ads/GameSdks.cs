@@ -1,0 +1,69 @@
+using System.Runtime.CompilerServices;
+using OrbitWard.Engine;
+using OrbitWard.Sdks;
+using OrbitWard.Sdks.Ads;
+using OrbitWard.Sdks.Analytics;
+using OrbitWard.Sdks.Mediation;
+
+namespace OrbitWard;
+
+/// <summary>
+/// The SDKs of one run, made on first use: they post to the engine's dispatcher, time themselves on its real-time
+/// clock, draw from a random source seeded from the run's seed, and tick every frame, paused or not. Their ads are
+/// drawn by <see cref="AdCards"/>.
+/// </summary>
+public sealed class GameSdks : IPlatformService
+{
+    public const string AnalyticsFileName = "analytics.jsonl";
+
+    private static readonly ConditionalWeakTable<GameEngine, GameSdks> perEngine = new();
+
+    private GameSdks(GameEngine engine)
+    {
+        Settings = AdSettings.Read(engine);
+        // Unseeded runs still need some seed; a seeded run gives the same ads every time.
+        var seed = engine.Options.Seed ?? Random.Shared.Next();
+        Host = new SdkHost(new EnginePoster(engine), new EngineClock(engine), unchecked(seed ^ 0x0AD5EED)) { Warn = Log.Warning };
+        Mediation = new MediationSdk(Host, Settings.Ads);
+        Ads = new AdSdk(Host, Settings.Ads);
+        var file = engine.Options.DataFolder is { } folder ? Path.Combine(folder, AnalyticsFileName) : null;
+        Analytics = new AnalyticsSdk(Host, file, Settings.Dependencies);
+        Cards = new AdCards(engine, Host.Stage);
+        engine.AddPlatformService(this);
+    }
+
+    public static GameSdks For(GameEngine engine) => perEngine.GetValue(engine, e => new GameSdks(e));
+
+    /// <summary>A normal quit: work still waiting (analytics events not yet written) is done now.</summary>
+    public static void FlushOnQuit(GameEngine engine)
+    {
+        if (perEngine.TryGetValue(engine, out var sdks)) sdks.Host.Flush();
+    }
+
+    /// <summary>The SDKs of the current engine.</summary>
+    public static GameSdks Current => For(GameEngine.Current);
+
+    public AdSettings Settings { get; }
+    public SdkHost Host { get; }
+    public MediationSdk Mediation { get; }
+    public AdSdk Ads { get; }
+    public AnalyticsSdk Analytics { get; }
+    public AdCards Cards { get; }
+
+    public void Tick(double realSeconds)
+    {
+        Host.Tick(realSeconds);
+        Cards.Refresh();
+    }
+
+    private sealed class EnginePoster(GameEngine engine) : IMainThreadPoster
+    {
+        public void Post(Action work) => engine.Dispatcher.Post(work);
+    }
+
+    private sealed class EngineClock(GameEngine engine) : ISdkClock
+    {
+        public double RealSeconds => engine.Time.RealTime;
+        public DateTime UtcNow => engine.Time.UtcNow;
+    }
+}

@@ -1,0 +1,147 @@
+using System.Text.Json.Nodes;
+using OrbitWard.Engine;
+using OrbitWard.Sdks;
+using OrbitWard.Sdks.Analytics;
+
+namespace OrbitWard.Tests;
+
+public class AnalyticsAndSdkTests
+{
+    [Fact]
+    public void Available_dependencies_configure_analytics_and_record_one_login_event()
+    {
+        using var ads = new AdsHarness();
+        ads.Game.Boot();
+        var file = Path.Combine(ads.Game.DataFolder!, "analytics.jsonl");
+        Assert.True(ads.RunUntil(() => File.Exists(file) && File.ReadAllText(file).Length > 0));
+        ads.Host.RunFor(5);                                          // the scene has moved on: still one login
+
+        var analytics = ads.Sdks.Analytics;
+        Assert.Equal(["check dependencies", "collection on", "user property sign_up_method = Google", "session timeout 1800 s", "event login"], analytics.Journal);
+        var lines = File.ReadAllLines(file);
+        var line = Assert.Single(lines);
+        var json = JsonNode.Parse(line)!.AsObject();
+        Assert.Equal("login", (string?)json["name"]);
+        Assert.Empty(json["params"]!.AsObject());
+        var time = (string)json["time"]!;
+        Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z$", time);
+        Assert.Equal(ads.Engine.Clock.StartUtc.Year, DateTime.Parse(time, null, System.Globalization.DateTimeStyles.RoundtripKind).Year);
+    }
+
+    [Fact]
+    public void An_unavailable_status_is_logged_by_name_and_nothing_is_recorded()
+    {
+        using var ads = new AdsHarness(analytics: """{"dependencies": "MissingConfiguration"}""");
+        ads.Game.Boot();
+        Assert.True(ads.RunUntil(() => ads.Game.Logged("Could not resolve all Firebase dependencies: MissingConfiguration", LogLevel.Error)));
+        ads.Host.RunFor(1);
+        Assert.Equal(["check dependencies"], ads.Sdks.Analytics.Journal);
+        Assert.False(File.Exists(Path.Combine(ads.Game.DataFolder!, "analytics.jsonl")));
+    }
+
+    [Fact]
+    public void Sample_events_carry_their_parameters_and_a_reset_empties_the_file()
+    {
+        using var ads = new AdsHarness();
+        ads.Game.Boot();
+        var fi = new SceneObject("fi").AddComponent<FirebaseInitialize>();
+        fi.AnalyticsScore();
+        fi.AnalyticsGroupJoin();
+        fi.AnalyticsLevelUp();
+        ads.Host.Step1();
+        var file = ads.Sdks.Analytics.FilePath!;
+        var events = File.ReadAllLines(file).Select(l => JsonNode.Parse(l)!).Where(n => (string?)n["name"] != "login").ToList();
+        Assert.Equal(42, (int)events[0]["params"]!["score"]!);
+        Assert.Equal("spoon_welders", (string?)events[1]["params"]!["group_id"]);
+        var levelUp = events[2]["params"]!.AsObject();
+        Assert.Equal(["level", "character", "hit_accuracy"], levelUp.Select(p => p.Key));
+        Assert.Equal(3.140000104904175, (double)levelUp["hit_accuracy"]!);
+        fi.ResetAnalyticsData();
+        ads.Host.Step1();
+        Assert.Equal("", File.ReadAllText(file));
+    }
+
+    [Fact]
+    public void Notifications_raised_on_a_worker_thread_arrive_on_the_main_thread()
+    {
+        using var ads = new AdsHarness();
+        ads.BootAdsOnly();
+        var main = Environment.CurrentManagedThreadId;
+        int? deliveredOn = null;
+        ads.Sdks.Mediation.RewardedLoaded += (_, _) => deliveredOn = Environment.CurrentManagedThreadId;
+        Assert.True(ads.RunUntil(() => deliveredOn is not null));
+        Assert.Equal(main, deliveredOn);
+        Assert.NotEqual(main, ads.Sdks.Host.LastWorkerThreadId);
+    }
+
+    [Fact]
+    public void A_seeded_run_with_ads_logs_the_same_every_time_and_another_seed_differs()
+    {
+        static List<string> Run(int seed)
+        {
+            using var ads = new AdsHarness("""{"fillRate": 0.5}""", seed);
+            ads.Game.Boot(GameScene.Name);
+            ads.Admob.ShowAppOpenAdIfAvailable();
+            for (var i = 0; i < 6; i++)
+            {
+                ads.Host.RunFor(5);
+                ads.Mediation.ShowInterstitial();
+                ads.Mediation.ShowRewardedAd();
+            }
+            return ads.Game.Logs.Select(l => l.Level + " " + l.Text).ToList();
+        }
+        var first = Run(7);
+        Assert.Equal(first, Run(7));
+        Assert.Contains(first, l => l.Contains("Rewarded ad failed to load with error code: NoFill"));
+        Assert.NotEqual(first, Run(8));
+    }
+
+    [Theory]
+    [InlineData("""{ "ads": { "fillRate": 0.25, """, true, 1.0)]
+    [InlineData("""{ "ads": { "fillRate": 7 } }""", false, 1.0)]
+    [InlineData("""{ "ads": { "fillRate": "half" } }""", false, 1.0)]
+    [InlineData("""{ "ads": { "fillRate": 0.25 } }""", false, 0.25)]
+    public void Settings_that_do_not_parse_or_are_out_of_range_give_one_warning_and_the_default(string json, bool fileWarning, double fill)
+    {
+        using var game = new GameFixture(settingsJson: json);
+        var sdks = GameSdks.For(game.Engine);
+        Assert.Equal(fill, sdks.Settings.Ads.FillRate);
+        var warnings = game.LogTexts(LogLevel.Warning);
+        if (fileWarning) Assert.Contains(warnings, w => w.Contains(Path.Combine(game.DataFolder!, "settings.json")));
+        if (fill == 1.0) Assert.Single(warnings);
+        else Assert.Empty(warnings);
+        // The shipped file's ad units are there whatever the data folder's file holds; none is ever logged.
+        Assert.NotEqual("", sdks.Settings.RewardedAdUnitId);
+        Assert.DoesNotContain(game.Logs, l => l.Text.Contains(sdks.Settings.RewardedAdUnitId) || l.Text.Contains(sdks.Settings.SdkKey));
+    }
+
+    [Fact]
+    public void Headless_runs_close_full_screen_ads_by_themselves_unless_told_not_to()
+    {
+        using (var game = new GameFixture())
+            Assert.Equal(1.0, GameSdks.For(game.Engine).Settings.Ads.AutoCloseSeconds);
+        using (var game = new GameFixture(settingsJson: """{"ads": {"autoCloseSeconds": "none"}}"""))
+            Assert.Null(GameSdks.For(game.Engine).Settings.Ads.AutoCloseSeconds);
+        using var window = new GameEngine(new EngineOptions { Clock = new StopwatchClock(), EchoLogToConsole = false });
+        Assert.Null(AdSettings.Read(window).Ads.AutoCloseSeconds);
+    }
+
+    [Fact]
+    public void The_facade_forwards_to_both_ad_components()
+    {
+        using var ads = new AdsHarness();
+        ads.BootAdsOnly();
+        ads.WaitForMediationAds();
+        var facade = new SceneObject("buttons").AddComponent<CallAds>();
+        facade.AdmobShowBanner();                                    // mediated banner (never created) first, then the top one
+        Assert.Equal("show banner", ads.Sdks.Mediation.CallLog[^1]);
+        Assert.NotNull(ads.Admob.TopBannerView);
+        facade.HideBaner();
+        Assert.False(ads.Admob.TopBannerView!.IsVisible);
+        ads.Admob.AppOpenDelay = true;
+        facade.AppOpenAd();
+        Assert.Null(ads.Stage.Current);
+        facade.AdMobRewardedInterstitial();
+        Assert.Equal(FullScreenFormat.Rewarded, ads.Stage.Current?.Format);
+    }
+}
