@@ -279,6 +279,9 @@ public sealed class KeyValueStore : IDisposable
             disposed = true;
             if ((pendingClear || pending.Count > 0) && !IsReadOnly)
                 Log.Warning($"Closed the store {FilePath ?? "(in memory)"} with unsaved changes; they were dropped.");
+            upsert?.Dispose();
+            delete?.Dispose();
+            clear?.Dispose();
             connection?.Dispose();
         }
     }
@@ -305,33 +308,39 @@ public sealed class KeyValueStore : IDisposable
         return false;
     }
 
+    // Made once and reused by every save: a running game saves at every game start, pause and quit.
+    private SqliteCommand? upsert, delete, clear;
+    private SqliteParameter upsertKey = null!, upsertKind = null!, upsertInt = null!, upsertText = null!, deleteKey = null!;
+
+    private void PrepareCommands(SqliteConnection db)
+    {
+        if (upsert is not null) return;
+        clear = db.CreateCommand();
+        clear.CommandText = $"DELETE FROM {TableName}";
+        upsert = db.CreateCommand();
+        upsert.CommandText =
+            $"INSERT INTO {TableName} (key, kind, int_value, text_value) VALUES ($key, $kind, $int, $text) " +
+            "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, int_value = excluded.int_value, text_value = excluded.text_value";
+        upsertKey = upsert.Parameters.Add("$key", SqliteType.Text);
+        upsertKind = upsert.Parameters.Add("$kind", SqliteType.Integer);
+        upsertInt = upsert.Parameters.Add("$int", SqliteType.Integer);
+        upsertText = upsert.Parameters.Add("$text", SqliteType.Text);
+        delete = db.CreateCommand();
+        delete.CommandText = $"DELETE FROM {TableName} WHERE key = $key";
+        deleteKey = delete.Parameters.Add("$key", SqliteType.Text);
+    }
+
+    private static readonly object KindIntValue = KindInt;
+    private static readonly object KindTextValue = KindText;
+
     private bool TryCommit(SqliteConnection db)
     {
         try
         {
+            PrepareCommands(db);
             using var transaction = db.BeginTransaction();
-            if (pendingClear)
-            {
-                using var clear = db.CreateCommand();
-                clear.Transaction = transaction;
-                clear.CommandText = $"DELETE FROM {TableName}";
-                clear.ExecuteNonQuery();
-            }
-
-            using var upsert = db.CreateCommand();
-            upsert.Transaction = transaction;
-            upsert.CommandText =
-                $"INSERT INTO {TableName} (key, kind, int_value, text_value) VALUES ($key, $kind, $int, $text) " +
-                "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, int_value = excluded.int_value, text_value = excluded.text_value";
-            var upsertKey = upsert.Parameters.Add("$key", SqliteType.Text);
-            var kind = upsert.Parameters.Add("$kind", SqliteType.Integer);
-            var intValue = upsert.Parameters.Add("$int", SqliteType.Integer);
-            var textValue = upsert.Parameters.Add("$text", SqliteType.Text);
-
-            using var delete = db.CreateCommand();
-            delete.Transaction = transaction;
-            delete.CommandText = $"DELETE FROM {TableName} WHERE key = $key";
-            var deleteKey = delete.Parameters.Add("$key", SqliteType.Text);
+            clear!.Transaction = upsert!.Transaction = delete!.Transaction = transaction;
+            if (pendingClear) clear.ExecuteNonQuery();
 
             foreach (var (key, value) in pending)
             {
@@ -343,16 +352,16 @@ public sealed class KeyValueStore : IDisposable
                         break;
                     case int number:
                         upsertKey.Value = key;
-                        kind.Value = KindInt;
-                        intValue.Value = number;
-                        textValue.Value = DBNull.Value;
+                        upsertKind.Value = KindIntValue;
+                        upsertInt.Value = number;
+                        upsertText.Value = DBNull.Value;
                         upsert.ExecuteNonQuery();
                         break;
                     case string text:
                         upsertKey.Value = key;
-                        kind.Value = KindText;
-                        intValue.Value = DBNull.Value;
-                        textValue.Value = text;
+                        upsertKind.Value = KindTextValue;
+                        upsertInt.Value = DBNull.Value;
+                        upsertText.Value = text;
                         upsert.ExecuteNonQuery();
                         break;
                 }
@@ -365,6 +374,10 @@ public sealed class KeyValueStore : IDisposable
             // Disposing the transaction rolled it back, so the file holds none of this save.
             Log.Error($"Could not save the store {FilePath}: {e.Message} The changes stay pending for the next save.");
             return false;
+        }
+        finally
+        {
+            if (upsert is not null) clear!.Transaction = upsert.Transaction = delete!.Transaction = null;
         }
     }
 
