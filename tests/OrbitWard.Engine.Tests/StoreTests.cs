@@ -622,19 +622,41 @@ internal static class StoreReadOnlyProbe
     {
         var host = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
         var root = Environment.UserName == "root";
-        var start = new ProcessStartInfo(root ? "setpriv" : host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (root) foreach (var a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", host }) start.ArgumentList.Add(a);
-        start.ArgumentList.Add("exec");
-        start.ArgumentList.Add(typeof(StoreReadOnlyProbe).Assembly.Location);
-        start.Environment[FolderVariable] = folder;
-        start.Environment["HOME"] = Path.GetTempPath();
-        start.Environment["DOTNET_CLI_HOME"] = Path.GetTempPath();
-        using var child = Process.Start(start)!;
-        var errors = child.StandardError.ReadToEndAsync();
-        var output = child.StandardOutput.ReadToEnd();
-        Assert.True(child.WaitForExit(120_000), "the probe hung");
-        Assert.True(child.ExitCode == 0, $"the probe failed: {output} {errors.Result}");
-        return output.Split('\n', StringSplitOptions.RemoveEmptyEntries).ToList();
+        // "nobody" may not reach a clone under root's home: it runs a copy of this test's output from the temp folder.
+        var copy = root ? CopyOfTestOutput() : null;
+        try
+        {
+            var assembly = Path.Combine(copy ?? AppContext.BaseDirectory, Path.GetFileName(typeof(StoreReadOnlyProbe).Assembly.Location));
+            var start = new ProcessStartInfo(root ? "setpriv" : host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            if (root) foreach (var a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", host }) start.ArgumentList.Add(a);
+            start.ArgumentList.Add("exec");
+            start.ArgumentList.Add(assembly);
+            start.Environment[FolderVariable] = folder;
+            start.Environment["HOME"] = Path.GetTempPath();
+            start.Environment["DOTNET_CLI_HOME"] = Path.GetTempPath();
+            using var child = Process.Start(start)!;
+            var errors = child.StandardError.ReadToEndAsync();
+            var output = child.StandardOutput.ReadToEnd();
+            Assert.True(child.WaitForExit(120_000), "the probe hung");
+            Assert.True(child.ExitCode == 0, $"the probe failed: {output} {errors.Result}");
+            return output.Split('\n', StringSplitOptions.RemoveEmptyEntries).ToList();
+        }
+        finally
+        {
+            if (copy is not null) Directory.Delete(copy, recursive: true);
+        }
+    }
+
+    private static string CopyOfTestOutput()
+    {
+        var target = Path.Combine(Path.GetTempPath(), "orbitward-probe-" + Guid.NewGuid().ToString("N"));
+        var source = AppContext.BaseDirectory;
+        foreach (var dir in Directory.EnumerateDirectories(source, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(target, Path.GetRelativePath(source, dir)));
+        Directory.CreateDirectory(target);
+        foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(target, Path.GetRelativePath(source, file)));
+        return target;
     }
 
     [ModuleInitializer]
