@@ -4,10 +4,14 @@ namespace OrbitWard.Benchmarks;
 
 // Run with: dotnet run -c Release --project bench/OrbitWard.Benchmarks -- --filter '*'
 // Where a long game allocates: dotnet run -c Release --project bench/OrbitWard.Benchmarks -- alloc [frames]
+// Where a headless start-up spends its time: ... -- startup
+// The difficulty measurement: dotnet run -c Release --project bench/OrbitWard.Benchmarks -- difficulty [taps-per-second] [seeds]
 public static class BenchmarkMain
 {
     public static void Main(string[] args)
     {
+        // Not benchmarks: the scripted clicker that measures how the game's difficulty rises, and two probes.
+        if (args is ["difficulty", ..]) { DifficultyRun.Run(args[1..]); return; }
         if (args is ["startup", ..]) { StartupProbe.Run(); return; }
         if (args is ["alloc", ..]) { AllocationProbe.Run(args.Length > 1 ? int.Parse(args[1]) : 36_000); return; }
         BenchmarkSwitcher.FromAssembly(typeof(BenchmarkMain).Assembly).Run(args);

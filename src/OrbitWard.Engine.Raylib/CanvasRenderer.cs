@@ -24,6 +24,23 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         text = new TextPainter(fonts);
     }
 
+    /// <summary>One line of bold text centred on a window point (the host's own messages).</summary>
+    public void DrawCentredText(string message, Vector2 centre, float px, Raylib_cs.Color color)
+    {
+        var font = fonts.Get(bold: true, px);
+        var k = px / font.Size;
+        var width = 0f;
+        foreach (var c in message) width += font.Advance(font.Glyph(c)) * k;
+        var x = centre.X - width / 2;
+        var y = MathF.Round(centre.Y - px / 2);
+        foreach (var c in message)
+        {
+            var g = font.Glyph(c);
+            if (c != ' ') Raylib.DrawTextCodepoint(font.Font, c, new Vector2(MathF.Round(x), y), px, color);
+            x += font.Advance(g) * k;
+        }
+    }
+
     public void Draw()
     {
         engine.Ui.Collect(nodes, visual: true);

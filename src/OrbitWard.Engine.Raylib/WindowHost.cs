@@ -14,6 +14,9 @@ public sealed class WindowHost
     private readonly string title;
     private readonly double? stopAfterSeconds;
     private bool wasPaused;
+    // A click on the paused picture resumes; the window then stays resumed until its focus changes again.
+    private bool resumedByClick;
+    private bool focusLostAtClick;
     private WorldRenderer? world;
     private CanvasRenderer? canvas;
     private RaylibAudioOutput? audioOutput;
@@ -39,6 +42,12 @@ public sealed class WindowHost
 
     public GameEngine Engine => engine;
 
+    public const int MinWindowWidth = 405, MinWindowHeight = 720;
+    public const string PausedMessage = "Paused — click to continue";
+
+    /// <summary>A replay in the window: it runs the recorded frames in place of live input and draws over them.</summary>
+    public WindowReplayPlayback? Playback { get; init; }
+
     /// <summary>
     /// Opens the window, runs until the window closes or the game quits, then saves. Whatever goes wrong in a frame,
     /// the store's pending writes are saved before the fault goes on to the caller.
@@ -55,7 +64,8 @@ public sealed class WindowHost
         Raylib.InitWindow(engine.Screen.DesignWidth, engine.Screen.DesignHeight, title);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
-        Raylib.SetWindowMinSize(180, 320);
+        // Below this the HUD's smallest text drops under ~14 pixels.
+        Raylib.SetWindowMinSize(MinWindowWidth, MinWindowHeight);
         Mark("window");
         try
         {
@@ -75,6 +85,12 @@ public sealed class WindowHost
             Mark("first scene");
             while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested)
             {
+                if (Playback is not null)
+                {
+                    Playback.RunDue();
+                    Draw();
+                    continue;
+                }
                 var now = engine.Clock.RealSeconds;   // the one reading of this frame
                 SampleInput();
                 script?.Apply(engine, now, pendingScreenshots.Add);
@@ -149,17 +165,37 @@ public sealed class WindowHost
         var input = engine.Input;
         var position = Raylib.GetTouchPointCount() > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
         input.FeedPointerMove(position);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.FeedPress(position);
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.FeedRelease(position);
+        var pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        var windowPaused = engine.Application.IsPausedByWindow;
+        // The click that takes the pause away is the host's: it must not also tap a rock or a button.
+        if (pressed && windowPaused) ResumeByClick();
+        else
+        {
+            if (pressed) input.FeedPress(position);
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.FeedRelease(position);
+        }
         input.FeedBack(Raylib.IsKeyDown(KeyboardKey.Escape));
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+        if (Raylib.IsKeyPressed(KeyboardKey.Space)) input.FeedKeyPress(Key.Space);
+        if (Raylib.IsKeyPressed(KeyboardKey.P)) input.FeedKeyPress(Key.P);
+        if (Raylib.IsKeyPressed(KeyboardKey.M)) input.FeedKeyPress(Key.M);
 
-        var paused = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();
+        var focusLost = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();
+        if (resumedByClick && focusLost != focusLostAtClick) resumedByClick = false;
+        var paused = focusLost && !resumedByClick;
         if (paused != wasPaused)
         {
             wasPaused = paused;
             engine.Application.SetPaused(paused);
         }
+    }
+
+    private void ResumeByClick()
+    {
+        resumedByClick = true;
+        focusLostAtClick = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();
+        wasPaused = false;
+        engine.Application.SetPaused(false);
     }
 
     private static void ToggleFullscreen()
@@ -180,6 +216,9 @@ public sealed class WindowHost
         world?.Draw();
         canvas?.Draw();
         DrawLetterbox();
+        // A full-screen ad that holds the pause draws itself; only the window's own pause gets this picture.
+        if (engine.Application.IsPausedByWindow) DrawPausedOverlay();
+        Playback?.DrawOverlay();
         Raylib.EndDrawing();
         if (pendingScreenshots.Count > 0)
         {
@@ -194,7 +233,7 @@ public sealed class WindowHost
         var p = engine.Screen.Picture;
         int w = engine.Screen.WindowWidth, h = engine.Screen.WindowHeight;
         var bar = new Raylib_cs.Color(0, 0, 0, 255);
-        if (p.X > 0.5f)
+        if (p.X > 0.5f && world?.DrawSideSky(w) != true)
         {
             Raylib.DrawRectangle(0, 0, (int)MathF.Ceiling(p.X), h, bar);
             Raylib.DrawRectangle((int)(p.X + p.Width), 0, w - (int)(p.X + p.Width), h, bar);
@@ -204,6 +243,17 @@ public sealed class WindowHost
             Raylib.DrawRectangle(0, 0, w, (int)MathF.Ceiling(p.Y), bar);
             Raylib.DrawRectangle(0, (int)(p.Y + p.Height), w, h - (int)(p.Y + p.Height), bar);
         }
+    }
+
+    /// <summary>The frozen picture dimmed, with the way back written across it.</summary>
+    private void DrawPausedOverlay()
+    {
+        int w = engine.Screen.WindowWidth, h = engine.Screen.WindowHeight;
+        Raylib.DrawRectangle(0, 0, w, h, new Raylib_cs.Color(0, 0, 8, 165));
+        var p = engine.Screen.Picture;
+        // Sized to the picture like the canvas's text, never below what reads.
+        var px = MathF.Max(22f, p.Height * 0.032f);
+        canvas?.DrawCentredText(PausedMessage, new System.Numerics.Vector2(w / 2f, h / 2f), px, new Raylib_cs.Color(240, 244, 255, 255));
     }
 
     /// <summary>A screenshot that cannot be written is one error line; the game plays on.</summary>

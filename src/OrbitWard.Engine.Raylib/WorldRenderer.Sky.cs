@@ -11,6 +11,7 @@ internal sealed partial class WorldRenderer
     {
         var c = camera.BackgroundColor;
         int x = (int)MathF.Floor(picture.X), y = (int)MathF.Floor(picture.Y), w = (int)MathF.Ceiling(picture.Width), h = (int)MathF.Ceiling(picture.Height);
+        lastSkyPicture = null;
         if (camera.Background != CameraBackground.Space || !backgroundReady)
         {
             Raylib.DrawRectangle(x, y, w, h, ToRl(c));
@@ -28,11 +29,48 @@ internal sealed partial class WorldRenderer
         var margin = SkyMarginPixels(pw, ph);
         var source = new Rectangle(margin.X + offset.Value.X, margin.Y + offset.Value.Y, pw, -ph);
         var dest = new Rectangle(picture.X, picture.Y, picture.Width, picture.Height);
+        lastSkySource = source;
+        lastSkyPicture = picture;
         Raylib.SetShaderValue(skyShader, skyTimeLocation, (float)engine.Time.UnscaledTime, ShaderUniformDataType.Float);
         Raylib.SetShaderValueTexture(skyShader, skyTwinkleLocation, twinkleTexture);
         Raylib.BeginShaderMode(skyShader);
         Raylib.DrawTexturePro(sky.Texture, source, dest, Vector2.Zero, 0, RlColor.White);
         Raylib.EndShaderMode();
+    }
+
+    private Rectangle lastSkySource;
+    private PixelRect? lastSkyPicture;
+
+    /// <summary>
+    /// Fills the bars left and right of the picture with this frame's starfield, tiled outward, so a wide window
+    /// shows the scene's sky rather than black; false when there is no starfield to extend (the host draws plain bars).
+    /// </summary>
+    public bool DrawSideSky(int windowWidth)
+    {
+        if (lastSkyPicture is not { } p || p.X < 0.5f) return false;
+        var texelsPerPixel = lastSkySource.Width / p.Width;
+        // A little darker than the picture, so the playing area still reads as the frame.
+        var tint = new RlColor(190, 190, 205, 255);
+        Raylib.BeginShaderMode(skyShader);
+        // Tiles alternate mirrored, so the sky runs on without a seam where a tile meets the picture or the next tile.
+        var k = 1;
+        for (var tileLeft = p.X - p.Width; tileLeft + p.Width > 0; tileLeft -= p.Width, k++)
+            DrawSkySlice(MathF.Max(0, tileLeft), tileLeft + p.Width, tileLeft, k % 2 == 1, p, texelsPerPixel, tint);
+        k = 1;
+        for (var tileLeft = p.X + p.Width; tileLeft < windowWidth; tileLeft += p.Width, k++)
+            DrawSkySlice(tileLeft, MathF.Min(windowWidth, tileLeft + p.Width), tileLeft, k % 2 == 1, p, texelsPerPixel, tint);
+        Raylib.EndShaderMode();
+        return true;
+    }
+
+    private void DrawSkySlice(float x0, float x1, float tileLeft, bool mirrored, PixelRect p, float texelsPerPixel, RlColor tint)
+    {
+        if (x1 - x0 < 0.5f) return;
+        var from = mirrored ? p.Width - (x1 - tileLeft) : x0 - tileLeft;
+        var width = (x1 - x0) * texelsPerPixel;
+        // A negative source width draws the slice flipped left to right.
+        var source = new Rectangle(lastSkySource.X + from * texelsPerPixel, lastSkySource.Y, mirrored ? -width : width, lastSkySource.Height);
+        Raylib.DrawTexturePro(sky.Texture, source, new Rectangle(x0, p.Y, x1 - x0, p.Height), Vector2.Zero, 0, tint);
     }
 
     private const float SkyMargin = 0.08f;

@@ -33,6 +33,9 @@ multisamplingOption.Validators.Add(r =>
     if (!GraphicsSettings.TryParse(text, out _)) r.AddError($"--multisampling must be auto, 4x or off, not '{text}'.");
 });
 var sceneOption = new Option<string?>("--scene") { Description = "Start at this scene once the run-wide objects exist (development)" };
+// Replays: every run is recorded into the data folder's replays/; these play one back.
+var replayOption = new Option<FileInfo?>("--replay") { Description = "Play a recorded run back headless at full speed (a line per game over, then a summary)" };
+var windowOption = new Option<bool>("--window") { Description = "With --replay: play it back in the window in real time (Space pauses, F fast-forwards)" };
 
 sceneOption.Validators.Add(r =>
 {
@@ -43,8 +46,12 @@ sceneOption.Validators.Add(r =>
 
 var root = new RootCommand("OrbitWard: tap the rocks before they reach your planet.")
 {
-    dataDirOption, seedOption, headlessOption, secondsOption, inputOption, sceneOption, multisamplingOption,
+    dataDirOption, seedOption, headlessOption, secondsOption, inputOption, sceneOption, replayOption, windowOption, multisamplingOption,
 };
+root.Validators.Add(r =>
+{
+    if (r.GetValue(windowOption) && r.GetValue(replayOption) is null) r.AddError("--window goes with --replay FILE.");
+});
 
 var dump = new Command("dump", "Print the saved data as one JSON object (key to integer or text)");
 var storeCommand = new Command("store", "Read the saved data") { dump };
@@ -67,6 +74,10 @@ dump.SetAction(parse =>
 
 root.SetAction(parse =>
 {
+    if (parse.GetValue(replayOption) is { } replayFile)
+        return parse.GetValue(windowOption)
+            ? GameReplayWindow.Run(replayFile.FullName, Console.Out, Console.Error)
+            : GameReplays.RunHeadless(replayFile.FullName, Console.Out, Console.Error);
     var folder = parse.GetValue(dataDirOption)?.FullName ?? GameApp.DefaultDataFolder();
     List<ScriptEvent>? script = null;
     if (parse.GetValue(inputOption) is { } inputFile)
@@ -83,12 +94,15 @@ root.SetAction(parse =>
     var options = new EngineOptions
     {
         DataFolder = folder,
-        Seed = parse.GetValue(seedOption),
+        // A run without a seed draws one, so its replay can draw the same numbers.
+        Seed = parse.GetValue(seedOption) ?? Random.Shared.Next(),
+        // A long game must not keep every log line in memory; only tests read the capture.
         CaptureLog = false,
         Clock = headless ? new ManualClock() : new StopwatchClock(),
     };
     using var engine = GameApp.CreateEngine(options);
     Log.Info($"OrbitWard started; data folder {folder}");
+    var recording = GameReplays.StartRecording(engine, folder, options.Seed.Value, parse.GetValue(sceneOption));
     // A fault on another thread ends the process; the player's pending writes are saved first all the same.
     AppDomain.CurrentDomain.UnhandledException += (_, e) =>
     {
@@ -113,6 +127,8 @@ root.SetAction(parse =>
     });
     // Pending SDK work (analytics batches) goes out after a fault too.
     GameSdks.FlushOnQuit(engine);
+    // The recording ends with the run, faulted or not: it is how a fault is found again.
+    recording?.Finish();
     if (!ran) return 1;
     Log.Info("OrbitWard quit normally.");
     return 0;

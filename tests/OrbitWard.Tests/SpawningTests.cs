@@ -79,12 +79,28 @@ public class SpawningTests
             p.Manager.maxTimeBetweenObstacles = 3f;
             p.Manager.minTimeBetweenObstacles = 0.5f;
             p.Manager.progressionDuration = 60f;
+            p.Manager.useDefaultProgressionCurve = true;
         });
         var startedAt = Time.ScaledTime - Time.DeltaTime;
 
         Assert.True(h.Host.RunUntil(() => Time.ScaledTime - startedAt >= seconds - 1e-6, 60 * 200));
 
         Assert.Equal(bound, h.Manager.currentTimeBetweenObstacles, 2);
+    }
+
+    [Fact]
+    public void The_scene_stays_gentle_for_ten_seconds_and_keeps_getting_harder_for_three_minutes()
+    {
+        using var h = new GameSceneHarness(p => { p.Manager.numberOfLives = 100_000; p.Manager.enablePowerUps = false; });
+        var bounds = new List<float>();
+        foreach (var until in new[] { 10.0, 60, 120, 170, 181 })
+        {
+            Assert.True(h.Host.RunUntil(() => Time.ScaledTime >= until, 60 * 200));
+            bounds.Add(h.Manager.currentTimeBetweenObstacles);
+        }
+        Assert.True(bounds[0] >= 0.95f * h.Manager.maxTimeBetweenObstacles, $"at 10 s: {bounds[0]}");
+        for (var i = 1; i < bounds.Count; i++) Assert.True(bounds[i] < bounds[i - 1] - 0.05f, string.Join(", ", bounds));
+        Assert.Equal(h.Manager.minTimeBetweenObstacles, bounds[^1], 3);
     }
 
     [Fact]

@@ -110,6 +110,7 @@ public sealed class GameEngine : IDisposable
     public void Frame(double now)
     {
         MakeCurrent();
+        Recorder?.BeforeFrame(this, now);         // what the host gave this frame
         Time.BeginFrame(now);                     // the one time every step sees
         Input.BeginFrame();                       // what the host sampled
         Registry.Apply();                         // components join and leave here only
@@ -133,7 +134,11 @@ public sealed class GameEngine : IDisposable
             FlushDestroyed();
         }
         Audio.Step();
+        Recorder?.AfterFrame(this, now);          // checks a replay compares against
     }
+
+    /// <summary>Writes down what each frame is given, so the run can be replayed; null records nothing.</summary>
+    public ReplayRecorder? Recorder { get; set; }
 
     private readonly List<IPlatformService> platformServices = new();
 

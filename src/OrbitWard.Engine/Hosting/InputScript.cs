@@ -3,7 +3,7 @@ using System.Numerics;
 
 namespace OrbitWard.Engine;
 
-public enum ScriptAction { Tap, Click, KeyBack, Pause, Resume, Screenshot, Quit }
+public enum ScriptAction { Tap, Click, KeyBack, Pause, Resume, Screenshot, Quit, Key }
 
 /// <summary>One scripted input at a time in real seconds from start.</summary>
 public sealed record ScriptEvent(double Seconds, ScriptAction Action, Vector2 Position = default, string Argument = "", int Line = 0);
@@ -12,7 +12,7 @@ public sealed class InputScriptException(string message) : Exception(message);
 
 /// <summary>
 /// Scripted input, one event per line: "&lt;seconds&gt; tap &lt;x&gt; &lt;y&gt;", "&lt;seconds&gt; click &lt;objectName&gt;",
-/// "&lt;seconds&gt; key back", "&lt;seconds&gt; pause", "&lt;seconds&gt; resume", "&lt;seconds&gt; screenshot &lt;file.png&gt;",
+/// "&lt;seconds&gt; key back|space|p|m", "&lt;seconds&gt; pause", "&lt;seconds&gt; resume", "&lt;seconds&gt; screenshot &lt;file.png&gt;",
 /// "&lt;seconds&gt; quit". Blank lines and lines starting with # are ignored.
 /// </summary>
 public static class InputScript
@@ -99,8 +99,10 @@ public static class InputScript
                 return new ScriptEvent(seconds, ScriptAction.Click, Argument: parts[2], Line: number);
             case "key":
                 Arity(3);
-                if (!string.Equals(parts[2], "back", StringComparison.OrdinalIgnoreCase)) throw Bad("the only key is 'back'");
-                return new ScriptEvent(seconds, ScriptAction.KeyBack, Line: number);
+                if (string.Equals(parts[2], "back", StringComparison.OrdinalIgnoreCase)) return new ScriptEvent(seconds, ScriptAction.KeyBack, Line: number);
+                if (!Enum.TryParse<Key>(parts[2], ignoreCase: true, out var key) || !Enum.IsDefined(key) || int.TryParse(parts[2], out _))
+                    throw Bad("the keys are 'back', 'space', 'p' and 'm'");
+                return new ScriptEvent(seconds, ScriptAction.Key, Argument: key.ToString(), Line: number);
             case "pause":
                 Arity(2);
                 return new ScriptEvent(seconds, ScriptAction.Pause, Line: number);
@@ -154,6 +156,9 @@ public sealed class ScriptPlayer
                     break;
                 case ScriptAction.KeyBack:
                     engine.Input.FeedBackTap();
+                    break;
+                case ScriptAction.Key:
+                    engine.Input.FeedKeyPress(Enum.Parse<Key>(e.Argument));
                     break;
                 case ScriptAction.Pause:
                     engine.Application.SetPaused(true);

@@ -21,6 +21,8 @@ public sealed class ApplicationState
 
     /// <summary>True from the frame a pause is delivered until the frame its resume is; the game stands still meanwhile.</summary>
     public bool IsPaused => pausedDelivered;
+    /// <summary>Paused by the window alone (no pause hold): the host draws its own "paused" picture then.</summary>
+    public bool IsPausedByWindow => pausedDelivered && hostPaused && pauseHolds.Count == 0;
     public bool QuitRequested { get; private set; }
     /// <summary>Addresses handed to the desktop's opener, in order (tests read it).</summary>
     public List<string> OpenedUrls { get; } = new();
@@ -29,6 +31,9 @@ public sealed class ApplicationState
 
     /// <summary>Host: the window lost focus or was minimised (true), or came back (false).</summary>
     public void SetPaused(bool paused) => hostPaused = paused;
+
+    /// <summary>What the host last said (replays record it); holds are the game's own and replay by themselves.</summary>
+    internal bool HostPaused => hostPaused;
 
     /// <summary>Keeps the application paused while the owner holds it (a full-screen ad over the game).</summary>
     public void HoldPause(object owner) => pauseHolds.Add(owner);

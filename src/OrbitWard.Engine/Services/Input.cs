@@ -2,6 +2,9 @@ using System.Numerics;
 
 namespace OrbitWard.Engine;
 
+/// <summary>The keyboard keys the game binds besides the back key.</summary>
+public enum Key { Space, P, M }
+
 /// <summary>
 /// Pointer and back key, sampled once per frame. Positions are window pixels with (0, 0) at the top-left.
 /// Hosts feed raw events; the frame exposes what happened since the previous frame.
@@ -11,6 +14,7 @@ public sealed class InputState
     private bool pressQueued, releaseQueued, backPressQueued;
     private Vector2 queuedPosition;
     private bool backHeldRaw;
+    private int keysQueued, keysPressed;
 
     public bool PointerPressed { get; private set; }
     public bool PointerReleased { get; private set; }
@@ -37,6 +41,30 @@ public sealed class InputState
     /// <summary>Host: a back key press and release that both fell between two frames.</summary>
     public void FeedBackTap() => backPressQueued = true;
 
+    /// <summary>Host: a key went down since the last frame.</summary>
+    public void FeedKeyPress(Key key) => keysQueued |= 1 << (int)key;
+
+    /// <summary>The key went down since the previous frame.</summary>
+    public bool KeyPressed(Key key) => (keysPressed & (1 << (int)key)) != 0;
+
+    // Replays: what the host queued for the coming frame, read before it and put back in a replay.
+    internal bool QueuedPress => pressQueued;
+    internal bool QueuedRelease => releaseQueued;
+    internal bool QueuedBackPress => backPressQueued;
+    internal bool BackHeldRaw => backHeldRaw;
+    internal Vector2 QueuedPosition => queuedPosition;
+    internal int QueuedKeys => keysQueued;
+
+    internal void RestoreQueued(bool press, bool release, bool backPress, bool backHeld, Vector2 position, int keys)
+    {
+        keysQueued = keys;
+        pressQueued = press;
+        releaseQueued = release;
+        backPressQueued = backPress;
+        backHeldRaw = backHeld;
+        queuedPosition = position;
+    }
+
     internal void BeginFrame()
     {
         PointerPosition = queuedPosition;
@@ -48,6 +76,8 @@ public sealed class InputState
         if (pressQueued && releaseQueued) PointerHeld = false;
         BackKeyPressed = backPressQueued;
         BackKeyHeld = backHeldRaw || backPressQueued;
+        keysPressed = keysQueued;
+        keysQueued = 0;
         pressQueued = releaseQueued = backPressQueued = false;
     }
 }
@@ -62,4 +92,5 @@ public static class Input
     public static Vector2 PointerPosition => State.PointerPosition;
     public static bool BackKeyHeld => State.BackKeyHeld;
     public static bool BackKeyPressed => State.BackKeyPressed;
+    public static bool KeyPressed(Key key) => State.KeyPressed(key);
 }

@@ -17,6 +17,9 @@ public sealed class EngineSettings
 
     private EngineSettings(JsonObject root) => this.root = root;
 
+    /// <summary>The merged settings as one JSON object (a replay carries the settings its run had).</summary>
+    public string ToJson() => root.ToJsonString();
+
     /// <summary>No files: every read gives its default.</summary>
     public static EngineSettings Empty() => new(new JsonObject());
 

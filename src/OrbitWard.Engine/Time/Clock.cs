@@ -27,6 +27,13 @@ public sealed class ManualClock : IClock
         if (seconds < 0) throw new ArgumentOutOfRangeException(nameof(seconds));
         RealSeconds += seconds;
     }
+
+    /// <summary>Moves to an exact reading (a replay gives each frame the time it was recorded with); never back.</summary>
+    public void SetTo(double seconds)
+    {
+        if (!(seconds >= RealSeconds)) throw new ArgumentOutOfRangeException(nameof(seconds));
+        RealSeconds = seconds;
+    }
 }
 
 /// <summary>The window's clock: a monotonic stopwatch, anchored to the system's wall time once, at start.</summary>

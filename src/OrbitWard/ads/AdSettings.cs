@@ -22,6 +22,8 @@ public sealed record AdSettings
 
     /// <summary>Seconds a full-screen ad stays once it may be closed, where the settings say nothing: none in the
     /// window, 1 s on a manual clock (headless runs, tests), so unattended runs go on.</summary>
+    public const string AutoCloseKey = "ads.autoCloseSeconds";
+
     public static double? DefaultAutoClose(GameEngine engine) => engine.Clock is ManualClock ? 1 : null;
 
     public static AdSettings Read(GameEngine engine)
@@ -62,7 +64,7 @@ public sealed record AdSettings
 
     private static double? AutoClose(EngineSettings s, double? fallback)
     {
-        const string key = "ads.autoCloseSeconds";
+        const string key = AutoCloseKey;
         if (!s.Has(key)) return fallback;
         if (string.Equals(s.GetStringOrNull(key), "none", StringComparison.OrdinalIgnoreCase)) return null;
         var d = s.GetDoubleOrNull(key);

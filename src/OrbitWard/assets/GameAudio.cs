@@ -88,7 +88,7 @@ public static class GameAudio
                 Synth.MixIntoLooped(loop, pluck, start + step * 0.5f * beat, step % 2 == 0 ? 0.14f : 0.1f);
             }
         }
-        return Finish(loop, 0.7f);
+        return Finish(loop, MusicPeak);
     }
 
     private static float[] RenderGameMusic()
@@ -130,7 +130,7 @@ public static class GameAudio
                 for (var e = 1; e < 8; e += 2) Synth.MixIntoLooped(loop, tick, b0 + e * 0.5f * beat, 0.07f);
             }
         }
-        return Finish(loop, 0.7f);
+        return Finish(loop, MusicPeak);
     }
 
     private static void Bass(float[] loop, float frequency, float at, float seconds, float gain)
@@ -145,10 +145,12 @@ public static class GameAudio
         Synth.Tone(Waveform.Sine, 1750f, 0.012f, new Envelope(0.001f, 0.035f, 0f, 0.03f), 0.6f),
         Synth.HighPass(Synth.Noise(0.003f, new Envelope(0.0005f, 0.004f, 0f, 0.002f), 0f, 0.4f, 11), 2000f)), 0.7f);
 
+    // A bright pop with a body: the falling sweep and click carry it over the music, the low thock gives it weight.
     private static float[] RenderObstacleTap() => Synth.Normalize(Synth.Mix(
-        Synth.Sweep(Waveform.Sine, 1500f, 260f, 0.08f, new Envelope(0.001f, 0.09f, 0f, 0.04f), 1f),
-        Synth.Sweep(Waveform.Triangle, 3000f, 520f, 0.04f, new Envelope(0.001f, 0.04f, 0f, 0.02f), 0.3f),
-        Synth.HighPass(Synth.Noise(0.006f, new Envelope(0.0005f, 0.008f, 0f, 0.004f), 0f, 0.5f, 12), 3000f)), 0.85f);
+        Synth.Sweep(Waveform.Sine, 1500f, 260f, 0.11f, new Envelope(0.001f, 0.12f, 0.15f, 0.05f), 1f),
+        Synth.Sweep(Waveform.Triangle, 3000f, 520f, 0.05f, new Envelope(0.001f, 0.05f, 0f, 0.02f), 0.35f),
+        Synth.Sweep(Waveform.Sine, 320f, 110f, 0.1f, new Envelope(0.001f, 0.1f, 0f, 0.04f), 0.6f),
+        Synth.HighPass(Synth.Noise(0.008f, new Envelope(0.0005f, 0.01f, 0f, 0.004f), 0f, 0.6f, 12), 3000f)), 0.8f);
 
     private static float[] RenderPowerUpTap()
     {
@@ -189,6 +191,10 @@ public static class GameAudio
         Synth.MixInto(mix, bass, 0.9f, 0.5f);
         return Synth.Normalize(mix, 0.8f);
     }
+
+    // The music sits well under the effects: the mixer sums them and limits softly above 0.8, so a loud bed would
+    // squash every tap into it. At this peak a tap stands about 6 dB over the music and the sum stays clear of the limit.
+    private const float MusicPeak = 0.32f;
 
     private static float[] Finish(float[] loop, float peak)
     {

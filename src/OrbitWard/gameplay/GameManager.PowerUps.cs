@@ -6,15 +6,23 @@ namespace OrbitWard;
 // The timed effects of a tapped power-up. Durations are real time; a new pick-up of a kind restarts it.
 public partial class GameManager
 {
+    /// <summary>When each effect ends (real time) and how long it was given: the HUD shows the time left.</summary>
+    public double slowDownTimeEndsAt, doubleScoreEndsAt;
+    public float slowDownTimeDuration, doubleScoreDuration;
+
     private void ActivatePowerUp(PowerUpType powerUpType, float duration)
     {
         switch (powerUpType)
         {
             case PowerUpType.SLOW_DOWN_TIME:
+                slowDownTimeEndsAt = Time.RealTime + duration;
+                slowDownTimeDuration = duration;
                 if (slowDownTimePowerUpCoroutine is not null) StopRoutine(slowDownTimePowerUpCoroutine);
                 slowDownTimePowerUpCoroutine = StartRoutine(SlowDownTimePowerUpCoroutine(duration));
                 break;
             case PowerUpType.DOUBLE_SCORE:
+                doubleScoreEndsAt = Time.RealTime + duration;
+                doubleScoreDuration = duration;
                 if (doubleScorePowerUpCoroutine is not null) StopRoutine(doubleScorePowerUpCoroutine);
                 doubleScorePowerUpCoroutine = StartRoutine(DoubleScorePowerUpCoroutine(duration));
                 break;

@@ -7,6 +7,27 @@ namespace OrbitWard;
 internal static class GamePlanets
 {
     private static readonly Lazy<Mesh> moonMesh = new(() => Mesh.UvSphere(16, 32));
+    // A thin band at radius 1, scaled to each orbit.
+    private static readonly Lazy<Mesh> orbitLine = new(() => Mesh.Ring(0.992f, 1f, 160));
+
+    // Moons must never pass for rocks (which are grey-brown stone, lumpy, lit only by the sun): smooth, pale
+    // blue-white, glowing from within with a halo, each on a faint drawn orbit.
+    private static readonly Lazy<Material> moonSurface = new(() => new Material(new Color(0.78f, 0.9f, 1f))
+    {
+        Name = "Moon",
+        Emission = new Color(0.28f, 0.38f, 0.52f),
+        RimColor = new Color(0.55f, 0.85f, 1f),
+        Rim = 1.6f,
+        Specular = 0.05f,
+    });
+    private static readonly Lazy<Material> moonHalo = new(() => Material.Glow(new Color(0.22f, 0.42f, 0.6f)));
+    private static readonly Lazy<Material> orbitMaterial = new(() => new Material(new Color(0.45f, 0.75f, 1f, 0.28f))
+    {
+        Name = "MoonOrbitLine",
+        Shading = MaterialShading.Unlit,
+        Transparent = true,
+        Culling = FaceCulling.None,
+    });
 
     /// <summary>All six, inactive; the game manager shows the chosen one.</summary>
     public static SceneObject[] BuildAll()
@@ -55,16 +76,21 @@ internal static class GamePlanets
 
         switch (index)
         {
-            case PlanetLooks.EarthLike: Moon(root, 2, 2.7f, 0.3f, 8f); break;
-            case PlanetLooks.Desert: Moon(root, 1, 2.35f, 0.18f, -20f); Moon(root, 3, 3.1f, 0.14f, 25f); break;
-            case PlanetLooks.Ice: Moon(root, 0, 2.8f, 0.26f, -12f); break;
-            case PlanetLooks.Lava: Moon(root, 3, 2.6f, 0.22f, 18f); break;
-            case PlanetLooks.GasGiant: Moon(root, 2, 2.6f, 0.24f, 10f); Moon(root, 1, 3.3f, 0.32f, -6f); break;
+            case PlanetLooks.EarthLike: Moon(root, 2.7f, 0.3f, 8f); break;
+            case PlanetLooks.Desert: Moon(root, 2.35f, 0.18f, -20f); Moon(root, 3.1f, 0.14f, 25f); break;
+            case PlanetLooks.Ice: Moon(root, 2.8f, 0.26f, -12f); break;
+            case PlanetLooks.Lava: Moon(root, 2.6f, 0.22f, 18f); break;
+            case PlanetLooks.GasGiant: Moon(root, 2.6f, 0.24f, 10f); Moon(root, 3.3f, 0.32f, -6f); break;
         }
     }
 
-    private static void Moon(SceneObject planet, int stone, float orbit, float radius, float inclination)
+    private static void Moon(SceneObject planet, float orbit, float radius, float inclination)
     {
+        var line = new SceneObject("MoonOrbitLine", planet.Transform);
+        line.Transform.LocalRotation = Transform.EulerDegrees(new Vector3(inclination, 0f, 0f));
+        line.Transform.LocalScale = new Vector3(orbit);
+        MeshParts.Dress(line, orbitLine.Value, orbitMaterial.Value);
+
         var pivot = new SceneObject("MoonOrbit", planet.Transform);
         pivot.Transform.LocalRotation = Transform.EulerDegrees(new Vector3(inclination, 0f, 0f));
         var spin = pivot.AddComponent<SimpleRotateableObject>();
@@ -72,6 +98,7 @@ internal static class GamePlanets
         spin.randomSpeed = true;
         spin.minRotationSpeed = 12f;
         spin.maxRotationSpeed = 24f;
-        MeshParts.Child(pivot, "Moon", moonMesh.Value, RockLooks.Material(stone), new Vector3(radius * 2f), position: new Vector3(orbit, 0f, 0f));
+        var moon = MeshParts.Child(pivot, "Moon", moonMesh.Value, moonSurface.Value, new Vector3(radius * 2f), position: new Vector3(orbit, 0f, 0f));
+        MeshParts.Child(moon.SceneObject, "MoonHalo", moonMesh.Value, moonHalo.Value, new Vector3(1.45f));
     }
 }

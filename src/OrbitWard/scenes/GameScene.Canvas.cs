@@ -18,6 +18,9 @@ public static partial class GameScene
         var hud = Ui.CreateRect(canvas, "gameHUDPanel");
         ui.gameHUDPanel = new CustomUIPanel { panelContainer = hud };
         ui.currentPanel = ui.gameHUDPanel;
+        var flash = Ui.CreateFullScreenImage(hud, "lifeLostFlash", Ui.Theme.Danger.WithAlpha(0f));
+        flash.RaycastTarget = false;
+        flash.SceneObject.SetActive(false);
 
         var scoreCaption = Ui.CreateLabel(hud, "scoreCaption", "SCORE", 38, Ui.Theme.TextMuted, bold: true)
             .Place(Anchor.Top, new Vector2(0, -52), new Vector2(400, 50));
@@ -32,44 +35,58 @@ public static partial class GameScene
         ui.livesText = Ui.CreateLabel(lives, nameof(GameSceneController.livesText), "Lives: " + manager.numberOfLives, 44, bold: true, alignment: TextAlignment.MiddleLeft)
             .Stretch(left: 100, right: 14);
 
-        Ui.CreateIconButton(hud, nameof(GameManager.Pause), Sprites.Pause, () => GameManager.singleton?.Pause(), size: 118)
+        BuildHearts(hud, flash);
+
+        var pauseButton = Ui.CreateIconButton(hud, nameof(GameManager.Pause), Sprites.Pause, () => GameManager.singleton?.Pause(), size: 118)
             .Place(Anchor.TopRight, new Vector2(-36, -36), new Vector2(118, 118));
 
         var badges = hud.SceneObject.AddComponent<PowerUpBadges>();
-        badges.slowDownBadge = Badge(hud, "slowDownBadge", Sprites.Hourglass, "SLOW TIME", PowerUpLooks.SlowTimeColor, new Vector2(-190, 120));
-        badges.doubleScoreBadge = Badge(hud, "doubleScoreBadge", Sprites.Star, "x2 SCORE", PowerUpLooks.DoubleScoreColor, new Vector2(190, 120));
+        var bars = hud.SceneObject.AddComponent<PowerUpTimeBars>();
+        (badges.slowDownBadge, bars.slowDownBar) = Badge(hud, "slowDownBadge", Sprites.Hourglass, "SLOW TIME", PowerUpLooks.SlowTimeColor, new Vector2(-190, 120));
+        (badges.doubleScoreBadge, bars.doubleScoreBar) = Badge(hud, "doubleScoreBadge", Sprites.Star, "x2 SCORE", PowerUpLooks.DoubleScoreColor, new Vector2(190, 120));
+
+        BuildScorePopups(hud);
+        BuildFirstGameHint(hud, ui);
 
         // ---- pause ----
         var pause = Ui.CreateFullScreenImage(canvas, nameof(GameSceneController.PausePanel), Dim);
         ui.PausePanel = pause.SceneObject;
         manager.pausepanel = pause.SceneObject;
         var pauseCard = Ui.CreatePanel(pause, "pauseCard").Place(Anchor.Center, new Vector2(0, 60), new Vector2(760, 560));
-        Ui.CreateLabel(pauseCard, "pausedTitle", "PAUSED", 96, bold: true).Place(Anchor.Top, new Vector2(0, -70), new Vector2(700, 120));
-        Ui.CreateLabel(pauseCard, "pausedHint", "The rocks will wait.", 44, Ui.Theme.TextMuted).Place(Anchor.Top, new Vector2(0, -200), new Vector2(700, 70));
-        Ui.CreateButton(pauseCard, nameof(GameManager.Resume), "RESUME", () => GameManager.singleton?.Resume(), ButtonStyle.Success, Sprites.Play)
+        var pausedText = pause.SceneObject.AddComponent<PausePanelText>();
+        pausedText.dim = pause;
+        pausedText.title = Ui.CreateLabel(pauseCard, "pausedTitle", PausePanelText.PausedTitle, 96, bold: true).Place(Anchor.Top, new Vector2(0, -70), new Vector2(700, 120));
+        pausedText.hint = Ui.CreateLabel(pauseCard, "pausedHint", PausePanelText.PausedHint, 44, Ui.Theme.TextMuted).Place(Anchor.Top, new Vector2(0, -200), new Vector2(700, 70));
+        var resumeButton = Ui.CreateButton(pauseCard, nameof(GameManager.Resume), "RESUME", () => GameManager.singleton?.Resume(), ButtonStyle.Success, Sprites.Play)
             .Place(Anchor.Bottom, new Vector2(0, 70), new Vector2(560, 150));
         pause.SceneObject.SetActive(false);
+
+        var keys = canvas.SceneObject.AddComponent<KeyboardShortcuts>();
+        keys.pauseButton = pauseButton;
+        keys.resumeButton = resumeButton;
 
         // ---- game over ----
         var over = Ui.CreateRect(canvas, "gameOverPanel");
         ui.gameOverPanel = new CustomUIPanel { panelContainer = over };
         Ui.CreateFullScreenImage(over, "gameOverDim", Dim);
-        var card = Ui.CreatePanel(over, "gameOverCard").Place(Anchor.Center, new Vector2(0, 20), new Vector2(880, 1010));
-        Ui.CreateLabel(card, "gameOverTitle", "GAME OVER", 100, bold: true).Place(Anchor.Top, new Vector2(0, -64), new Vector2(840, 130));
+        // Opaque: a pause panel left under it must not read through.
+        var card = Ui.CreatePanel(over, "gameOverCard", Ui.Theme.Panel.WithAlpha(1f)).Place(Anchor.Center, new Vector2(0, 20), new Vector2(880, 1060));
+        Ui.CreateLabel(card, "gameOverTitle", "GAME OVER", 100, bold: true).Place(Anchor.Top, new Vector2(0, -48), new Vector2(840, 120));
 
-        Ui.CreateLabel(card, "scoreObtainedCaption", "SCORE", 40, Ui.Theme.TextMuted, bold: true).Place(Anchor.Top, new Vector2(0, -220), new Vector2(600, 56));
-        ui.scoreObtainedText = Ui.CreateLabel(card, nameof(GameSceneController.scoreObtainedText), "0", 150, bold: true)
-            .Place(Anchor.Top, new Vector2(0, -270), new Vector2(700, 170));
-        ui.scoreObtainedText.ShadowColor = new Color(0, 0, 0, 0.45f);
-
-        var marker = Ui.CreatePanel(card, nameof(GameSceneController.newHighscoreText), Ui.Theme.Danger, radius: 40, shadow: true)
-            .Place(Anchor.Top, new Vector2(250, -250), new Vector2(300, 80));
-        marker.Transform.LocalRotation = Transform.EulerDegrees(new Vector3(0, 0, -12));
+        // The badge has a row of its own above the score, so a score of any length up to 7 digits stays clear of it.
+        var marker = Ui.CreatePanel(card, nameof(GameSceneController.newHighscoreText), Ui.Theme.Danger, radius: 38, shadow: true)
+            .Place(Anchor.Top, new Vector2(0, -180), new Vector2(330, 76));
+        marker.Transform.LocalRotation = Transform.EulerDegrees(new Vector3(0, 0, -3));
         Ui.CreateLabel(marker, "newHighscoreLabel", "NEW BEST!", 40, bold: true).Stretch(10, 0, 10, 0);
         ui.newHighscoreText = marker.Rect;
 
+        Ui.CreateLabel(card, "scoreObtainedCaption", "SCORE", 40, Ui.Theme.TextMuted, bold: true).Place(Anchor.Top, new Vector2(0, -282), new Vector2(600, 56));
+        ui.scoreObtainedText = Ui.CreateLabel(card, nameof(GameSceneController.scoreObtainedText), "0", 150, bold: true)
+            .Place(Anchor.Top, new Vector2(0, -326), new Vector2(820, 170));
+        ui.scoreObtainedText.ShadowColor = new Color(0, 0, 0, 0.45f);
+
         var best = Ui.CreatePanel(card, "highScoreRow", new Color(0, 0, 0, 0.22f), radius: 40, shadow: false)
-            .Place(Anchor.Top, new Vector2(-205, -440), new Vector2(380, 130));
+            .Place(Anchor.Top, new Vector2(-205, -512), new Vector2(380, 130));
         Ui.CreateIcon(best, "highScoreIcon", Sprites.Trophy, Gold, 70).Place(Anchor.Left, new Vector2(26, 0), new Vector2(70, 70));
         Ui.CreateLabel(best, "highScoreCaption", "BEST", 34, Ui.Theme.TextMuted, bold: true, alignment: TextAlignment.MiddleLeft)
             .Place(Anchor.TopLeft, new Vector2(116, -14), new Vector2(260, 44));
@@ -77,7 +94,7 @@ public static partial class GameScene
             .Place(Anchor.BottomLeft, new Vector2(116, 12), new Vector2(270, 68));
 
         var coins = Ui.CreatePanel(card, "coinsRow", new Color(0, 0, 0, 0.22f), radius: 40, shadow: false)
-            .Place(Anchor.Top, new Vector2(205, -440), new Vector2(380, 130));
+            .Place(Anchor.Top, new Vector2(205, -512), new Vector2(380, 130));
         Ui.CreateIcon(coins, "coinsIcon", Sprites.Coin, Gold, 70).Place(Anchor.Left, new Vector2(26, 0), new Vector2(70, 70));
         Ui.CreateLabel(coins, "coinsCaption", "COINS", 34, Ui.Theme.TextMuted, bold: true, alignment: TextAlignment.MiddleLeft)
             .Place(Anchor.TopLeft, new Vector2(116, -14), new Vector2(260, 44));
@@ -97,7 +114,7 @@ public static partial class GameScene
         over.SceneObject.SetActive(false);
     }
 
-    private static SceneObject Badge(Component parent, string name, Sprite icon, string text, Color color, Vector2 position)
+    private static (SceneObject Badge, Image TimeBar) Badge(Component parent, string name, Sprite icon, string text, Color color, Vector2 position)
     {
         var badge = Ui.CreatePanel(parent, name, new Color(color.R * 0.25f, color.G * 0.25f, color.B * 0.3f, 0.85f), radius: 44)
             .Place(Anchor.Bottom, position, new Vector2(350, 92));
@@ -105,7 +122,73 @@ public static partial class GameScene
         badge.OutlineWidth = 4f;
         Ui.CreateIcon(badge, name + "Icon", icon, color, 58).Place(Anchor.Left, new Vector2(20, 0), new Vector2(58, 58));
         Ui.CreateLabel(badge, name + "Label", text, 40, color, bold: true, alignment: TextAlignment.MiddleLeft).Stretch(left: 92, right: 12);
+        // The time left, shrinking toward the left along the badge's foot.
+        var track = Ui.CreatePanel(badge, name + "TimeTrack", new Color(0, 0, 0, 0.45f), radius: 6, shadow: false)
+            .Place(Anchor.Bottom, new Vector2(0, -20), new Vector2(290, 12));
+        track.OutlineWidth = 0f;
+        track.RaycastTarget = false;
+        var bar = Ui.CreateImage(track, name + "TimeBar", Sprites.RoundedRect(6), color);
+        bar.Rect.Stretch();
+        bar.Type = ImageType.Filled;
+        bar.FillMethod = FillMethod.Horizontal;
+        bar.FillOrigin = FillOrigin.Left;
+        bar.FillAmount = 1f;
+        bar.RaycastTarget = false;
         badge.SceneObject.SetActive(false);
-        return badge.SceneObject;
+        return (badge.SceneObject, bar);
+    }
+
+    private static void BuildHearts(LayoutRect hud, Image flash)
+    {
+        var row = Ui.CreateRect(hud, "livesHearts").Place(Anchor.TopLeft, new Vector2(44, -156), new Vector2(480, 56));
+        var hearts = row.SceneObject.AddComponent<LivesHearts>();
+        hearts.flash = flash;
+        hearts.hearts = new Image[7];
+        for (var i = 0; i < hearts.hearts.Length; i++)
+        {
+            var heart = Ui.CreateIcon(row, "heart" + (i + 1), Sprites.Heart, hearts.fullColor, 52).Place(Anchor.Left, new Vector2(i * 62, 0), new Vector2(52, 52));
+            heart.RaycastTarget = false;
+            hearts.hearts[i] = heart;
+        }
+        hearts.leftHalf = HeartHalf(row, "heartLeftHalf", FillOrigin.Left);
+        hearts.rightHalf = HeartHalf(row, "heartRightHalf", FillOrigin.Right);
+    }
+
+    private static Image HeartHalf(LayoutRect row, string name, FillOrigin origin)
+    {
+        var half = Ui.CreateIcon(row, name, Sprites.Heart, Ui.Theme.Danger, 52).Place(Anchor.Left, Vector2.Zero, new Vector2(52, 52));
+        half.Type = ImageType.Filled;
+        half.FillMethod = FillMethod.Horizontal;
+        half.FillOrigin = origin;
+        half.FillAmount = 0.5f;
+        half.RaycastTarget = false;
+        half.SceneObject.SetActive(false);
+        return half;
+    }
+
+    private static void BuildScorePopups(LayoutRect hud)
+    {
+        var popups = hud.SceneObject.AddComponent<ScorePopups>();
+        popups.popups = new Label[8];
+        for (var i = 0; i < popups.popups.Length; i++)
+        {
+            var label = Ui.CreateLabel(hud, "scorePopup" + (i + 1), "+5", 72, bold: true).Place(Anchor.Center, Vector2.Zero, new Vector2(240, 96));
+            label.ShadowColor = new Color(0, 0, 0, 0.6f);
+            label.OutlineColor = new Color(0, 0, 0, 0.55f);
+            label.OutlineWidth = 3f;
+            popups.popups[i] = label;
+        }
+    }
+
+    private static void BuildFirstGameHint(LayoutRect hud, GameSceneController ui)
+    {
+        var panel = Ui.CreatePanel(hud, nameof(GameSceneController.tutorialPanel), new Color(0.05f, 0.07f, 0.16f, 0.88f), radius: 40)
+            .Place(Anchor.Bottom, new Vector2(0, 330), new Vector2(900, 150));
+        panel.RaycastTarget = false;
+        Ui.CreateIcon(panel, "tutorialIcon", Sprites.Play, Ui.Theme.Success, 60).Place(Anchor.Left, new Vector2(34, 0), new Vector2(60, 60)).RaycastTarget = false;
+        Ui.CreateLabel(panel, "tutorialText", "Click the rocks before they hit your planet", 46, bold: true).Stretch(left: 110, right: 30);
+        ui.tutorialPanel = panel.Rect;
+        hud.SceneObject.AddComponent<FirstGameHint>().tutorialPanel = panel.Rect;
+        panel.SceneObject.SetActive(false);
     }
 }

@@ -58,10 +58,19 @@ public static partial class GameScene
         manager.target = target;
         manager.numberOfLives = 5;
         // The first wait is drawn against this; from then on the progression sets it.
-        manager.currentTimeBetweenObstacles = 2f;
-        manager.minTimeBetweenObstacles = 0.5f;
-        manager.maxTimeBetweenObstacles = 2.6f;
-        manager.progressionDuration = 60f;
+        manager.currentTimeBetweenObstacles = 2.4f;
+        // The waits shrink for three minutes: barely in the first ten seconds, steadily after, down to a pace
+        // (waits of 0.25–0.4 s) that outruns a steady three taps a second.
+        manager.minTimeBetweenObstacles = 0.25f;
+        manager.maxTimeBetweenObstacles = 3f;
+        manager.progressionDuration = 180f;
+        manager.useDefaultProgressionCurve = false;
+        manager.progressionCurve = new AnimationCurve(
+            new Keyframe(0f, 0f, 0f, 0.25f),
+            new Keyframe(0.06f, 0.02f, 0.6f, 0.6f),
+            new Keyframe(0.35f, 0.3f, 1.1f, 1.1f),
+            new Keyframe(0.7f, 0.68f, 1.1f, 1.1f),
+            new Keyframe(1f, 1f, 1f, 0f));
         manager.minTimeBetweenPowerUps = 6f;
         manager.maxTimeBetweenPowerUps = 11f;
         manager.shakeDuration = 0.2f;

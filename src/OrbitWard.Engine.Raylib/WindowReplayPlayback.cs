@@ -1,0 +1,67 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+
+namespace OrbitWard.Engine;
+
+/// <summary>
+/// Plays a replay in the window in real time: the recorded frames run when their time comes, a ring marks where
+/// each recorded press landed, Space pauses and F switches fast-forward (4×). The window takes the recorded size.
+/// </summary>
+public sealed class WindowReplayPlayback
+{
+    public const double FastForward = 4.0;
+    private const double RingSeconds = 0.6;
+
+    private readonly ReplayPlayer player;
+    private readonly Stopwatch wall = Stopwatch.StartNew();
+    private readonly List<(Vector2 Position, double At)> rings = new();
+    private double lastWall, playTime;
+    private bool paused, fast;
+
+    public WindowReplayPlayback(ReplayPlayer player)
+    {
+        this.player = player;
+        playTime = player.File.Frames.Length > 0 ? player.File.Frames[0].Now : 0;
+    }
+
+    public bool Done => player.Finished;
+
+    /// <summary>Runs the frames due by now on the playback's clock; keys first.</summary>
+    internal void RunDue()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.Space)) paused = !paused;
+        if (Raylib.IsKeyPressed(KeyboardKey.F)) fast = !fast;
+        var nowWall = wall.Elapsed.TotalSeconds;
+        var real = Math.Min(nowWall - lastWall, 0.25);   // a stall does not rush the replay
+        lastWall = nowWall;
+        if (paused || player.Finished) return;
+        playTime += real * (fast ? FastForward : 1.0);
+        while (!player.Finished && player.File.Frames[player.NextFrame].Now <= playTime)
+        {
+            var frame = player.File.Frames[player.NextFrame];
+            player.Step();
+            if (frame.Press) rings.Add((frame.Position, frame.Now));
+        }
+        var screen = player.Current;
+        if (screen.Width != Raylib.GetScreenWidth() || screen.Height != Raylib.GetScreenHeight()) Raylib.SetWindowSize(screen.Width, screen.Height);
+        rings.RemoveAll(r => playTime - r.At > RingSeconds);
+    }
+
+    internal void DrawOverlay()
+    {
+        foreach (var (position, at) in rings)
+        {
+            var t = (float)Math.Clamp((playTime - at) / RingSeconds, 0, 1);
+            var alpha = (byte)(255 * (1 - t));
+            var radius = 14 + 26 * t;
+            Raylib.DrawRing(position, radius - 3, radius, 0, 360, 48, new Raylib_cs.Color((byte)255, (byte)220, (byte)64, alpha));
+        }
+        var status = player.Divergence is { } d ? $"Diverged at frame {d.Frame}"
+            : player.Finished ? "Replay over: close the window"
+            : paused ? "Paused (Space)"
+            : fast ? $"Fast-forward {FastForward:0}x (F)"
+            : "Replay (Space pauses, F fast-forwards)";
+        Raylib.DrawText(status, 10, 10, 18, new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)200));
+    }
+}

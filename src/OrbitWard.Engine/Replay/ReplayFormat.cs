@@ -1,0 +1,147 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using System.Text;
+using System.Text.Json.Nodes;
+
+namespace OrbitWard.Engine;
+
+/// <summary>
+/// A replay file: "OWREPLAY", a format version (u16), then chunks of [kind u8][length u32][payload][crc32 u32]
+/// (the crc covers kind, length and payload). The first chunk is the header (JSON), data chunks hold frame and
+/// check records, the last is the trailer (JSON). A file that ends without a trailer was cut short.
+/// Records, little-endian: frame = 1, now f64, flags u8, [x f32, y f32 when the pointer moved], [w i32, h i32 when
+/// the window size changed], [keys u8 when a key went down]; check = 2, one i32 per check value (after the frame before it).
+/// </summary>
+public static class ReplayFormat
+{
+    public const int Version = 1;
+    public const string FileExtension = ".replay";
+    internal static ReadOnlySpan<byte> Magic => "OWREPLAY"u8;
+
+    internal const byte HeaderChunk = (byte)'H', DataChunk = (byte)'D', TrailerChunk = (byte)'T';
+    internal const byte FrameRecord = 1, CheckRecord = 2;
+    /// <summary>Largest chunk a reader accepts; the recorder's are far smaller.</summary>
+    internal const int MaxChunk = 16 * 1024 * 1024;
+    /// <summary>More check values than any game needs; a larger count marks a foreign or damaged header.</summary>
+    internal const int MaxCheckValues = 16;
+
+    [Flags]
+    internal enum FrameFlags : byte
+    {
+        Press = 1, Release = 2, BackPress = 4, BackHeld = 8, HostPaused = 16, Moved = 32, Resized = 64, Keys = 128,
+    }
+
+    /// <summary>Bytes one frame record takes at most.</summary>
+    internal const int MaxFrameBytes = 1 + 8 + 1 + 8 + 8 + 1;
+
+    internal static int WriteFrame(Span<byte> to, in ReplayFrame f, Vector2 previousPosition, int previousWidth, int previousHeight)
+    {
+        var flags = f.InputFlags;
+        if (f.Position != previousPosition) flags |= FrameFlags.Moved;
+        if (f.Width != previousWidth || f.Height != previousHeight) flags |= FrameFlags.Resized;
+        if (f.Keys != 0) flags |= FrameFlags.Keys;
+        to[0] = FrameRecord;
+        BinaryPrimitives.WriteDoubleLittleEndian(to[1..], f.Now);
+        to[9] = (byte)flags;
+        var n = 10;
+        if ((flags & FrameFlags.Moved) != 0)
+        {
+            BinaryPrimitives.WriteSingleLittleEndian(to[n..], f.Position.X);
+            BinaryPrimitives.WriteSingleLittleEndian(to[(n + 4)..], f.Position.Y);
+            n += 8;
+        }
+        if ((flags & FrameFlags.Resized) != 0)
+        {
+            BinaryPrimitives.WriteInt32LittleEndian(to[n..], f.Width);
+            BinaryPrimitives.WriteInt32LittleEndian(to[(n + 4)..], f.Height);
+            n += 8;
+        }
+        if ((flags & FrameFlags.Keys) != 0) to[n++] = f.Keys;
+        return n;
+    }
+
+    internal static void WriteChunk(Stream stream, byte kind, ReadOnlySpan<byte> payload)
+    {
+        Span<byte> head = stackalloc byte[5];
+        head[0] = kind;
+        BinaryPrimitives.WriteInt32LittleEndian(head[1..], payload.Length);
+        var crc = Crc32.Update(Crc32.Update(Crc32.Start, head), payload);
+        Span<byte> tail = stackalloc byte[4];
+        BinaryPrimitives.WriteUInt32LittleEndian(tail, Crc32.Finish(crc));
+        stream.Write(head);
+        stream.Write(payload);
+        stream.Write(tail);
+    }
+
+    internal static void WriteStart(Stream stream)
+    {
+        Span<byte> version = stackalloc byte[2];
+        BinaryPrimitives.WriteUInt16LittleEndian(version, Version);
+        stream.Write(Magic);
+        stream.Write(version);
+    }
+
+    internal static void WriteJsonChunk(Stream stream, byte kind, JsonObject json) =>
+        WriteChunk(stream, kind, Encoding.UTF8.GetBytes(json.ToJsonString()));
+}
+
+/// <summary>One recorded frame: the time the host read for it and the input it was given.</summary>
+public struct ReplayFrame
+{
+    public double Now;
+    internal ReplayFormat.FrameFlags InputFlags;
+    public Vector2 Position;
+    public int Width, Height;
+    /// <summary>Keys that went down before this frame, one bit per <see cref="Key"/>.</summary>
+    public byte Keys;
+    /// <summary>Index of this frame's check values in <see cref="ReplayFile.CheckValues"/> (times the value count), or -1.</summary>
+    public int Check;
+
+    public bool Press
+    {
+        readonly get => (InputFlags & ReplayFormat.FrameFlags.Press) != 0;
+        set => Set(ReplayFormat.FrameFlags.Press, value);
+    }
+
+    public bool Release
+    {
+        readonly get => (InputFlags & ReplayFormat.FrameFlags.Release) != 0;
+        set => Set(ReplayFormat.FrameFlags.Release, value);
+    }
+
+    public readonly bool BackPress => (InputFlags & ReplayFormat.FrameFlags.BackPress) != 0;
+    public readonly bool BackHeld => (InputFlags & ReplayFormat.FrameFlags.BackHeld) != 0;
+    public readonly bool HostPaused => (InputFlags & ReplayFormat.FrameFlags.HostPaused) != 0;
+
+    private void Set(ReplayFormat.FrameFlags flag, bool on) => InputFlags = on ? InputFlags | flag : InputFlags & ~flag;
+}
+
+/// <summary>A replay file that cannot be played: the message says why, for the player.</summary>
+public sealed class ReplayFileException(string message) : Exception(message);
+
+/// <summary>CRC-32 (IEEE), small and table-driven: enough to tell a damaged chunk from a sound one.</summary>
+internal static class Crc32
+{
+    private static readonly uint[] Table = MakeTable();
+    public const uint Start = 0xFFFFFFFFu;
+
+    private static uint[] MakeTable()
+    {
+        var table = new uint[256];
+        for (uint i = 0; i < 256; i++)
+        {
+            var c = i;
+            for (var k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+            table[i] = c;
+        }
+        return table;
+    }
+
+    public static uint Update(uint crc, ReadOnlySpan<byte> data)
+    {
+        foreach (var b in data) crc = Table[(crc ^ b) & 0xFF] ^ (crc >> 8);
+        return crc;
+    }
+
+    public static uint Finish(uint crc) => crc ^ 0xFFFFFFFFu;
+}

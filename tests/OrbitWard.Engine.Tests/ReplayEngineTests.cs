@@ -1,0 +1,150 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using OrbitWard.Engine;
+
+namespace OrbitWard.Engine.Tests;
+
+/// <summary>Writes down, each frame, everything of the frame's time and input a behaviour can see.</summary>
+public sealed class FrameJournal : Behaviour
+{
+    public List<string> Lines = new();
+
+    protected override void Update() => Lines.Add(
+        $"{Time.FrameCount} {Time.UnscaledDeltaTime:R} {Time.DeltaTime:R} {Time.UtcNow:O} " +
+        $"{Input.PointerPressed}{Input.PointerReleased}{Input.PointerHeld} {Input.PointerPosition} " +
+        $"{Input.BackKeyPressed}{Input.BackKeyHeld} keys:{Keys()} {Screen.Width}x{Screen.Height} {RandomValues.Value:R}");
+
+    protected override void OnApplicationPause(bool paused) => Lines.Add($"{Time.FrameCount} pause {paused}");
+
+    private static string Keys() => string.Concat(Enum.GetValues<Key>().Where(Input.KeyPressed));
+}
+
+/// <summary>Fills one check value: how many pointer presses the frames have seen.</summary>
+public sealed class PressCount : IReplayObserver
+{
+    public int Presses;
+    public IReadOnlyList<string> CheckNames { get; } = ["presses"];
+    public void AfterFrame(Span<int> values) => values[0] = Presses;
+}
+
+public sealed class ReplayEngineTests
+{
+    private static (GameEngine Engine, FrameJournal Journal) Make(ManualClock clock, int seed)
+    {
+        var engine = new GameEngine(new EngineOptions { EchoLogToConsole = false, Seed = seed, Clock = clock });
+        engine.Scenes.Catalog = new SceneCatalog();
+        engine.Scenes.Catalog.Add("Journal", () => new SceneObject("journal").AddComponent<FrameJournal>());
+        engine.Scenes.LoadNow("Journal");
+        return (engine, engine.FindFirst<FrameJournal>()!);
+    }
+
+    private static JsonObject Header(int seed) => new() { ["gameVersion"] = "test", ["seed"] = seed };
+
+    [Fact]
+    public void Window_input_held_across_frames_pauses_and_resizes_replay_frame_for_frame_at_the_recorded_times()
+    {
+        // A window's clock: started before the engine, uneven frame times, one stall past the cap.
+        var clock = new ManualClock(new DateTime(2026, 3, 4, 5, 6, 7, DateTimeKind.Utc));
+        clock.Advance(0.37);
+        var (engine, journal) = Make(clock, seed: 42);
+        var bytes = new MemoryStream();
+        var recorder = ReplayRecorder.Start(engine, bytes, Header(42), null);
+        var times = new Random(3);
+        for (var frame = 0; frame < 40; frame++)
+        {
+            var input = engine.Input;
+            input.FeedPointerMove(new Vector2(frame * 3.5f, 900 - frame));
+            if (frame == 3) input.FeedPress(new Vector2(100, 200));
+            if (frame == 6) input.FeedRelease(new Vector2(110, 210));
+            input.FeedBack(frame is >= 8 and <= 10);
+            if (frame == 5) input.FeedKeyPress(Key.Space);
+            if (frame == 9) { input.FeedKeyPress(Key.P); input.FeedKeyPress(Key.M); }
+            if (frame == 12) engine.Application.SetPaused(true);
+            if (frame == 14) engine.Screen.Resize(800, 600);
+            if (frame == 16) engine.Application.SetPaused(false);
+            clock.Advance(frame == 20 ? 0.4 : 0.012 + times.NextDouble() * 0.01);
+            engine.Frame(clock.RealSeconds);
+        }
+        recorder.Finish(engine, new JsonObject());
+        engine.Dispose();
+
+        var file = ReplayFile.Parse(bytes.ToArray());
+        Assert.Equal(40, file.Frames.Length);
+        var (replayEngine, replayJournal) = Make(ReplayPlayer.ClockFor(file), file.Seed);
+        var player = new ReplayPlayer(replayEngine, file, null);
+        while (player.Step()) { }
+        replayEngine.Dispose();
+
+        Assert.Contains(journal.Lines, l => l.EndsWith(" pause True"));
+        Assert.Contains(journal.Lines, l => l.Contains(" 800x600 "));
+        Assert.Contains(journal.Lines, l => l.Contains(" keys:Space "));
+        Assert.Contains(journal.Lines, l => l.Contains(" keys:PM "));
+        Assert.Equal(journal.Lines, replayJournal.Lines);
+    }
+
+    [Fact]
+    public void Recording_a_frame_allocates_nothing_even_when_its_buffer_is_written_out()
+    {
+        using var engine = new GameEngine(new EngineOptions { EchoLogToConsole = false, Seed = 1 });
+        var observer = new PressCount();
+        var recorder = ReplayRecorder.Start(engine, Stream.Null, Header(1), observer);
+        void Frames(int count)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                engine.Input.FeedPointerMove(new Vector2(i % 500, i % 900));
+                if (i % 7 == 0) { engine.Input.FeedPress(new Vector2(i % 500, 3)); observer.Presses++; }
+                recorder.BeforeFrame(engine, i * 0.016);
+                recorder.AfterFrame(engine, i * 0.016);
+            }
+        }
+        Frames(1000);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(20_000);   // several buffers' worth
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(recorder.BytesWritten > ReplayRecorder.BufferSize * 4, "the buffer should have been written out several times");
+        Assert.Equal(0, allocated);
+    }
+
+    private static void WriteRun(string folder, int number, int? planet1, int? planet2)
+    {
+        var best = new Dictionary<string, int>();
+        if (planet1 is { } a) best["planet1"] = a;
+        if (planet2 is { } b) best["planet2"] = b;
+        var path = ReplayKeeper.NextRunPath(folder);
+        Assert.EndsWith($"run-{number:D6}.replay", path);
+        using var engine = new GameEngine(new EngineOptions { EchoLogToConsole = false, Seed = number });
+        var recorder = ReplayRecorder.Start(engine, File.Create(path), Header(number), null);
+        new HeadlessHost(engine).RunFrames(3);
+        var bestJson = new JsonObject();
+        foreach (var (k, v) in best) bestJson[k] = v;
+        recorder.Finish(engine, new JsonObject { ["best"] = bestJson });
+        ReplayKeeper.Keep(folder, path, best);
+    }
+
+    [Fact]
+    public void The_last_20_runs_are_kept_with_the_best_run_of_each_planet_and_a_damaged_best_is_replaced()
+    {
+        var folder = Directory.CreateTempSubdirectory("orbitward-replays-").FullName;
+        try
+        {
+            // Run 3 has planet1's best; run 9 only equals it and must not take its place. Planet2's best file is
+            // damaged before run 24, whose modest score then becomes the best.
+            int?[] planet1 = [10, 20, 50, 5, null, 40, 1, 2, 50, 3, 4, 6, 7, 8, 9, 11, 12, 13, 14, 15, 16, 17, 18, 19, 21];
+            for (var run = 1; run <= 25; run++)
+            {
+                if (run == 24) File.WriteAllText(ReplayKeeper.BestPath(folder, "planet2"), "not a replay");
+                WriteRun(folder, run, planet1[run - 1], run is 2 or 24 ? run : null);
+            }
+
+            var runs = Directory.GetFiles(folder, "run-*.replay").Select(Path.GetFileName).Order().ToList();
+            Assert.Equal(Enumerable.Range(6, 20).Select(n => $"run-{n:D6}.replay"), runs);
+            Assert.Equal(3, ReplayFile.Load(ReplayKeeper.BestPath(folder, "planet1")).Seed);
+            Assert.Equal(50, ReplayKeeper.BestScoreIn(ReplayKeeper.BestPath(folder, "planet1"), "planet1"));
+            Assert.Equal(24, ReplayFile.Load(ReplayKeeper.BestPath(folder, "planet2")).Seed);
+            Assert.Equal(2 + 20, Directory.GetFiles(folder).Length);
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+}
