@@ -24,7 +24,7 @@ public static class AllocationProbe
     public static void Run(int frames)
     {
         using var driver = new PlayDriver();
-        driver.WarmUp();
+        driver.WarmUp(10 * 3600);
         long total = 0, worst = 0;
         var allocating = 0;
         var launches = 0;
