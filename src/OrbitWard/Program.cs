@@ -106,7 +106,8 @@ root.SetAction(parse =>
     // A fault on another thread ends the process; the player's pending writes are saved first all the same.
     AppDomain.CurrentDomain.UnhandledException += (_, e) =>
     {
-        Log.Error($"OrbitWard stopped after a fault: {(e.ExceptionObject as Exception)?.Message}");
+        // Not the Log facade: that follows the engine of the current thread, and this is another one.
+        engine.Logger.Write(LogLevel.Error, $"OrbitWard stopped after a fault: {(e.ExceptionObject as Exception)?.GetType().Name}: {(e.ExceptionObject as Exception)?.Message}");
         engine.Store.Save();
     };
     var ran = GameApp.RunGuarded(engine, () =>
