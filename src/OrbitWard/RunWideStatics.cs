@@ -17,5 +17,8 @@ public static class RunWideStatics
         SelextionManager.ResetStatics();
         GameManager.ResetStatics();
         GameSceneController.ResetStatics();
+        FadeScreenManager.ResetStatics();
+        SplashSceneManager.ResetStatics();
+        LoadingLevel.ResetStatics();
     }
 }

@@ -70,3 +70,48 @@ public class CommandLineTests
         Assert.Contains("line 2", result.Stderr);
     }
 }
+
+public class ScriptedFlowTests
+{
+    [Fact]
+    public void A_headless_script_goes_from_the_logos_to_a_game_on_a_bought_planet_and_home_then_quits_from_the_menu_and_saves()
+    {
+        var data = GameProcess.TempFolder();
+        using (var store = OrbitWard.Engine.KeyValueStore.Open(data, () => DateTime.UnixEpoch))
+        {
+            store.SetInt("TotalCoins", 400);
+            store.Save();
+        }
+        // No ad fills: a full-screen ad would halt the game under the script's fixed times.
+        File.WriteAllText(Path.Combine(data, "settings.json"), """{ "ads": { "fillRate": 0 } }""");
+        var script = Path.Combine(data, "flow.txt");
+        File.WriteAllText(script, """
+            6 click UIButton_GoToSettings
+            6.5 click musicToggle
+            7 click UIButton_GoToMainMenuPanel
+            7.5 click UIButton_PlayButton
+            8.5 click onClickRight
+            9 click OnClickUnlockbtn
+            9.5 click OnclickSelect
+            20 click Pause
+            20.5 click Resume
+            150 click UIButton_HomeButton
+            153 key back
+            153.5 click Yes
+            """);
+
+        var run = GameProcess.Run(["--headless", "--seed", "3", "--input", script, "--data-dir", data]);
+        var dump = GameProcess.Run(["store", "dump", "--data-dir", data]);
+
+        Assert.True(run.ExitCode == 0, run.Stdout + run.Stderr);
+        var scenes = run.Stdout.Split('\n').Where(l => l.StartsWith("[info] Scene loaded: ")).Select(l => l["[info] Scene loaded: ".Length..].Trim());
+        Assert.Equal(["SplashScene", "MainMenu", "PlanetSelection", "Loading", "GameScene", "MainMenu"], scenes);
+        Assert.DoesNotContain("no widget named", run.Stdout);
+        Assert.Contains("[info] OrbitWard quit normally.", run.Stdout);
+        var saved = System.Text.Json.Nodes.JsonNode.Parse(dump.Stdout)!.AsObject();
+        Assert.Equal(1, (int)saved["planet2"]!);
+        Assert.Equal(0, (int)saved["SOUND_STATE_PP"]!);
+        Assert.True((int)saved["TotalCoins"]! >= 400 - 150, dump.Stdout);
+        Assert.Contains("\"NumberOfGamesPlayed\": 1", (string)saved["PLAYER_STATS_PP"]!);
+    }
+}

@@ -74,8 +74,7 @@ public class GameSetUpTests
         Assert.Equal("Target", h.Manager.target!.SceneObject.Tag);
 
         h.Manager.GoToMenu();
-        h.Host.Step1();
-        Assert.Equal("MainMenu", Scenes.ActiveSceneName);
+        Assert.True(h.Host.RunUntil(() => Scenes.ActiveSceneName == "MainMenu", 60 * 2));
     }
 
     [Fact]

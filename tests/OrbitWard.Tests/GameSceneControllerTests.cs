@@ -43,30 +43,29 @@ public class GameSceneControllerTests
         Assert.Equal(1, MaxMediation.Instance.InterstitialRequests);
     }
 
-    [Theory]
-    [InlineData(nameof(GameSceneController.UIButton_RetryButton))]
-    [InlineData(nameof(GameSceneController.UIButton_HomeButton))]
-    public void After_a_game_over_retry_and_home_lead_back_into_a_fresh_game(string button)
+    /// <summary>A game that ended behind the pause panel (a slow-down running out there lets rocks fly on).</summary>
+    private static GameManager EndPaused(GameSceneHarness h)
     {
-        using var h = new GameSceneHarness(GameSceneHarness.Quiet);
         var first = h.Manager;
-        var ads = AdmobCalling._instance!;
-        var mediation = MaxMediation.Instance!;
-        // The game ends behind the pause panel (a slow-down running out there lets rocks fly on).
         first.Pause();
         first.AddScore(15);
         first.LoseLife(5);
         h.Host.Step1();
-        Assert.True(ads.MediumBannerShown);
+        Assert.True(AdmobCalling._instance!.MediumBannerShown);
+        return first;
+    }
 
-        Assert.True(h.Host.Click(button));
+    [Fact]
+    public void After_a_game_over_retry_leads_through_the_loading_screen_into_a_fresh_game()
+    {
+        using var h = new GameSceneHarness(GameSceneHarness.Quiet);
+        var first = EndPaused(h);
+
+        Assert.True(h.Host.Click(nameof(GameSceneController.UIButton_RetryButton)));
         h.Host.Step1();
-        // Retry asks for the rewarded ad; home puts the top banner up; both take the medium banner down.
-        var retry = button == nameof(GameSceneController.UIButton_RetryButton);
-        Assert.Equal(retry ? 1 : 0, mediation.RewardedAdRequests);
-        Assert.Equal(!retry, ads.TopBannerShown);
-        Assert.False(ads.MediumBannerShown);
-        Assert.True(h.Host.RunUntil(() => GameManager.singleton.IsAlive() && GameManager.singleton != first && Scenes.ActiveSceneName == GameScene.Name, 60 * 10));
+        Assert.Equal(1, MaxMediation.Instance!.RewardedAdRequests);
+        Assert.True(h.Host.RunUntil(() => Scenes.ActiveSceneName == LoadingScene.Name, 10));
+        Assert.True(h.Host.RunUntil(() => GameManager.singleton.IsAlive() && GameManager.singleton != first && Scenes.ActiveSceneName == GameScene.Name, 60 * 12));
         h.Host.Step1();
 
         var fresh = GameManager.singleton!;
@@ -80,6 +79,30 @@ public class GameSceneControllerTests
         Assert.Equal(2, SaveSystemManager.GetNumberOfGamesPlayed());
         Assert.Equal(15, SaveSystemManager.GetHighscore());
         Assert.Equal(15, h.Coins);
+    }
+
+    [Fact]
+    public void After_a_game_over_home_covers_the_game_with_the_loading_overlay_and_leads_to_the_main_menu()
+    {
+        using var h = new GameSceneHarness(GameSceneHarness.Quiet);
+        EndPaused(h);
+        var overlay = LoadingLevel.loading!.LoadingScreen!;
+        var interstitials = MaxMediation.Instance!.InterstitialRequests;
+
+        Assert.True(h.Host.Click(nameof(GameSceneController.UIButton_HomeButton)));
+        h.Host.Step1();
+        Assert.True(overlay.ActiveSelf);
+        Assert.True(h.Host.RunUntil(() => Scenes.ActiveSceneName == GameSettings.GAME_SCENE, 60));
+        h.Host.Step1();
+
+        // The top banner goes up, the medium one down, and the overlay asks for an interstitial.
+        Assert.True(AdmobCalling._instance!.TopBannerShown);
+        Assert.False(AdmobCalling._instance.MediumBannerShown);
+        Assert.Equal(interstitials + 1, MaxMediation.Instance!.InterstitialRequests);
+        Assert.False(GameManager.paused);
+        Assert.Equal(1f, AudioListener.Volume);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Same(SoundManager.singleton!.menuBackgroundMusic, SoundManager.singleton.backgroundAudioSource!.Clip);
     }
 
     [Fact]

@@ -9,13 +9,23 @@ namespace OrbitWard.Tests;
 /// </summary>
 public sealed class GameSceneHarness : IDisposable
 {
-    public GameSceneHarness(Action<GameSceneParts>? designer = null, int seed = 1)
+    /// <param name="slidingPanels">
+    /// False (the default) switches panels at once, so a check reads the panel state in the frame of the switch;
+    /// the slides have tests of their own.
+    /// </param>
+    public GameSceneHarness(Action<GameSceneParts>? designer = null, int seed = 1, bool slidingPanels = false)
     {
         Game = new GameFixture(seed);
         var builtIn = GameApp.BuildCatalog();
         var catalog = new SceneCatalog();
+        void Design(GameSceneParts parts)
+        {
+            Parts = parts;
+            parts.Controller.enablePanelsTransitions = slidingPanels;
+            designer?.Invoke(parts);
+        }
         foreach (var name in builtIn.Names)
-            catalog.Add(name, name == GameScene.Name ? () => GameScene.Build(parts => { Parts = parts; designer?.Invoke(parts); }) : builtIn.Find(name)!);
+            catalog.Add(name, name == GameScene.Name ? () => GameScene.Build(Design) : builtIn.Find(name)!);
         Game.Engine.Scenes.Catalog = catalog;
         Game.Boot(GameScene.Name);
         // The first frame runs the scene-start steps: the game starts (or ends at once).

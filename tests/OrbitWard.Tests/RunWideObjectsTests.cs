@@ -28,15 +28,16 @@ public sealed class RunWideObjectsTests : IDisposable
     }
 
     [Fact]
-    public void The_splash_scene_goes_on_to_the_game_after_one_frame_taking_the_run_wide_objects_along()
+    public void The_splash_scene_makes_the_run_wide_objects_and_they_survive_into_the_main_menu()
     {
         game.Boot();
         Assert.Equal("SplashScene", game.Engine.Scenes.ActiveSceneName);
 
-        game.Host.Step1();
+        Assert.True(game.Host.RunUntil(() => game.Engine.Scenes.ActiveSceneName == "MainMenu", 60 * 10));
 
-        Assert.Equal("GameScene", game.Engine.Scenes.ActiveSceneName);
         AssertRunWideObjectsSurvive();
+        Assert.True(FadeScreenManager.singleton.IsAlive());
+        Assert.Equal("DontDestroyOnLoad", FadeScreenManager.singleton!.SceneObject.SceneName);
         Assert.Null(game.Engine.FindFirst<InitializeManager>());
         Assert.True(SoundManager.singleton!.musicState);
     }
@@ -85,7 +86,10 @@ public sealed class RunWideObjectsTests : IDisposable
         Assert.True(p.ENABLE_END_OF_LEVEL_KORU_ADS && p.ENABLE_CONTINUE_GAME_REWARDED_AD && p.ENABLE_RATE_BUTTON
             && p.ENABLE_MORE_GAMES_BUTTON && p.ENABLE_SETTINGS_CONTACT_SECTION && p.ENABLE_GAMES_PLAYED_SECTION);
         Assert.Equal(3, p.SHOW_ADS_AFTER_NUMBER_OF_GAMES);
-        Assert.Equal("", p.SETTINGS_CONTACT_EMAIL);
+        // The splash scene gives the contact address and the store pages from the shipped settings.
+        Assert.Contains("@", p.SETTINGS_CONTACT_EMAIL);
+        Assert.Equal(game.Engine.Settings.GetString("store.gamePage", "missing"), p.URL_ANDROID_GAME);
+        Assert.Equal(game.Engine.Settings.GetString("store.moreGamesPage", "missing"), p.URL_ANDROID_MORE_GAMES);
         Assert.StartsWith("https://", p.URL_ANDROID_GAME);
         Assert.StartsWith("https://", p.URL_ANDROID_MORE_GAMES);
     }

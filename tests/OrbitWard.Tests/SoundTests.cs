@@ -189,7 +189,8 @@ public sealed class SoundTests : IDisposable
         var first = BootSound();
         var warningsBefore = game.Logs.Count(e => e.Level == LogLevel.Warning);
         SceneObject copy = null!;
-        game.Engine.Scenes.Catalog.Add("Another", () => copy = Build(null, null).SceneObject);
+        // With a canvas, so the scene fades in without a warning of its own.
+        game.Engine.Scenes.Catalog.Add("Another", () => { Ui.CreateCanvas(); copy = Build(null, null).SceneObject; });
         game.Engine.Scenes.LoadNow("Another");
 
         Assert.False(copy.IsAlive());

@@ -350,14 +350,20 @@ public partial class GameManager : Behaviour
     public void GoToMenu()
     {
         paused = false;
-        Scenes.Load(GameSettings.GAME_SCENE);
+        FadeIntoMainMenu();
     }
 
     public void GoToHomeScreen()
     {
         AdmobCalling._instance?.ShowBottomAdmobBanner_High();
         AdmobCalling._instance?.HideMediumBanner();
-        Scenes.Load(GameSettings.GAME_SCENE);
+        FadeIntoMainMenu();
+    }
+
+    private static void FadeIntoMainMenu()
+    {
+        if (FadeScreenManager.singleton.IsAlive()) FadeScreenManager.singleton.FadeIntoScene(GameSettings.GAME_SCENE, false);
+        else Scenes.Load(GameSettings.GAME_SCENE);
     }
 
     public void RetryGame()

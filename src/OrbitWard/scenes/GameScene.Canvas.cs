@@ -12,11 +12,15 @@ public static partial class GameScene
     private static void BuildCanvas(GameSceneController ui, GameManager manager)
     {
         var canvas = Ui.CreateCanvas("Canvas");
-        ui.enablePanelsTransitions = false;
+        ui.enablePanelsTransitions = true;
 
         // ---- HUD ----
         var hud = Ui.CreateRect(canvas, "gameHUDPanel");
-        ui.gameHUDPanel = new CustomUIPanel { panelContainer = hud };
+        // The HUD rises out of the way quickly; the game-over card drops in from above and settles with a bounce.
+        ui.gameHUDPanel = new CustomUIPanel
+        {
+            panelContainer = hud, transitionDuration = 0.35f, transitionEase = Easing.InOutQuad, transitionType = TransitionType.FROM_UP_TO_DOWN,
+        };
         ui.currentPanel = ui.gameHUDPanel;
         var flash = Ui.CreateFullScreenImage(hud, "lifeLostFlash", Ui.Theme.Danger.WithAlpha(0f));
         flash.RaycastTarget = false;
@@ -67,7 +71,10 @@ public static partial class GameScene
 
         // ---- game over ----
         var over = Ui.CreateRect(canvas, "gameOverPanel");
-        ui.gameOverPanel = new CustomUIPanel { panelContainer = over };
+        ui.gameOverPanel = new CustomUIPanel
+        {
+            panelContainer = over, transitionDuration = 0.9f, transitionEase = Easing.OutBounce, transitionType = TransitionType.FROM_UP_TO_DOWN,
+        };
         Ui.CreateFullScreenImage(over, "gameOverDim", Dim);
         // Opaque: a pause panel left under it must not read through.
         var card = Ui.CreatePanel(over, "gameOverCard", Ui.Theme.Panel.WithAlpha(1f)).Place(Anchor.Center, new Vector2(0, 20), new Vector2(880, 1060));
@@ -112,6 +119,8 @@ public static partial class GameScene
         ui.rateButton = Ui.CreateIconButton(card, nameof(GameSceneController.rateButton), Sprites.Star, ui.UIButton_Rate, ButtonStyle.Secondary, size: 140)
             .Place(Anchor.Bottom, new Vector2(130, 56), new Vector2(140, 140));
         over.SceneObject.SetActive(false);
+
+        MenuLook.LoadingOverlay(canvas);
     }
 
     private static (SceneObject Badge, Image TimeBar) Badge(Component parent, string name, Sprite icon, string text, Color color, Vector2 position)

@@ -10,6 +10,7 @@ public static class GameScenes
         var catalog = new SceneCatalog();
         catalog.Add(GameApp.FirstScene, SplashScene.Build);
         catalog.Add(MainMenuScene.Name, MainMenuScene.Build);
+        catalog.Add(PlanetSelectionScene.Name, PlanetSelectionScene.Build);
         catalog.Add(LoadingScene.Name, LoadingScene.Build);
         catalog.Add(GameScene.Name, GameScene.Build);
         catalog.Add(EngineDemoScene.Name, EngineDemoScene.Build);

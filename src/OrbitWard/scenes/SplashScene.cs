@@ -1,19 +1,17 @@
+using System.Numerics;
 using OrbitWard.Engine;
 
 namespace OrbitWard;
 
-/// <summary>The first scene: the objects that live for the whole run, with their designer values.</summary>
+/// <summary>The first scene: the objects that live for the whole run, with their designer values, then the logos.</summary>
 public static class SplashScene
 {
-    /// <summary>The scene the splash moves on to until the splash sequence and the menus exist.</summary>
-    public const string AfterSplashScene = GameScene.Name;
-
-    /// <summary>
-    /// The first scene: the objects that live for the whole run, with their designer values, then on to the game.
-    /// </summary>
     public static void Build()
     {
-        new SceneObject(nameof(GamePreferences)).AddComponent<GamePreferences>();
+        var preferences = new SceneObject(nameof(GamePreferences)).AddComponent<GamePreferences>();
+        preferences.URL_ANDROID_GAME = StorePages.GamePage;
+        preferences.URL_ANDROID_MORE_GAMES = StorePages.MoreGamesPage;
+        preferences.SETTINGS_CONTACT_EMAIL = "hello@orbitward.example";
 
         var sound = new SceneObject(nameof(SoundManager));
         var music = new SceneObject("backgroundAudioSource", sound.Transform).AddComponent<AudioSource>();
@@ -39,22 +37,59 @@ public static class SplashScene
         new SceneObject(nameof(FirebaseInitialize)).AddComponent<FirebaseInitialize>();
         // -- end ads and analytics --
 
-        new SceneObject("SplashStarter").AddComponent<SplashStarter>();
+        var fade = new SceneObject(nameof(FadeScreenManager)).AddComponent<FadeScreenManager>();
+        fade.enableFade = true;
+        fade.fadeImage = FadeImageTemplate();
+        fade.fadeImageColor = MenuLook.FadeColor;
+        fade.fadeDuration = 0.6f;
+        fade.fadeEaseType = Easing.InOutSine;
+
+        BuildLogos();
+        // -- ads: the app-open ad's first request, made as the splash shows its logos --
+        new SceneObject("AppOpenRequest").AddComponent<AppOpenRequest>();
+        // -- end ads --
     }
 
-    /// <summary>
-    /// Moves on after the first frame. A start scene given to <see cref="GameApp.Boot"/> is loaded at once and
-    /// takes this object with the splash scene, so then it never runs.
-    /// </summary>
-    private sealed class SplashStarter : Behaviour
+    private sealed class AppOpenRequest : Behaviour
     {
-        protected override void Start()
+        protected override void Start() => AdmobCalling._instance?.ShowAppOpenAdIfAvailable();
+    }
+
+    /// <summary>The splash's logos over a deep blue ground, each fading in and out in turn.</summary>
+    private static void BuildLogos()
+    {
+        GameScene.MainCamera();
+        var canvas = Ui.CreateCanvas("Canvas");
+        var ground = Ui.CreateFullScreenImage(canvas, "background", Color.FromBytes(0x10, 0x14, 0x2E));
+        ground.GradientBottom = MenuLook.FadeColor;
+
+        var splash = new SceneObject(nameof(SplashSceneManager)).AddComponent<SplashSceneManager>();
+        splash.durationBetweenElements = 0.35f;
+        foreach (var sprite in new[] { Logos.Studio, Logos.Engine })
         {
-            // -- ads: the app-open ad's first request, as each splash logo makes it --
-            AdmobCalling._instance?.ShowAppOpenAdIfAvailable();
-            // -- end ads --
-            if (GameEngine.Current.Scenes.Catalog.Contains(AfterSplashScene)) Scenes.Load(AfterSplashScene);
-            else Log.Error($"There is no scene named {AfterSplashScene}; staying in {GameApp.FirstScene}.");
+            var image = Ui.CreateImage(canvas, "Logo: " + sprite.Name, sprite);
+            image.PreserveAspect = true;
+            image.RaycastTarget = false;
+            image.Rect.Place(Anchor.Center, new Vector2(0, 60), sprite.NativeSize);
+            splash.splashSceneElementsList.Add(new SplashSceneUIElement
+            {
+                elementImage = image,
+                logoSprite = sprite,
+                fadeDuration = 0.8f,
+                fadeEase = Easing.OutSine,
+            });
         }
+    }
+
+    // A full-screen plain image: the fade manager colours it, lays it over each scene's canvas and fades it.
+    private static FadeImageUI FadeImageTemplate()
+    {
+        var template = new Template("FadeImage", root =>
+        {
+            root.AddComponent<LayoutRect>().Stretch();
+            root.AddComponent<Image>().Color = Color.White;
+            root.AddComponent<FadeImageUI>();
+        });
+        return template.GetComponent<FadeImageUI>()!;
     }
 }

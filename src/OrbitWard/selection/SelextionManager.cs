@@ -1,16 +1,145 @@
+using System.Globalization;
+using OrbitWard.Engine;
+
 namespace OrbitWard;
 
-/// <summary>Planet selection. For now only the statics that outlive every scene; the screen itself comes later.</summary>
-public partial class SelextionManager
+/// <summary>
+/// The planet selection screen: browse the planets one at a time, buy a locked one with coins, choose the planet
+/// of the next game. The chosen planet and the unlocked table are statics that outlive the scene.
+/// </summary>
+public sealed class SelextionManager : Behaviour
 {
-    /// <summary>Index of the planet chosen for the next game; keeps its value for the whole run.</summary>
-    public static int planet;
+    public SceneObject?[] planets = [];
     /// <summary>Entry i is 1 when planet i is unlocked; planet 0 always is once the selection scene starts.</summary>
     public static int[] unlock_planets = new int[6];
+    /// <summary>Index of the planet shown and chosen for the next game; keeps its value for the whole run.</summary>
+    public static int planet;
+    public int[] price = [];
+    public SceneObject? nextBtn;
+    public SceneObject? LeftBtn;
+    public Label? pricetext;
+    public Label? cashtext;
+    public SceneObject? select_btn;
+    public SceneObject? unlock_btn;
+    public SceneObject? notenough;
+    private readonly string[] u_car = ["planet1", "planet2", "planet3", "planet", "planet5", "planet6"];
+
+    public const string Owned = "Owned";
+    private const string CoinsKey = "TotalCoins";
+
+    // What the texts show now: the store is read every frame, a text is rebuilt only when its value changes.
+    private int shownCash = int.MinValue;
+    private int shownPrice = int.MinValue;
+    // Below any price: "Owned" is shown.
+    private const int OwnedMark = int.MinValue + 1;
 
     internal static void ResetStatics()
     {
         planet = 0;
         unlock_planets = new int[6];
+    }
+
+    protected override void Start()
+    {
+        for (var i = 0; i < u_car.Length; i++)
+            unlock_planets[i] = i == 0 ? 1 : Store.GetInt(u_car[i]);
+    }
+
+    protected override void Update()
+    {
+        var last = planets.Length - 1;
+        if (planet == last) SetActive(nextBtn, false);
+        else if (planet == 0) SetActive(LeftBtn, false);
+        else
+        {
+            SetActive(LeftBtn, true);
+            SetActive(nextBtn, true);
+        }
+
+        var cash = Store.GetInt(CoinsKey) >= 1 ? Store.GetInt(CoinsKey) : 0;
+        if (cash != shownCash && cashtext is not null)
+        {
+            shownCash = cash;
+            cashtext.Text = cash.ToString(CultureInfo.InvariantCulture);
+        }
+
+        var owned = IsUnlocked(planet);
+        SetActive(unlock_btn, !owned);
+        SetActive(select_btn, owned);
+        var shows = owned ? OwnedMark : PriceOf(planet);
+        if (pricetext is not null && shows != shownPrice)
+        {
+            shownPrice = shows;
+            pricetext.Text = owned ? Owned : shows.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    public void onClickRight()
+    {
+        planet++;
+        if (planet > planets.Length - 1) planet = 0;
+        onChangeCar(planet);
+    }
+
+    public void onClickLeft()
+    {
+        planet--;
+        if (planet < 0) planet = planets.Length - 1;
+        Log.Info(planet.ToString(CultureInfo.InvariantCulture));
+        onChangeCar(planet);
+    }
+
+    public void OnClickUnlockbtn()
+    {
+        var balance = Store.GetInt(CoinsKey);
+        var cost = PriceOf(planet);
+        // Strictly more than the price: a balance equal to it is not enough.
+        if (cost < balance)
+        {
+            Log.Info(cost.ToString(CultureInfo.InvariantCulture));
+            Store.SetInt(CoinsKey, Store.GetInt(CoinsKey) - cost);
+            Log.Info(Store.GetInt(CoinsKey).ToString(CultureInfo.InvariantCulture));
+            Unlockit(true);
+            SetActive(unlock_btn, false);
+            SetActive(select_btn, true);
+        }
+        else
+        {
+            Log.Info(balance.ToString(CultureInfo.InvariantCulture));
+            SetActive(notenough, true);
+        }
+    }
+
+    public void Unlockit(bool check)
+    {
+        if (!check || planet < 0 || planet >= u_car.Length) return;
+        Store.SetInt(u_car[planet], 1);
+        unlock_planets[planet] = Store.GetInt(u_car[planet]);
+    }
+
+    public void OnclickOkButton() => SetActive(notenough, false);
+
+    public void OnclickSelect()
+    {
+        onChangeCar(planet);
+        Scenes.Load(LoadingScene.Name);
+    }
+
+    public void Onclickback() => Scenes.Load(GameSettings.GAME_SCENE);
+
+    private void onChangeCar(int no)
+    {
+        for (var i = 0; i < planets.Length; i++) SetActive(planets[i], i == no);
+    }
+
+    private bool IsUnlocked(int index) => index >= 0 && index < unlock_planets.Length && unlock_planets[index] == 1;
+
+    // A planet without a price entry could never be bought; it shows as the dearest possible, never as free.
+    private int PriceOf(int index) => index >= 0 && index < price.Length ? price[index] : int.MaxValue;
+
+    // Only a change switches an object: activation walks the subtree.
+    private static void SetActive(SceneObject? target, bool active)
+    {
+        if (target is not null && target.ActiveSelf != active) target.SetActive(active);
     }
 }

@@ -1,10 +1,13 @@
+using System.Collections;
+using System.Globalization;
 using OrbitWard.Engine;
 
 namespace OrbitWard;
 
 /// <summary>
-/// The user interface of a scene. In "GameScene": the HUD (score, lives, pause), the pause panel reached by the
-/// back key, the game-over panel with its buttons, and the start of the game when the scene starts.
+/// The user interface of a scene: in "MainMenu" the settings panel, the preference-driven sections and the quit
+/// confirmation; in "PlanetSelection" the back key; in "GameScene" the HUD, the pause panel reached by the back key,
+/// the game-over panel with its buttons, and the start of the game when the scene starts.
 /// </summary>
 public partial class GameSceneController : Behaviour
 {
@@ -35,11 +38,16 @@ public partial class GameSceneController : Behaviour
     public bool letUserChooseTheSamePanel;
     public bool enablePanelsTransitions = true;
 
+    internal const string SoundStateMissing = "We have tried to set the sound state but the sound manager is null.";
+    internal const string PreferencesMissingForStorePage = "You don't have the game preferences singleton in this scene. Please make sure that you start from the SplashScene. We will use the default settings from GameSettings class.";
+
     internal static void ResetStatics() => singleton = null;
+
+    private static bool InScene(string name) => Scenes.ActiveSceneName == name;
 
     protected override void Awake()
     {
-        if (Scenes.ActiveSceneName == GameScene.Name) Log.Info("hide banner");
+        if (InScene(GameScene.Name)) Log.Info("hide banner");
         if (!singleton.IsAlive()) singleton = this;
         else DestroyImmediate(SceneObject);
     }
@@ -53,47 +61,79 @@ public partial class GameSceneController : Behaviour
         if (SoundManager.singleton.IsAlive()) SoundManager.singleton.PlayBackgroundMusic(SoundManager.singleton.menuBackgroundMusic);
         else Log.Warning(SoundManager.MissingWarning);
 
-        if (Scenes.ActiveSceneName == GameScene.Name)
+        if (InScene(GameScene.Name))
         {
             GameManager.singleton?.StartGame(false);
             if (SoundManager.singleton.IsAlive()) SoundManager.singleton.PlaySoundFX(SoundManager.singleton.buttonClickSound);
         }
     }
 
-    /// <summary>Sets up the panels for the active scene; also run when the scene starts.</summary>
+    /// <summary>Sets up the panels and sections for the active scene; also run when the scene starts.</summary>
     public void InitializeUI()
     {
-        if (Scenes.ActiveSceneName == GameScene.Name && gameHUDPanel?.panelContainer is { } hud)
+        if (InScene(GameScene.Name) && gameHUDPanel?.panelContainer is { } hud)
         {
+            if (FadeScreenManager.singleton.IsAlive()) Log.Info("banner hided");
             hud.SceneObject.SetActive(true);
             currentPanel = gameHUDPanel;
         }
         settingsPanel?.panelContainer?.SceneObject.SetActive(false);
         gameOverPanel?.panelContainer?.SceneObject.SetActive(false);
 
-        if (!GamePreferences.singleton.IsAlive())
+        var preferences = GamePreferences.singleton;
+        if (preferences.IsAlive())
+        {
+            if (InScene(GameSettings.GAME_SCENE)) ApplyPreferencesToMainMenu(preferences);
+        }
+        else
+        {
             Log.Warning("We have tried to initialize the user interfaces based on your preferences, but you didn't start from the splash scene or you didn't create a GamePreferences.\nWe will use default settings.");
+        }
 
-        if (numberOfGamesPlayedText is not null) numberOfGamesPlayedText.Text = " " + SaveSystemManager.GetNumberOfGamesPlayed();
-        if (SoundManager.singleton.IsAlive() && musicToggle is not null) musicToggle.IsOn = SoundManager.singleton.musicState;
+        if (numberOfGamesPlayedText is not null)
+            numberOfGamesPlayedText.Text = " " + SaveSystemManager.GetNumberOfGamesPlayed().ToString(CultureInfo.InvariantCulture);
+        // Matching the stored state is no change of it: the toggle's handler would store it again.
+        if (SoundManager.singleton.IsAlive()) musicToggle?.SetIsOnWithoutNotify(SoundManager.singleton.musicState);
+    }
+
+    private void ApplyPreferencesToMainMenu(GamePreferences preferences)
+    {
+        Log.Info("show banner");
+        if (rateButton is not null) rateButton.SceneObject.SetActive(preferences.ENABLE_RATE_BUTTON);
+        else Log.Error("Rate button is null. Please set it in the inspector.");
+
+        if (moreGamesButton is not null) moreGamesButton.SceneObject.SetActive(preferences.ENABLE_MORE_GAMES_BUTTON);
+        else Log.Error("More games button is null. Please set it in the inspector");
+
+        if (contactUsHolder is not null)
+        {
+            contactUsHolder.SceneObject.SetActive(preferences.ENABLE_SETTINGS_CONTACT_SECTION);
+            if (contactUsText is not null) contactUsText.Text = preferences.SETTINGS_CONTACT_EMAIL;
+            else Log.Error("Contact us email text is null. Set it in inspector.");
+        }
+        else Log.Error("Contact email rect transform is null. Please set it in the inspector");
+
+        Log.Info("You have set the game preferences. We will set the UI based on them.");
+
+        if (numberOfGamesPlayedHolder is not null) numberOfGamesPlayedHolder.SceneObject.SetActive(preferences.ENABLE_GAMES_PLAYED_SECTION);
+        else Log.Error("Number of games played text is null. Please set it in the inspector.");
     }
 
     // Texts are built only here, when the value changes, never per frame.
     public void UpdateScoreText(int score)
     {
-        if (scoreText is not null) scoreText.Text = score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (scoreText is not null) scoreText.Text = score.ToString(CultureInfo.InvariantCulture);
     }
 
     public void UpdateLivesText(int numberOfLives)
     {
-        if (livesText is not null) livesText.Text = "Lives: " + numberOfLives.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (livesText is not null) livesText.Text = "Lives: " + numberOfLives.ToString(CultureInfo.InvariantCulture);
     }
 
     public void UpdateGameOverPanel(int scoreObtained, int highscore, bool newHighscore)
     {
-        var invariant = System.Globalization.CultureInfo.InvariantCulture;
-        if (scoreObtainedText is not null) scoreObtainedText.Text = scoreObtained.ToString(invariant);
-        if (highScoreText is not null) highScoreText.Text = highscore.ToString(invariant);
+        if (scoreObtainedText is not null) scoreObtainedText.Text = scoreObtained.ToString(CultureInfo.InvariantCulture);
+        if (highScoreText is not null) highScoreText.Text = highscore.ToString(CultureInfo.InvariantCulture);
         newHighscoreText?.SceneObject.SetActive(newHighscore);
         if (rateButton is not null) rateButton.Interactable = Utilities.CheckIfInternetConnection();
         if (GamePreferences.singleton.IsAlive())
@@ -109,49 +149,69 @@ public partial class GameSceneController : Behaviour
         if (gameOverPanel is not null) ActivatePanel(gameOverPanel);
     }
 
-    /// <summary>Makes <paramref name="nextPanel"/> the shown panel and hides the current one.</summary>
-    public void ActivatePanel(CustomUIPanel? nextPanel)
-    {
-        if (nextPanel is null) return;
-        if (!letUserChooseTheSamePanel && ReferenceEquals(nextPanel, currentPanel)) return;
-        if (nextPanel.panelContainer is null)
-        {
-            Log.Error("You didn't set the panel that you want to go to. Set it in inspector (Settings Panel, Main Menu Panel or Level Select Panel");
-            return;
-        }
-        // Every switch is instant for now; the slides arrive with the panel transitions.
-        currentPanel?.panelContainer?.SceneObject.SetActive(false);
-        nextPanel.panelContainer.SceneObject.SetActive(true);
-        Log.Info("comehere");
-        currentPanel = nextPanel;
-    }
-
     public void ActivateGameHudPanel() => ActivatePanel(gameHUDPanel);
 
     // Acts on every frame the key is held, not only on its press.
     protected override void Update()
     {
         if (!Input.BackKeyHeld) return;
-        if (Scenes.ActiveSceneName == GameScene.Name)
+        var scene = Scenes.ActiveSceneName;
+        if (scene == GameScene.Name)
         {
             // Only the panel: the game runs on behind it until its resume button is pressed.
             MaxMediation.Instance?.ShowInterstitial();
             PausePanel?.SetActive(true);
         }
+        else if (scene == PlanetSelectionScene.Name)
+        {
+            MaxMediation.Instance?.ShowInterstitial();
+            Scenes.Load(GameSettings.GAME_SCENE);
+        }
+        else if (scene == GameSettings.GAME_SCENE)
+        {
+            MaxMediation.Instance?.ShowInterstitial();
+            QuitPanel?.SetActive(true);
+        }
+    }
+
+    public void UIToggle_SetMusicState()
+    {
+        if (SoundManager.singleton.IsAlive()) SoundManager.singleton.UpdateMusicState(musicToggle is { IsOn: true });
+        else Log.Warning(SoundStateMissing);
     }
 
     public void UIButton_Rate()
     {
         PlayClickSound();
+        OpenStorePage(static p => p.URL_ANDROID_GAME, GameSettings.URL_ANDROID_GAME);
+    }
+
+    public void UIButton_MoreGames()
+    {
+        PlayClickSound();
+        OpenStorePage(static p => p.URL_ANDROID_MORE_GAMES, GameSettings.URL_ANDROID_MORE_GAMES);
+    }
+
+    private static void OpenStorePage(Func<GamePreferences, string> fromPreferences, string fallback)
+    {
         if (GamePreferences.singleton.IsAlive())
         {
-            Application.OpenUrl(GamePreferences.singleton.URL_ANDROID_GAME);
+            Application.OpenUrl(fromPreferences(GamePreferences.singleton));
         }
         else
         {
-            Log.Error("You don't have the game preferences singleton in this scene. Please make sure that you start from the SplashScene. We will use the default settings from GameSettings class.");
-            Application.OpenUrl(GameSettings.URL_ANDROID_GAME);
+            Log.Error(PreferencesMissingForStorePage);
+            Application.OpenUrl(fallback);
         }
+    }
+
+    public void UIButton_PlayButton() => LoadThroughOverlay(PlanetSelectionScene.Name);
+
+    // The overlay of this scene; one left from the last scene (before this one has started) is gone with it.
+    private static void LoadThroughOverlay(string sceneName)
+    {
+        if (LoadingLevel.loading.IsAlive()) LoadingLevel.loading.LoadLEvel(sceneName);
+        else Scenes.Load(sceneName);
     }
 
     public void UIButton_HomeButton()
@@ -159,8 +219,7 @@ public partial class GameSceneController : Behaviour
         AdmobCalling._instance?.ShowBottomAdmobBanner_High();
         AdmobCalling._instance?.HideMediumBanner();
         LeaveTheGame();
-        // Straight to the menu until the loading overlay exists.
-        Scenes.Load(GameSettings.GAME_SCENE);
+        LoadThroughOverlay(GameSettings.GAME_SCENE);
     }
 
     public void UIButton_RetryButton()
@@ -173,6 +232,48 @@ public partial class GameSceneController : Behaviour
 
     /// <summary>Does nothing: a game is continued only by the reward of the rewarded ad.</summary>
     public void UIButton_ContinueButton() { }
+
+    /// <summary>Shows the settings on top of the menu; the current panel stays what it was.</summary>
+    public void UIButton_GoToSettings()
+    {
+        settingsPanel?.panelContainer?.SceneObject.SetActive(true);
+        Log.Info("settingClicked");
+        PlayClickSound();
+    }
+
+    public void UIButton_GoToMainMenuPanel()
+    {
+        settingsPanel?.panelContainer?.SceneObject.SetActive(false);
+        PlayClickSound();
+        MaxMediation.Instance?.ShowInterstitial();
+    }
+
+    public void kelvaPromo() => OpenPromotedGame(0);
+    public void dornaPromo() => OpenPromotedGame(1);
+    public void orvikPromo() => OpenPromotedGame(2);
+
+    private static void OpenPromotedGame(int index)
+    {
+        if (StorePages.PromotedGameDetails(index) is { } url) Application.OpenUrl(url);
+    }
+
+    /// <summary>The quit confirmation's yes: the run ends normally (the host saves on the way out).</summary>
+    public void Yes()
+    {
+        Application.Quit();
+        MaxMediation.Instance?.ShowInterstitial();
+    }
+
+    public void No() => QuitPanel?.SetActive(false);
+
+    // Not started by anything in the game; kept for scenes that want a delayed start.
+    private IEnumerator startgame()
+    {
+        yield return new WaitScaled(5f);
+        if (!InScene(GameScene.Name)) yield break;
+        GameManager.singleton?.StartGame(false);
+        if (SoundManager.singleton.IsAlive()) SoundManager.singleton.PlaySoundFX(SoundManager.singleton.buttonClickSound);
+    }
 
     // A game can end while paused (a slow-down ending behind the pause panel lets rocks fly); the next scene
     // must not start frozen or silent.

@@ -1,0 +1,33 @@
+using OrbitWard.Engine;
+
+namespace OrbitWard;
+
+/// <summary>
+/// The selection screen's dressing around the shown planet: its name, and a lock with a coin beside the price while
+/// it is for sale. Texts change only when the planet or its state does.
+/// </summary>
+public sealed class PlanetCard : Behaviour
+{
+    public Label? nameText;
+    public SceneObject? lockIcon;
+    public SceneObject? priceCoin;
+
+    private int shownPlanet = -1;
+    private int shownLock = -1;
+
+    protected override void Update()
+    {
+        var index = SelextionManager.planet;
+        if (index != shownPlanet && nameText is not null)
+        {
+            shownPlanet = index;
+            nameText.Text = index >= 0 && index < PlanetLooks.Names.Length ? PlanetLooks.Names[index] : "";
+        }
+        var table = SelextionManager.unlock_planets;
+        var locked = index >= 0 && index < table.Length && table[index] != 1 ? 1 : 0;
+        if (locked == shownLock) return;
+        shownLock = locked;
+        lockIcon?.SetActive(locked == 1);
+        priceCoin?.SetActive(locked == 1);
+    }
+}

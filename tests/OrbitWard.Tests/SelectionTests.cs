@@ -1,0 +1,138 @@
+using OrbitWard.Engine;
+
+namespace OrbitWard.Tests;
+
+public sealed class SelectionTests : IDisposable
+{
+    private readonly GameFixture game = new();
+    private SelextionManager selection = null!;
+
+    public void Dispose() => game.Dispose();
+
+    private SelextionManager Open(int coins = 0, int planet = 0)
+    {
+        game.Store.SetInt("TotalCoins", coins);
+        SelextionManager.planet = planet;
+        game.Boot(PlanetSelectionScene.Name);
+        game.Host.Step1();
+        return selection = game.Engine.FindFirst<SelextionManager>()!;
+    }
+
+    private bool Shown(SceneObject? o) => o!.ActiveSelf;
+
+    [Fact]
+    public void A_fresh_install_owns_the_first_planet_only_and_shows_no_coins()
+    {
+        Open();
+        Assert.Equal("Owned", selection.pricetext!.Text);
+        Assert.True(Shown(selection.select_btn));
+        Assert.False(Shown(selection.unlock_btn));
+        Assert.Equal("0", selection.cashtext!.Text);
+        Assert.Equal([1, 0, 0, 0, 0, 0], SelextionManager.unlock_planets);
+
+        for (var i = 1; i < 6; i++)
+        {
+            selection.onClickRight();
+            game.Host.Step1();
+            Assert.Equal(selection.price[i].ToString(), selection.pricetext.Text);
+            Assert.True(Shown(selection.unlock_btn));
+            Assert.False(Shown(selection.select_btn));
+            Assert.Equal(Enumerable.Range(0, 6).Select(k => k == i), selection.planets.Select(p => p!.ActiveSelf));
+        }
+    }
+
+    [Theory]
+    [InlineData(100, false, 100)]
+    [InlineData(101, true, 1)]
+    public void Buying_needs_more_coins_than_the_price(int balance, bool bought, int balanceAfter)
+    {
+        Open(balance, planet: 1);
+        selection.price[1] = 100;
+        var before = game.LogTexts(LogLevel.Info).Count;
+
+        selection.OnClickUnlockbtn();
+        game.Host.Step1();
+
+        Assert.Equal(balanceAfter, game.Store.GetInt("TotalCoins"));
+        Assert.Equal(bought ? 1 : 0, game.Store.GetInt("planet2"));
+        Assert.Equal(bought, Shown(selection.select_btn));
+        Assert.Equal(!bought, Shown(selection.notenough));
+        Assert.Equal(bought ? "Owned" : "100", selection.pricetext!.Text);
+        Assert.Equal(balanceAfter.ToString(), selection.cashtext!.Text);
+        Assert.Equal(bought ? ["100", "1"] : ["100"], game.LogTexts(LogLevel.Info).Skip(before).Where(t => t.All(char.IsAsciiDigit)));
+
+        if (!bought)
+        {
+            selection.OnclickOkButton();
+            Assert.False(Shown(selection.notenough));
+        }
+    }
+
+    [Fact]
+    public void The_fourth_planet_is_stored_under_the_key_without_a_digit_and_stays_bought_in_the_next_run()
+    {
+        Open(5000, planet: 3);
+        selection.OnClickUnlockbtn();
+        game.Store.Save();
+        Assert.Equal(1, game.Store.GetInt("planet"));
+        Assert.False(game.Store.HasKey("planet4"));
+
+        game.Reopen();
+        Open(5000, planet: 3);
+        Assert.Equal(1, SelextionManager.unlock_planets[3]);
+        Assert.Equal("Owned", selection.pricetext!.Text);
+    }
+
+    [Theory]
+    [InlineData(0, false, true)]
+    [InlineData(2, true, true)]
+    [InlineData(5, true, false)]
+    public void Browsing_buttons_hide_at_the_ends(int planet, bool left, bool next)
+    {
+        Open(planet: planet);
+        Assert.Equal((left, next), (Shown(selection.LeftBtn), Shown(selection.nextBtn)));
+    }
+
+    [Fact]
+    public void Browsing_wraps_at_both_ends()
+    {
+        Open(planet: 5);
+        selection.onClickRight();
+        Assert.Equal(0, SelextionManager.planet);
+        selection.onClickLeft();
+        Assert.Equal(5, SelextionManager.planet);
+        Assert.True(game.Logged("5"));
+        Assert.True(selection.planets[5]!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_negative_balance_shows_zero_and_an_unchanged_text_is_not_rebuilt()
+    {
+        Open(-40);
+        Assert.Equal("0", selection.cashtext!.Text);
+        var cash = selection.cashtext.Text;
+        var price = selection.pricetext!.Text;
+
+        game.Host.RunFrames(10);
+
+        Assert.Same(cash, selection.cashtext.Text);
+        Assert.Same(price, selection.pricetext.Text);
+    }
+
+    [Fact]
+    public void Select_chooses_the_shown_planet_and_goes_through_the_loading_screen_and_back_goes_home_without_an_ad()
+    {
+        Open(planet: 0);
+        selection.OnclickSelect();
+        game.Host.Step1();
+        Assert.Equal(LoadingScene.Name, game.Engine.Scenes.ActiveSceneName);
+
+        game.Engine.Scenes.LoadNow(PlanetSelectionScene.Name);
+        game.Host.Step1();
+        var ads = MaxMediation.Instance!.InterstitialRequests;
+        game.Engine.FindFirst<SelextionManager>()!.Onclickback();
+        game.Host.Step1();
+        Assert.Equal(GameSettings.GAME_SCENE, game.Engine.Scenes.ActiveSceneName);
+        Assert.Equal(ads, MaxMediation.Instance!.InterstitialRequests);
+    }
+}
