@@ -28,13 +28,18 @@ public static class AllocationProbe
         long total = 0, worst = 0;
         var allocating = 0;
         var launches = 0;
+        var trace = Environment.GetEnvironmentVariable("ALLOC_TRACE") is not null;
         var start = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < frames; i++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             driver.Step();
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (bytes > 0) { allocating++; worst = Math.Max(worst, bytes); }
+            if (bytes == 0) continue;
+            allocating++;
+            worst = Math.Max(worst, bytes);
+            // ALLOC_TRACE=1 names each allocating frame with the game's state, to find what an event costs.
+            if (trace) Console.WriteLine($"frame {i}: {bytes} B, score {driver.Manager.score}, slow {driver.Manager.isSlowDownTimeOn}, double {driver.Manager.isDoubleScoreOn}, pooled {PoolManager.singleton!.poolDictionary.Values.Sum(l => l.Count)}");
         }
         total = GC.GetAllocatedBytesForCurrentThread() - start;
         launches = driver.Manager.score;
