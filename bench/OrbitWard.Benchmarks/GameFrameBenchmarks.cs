@@ -5,28 +5,54 @@ using OrbitWard.Engine;
 namespace OrbitWard.Benchmarks;
 
 /// <summary>
-/// Frames of "GameScene" on the headless host. <see cref="FrameWith100InFlight"/>: 100 rocks fly and tumble around
-/// the planet (slowly outward, so they stay in flight however long the run) and no launch falls due.
-/// <see cref="FrameOfARunningGame"/>: the same 100 plus the game's own launches, arrivals, effects and text updates.
+/// Frames of "GameScene" on the headless host with a number of rocks in flight: they fly and tumble around the
+/// planet (slowly outward, so they stay in flight however long the run) and no launch falls due. The cost of a
+/// frame should grow in a straight line with the rocks.
 /// </summary>
 [MemoryDiagnoser]
-public class GameFrameBenchmarks
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 15)]
+public class InFlightBenchmarks
 {
-    private const int InFlight = 100;
+    [Params(0, 100, 300, 1000)]
+    public int InFlight;
 
     private GameEngine engine = null!;
     private HeadlessHost host = null!;
 
-    [GlobalSetup(Target = nameof(FrameWith100InFlight))]
-    public void SetUpInFlight() => SetUp(launchesDue: false);
+    [GlobalSetup]
+    public void SetUp() => (engine, host) = GameFrames.Start(InFlight, launchesDue: false);
 
-    [GlobalSetup(Target = nameof(FrameOfARunningGame))]
-    public void SetUpRunningGame() => SetUp(launchesDue: true);
+    [GlobalCleanup]
+    public void CleanUp() => engine.Dispose();
 
-    private void SetUp(bool launchesDue)
+    [Benchmark]
+    public void Frame() => host.Step1();
+}
+
+/// <summary>100 rocks in flight plus the game's own launches, arrivals, effects and text updates.</summary>
+[MemoryDiagnoser]
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 15)]
+public class GameFrameBenchmarks
+{
+    private GameEngine engine = null!;
+    private HeadlessHost host = null!;
+
+    [GlobalSetup]
+    public void SetUp() => (engine, host) = GameFrames.Start(100, launchesDue: true);
+
+    [GlobalCleanup]
+    public void CleanUp() => engine.Dispose();
+
+    [Benchmark]
+    public void FrameOfARunningGame() => host.Step1();
+}
+
+internal static class GameFrames
+{
+    public static (GameEngine, HeadlessHost) Start(int inFlight, bool launchesDue)
     {
-        engine = GameApp.CreateEngine(new EngineOptions { EchoLogToConsole = false, Seed = 7 });
-        host = new HeadlessHost(engine);
+        var engine = GameApp.CreateEngine(new EngineOptions { EchoLogToConsole = false, CaptureLog = false, Seed = 7 });
+        var host = new HeadlessHost(engine);
         GameApp.Boot(engine, GameScene.Name);
         var manager = GameManager.singleton!;
         if (!launchesDue)
@@ -38,48 +64,17 @@ public class GameFrameBenchmarks
         // The game must not end while it is measured.
         manager.numberOfLives = int.MaxValue / 2;
         var pool = PoolManager.singleton!;
-        for (var i = 0; i < InFlight; i++)
+        for (var i = 0; i < inFlight; i++)
         {
             var template = manager.destroyableObjects[i % manager.destroyableObjects.Count]!;
             var rock = pool.GetObjectFromPool(template)!.GetComponent<DestroyableObject>()!;
-            var angle = i * MathF.Tau / InFlight;
+            var angle = i * MathF.Tau / inFlight;
             var outward = new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0f);
             rock.EnableClickableObject(outward * (3f + i % 4), Quaternion.Identity, outward);
             rock.movementSpeed = 0.001f;
         }
         // Warm up: pools filled, the progression done, every code path taken once.
         host.RunFor(90);
+        return (engine, host);
     }
-
-    [GlobalSetup(Target = nameof(FrameWithBannersAndAnAdOnScreen))]
-    public void SetUpAdOnScreen()
-    {
-        // The shipped settings, with the interstitial left up until closed.
-        var shipped = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, EngineSettings.FileName));
-        var settings = EngineSettings.FromJson(shipped, """{"ads": {"autoCloseSeconds": "none"}}""");
-        engine = GameApp.CreateEngine(new EngineOptions { EchoLogToConsole = false, Seed = 7, Settings = settings });
-        host = new HeadlessHost(engine);
-        GameApp.Boot(engine, GameScene.Name);
-        var sdks = GameSdks.For(engine);
-        AdmobCalling._instance!.AppOpenDelay = true;
-        if (!host.RunUntil(() => MaxMediation.Instance!.isReadyInterstitial() && engine.Logger.Contains("tavik Handle banner HandleAdLoaded event received"), 60 * 30))
-            throw new InvalidOperationException("The ads never loaded.");
-        GameManager.singleton!.Pause();                              // the medium banner and an interstitial
-        host.RunFor(5);
-        if (sdks.Host.Stage.Current is null || sdks.Cards.VisibleBanner(OrbitWard.Sdks.BannerPlacement.BottomRight) is null)
-            throw new InvalidOperationException("No ad on screen to measure.");
-    }
-
-    /// <summary>A paused frame under an interstitial, with the top and medium banners shown.</summary>
-    [Benchmark]
-    public void FrameWithBannersAndAnAdOnScreen() => host.Step1();
-
-    [GlobalCleanup]
-    public void CleanUp() => engine.Dispose();
-
-    [Benchmark]
-    public void FrameWith100InFlight() => host.Step1();
-
-    [Benchmark]
-    public void FrameOfARunningGame() => host.Step1();
 }

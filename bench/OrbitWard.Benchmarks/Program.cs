@@ -3,13 +3,76 @@ using BenchmarkDotNet.Running;
 namespace OrbitWard.Benchmarks;
 
 // Run with: dotnet run -c Release --project bench/OrbitWard.Benchmarks -- --filter '*'
+// Where a long game allocates: dotnet run -c Release --project bench/OrbitWard.Benchmarks -- alloc [frames]
+// Where a headless start-up spends its time: ... -- startup
 // The difficulty measurement: dotnet run -c Release --project bench/OrbitWard.Benchmarks -- difficulty [taps-per-second] [seeds]
 public static class BenchmarkMain
 {
     public static void Main(string[] args)
     {
-        // Not a benchmark: the scripted clicker that measures how the game's difficulty rises.
-        if (args.Length > 0 && args[0] == "difficulty") DifficultyRun.Run(args[1..]);
-        else BenchmarkSwitcher.FromAssembly(typeof(BenchmarkMain).Assembly).Run(args);
+        // Not benchmarks: the scripted clicker that measures how the game's difficulty rises, and two probes.
+        if (args is ["difficulty", ..]) { DifficultyRun.Run(args[1..]); return; }
+        if (args is ["startup", ..]) { StartupProbe.Run(); return; }
+        if (args is ["alloc", ..]) { AllocationProbe.Run(args.Length > 1 ? int.Parse(args[1]) : 36_000); return; }
+        BenchmarkSwitcher.FromAssembly(typeof(BenchmarkMain).Assembly).Run(args);
+    }
+}
+
+/// <summary>Plays a long game and prints the bytes allocated per frame, and how many frames allocated at all.</summary>
+public static class AllocationProbe
+{
+    public static void Run(int frames)
+    {
+        using var driver = new PlayDriver();
+        driver.WarmUp(10 * 3600);
+        long total = 0, worst = 0;
+        var allocating = 0;
+        var launches = 0;
+        var trace = Environment.GetEnvironmentVariable("ALLOC_TRACE") is not null;
+        var start = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < frames; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            driver.Step();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes == 0) continue;
+            allocating++;
+            worst = Math.Max(worst, bytes);
+            // ALLOC_TRACE=1 names each allocating frame with the game's state, to find what an event costs.
+            if (trace) Console.WriteLine($"frame {i}: {bytes} B, score {driver.Manager.score}, slow {driver.Manager.isSlowDownTimeOn}, double {driver.Manager.isDoubleScoreOn}, pooled {PoolManager.singleton!.poolDictionary.Values.Sum(l => l.Count)}");
+        }
+        total = GC.GetAllocatedBytesForCurrentThread() - start;
+        launches = driver.Manager.score;
+        foreach (var list in PoolManager.singleton!.poolDictionary.Values) Console.WriteLine($"  pool {list[0].SceneObject.Name}: {list.Count} made, {list.Count(p => p.active)} out");
+        Console.WriteLine($"{frames} frames: {total} B in all, {(double)total / frames:F2} B a frame; {allocating} frames allocated (worst {worst} B); score {launches}");
+    }
+}
+
+/// <summary>Where a headless start-up spends its time, step by step (wall time of this process).</summary>
+public static class StartupProbe
+{
+    public static void Run()
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        void Step(string name, Action action)
+        {
+            var at = watch.Elapsed.TotalMilliseconds;
+            action();
+            Console.WriteLine($"{name,-28} {watch.Elapsed.TotalMilliseconds - at,8:F1} ms");
+        }
+        OrbitWard.Engine.GameEngine engine = null!;
+        OrbitWard.Engine.HeadlessHost host = null!;
+        var folder = Directory.CreateTempSubdirectory("orbitward-startup-").FullName;
+        Step("engine (store, settings)", () => engine = GameApp.CreateEngine(new OrbitWard.Engine.EngineOptions { DataFolder = folder, EchoLogToConsole = false, CaptureLog = false }));
+        host = new OrbitWard.Engine.HeadlessHost(engine);
+        Step("menu music", () => _ = GameAudio.MenuMusic);
+        Step("game music", () => _ = GameAudio.GameMusic);
+        Step("effects", () => { _ = GameAudio.ButtonClick; _ = GameAudio.ObstacleTap; _ = GameAudio.PowerUpTap; _ = GameAudio.Explosion; _ = GameAudio.GameOver; });
+        Step("splash scene", () => GameApp.Boot(engine, null));
+        Step("first frame (game scene)", () => host.Step1());
+        Step("second frame", () => host.Step1());
+        Step("next 60 frames", () => host.RunFrames(60));
+        engine.Dispose();
+        Directory.Delete(folder, true);
     }
 }

@@ -23,7 +23,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
     {
         // raylib would add its own warning to ours when there is no device.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.InitAudioDevice();
+        NativeQuiet.Run(Raylib.InitAudioDevice);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
         {

@@ -14,7 +14,7 @@ internal sealed class TextPainter
 
     public void Draw(Label label, PixelRect rect, float scale, float alpha)
     {
-        var text = label.Text;
+        var text = label.Chars;
         if (text.Length == 0 || rect.Width <= 0) return;
         var px = label.FontSize * scale;
         if (px < 2f) return;
@@ -80,7 +80,7 @@ internal sealed class TextPainter
 
     private float BlockHeight(float px, float lineStep) => lines.Count == 0 ? 0 : px + (lines.Count - 1) * px * lineStep;
 
-    private static void DrawLine(string text, int start, int end, FontCache.FontEntry font, float px, Vector2 origin, Raylib_cs.Color color)
+    private static void DrawLine(ReadOnlySpan<char> text, int start, int end, FontCache.FontEntry font, float px, Vector2 origin, Raylib_cs.Color color)
     {
         var k = px / font.Size;
         var x = origin.X;
@@ -95,7 +95,7 @@ internal sealed class TextPainter
     }
 
     /// <summary>Greedy word wrap into <see cref="lines"/>; explicit line breaks always break.</summary>
-    private void Layout(string text, FontCache.FontEntry font, float px, float maxWidth)
+    private void Layout(ReadOnlySpan<char> text, FontCache.FontEntry font, float px, float maxWidth)
     {
         lines.Clear();
         var k = px / font.Size;
@@ -139,7 +139,7 @@ internal sealed class TextPainter
         lines.Add((lineStart, text.Length, width));
     }
 
-    private static float Measure(string text, int start, int end, FontCache.FontEntry font, float k)
+    private static float Measure(ReadOnlySpan<char> text, int start, int end, FontCache.FontEntry font, float k)
     {
         var w = 0f;
         for (var i = start; i < end; i++) w += font.Advance(font.Glyph(text[i])) * k;

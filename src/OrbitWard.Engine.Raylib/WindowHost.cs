@@ -21,14 +21,24 @@ public sealed class WindowHost
     private WorldRenderer? world;
     private CanvasRenderer? canvas;
     private RaylibAudioOutput? audioOutput;
-    private string? pendingScreenshot;
+    // Several may fall due in one frame (a slow start-up, a long frame): each is taken of that frame's picture.
+    private readonly List<string> pendingScreenshots = new();
+    // Start-up marks on the engine's clock, reported once with the first picture.
+    private readonly List<(string Step, double At)> startup = new();
+    private bool firstPictureReported;
 
-    public WindowHost(GameEngine engine, string title, IEnumerable<ScriptEvent>? script = null, double? stopAfterSeconds = null)
+    private void Mark(string step) => startup.Add((step, engine.Clock.RealSeconds));
+
+    private readonly Multisampling multisampling;
+
+    /// <param name="multisampling">From the command line; null reads the "graphics" settings.</param>
+    public WindowHost(GameEngine engine, string title, IEnumerable<ScriptEvent>? script = null, double? stopAfterSeconds = null, Multisampling? multisampling = null)
     {
         this.engine = engine;
         this.title = title;
         this.script = script is null ? null : new ScriptPlayer(script);
         this.stopAfterSeconds = stopAfterSeconds;
+        this.multisampling = multisampling ?? GraphicsSettings.Read(engine.Settings);
     }
 
     public GameEngine Engine => engine;
@@ -42,12 +52,19 @@ public sealed class WindowHost
     /// <summary>A replay in the window: it runs the recorded frames in place of live input and draws over them.</summary>
     public WindowReplayPlayback? Playback { get; init; }
 
-    /// <summary>Opens the window, runs until the window closes or the game quits, then saves.</summary>
+    /// <summary>
+    /// Opens the window, runs until the window closes or the game quits, then saves. Whatever goes wrong in a frame,
+    /// the store's pending writes are saved before the fault goes on to the caller.
+    /// </summary>
     public void Run(Action firstScene)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var msaa = GraphicsSettings.Decide(multisampling, Environment.GetEnvironmentVariable, Directory.Exists, out var why);
         // Always-run keeps frames coming while minimised, so pause and resume can be seen.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow | ConfigFlags.Msaa4xHint);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow;
+        if (msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Mark("start");
         // raylib goes on after failing to open a window and crashes the process, so ask first.
         if (!DisplayReachable(out var releaseProbe)) throw new WindowUnavailableException(NoWindow);
         Raylib.InitWindow(engine.Screen.DesignWidth, engine.Screen.DesignHeight, title);
@@ -58,13 +75,23 @@ public sealed class WindowHost
         // Below this the HUD's smallest text drops under ~14 pixels.
         Raylib.SetWindowMinSize(MinWindowWidth, MinWindowHeight);
         if (Icon is not null) SetIcon(Icon);
+        Mark("window");
         try
         {
+            // A picture before the heavy start-up work (renderers, fonts, shaders, the first scene).
+            DrawStartupPicture();
+            Mark("first picture");
+            Log.Info($"First picture drawn {Ms(startup[^1].At)} ms after the clock started.");
+            ReportGraphics(msaa, why);
             world = new WorldRenderer(engine);
             canvas = new CanvasRenderer(engine);
+            Mark("renderers");
             audioOutput = RaylibAudioOutput.TryOpen(engine.Audio);
             engine.Audio.Output = audioOutput;
+            engine.Audio.WaitForRenderedClips = false;
+            Mark("audio");
             firstScene();
+            Mark("first scene");
             while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested)
             {
                 if (Playback is not null)
@@ -75,21 +102,70 @@ public sealed class WindowHost
                 }
                 var now = engine.Clock.RealSeconds;   // the one reading of this frame
                 SampleInput();
-                script?.Apply(engine, now, file => pendingScreenshot = file);
+                script?.Apply(engine, now, pendingScreenshots.Add);
                 engine.Frame(now);
+                if (!firstPictureReported) Mark("frame");
                 Draw();
+                if (!firstPictureReported) ReportFirstPicture();
                 if (stopAfterSeconds is { } s && now >= s) engine.Application.Quit();
             }
-            engine.Store.Save();
         }
         finally
         {
+            // First of all, before anything else can fail: the player's progress.
+            engine.Store.Save();
+            ReportFrameRate();
             engine.Audio.Output = null;
             audioOutput?.Dispose();
             canvas?.Dispose();
             world?.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    private void ReportFrameRate()
+    {
+        if (startup.Count == 0) return;
+        var seconds = engine.Clock.RealSeconds - startup[^1].At;
+        var frames = engine.FrameCount;
+        if (frames > 0 && seconds > 0)
+            Log.Info($"Window: {frames} frames in {seconds.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)} s since the first game frame ({(frames / seconds).ToString("F1", System.Globalization.CultureInfo.InvariantCulture)} a second).");
+    }
+
+    private static string Ms(double seconds) => (seconds * 1000).ToString("F0", System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The game's title on its night-sky colour, in raylib's built-in font (no font lookup yet).</summary>
+    private void DrawStartupPicture()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(4, 6, 16, 255));
+        const int size = 40;
+        var width = Raylib.MeasureText(title, size);
+        Raylib.DrawText(title, (Raylib.GetScreenWidth() - width) / 2, Raylib.GetScreenHeight() / 2 - size / 2, size, new Raylib_cs.Color(200, 214, 255, 255));
+        Raylib.EndDrawing();
+    }
+
+    private static void ReportGraphics(bool msaa, string why)
+    {
+        var renderer = GlInfo.Renderer();
+        if (msaa && why == "auto" && GlInfo.IsSoftware(renderer))
+        {
+            // Judged wrong before the window: the renderer names itself a software one, so stop paying for it.
+            GlInfo.DisableMultisampling();
+            msaa = false;
+            why = "auto: the renderer is a software one";
+        }
+        Log.Info($"Graphics: {renderer ?? "renderer unknown"}; multisampling {(msaa ? "4x" : "off")} ({why}).");
+    }
+
+    private void ReportFirstPicture()
+    {
+        firstPictureReported = true;
+        Mark("drawn");
+        var steps = new System.Text.StringBuilder();
+        for (var i = 1; i < startup.Count; i++)
+            steps.Append(i > 1 ? ", " : "").Append(startup[i].Step).Append(' ').Append(Ms(startup[i].At - startup[i - 1].At)).Append(" ms");
+        Log.Info($"First game frame drawn {Ms(startup[^1].At)} ms after the clock started ({steps}).");
     }
 
     private void SampleInput()
@@ -153,10 +229,10 @@ public sealed class WindowHost
         if (engine.Application.IsPausedByWindow) DrawPausedOverlay();
         Playback?.DrawOverlay();
         Raylib.EndDrawing();
-        if (pendingScreenshot is not null)
+        if (pendingScreenshots.Count > 0)
         {
-            SaveScreenshot(pendingScreenshot);
-            pendingScreenshot = null;
+            foreach (var file in pendingScreenshots) SaveScreenshot(file);
+            pendingScreenshots.Clear();
         }
     }
 
@@ -217,11 +293,21 @@ public sealed class WindowHost
         canvas?.DrawCentredText(PausedMessage, new System.Numerics.Vector2(w / 2f, h / 2f), px, new Raylib_cs.Color(240, 244, 255, 255));
     }
 
+    /// <summary>A screenshot that cannot be written is one error line; the game plays on.</summary>
     private static void SaveScreenshot(string file)
     {
-        var full = Path.GetFullPath(file);
-        var dir = Path.GetDirectoryName(full);
-        if (dir is not null) Directory.CreateDirectory(dir);
+        string full;
+        try
+        {
+            full = Path.GetFullPath(file);
+            var dir = Path.GetDirectoryName(full);
+            if (dir is not null) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Could not save the screenshot to {file}: {e.Message}");
+            return;
+        }
         var image = Raylib.LoadImageFromScreen();
         try
         {

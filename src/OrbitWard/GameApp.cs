@@ -39,4 +39,26 @@ public static class GameApp
         if (engine.Scenes.Catalog.Contains(startScene)) engine.Scenes.LoadNow(startScene);
         else Log.Error($"There is no scene named {startScene}; staying in {FirstScene}.");
     }
+
+    /// <summary>
+    /// Runs a host. Whatever escapes it (a frame, a host step), the fault becomes one error line, without a stack
+    /// trace, and the store's pending writes are saved before the process goes on to end. False after a fault.
+    /// </summary>
+    public static bool RunGuarded(GameEngine engine, Action run)
+    {
+        try
+        {
+            run();
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"OrbitWard stopped after a fault: {e.GetType().Name}: {e.Message}");
+            return false;
+        }
+        finally
+        {
+            engine.Store.Save();
+        }
+    }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.CommandLine;
 using OrbitWard;
 using OrbitWard.Engine;
@@ -9,21 +10,43 @@ var dataDirOption = new Option<DirectoryInfo?>("--data-dir")
 };
 var seedOption = new Option<int?>("--seed") { Description = "Seed for the random numbers, for a repeatable run" };
 var headlessOption = new Option<bool>("--headless") { Description = "Run without a window on a manual clock, as fast as possible" };
-var secondsOption = new Option<double?>("--seconds") { Description = "Stop after this many seconds of real game time, then quit normally" };
+var secondsOption = new Option<double?>("--seconds")
+{
+    Description = "Stop after this many seconds of real game time, then quit normally",
+    // Our own parse: a failed conversion must be a parse error, never an exception thrown at the validator.
+    CustomParser = r =>
+    {
+        var token = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+        if (double.TryParse(token, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && double.IsFinite(s) && s > 0) return s;
+        r.AddError($"--seconds must be a positive number of seconds, not '{token}'.");
+        return null;
+    },
+};
 var inputOption = new Option<FileInfo?>("--input") { Description = "Scripted input: lines '<seconds> tap <x> <y>', 'click <name>', 'key back', 'pause', 'resume', 'screenshot <file.png>', 'quit'" };
+var multisamplingOption = new Option<string?>("--multisampling")
+{
+    Description = "Window multisampling: auto (off for a software renderer), 4x or off; overrides graphics.multisampling in settings.json",
+};
+multisamplingOption.Validators.Add(r =>
+{
+    var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+    if (!GraphicsSettings.TryParse(text, out _)) r.AddError($"--multisampling must be auto, 4x or off, not '{text}'.");
+});
 var sceneOption = new Option<string?>("--scene") { Description = "Start at this scene once the run-wide objects exist (development)" };
 // Replays: every run is recorded into the data folder's replays/; these play one back.
 var replayOption = new Option<FileInfo?>("--replay") { Description = "Play a recorded run back headless at full speed (a line per game over, then a summary)" };
 var windowOption = new Option<bool>("--window") { Description = "With --replay: play it back in the window in real time (Space pauses, F fast-forwards)" };
 
-secondsOption.Validators.Add(r =>
+sceneOption.Validators.Add(r =>
 {
-    if (r.GetValueOrDefault<double?>() is { } s && (!double.IsFinite(s) || s <= 0)) r.AddError("--seconds must be a positive number.");
+    var name = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+    var catalog = GameApp.BuildCatalog();
+    if (!catalog.Contains(name)) r.AddError($"There is no scene named '{name}'; the scenes are {string.Join(", ", catalog.Names)}.");
 });
 
 var root = new RootCommand("OrbitWard: tap the rocks before they reach your planet.")
 {
-    dataDirOption, seedOption, headlessOption, secondsOption, inputOption, sceneOption, replayOption, windowOption,
+    dataDirOption, seedOption, headlessOption, secondsOption, inputOption, sceneOption, replayOption, windowOption, multisamplingOption,
 };
 root.Validators.Add(r =>
 {
@@ -59,10 +82,17 @@ icons.SetAction(parse =>
     return 0;
 });
 
+// Only reads: the JSON alone on standard output, every message on standard error.
 dump.SetAction(parse =>
 {
     var folder = parse.GetValue(dataDirOption)?.FullName ?? GameApp.DefaultDataFolder();
-    using var store = KeyValueStore.Open(folder, () => DateTime.UtcNow);   // no engine here: names a moved-aside file only
+    using var store = KeyValueStore.OpenForReading(folder, out var problem, out var skipped);
+    if (store is null)
+    {
+        Console.Error.WriteLine(problem);
+        return 1;
+    }
+    if (skipped.Count > 0) Console.Error.WriteLine($"Skipped {skipped.Count} unreadable entries: {string.Join(", ", skipped)}.");
     Console.Out.WriteLine(store.DumpJson());
     return 0;
 });
@@ -77,7 +107,7 @@ root.SetAction(parse =>
     List<ScriptEvent>? script = null;
     if (parse.GetValue(inputOption) is { } inputFile)
     {
-        try { script = InputScript.Parse(File.ReadAllText(inputFile.FullName)); }
+        try { script = InputScript.Load(inputFile.FullName); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InputScriptException)
         {
             Console.Error.WriteLine(e is InputScriptException ? e.Message : $"Cannot read the input script {inputFile.FullName}: {e.Message}");
@@ -91,31 +121,47 @@ root.SetAction(parse =>
         DataFolder = folder,
         // A run without a seed draws one, so its replay can draw the same numbers.
         Seed = parse.GetValue(seedOption) ?? Random.Shared.Next(),
+        // A long game must not keep every log line in memory; only tests read the capture.
+        CaptureLog = false,
         Clock = headless ? new ManualClock() : new StopwatchClock(),
     };
     using var engine = GameApp.CreateEngine(options);
     Log.Info($"OrbitWard started; data folder {folder}");
     var recording = GameReplays.StartRecording(engine, folder, options.Seed.Value, parse.GetValue(sceneOption));
-    if (headless)
+    // A fault on another thread ends the process; the player's pending writes are saved first all the same.
+    AppDomain.CurrentDomain.UnhandledException += (_, e) =>
     {
-        var host = new HeadlessHost(engine, script);
-        GameApp.Boot(engine, parse.GetValue(sceneOption));
-        if (seconds is { } s) host.RunFor(s);
-        else while (!engine.Application.QuitRequested) host.Step1();
-        host.Shutdown();
-    }
-    else
+        // Not the Log facade: that follows the engine of the current thread, and this is another one.
+        engine.Logger.Write(LogLevel.Error, $"OrbitWard stopped after a fault: {(e.ExceptionObject as Exception)?.GetType().Name}: {(e.ExceptionObject as Exception)?.Message}");
+        engine.Store.Save();
+    };
+    var noWindow = false;
+    var ran = GameApp.RunGuarded(engine, () =>
     {
-        var host = new WindowHost(engine, GameApp.Title, script, seconds) { Icon = GameIcon.Make(GameIcon.WindowSize) };
-        try { host.Run(() => GameApp.Boot(engine, parse.GetValue(sceneOption))); }
-        catch (WindowUnavailableException e)
+        if (headless)
         {
-            Log.Error(e.Message);
-            return 1;
+            var host = new HeadlessHost(engine, script);
+            GameApp.Boot(engine, parse.GetValue(sceneOption));
+            if (seconds is { } s) host.RunFor(s);
+            else while (!engine.Application.QuitRequested) host.Step1();
         }
-    }
+        else
+        {
+            Multisampling? multisampling = GraphicsSettings.TryParse(parse.GetValue(multisamplingOption), out var chosen) ? chosen : null;
+            var host = new WindowHost(engine, GameApp.Title, script, seconds, multisampling) { Icon = GameIcon.Make(GameIcon.WindowSize) };
+            try { host.Run(() => GameApp.Boot(engine, parse.GetValue(sceneOption))); }
+            catch (WindowUnavailableException e)
+            {
+                Log.Error(e.Message);
+                noWindow = true;
+            }
+        }
+    });
+    // Pending SDK work (analytics batches) goes out after a fault too.
     GameSdks.FlushOnQuit(engine);
+    // The recording ends with the run, faulted or not: it is how a fault is found again.
     recording?.Finish();
+    if (!ran || noWindow) return 1;
     Log.Info("OrbitWard quit normally.");
     return 0;
 });
@@ -127,4 +173,5 @@ if (result.Errors.Count > 0)
     Console.Error.WriteLine("Try --help.");
     return 2;
 }
-return result.Invoke();
+return result.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
+

@@ -26,11 +26,41 @@ public class CommandLineTests
     [InlineData("--no-such-option")]
     [InlineData("--seed", "many")]
     [InlineData("--seconds", "-3")]
+    [InlineData("--seconds", "abc")]
+    [InlineData("--seconds", "")]
+    [InlineData("--seconds", "5x")]
+    [InlineData("--seconds", "NaN")]
+    [InlineData("--scene", "Nope")]
+    [InlineData("--scene", "gamescene")]
+    [InlineData("--multisampling", "8x")]
     public void A_bad_option_is_a_clear_message_and_exit_code_2(params string[] args)
     {
-        var result = GameProcess.Run(args);
-        Assert.Equal(2, result.ExitCode);
+        var folder = GameProcess.TempFolder();
+        var result = GameProcess.Run([.. args, "--headless", "--data-dir", folder]);
+        Assert.True(result.ExitCode == 2, result.Stdout + result.Stderr);
         Assert.False(string.IsNullOrWhiteSpace(result.Stderr));
+        Assert.DoesNotContain("   at ", result.Stderr);
+        Assert.DoesNotContain("Exception", result.Stderr);
+    }
+
+    [Fact]
+    public void The_dump_only_reads_prints_the_json_alone_and_fails_loudly_on_a_damaged_store()
+    {
+        var parent = GameProcess.TempFolder();
+        var missing = Path.Combine(parent, "never-played");
+        var none = GameProcess.Run(["store", "dump", "--data-dir", missing]);
+        Assert.Equal((0, "{}", ""), (none.ExitCode, none.Stdout.Trim(), none.Stderr));
+        Assert.False(Directory.Exists(missing), "the dump must not make the folder");
+
+        var damaged = GameProcess.TempFolder();
+        var store = Path.Combine(damaged, "store.db");
+        File.WriteAllText(store, "name=Ada\nscore=12\n");
+        var bad = GameProcess.Run(["store", "dump", "--data-dir", damaged]);
+        Assert.NotEqual(0, bad.ExitCode);
+        Assert.Equal("", bad.Stdout);
+        Assert.Contains("damaged", bad.Stderr);
+        Assert.Equal(["store.db"], Directory.GetFiles(damaged).Select(Path.GetFileName));
+        Assert.Equal("name=Ada\nscore=12\n", File.ReadAllText(store));
     }
 
     [Fact]

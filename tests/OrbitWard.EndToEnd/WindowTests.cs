@@ -21,6 +21,45 @@ public class WindowTests(VirtualDisplay display)
         Assert.True(new FileInfo(shot).Length > 1000, "the screenshot should hold a picture");
     }
 
+    [WindowFact]
+    public void A_screenshot_that_cannot_be_written_is_one_error_line_and_the_game_plays_on_quietly()
+    {
+        var folder = GameProcess.TempFolder();
+        var shot = Path.Combine(folder, "shot.png");
+        var script = Path.Combine(folder, "script.txt");
+        var blocked = Path.Combine(folder, "blocker", "x.png");
+        File.WriteAllText(Path.Combine(folder, "blocker"), "a file where a folder should be");
+        File.WriteAllText(script, $"0.5 screenshot /dev/null/x.png\n0.6 screenshot {blocked}\n1 screenshot {shot}\n1.5 quit\n");
+
+        var result = GameProcess.Run(["--input", script, "--data-dir", folder], display.Name);
+
+        Assert.True(result.ExitCode == 0, result.Stdout + result.Stderr);
+        var errors = result.Stdout.Split('\n').Where(l => l.StartsWith("[error]", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, errors.Count);
+        Assert.StartsWith("[error] Could not save the screenshot to /dev/null/x.png", errors[0]);
+        Assert.StartsWith($"[error] Could not save the screenshot to {blocked}", errors[1]);
+        Assert.DoesNotContain("   at ", result.Stdout + result.Stderr);
+        Assert.True(new FileInfo(shot).Length > 1000, "the game should play on and take the next screenshot");
+        Assert.Contains("[info] OrbitWard quit normally.", result.Stdout);
+        // Nothing but our own lines: the sound library's probing stays off the terminal.
+        Assert.True(result.Stderr.Trim() == "", result.Stderr);
+        Assert.Contains("[info] First picture drawn", result.Stdout);
+    }
+
+    [WindowFact]
+    public void Multisampling_follows_the_setting_and_auto_is_off_for_the_virtual_displays_software_renderer()
+    {
+        var folder = GameProcess.TempFolder();
+        File.WriteAllText(Path.Combine(folder, "settings.json"), "{ \"graphics\": { \"multisampling\": \"4x\" } }");
+
+        var fromSettings = GameProcess.Run(["--seconds", "1", "--data-dir", folder], display.Name);
+        var auto = GameProcess.Run(["--seconds", "1", "--data-dir", folder, "--multisampling", "auto"], display.Name);
+
+        Assert.True(fromSettings.ExitCode == 0 && auto.ExitCode == 0, fromSettings.Stdout + auto.Stdout);
+        Assert.Contains("; multisampling 4x (set to 4x).", fromSettings.Stdout);
+        Assert.Matches(@"Graphics: .*; multisampling off \(auto: ", auto.Stdout);
+    }
+
     [WindowFact("xdotool", "openbox")]
     public void Minimising_pauses_and_restoring_resumes_and_closing_the_window_quits_normally()
     {

@@ -181,4 +181,42 @@ public sealed class AudioTests : IDisposable
         engine.Audio.Mix(buffer, 44100);
         Assert.All(buffer, v => Assert.InRange(v, 0.8f, 1f));
     }
+
+    [Fact]
+    public void A_clip_rendered_in_the_background_is_silent_and_held_at_its_start_until_ready_in_the_window()
+    {
+        using var gate = new ManualResetEventSlim();
+        var clip = AudioClip.Rendered("music", () => { gate.Wait(); return Enumerable.Repeat(0.5f, 44100).ToArray(); });
+        engine.Audio.WaitForRenderedClips = false;
+        var s = Source();
+        s.Clip = clip;
+        s.Play();
+
+        Run(0.5);
+        var buffer = new float[64];
+        engine.Audio.Mix(buffer, 44100);
+        Assert.False(clip.IsReady);
+        Assert.Equal((0f, true), (s.Time, s.IsPlaying));
+        Assert.All(buffer, sample => Assert.Equal(0f, sample));
+
+        gate.Set();
+        Assert.Equal(1f, clip.Length);
+        Run(0.25);
+        engine.Audio.Mix(buffer, 44100);
+        Assert.Equal(0.25f, s.Time, 3);
+        Assert.Contains(buffer, sample => sample > 0f);
+    }
+
+    [Fact]
+    public void Runs_that_wait_for_rendered_clips_play_them_as_any_other()
+    {
+        var clip = AudioClip.Rendered("music", () => Enumerable.Repeat(0.5f, 44100).ToArray());
+        var s = Source();
+        s.Clip = clip;
+        s.Play();
+        Run(0.5);
+        Assert.Equal(0.5f, s.Time, 3);
+        Run(0.5);
+        Assert.False(s.IsPlaying);
+    }
 }

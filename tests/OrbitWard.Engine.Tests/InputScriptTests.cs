@@ -35,12 +35,41 @@ public class InputScriptTests
     [InlineData("1 tap x y", "line 1", "two numbers")]
     [InlineData("1 key enter", "line 1", "back")]
     [InlineData("1 screenshot shot.jpg", "line 1", ".png")]
-    [InlineData("1 quit\n2 jump", "line 2", "unknown action 'jump'")]
+    [InlineData("1 quit\n2 jump", "line 2", "unknown action \"jump\"")]
     public void A_bad_line_is_an_error_naming_the_line(string text, string line, string why)
     {
         var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(text));
         Assert.Contains(line, e.Message);
         Assert.Contains(why, e.Message);
+    }
+
+    [Theory]
+    [InlineData("1 \u001b[2J\u0007\u0000\uFFFD\uFFFD", "\\u001b[2J\\u0007\\u0000\\ufffd\\ufffd")]
+    [InlineData("1 fly \"away\"", "\"1 fly \\\"away\\\"\"")]
+    public void A_bad_line_is_quoted_escaped_so_junk_never_reaches_the_terminal(string line, string quoted)
+    {
+        var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(line));
+        Assert.Contains(quoted, e.Message);
+        Assert.DoesNotContain(e.Message, c => char.IsControl(c));
+    }
+
+    [Fact]
+    public void Overlong_lines_and_scripts_are_refused_with_a_short_quote()
+    {
+        var name = new string('x', 100_000);
+        var e = Assert.Throws<InputScriptException>(() => InputScript.Parse($"1 quit\n2 click {name}"));
+        Assert.Contains("line 2", e.Message);
+        Assert.Contains("100008 characters", e.Message);
+        Assert.True(e.Message.Length < 300, e.Message);
+
+        var file = Path.Combine(Path.GetTempPath(), $"orbitward-script-{Guid.NewGuid():N}.txt");
+        try
+        {
+            using (var big = File.Create(file)) big.SetLength(InputScript.MaxScriptBytes + 1);
+            var refused = Assert.Throws<InputScriptException>(() => InputScript.Load(file));
+            Assert.Contains("refused", refused.Message);
+        }
+        finally { File.Delete(file); }
     }
 
     [Fact]

@@ -88,3 +88,73 @@ public class SettingsTests
         finally { Directory.Delete(dir, true); }
     }
 }
+
+public sealed class LogFileTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("orbitward-log-tests-").FullName;
+    private string LogPath => Path.Combine(folder, "orbitward.log");
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [Fact]
+    public void A_game_run_keeps_no_lines_in_memory()
+    {
+        using var engine = new GameEngine(new EngineOptions { EchoLogToConsole = false, CaptureLog = false, DataFolder = folder });
+        for (var i = 0; i < 1000; i++) Log.Info($"line {i}");
+
+        Assert.Empty(engine.Logger.Captured);
+        Assert.Contains("[info] line 999", File.ReadAllText(LogPath));
+    }
+
+    [Fact]
+    public void The_file_rotates_at_its_limit_keeping_one_previous_file()
+    {
+        File.WriteAllText(LogPath, new string('o', 900) + "\n");
+        using (var logger = new Logger { EchoToConsole = false, Capture = false, MaxFileBytes = 1000 })
+        {
+            logger.OpenFile(LogPath);
+            for (var i = 0; i < 100; i++) logger.Write(LogLevel.Info, $"line {i:D3} " + new string('x', 40));
+        }
+
+        Assert.Equal(["orbitward.log", "orbitward.log.1"], Directory.GetFiles(folder).Select(Path.GetFileName).Order());
+        Assert.All(Directory.GetFiles(folder), f => Assert.True(new FileInfo(f).Length <= 1000, f));
+        var current = File.ReadAllLines(LogPath);
+        var previous = File.ReadAllLines(LogPath + ".1");
+        Assert.StartsWith("[info] line 099", current[^1]);
+        // Lines run on from one file into the next; none lost at the seam, none doubled.
+        Assert.Equal(int.Parse(previous[^1][12..15]) + 1, int.Parse(current[0][12..15]));
+    }
+}
+
+public class GraphicsSettingsTests
+{
+    [Theory]
+    [InlineData("{}", Multisampling.Auto, false)]
+    [InlineData("{\"graphics\":{\"multisampling\":\"off\"}}", Multisampling.Off, false)]
+    [InlineData("{\"graphics\":{\"multisampling\":\" 4X \"}}", Multisampling.X4, false)]
+    [InlineData("{\"graphics\":{\"multisampling\":\"8x\"}}", Multisampling.Auto, true)]
+    [InlineData("{\"graphics\":{\"multisampling\":4}}", Multisampling.X4, false)]
+    [InlineData("{\"graphics\":{\"multisampling\":true}}", Multisampling.Auto, true)]
+    public void The_setting_reads_auto_4x_or_off_and_anything_else_is_auto_with_a_warning(string json, Multisampling expected, bool warned)
+    {
+        using var engine = new GameEngine(new EngineOptions { EchoLogToConsole = false, Settings = EngineSettings.FromJson(json) });
+        Assert.Equal(expected, GraphicsSettings.Read(engine.Settings));
+        Assert.Equal(warned, engine.Logger.Captured.Any(e => e.Level == LogLevel.Warning && e.Text.StartsWith("The setting graphics.multisampling", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData(Multisampling.X4, "", "", false, true)]
+    [InlineData(Multisampling.Off, "", "", true, false)]
+    [InlineData(Multisampling.Auto, "", "", true, true)]
+    [InlineData(Multisampling.Auto, "1", "", true, false)]
+    [InlineData(Multisampling.Auto, "0", "", true, true)]
+    [InlineData(Multisampling.Auto, "", "llvmpipe", true, false)]
+    [InlineData(Multisampling.Auto, "", "iris", true, true)]
+    public void Auto_turns_multisampling_off_where_the_renderer_will_be_a_software_one(Multisampling setting, string alwaysSoftware, string gallium, bool gpuDevice, bool expected)
+    {
+        var environment = new Dictionary<string, string> { ["LIBGL_ALWAYS_SOFTWARE"] = alwaysSoftware, ["GALLIUM_DRIVER"] = gallium };
+        var on = GraphicsSettings.Decide(setting, name => environment.GetValueOrDefault(name) is { Length: > 0 } v ? v : null, _ => gpuDevice, out var why);
+        Assert.Equal(expected, on);
+        Assert.False(string.IsNullOrEmpty(why));
+    }
+}

@@ -214,12 +214,12 @@ public sealed class StoreTests : IDisposable
     // ---- damaged and unusable files -----------------------------------------------------
 
     [Theory]
-    [InlineData("text")]
-    [InlineData("random bytes")]
-    [InlineData("SQLite header, random body")]
-    [InlineData("corrupt table page")]
-    [InlineData("key out of step with its index")]
-    public void A_damaged_file_is_moved_aside_intact_and_a_fresh_store_starts(string damage)
+    [InlineData("text", "")]
+    [InlineData("random bytes", "")]
+    [InlineData("SQLite header, random body", "")]
+    [InlineData("corrupt table page", "")]
+    [InlineData("key out of step with its index", "Needle")]
+    public void A_damaged_file_is_moved_aside_intact_and_a_fresh_store_starts_with_what_still_reads(string damage, string salvaged)
     {
         Directory.CreateDirectory(folder);
         switch (damage)
@@ -235,9 +235,9 @@ public sealed class StoreTests : IDisposable
 
         using (var store = OpenStore())
         {
-            Assert.True(Log.Contains($"The store file was damaged; moved it aside to {movedTo} and started a fresh store.", LogLevel.Warning));
+            Assert.True(Logged(LogLevel.Warning, $"The store file was damaged; moved it aside to {movedTo} and started a fresh store"));
             Assert.Equal(StorePath, store.FilePath);
-            Assert.Empty(store.Snapshot());
+            Assert.Equal(salvaged, string.Join(",", store.Snapshot().Keys));
             store.SetInt("fresh", 1);
             store.Save();
         }
@@ -245,6 +245,122 @@ public sealed class StoreTests : IDisposable
         Assert.Equal(original, File.ReadAllBytes(movedTo));
         using var reopened = OpenStore();
         Assert.Equal(1, reopened.GetInt("fresh"));
+    }
+
+    [Fact]
+    public void One_row_breaking_the_table_rule_costs_only_its_own_key()
+    {
+        using (var seed = OpenStore())
+        {
+            seed.SetInt("TotalCoins", 250);
+            seed.SetInt("planet2", 1);
+            seed.SetString("PLAYER_STATS_PP", "{\"PlayerData\":{\"NumberOfGamesPlayed\":12}}");
+            seed.Save();
+        }
+        using (var db = new SqliteConnection($"Data Source={StorePath};Pooling=False"))
+        {
+            db.Open();
+            Execute(db, "PRAGMA ignore_check_constraints = ON");
+            Execute(db, $"INSERT INTO {KeyValueStore.TableName} (key, kind, int_value, text_value) VALUES ('broken', 7, 1, NULL)");
+        }
+        var original = File.ReadAllBytes(StorePath);
+        var movedTo = Path.Combine(folder, $"{KeyValueStore.FileName}.damaged-{PinnedStamp}");
+
+        using (var store = OpenStore())
+        {
+            Assert.True(Log.Contains($"The store file was damaged; moved it aside to {movedTo} and started a fresh store with the 3 entries that still read cleanly. Lost: broken.", LogLevel.Warning));
+            Assert.False(store.HasUnsavedChanges);
+        }
+
+        Assert.Equal(original, File.ReadAllBytes(movedTo));
+        using var reopened = OpenStore();
+        Assert.Equal(
+            new Dictionary<string, object> { ["PLAYER_STATS_PP"] = "{\"PlayerData\":{\"NumberOfGamesPlayed\":12}}", ["TotalCoins"] = 250, ["planet2"] = 1 },
+            reopened.Snapshot().OrderBy(p => p.Key, StringComparer.Ordinal).ToDictionary());
+    }
+
+    [Fact]
+    public void A_cell_holding_the_wrong_type_is_skipped_by_name_and_the_rest_is_kept()
+    {
+        using (var seed = OpenStore())
+        {
+            seed.SetInt("TotalCoins", 250);
+            seed.SetInt("planet2", 1);
+            seed.Save();
+        }
+        using (var db = new SqliteConnection($"Data Source={StorePath};Pooling=False"))
+        {
+            db.Open();
+            // The column's type is only an affinity: text that does not look like a number is stored as text.
+            Execute(db, $"UPDATE {KeyValueStore.TableName} SET int_value = 'lots' WHERE key = 'planet2'");
+        }
+
+        using var store = OpenStore();
+        Assert.True(Log.Contains($"Skipped 1 unreadable entries in the store {StorePath}: planet2.", LogLevel.Warning));
+        Assert.Equal(new Dictionary<string, object> { ["TotalCoins"] = 250 }, store.Snapshot());
+    }
+
+    [Fact]
+    public void Reading_for_a_dump_changes_nothing_on_disk()
+    {
+        var missing = Path.Combine(folder, "not", "there");
+        using (var none = KeyValueStore.OpenForReading(missing, out var noProblem, out _))
+        {
+            Assert.NotNull(none);
+            Assert.Equal("{}", none.DumpJson());
+            Assert.Equal("", noProblem);
+        }
+        Assert.False(Directory.Exists(folder));
+
+        using (var seed = OpenStore())
+        {
+            seed.SetInt("TotalCoins", 7);
+            seed.Save();
+        }
+        var before = Directory.GetFiles(folder).Order().ToArray();
+        using (var good = KeyValueStore.OpenForReading(folder, out _, out _))
+        {
+            Assert.Equal("{\"TotalCoins\":7}", good!.DumpJson());
+            Assert.False(good.Save() && good.HasUnsavedChanges);
+        }
+        Assert.Equal(before, Directory.GetFiles(folder).Order().ToArray());
+
+        File.WriteAllText(StorePath, "not a database");
+        Assert.Null(KeyValueStore.OpenForReading(folder, out var problem, out _));
+        Assert.Contains("damaged", problem);
+        Assert.Equal("not a database", File.ReadAllText(StorePath));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(folder, "*damaged*"));
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_store_that_cannot_be_written_opens_read_only_shows_the_progress_and_is_never_written_over()
+    {
+        using (var seed = OpenStore())
+        {
+            seed.SetInt("TotalCoins", 40);
+            seed.SetInt("planet2", 1);
+            seed.Save();
+        }
+        var original = File.ReadAllBytes(StorePath);
+        File.SetUnixFileMode(StorePath, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+        try
+        {
+            var lines = StoreReadOnlyProbe.RunAsUnprivileged(folder);
+
+            Assert.Contains("read-only True", lines);
+            Assert.Contains("snapshot TotalCoins=40,planet2=1", lines);
+            Assert.Contains("after a game TotalCoins=45 saved=False", lines);
+            Assert.Single(lines, l => l.StartsWith("[warning] The store ", StringComparison.Ordinal) && l.EndsWith("cannot be written (SQLite Error 8: 'attempt to write a readonly database'.); playing with the saved progress, but nothing from this run will be kept.", StringComparison.Ordinal));
+            Assert.DoesNotContain(lines, l => l.StartsWith("[error]", StringComparison.Ordinal) || l.Contains("dropped", StringComparison.Ordinal));
+        }
+        finally
+        {
+            File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        Assert.Equal(original, File.ReadAllBytes(StorePath));
+        Assert.Equal([StorePath], Directory.GetFiles(folder));
     }
 
     [Fact]
@@ -491,5 +607,72 @@ internal static class StoreCrashProbe
             Console.Out.WriteLine(SavedPrefix + batch);
         }
         return 0;
+    }
+}
+
+/// <summary>
+/// Opens a store in a child process that cannot write the folder. Permission bits do not bind root, so
+/// under root the child runs as the unprivileged user "nobody" (through setpriv).
+/// </summary>
+internal static class StoreReadOnlyProbe
+{
+    private const string FolderVariable = "ORBITWARD_STORE_READONLY_PROBE_FOLDER";
+
+    internal static List<string> RunAsUnprivileged(string folder)
+    {
+        var host = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var root = Environment.UserName == "root";
+        // "nobody" may not reach a clone under root's home: it runs a copy of this test's output from the temp folder.
+        var copy = root ? CopyOfTestOutput() : null;
+        try
+        {
+            var assembly = Path.Combine(copy ?? AppContext.BaseDirectory, Path.GetFileName(typeof(StoreReadOnlyProbe).Assembly.Location));
+            var start = new ProcessStartInfo(root ? "setpriv" : host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            if (root) foreach (var a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", host }) start.ArgumentList.Add(a);
+            start.ArgumentList.Add("exec");
+            start.ArgumentList.Add(assembly);
+            start.Environment[FolderVariable] = folder;
+            start.Environment["HOME"] = Path.GetTempPath();
+            start.Environment["DOTNET_CLI_HOME"] = Path.GetTempPath();
+            using var child = Process.Start(start)!;
+            var errors = child.StandardError.ReadToEndAsync();
+            var output = child.StandardOutput.ReadToEnd();
+            Assert.True(child.WaitForExit(120_000), "the probe hung");
+            Assert.True(child.ExitCode == 0, $"the probe failed: {output} {errors.Result}");
+            return output.Split('\n', StringSplitOptions.RemoveEmptyEntries).ToList();
+        }
+        finally
+        {
+            if (copy is not null) Directory.Delete(copy, recursive: true);
+        }
+    }
+
+    private static string CopyOfTestOutput()
+    {
+        var target = Path.Combine(Path.GetTempPath(), "orbitward-probe-" + Guid.NewGuid().ToString("N"));
+        var source = AppContext.BaseDirectory;
+        foreach (var dir in Directory.EnumerateDirectories(source, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(target, Path.GetRelativePath(source, dir)));
+        Directory.CreateDirectory(target);
+        foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(target, Path.GetRelativePath(source, file)));
+        return target;
+    }
+
+    [ModuleInitializer]
+    internal static void RunWhenLaunchedAsProbe()
+    {
+        var folder = Environment.GetEnvironmentVariable(FolderVariable);
+        if (string.IsNullOrEmpty(folder)) return;
+        using (var engine = new GameEngine(new EngineOptions { EchoLogToConsole = true }))
+        using (var store = KeyValueStore.Open(folder, () => DateTime.UtcNow))
+        {
+            Console.Out.WriteLine($"read-only {store.IsReadOnly}");
+            Console.Out.WriteLine("snapshot " + string.Join(",", store.Snapshot().OrderBy(e => e.Key, StringComparer.Ordinal).Select(e => $"{e.Key}={e.Value}")));
+            store.SetInt("TotalCoins", store.GetInt("TotalCoins") + 5);
+            var saved = store.Save();
+            Console.Out.WriteLine($"after a game TotalCoins={store.GetInt("TotalCoins")} saved={saved}");
+        }
+        Environment.Exit(0);
     }
 }

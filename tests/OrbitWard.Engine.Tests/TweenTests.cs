@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using OrbitWard.Engine;
 
@@ -255,5 +256,97 @@ public sealed class TweenTests : IDisposable
     {
         var d = MathF.Min(1f, MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))));
         return 2f * MathF.Acos(d) * 180f / MathF.PI;
+    }
+}
+
+/// <summary>What a running game does over and over (shrink, shake, wait, play an effect) must not allocate once warm.</summary>
+public sealed class ReuseTests : IDisposable
+{
+    private readonly GameEngine engine = new(new EngineOptions { EchoLogToConsole = false, CaptureLog = false });
+    private readonly HeadlessHost host;
+
+    public ReuseTests() => host = new HeadlessHost(engine);
+
+    public void Dispose() => engine.Dispose();
+
+    [Fact]
+    public void A_targets_tween_is_reused_only_once_it_has_ended_and_starts_afresh()
+    {
+        var rock = new SceneObject("rock");
+        var completions = new List<string>();
+        var first = rock.Transform.ScaleTo(Vector3.Zero, 0.5f).SetEase(Easing.Linear).SetUnscaled().OnComplete(() => completions.Add("first"));
+        host.RunFrames(10);
+        var overlapping = rock.Transform.ScaleTo(new Vector3(3), 0.5f);
+        Assert.NotSame(first, overlapping);
+        host.RunFrames(60);
+
+        rock.Transform.LocalScale = Vector3.One;
+        var again = rock.Transform.ScaleTo(new Vector3(2), 1f);
+        Assert.Same(first, again);
+        // Fresh: its own end value and start value, default ease and clock, no completion carried over.
+        Assert.Equal((Easing.OutQuad, false, true), (again.Ease, again.IsUnscaled, again.IsPlaying));
+        host.RunFrames(70);
+        Assert.Equal(new Vector3(2), rock.Transform.LocalScale);
+        Assert.Equal(["first"], completions);
+
+        // Another object's tween is never handed out, nor one a sequence holds.
+        var other = new SceneObject("other");
+        Assert.NotSame(again, other.Transform.ScaleTo(Vector3.Zero, 0.1f));
+        var held = rock.Transform.ScaleTo(Vector3.One, 0.1f);
+        Tweens.Sequence().Append(held);
+        host.RunFrames(30);
+        Assert.NotSame(held, rock.Transform.ScaleTo(Vector3.One, 0.1f));
+    }
+
+    public sealed class Launcher : Behaviour
+    {
+        public int Launches;
+        public IEnumerator LaunchForever()
+        {
+            while (true)
+            {
+                yield return Waits.Real(0.05f);
+                Launches++;
+            }
+        }
+    }
+
+    [Fact]
+    public void Shrinks_shakes_pooled_waits_and_effects_allocate_nothing_once_warm()
+    {
+        var camera = new SceneObject("camera");
+        var rocks = Enumerable.Range(0, 8).Select(i => new SceneObject($"rock{i}")).ToArray();
+        var clip = AudioClip.FromSamples("tap", new float[441]);
+        var fx = new SceneObject("fx").AddComponent<AudioSource>();
+        var launcher = new SceneObject("launcher").AddComponent<Launcher>();
+        launcher.StartRoutine(launcher.LaunchForever());
+        Action done = () => { };
+
+        void Play(int frames)
+        {
+            for (var f = 0; f < frames; f++)
+            {
+                if (f % 6 == 0)
+                {
+                    var rock = rocks[f / 6 % rocks.Length];
+                    rock.Transform.LocalScale = Vector3.One;
+                    rock.Transform.ScaleTo(Vector3.Zero, 0.3f).SetUnscaled().OnComplete(done);
+                    camera.Transform.ShakeRotation(0.4f, new Vector3(2f)).SetUnscaled();
+                    fx.PlayOneShot(clip);
+                }
+                host.Step1();
+            }
+        }
+
+        Play(600);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Play(3000);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(launcher.Launches > 1000, $"{launcher.Launches} launches");
+        host.RunFrames(60);
+        Assert.Empty(engine.Tweens.Shakes);
+        Assert.True(MathF.Abs(Quaternion.Dot(Quaternion.Identity, camera.Transform.LocalRotation)) > 0.99999f, $"the camera rests at {camera.Transform.LocalRotation}");
     }
 }

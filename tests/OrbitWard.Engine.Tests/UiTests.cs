@@ -263,3 +263,24 @@ internal static class WidgetTestExtensions
 {
     public static LayoutRect Rect(this Selectable s) => s.GetComponent<LayoutRect>()!;
 }
+
+public class LabelNumberTests
+{
+    [Fact]
+    public void A_number_label_reads_back_as_its_text_and_rewriting_it_allocates_nothing()
+    {
+        using var f = new EngineFixture();
+        var label = Ui.CreateLabel(Ui.CreateCanvas(), "livesText", "", 40);
+        label.SetNumber("Lives: ", 5);
+        Assert.Equal("Lives: 5", label.Text);
+        label.SetNumber("", -1234567890123);
+        Assert.Equal("-1234567890123", label.Chars.ToString());
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var score = 0; score < 10_000; score += 5) label.SetNumber("+", score);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("+9995", label.Text);
+        label.Text = "plain";
+        Assert.Equal("plain", label.Chars.ToString());
+    }
+}

@@ -121,18 +121,58 @@ public sealed class PlayerDataTests : IDisposable
         Assert.Equal("{ \n    \"PlayerData\": { \n      \"NumberOfGamesPlayed\": 2\n      }\n    }", game.Store.GetString(Key));
     }
 
+    [Fact]
+    public void A_count_written_as_text_is_read_as_its_number_and_the_next_game_counts_up_from_it()
+    {
+        game.Store.SetString(Key, "{\"PlayerData\":{\"NumberOfGamesPlayed\":\"12\",\"Highscore\":\" 135 \"}}");
+
+        Assert.Equal(12, SaveSystemManager.GetNumberOfGamesPlayed());
+        Assert.Equal(135, SaveSystemManager.GetHighscore());
+        SaveSystemManager.AddGamesPlayedPlayerData(1);
+
+        Assert.Equal(13, SaveSystemManager.GetNumberOfGamesPlayed());
+        Assert.Equal("{ \n    \"PlayerData\": { \n      \"NumberOfGamesPlayed\": 13, \n      \"Highscore\": \" 135 \"\n      }\n    }", game.Store.GetString(Key));
+    }
+
     [Theory]
-    [InlineData("{\"PlayerData\":{\"NumberOfGamesPlayed\":1.5,\"Highscore\":\"9\"}}")]
+    [InlineData("{\"PlayerData\":{\"NumberOfGamesPlayed\":1.5,\"Highscore\":\"nine\"}}")]
     [InlineData("{\"PlayerData\":{\"NumberOfGamesPlayed\":2147483648,\"Highscore\":true}}")]
     [InlineData("{\"PlayerData\":{\"NumberOfGamesPlayed\":null,\"Highscore\":[9]}}")]
-    public void A_member_that_is_not_a_32_bit_integer_reads_zero(string text)
+    [InlineData("{\"PlayerData\":{\"NumberOfGamesPlayed\":\"12 games\",\"Highscore\":{}}}")]
+    public void A_member_that_is_not_a_32_bit_integer_reads_zero_and_is_never_written_over(string text)
     {
         game.Store.SetString(Key, text);
+        game.Store.Save();
         Assert.Equal(0, SaveSystemManager.GetNumberOfGamesPlayed());
         Assert.Equal(0, SaveSystemManager.GetHighscore());
 
         SaveSystemManager.AddGamesPlayedPlayerData(1);
-        Assert.Equal(1, SaveSystemManager.GetNumberOfGamesPlayed());
+        SaveSystemManager.SetHighscore(5);
+
+        // Writing 0 + 1 over a count we cannot read would count the player's games down.
+        Assert.Equal(text, game.Store.GetString(Key));
+        Assert.Equal(2, game.Logs.Count(e => e.Level == LogLevel.Error && e.Text.Contains("that is not a whole number", StringComparison.Ordinal)));
+        Assert.DoesNotContain(game.Logs, e => e.Text.StartsWith("Saved player data", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_save_that_fails_is_never_reported_as_saved()
+    {
+        game.Boot();
+        using (var saboteur = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={game.Store.FilePath};Pooling=False"))
+        {
+            saboteur.Open();
+            using var trigger = saboteur.CreateCommand();
+            trigger.CommandText = "CREATE TRIGGER refuse BEFORE UPDATE ON entries BEGIN SELECT RAISE(ABORT, 'disk refused the write'); END";
+            trigger.ExecuteNonQuery();
+        }
+
+        SaveSystemManager.AddGamesPlayedPlayerData(1);
+
+        Assert.Contains(game.Logs, e => e.Level == LogLevel.Error && e.Text.StartsWith("Could not save the store", StringComparison.Ordinal));
+        Assert.DoesNotContain(game.Logs, e => e.Text.StartsWith("Saved player data", StringComparison.Ordinal));
+        Assert.Contains(game.Logs, e => e.Level == LogLevel.Warning && e.Text.StartsWith("The player data could not be saved; the change stays pending", StringComparison.Ordinal));
+        Assert.True(game.Store.HasUnsavedChanges);
     }
 
     [Theory]

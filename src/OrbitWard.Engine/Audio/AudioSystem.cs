@@ -3,8 +3,8 @@ namespace OrbitWard.Engine;
 /// <summary>One sounding clip of a source.</summary>
 internal sealed class Voice
 {
-    public required AudioSource Source;
-    public required AudioClip Clip;
+    public AudioSource Source = null!;
+    public AudioClip Clip = null!;
     public bool OneShot;
     public float VolumeScale = 1f;
     /// <summary>Seconds into the clip, advanced by the engine's unscaled time × pitch.</summary>
@@ -32,6 +32,8 @@ public sealed class AudioSystem
 {
     private readonly GameEngine engine;
     private readonly List<Voice> voices = new();
+    // Ended voices, reused: a game plays an effect at every tap.
+    private readonly Stack<Voice> freeVoices = new();
     // An output may mix on its own thread: the voice list is changed and read under this lock.
     private readonly object gate = new();
     private float listenerVolume = 1f;
@@ -46,12 +48,30 @@ public sealed class AudioSystem
 
     /// <summary>The device, when there is one.</summary>
     public IAudioOutput? Output { get; set; }
+    /// <summary>
+    /// Whether a playing clip still being rendered is waited for (the default: runs stay repeatable), or held at its
+    /// start until it is ready (the window, where the picture must not wait for the music).
+    /// </summary>
+    public bool WaitForRenderedClips { get; set; } = true;
     public int VoiceCount => voices.Count;
 
     internal Voice Start(AudioSource source, AudioClip clip, bool oneShot, float volumeScale)
     {
-        var v = new Voice { Source = source, Clip = clip, OneShot = oneShot, VolumeScale = volumeScale };
-        lock (gate) voices.Add(v);
+        Voice v;
+        lock (gate)
+        {
+            v = freeVoices.Count > 0 ? freeVoices.Pop() : new Voice();
+            v.Source = source;
+            v.Clip = clip;
+            v.OneShot = oneShot;
+            v.VolumeScale = volumeScale;
+            v.Position = 0;
+            v.MixSample = 0;
+            v.Paused = false;
+            v.Ended = false;
+            v.MixGain = -1f;
+            voices.Add(v);
+        }
         if (oneShot) source.OneShotsPlaying++;
         return v;
     }
@@ -93,6 +113,7 @@ public sealed class AudioSystem
             if (v.Ended) continue;
             if (v.Source.IsDestroyed) { StopVoice(v); continue; }
             if (v.Paused) continue;
+            if (!WaitForRenderedClips && !v.Clip.IsReady) continue;
             v.Position += dt * v.Source.Pitch;
             var length = v.Clip.Length;
             if (v.Position < length) continue;
@@ -110,7 +131,14 @@ public sealed class AudioSystem
         {
             var kept = 0;
             for (var i = 0; i < voices.Count; i++)
-                if (!voices[i].Ended) voices[kept++] = voices[i];
+            {
+                var v = voices[i];
+                if (!v.Ended) { voices[kept++] = v; continue; }
+                // A stopped voice is no source's main voice any more (StopVoice saw to that), so nothing refers to it.
+                v.Source = null!;
+                v.Clip = null!;
+                freeVoices.Push(v);
+            }
             voices.RemoveRange(kept, voices.Count - kept);
         }
     }
@@ -134,6 +162,8 @@ public sealed class AudioSystem
             var src = v.Source;
             var gain = src.Mute ? 0f : src.Volume * v.VolumeScale * listenerVolume;
             if (v.MixGain < 0) v.MixGain = gain;
+            // Never wait on the audio thread: a clip still rendering is silent until it is ready.
+            if (!v.Clip.IsReady) continue;
             var samples = v.Clip.Samples;
             var n = samples.Length;
             if (n == 0) continue;

@@ -9,6 +9,8 @@ public sealed class EngineOptions
     public int? Seed { get; init; }
     public IClock? Clock { get; init; }
     public bool EchoLogToConsole { get; init; } = true;
+    /// <summary>Keep log lines in memory for tests to read; a game run turns it off so the heap does not grow with play.</summary>
+    public bool CaptureLog { get; init; } = true;
     public int ScreenWidth { get; init; } = 540;
     public int ScreenHeight { get; init; } = 960;
     /// <summary>What network reachability reports; null asks the operating system.</summary>
@@ -36,6 +38,7 @@ public sealed class GameEngine : IDisposable
     {
         Options = options ?? new EngineOptions();
         Logger.EchoToConsole = Options.EchoLogToConsole;
+        Logger.Capture = Options.CaptureLog;
         Clock = Options.Clock ?? new ManualClock();
         Time = new TimeState(Clock);
         Rand = new Rand(Options.Seed);

@@ -17,24 +17,64 @@ public sealed class InputScriptException(string message) : Exception(message);
 /// </summary>
 public static class InputScript
 {
+    /// <summary>Scripts past this are refused before they are read: a script is typed by hand, not megabytes of data.</summary>
+    public const long MaxScriptBytes = 1024 * 1024;
+    /// <summary>No event needs a longer line (a widget name, a file path); longer ones are refused unread.</summary>
+    public const int MaxLineLength = 1024;
+    /// <summary>How much of a bad line a message quotes.</summary>
+    public const int QuoteLength = 60;
+
+    /// <summary>Reads and parses a script file, refusing one past <see cref="MaxScriptBytes"/> unread.</summary>
+    public static List<ScriptEvent> Load(string path)
+    {
+        var length = new FileInfo(path).Length;
+        if (length > MaxScriptBytes)
+            throw new InputScriptException($"The input script {path} is {length} bytes; scripts over {MaxScriptBytes} bytes are refused.");
+        return Parse(File.ReadAllText(path));
+    }
+
     public static List<ScriptEvent> Parse(string text)
     {
+        if (text.Length > MaxScriptBytes)
+            throw new InputScriptException($"The input script is {text.Length} characters; scripts over {MaxScriptBytes} are refused.");
         var events = new List<ScriptEvent>();
         var lines = text.Replace("\r\n", "\n").Split('\n');
         for (var i = 0; i < lines.Length; i++)
         {
             var line = lines[i].Trim();
             if (line.Length == 0 || line.StartsWith('#')) continue;
+            if (line.Length > MaxLineLength)
+                throw new InputScriptException($"Input script line {i + 1}: the line is {line.Length} characters long; lines over {MaxLineLength} are refused: {Quote(line)}");
             events.Add(ParseLine(line, i + 1));
         }
         // Stable: events at the same time keep their file order.
         return events.OrderBy(e => e.Seconds).ToList();
     }
 
+    /// <summary>
+    /// A line as messages show it: in quotation marks, at most <see cref="QuoteLength"/> characters, with
+    /// control and non-printing characters (binary junk, terminal escapes) written as \u codes.
+    /// </summary>
+    public static string Quote(string line)
+    {
+        var text = new System.Text.StringBuilder(QuoteLength + 16).Append('"');
+        var shown = 0;
+        foreach (var c in line)
+        {
+            if (shown == QuoteLength) { text.Append("\"… (").Append(line.Length).Append(" characters)"); return text.ToString(); }
+            if (c is '"' or '\\') text.Append('\\').Append(c);
+            else if (char.IsControl(c) || char.IsSurrogate(c) || c == '\uFFFD' || char.GetUnicodeCategory(c) is UnicodeCategory.Format or UnicodeCategory.OtherNotAssigned or UnicodeCategory.PrivateUse)
+                text.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+            else text.Append(c);
+            shown++;
+        }
+        return text.Append('"').ToString();
+    }
+
     private static ScriptEvent ParseLine(string line, int number)
     {
         var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-        InputScriptException Bad(string why) => new($"Input script line {number}: {why}: \"{line}\"");
+        InputScriptException Bad(string why) => new($"Input script line {number}: {why}: {Quote(line)}");
 
         if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !double.IsFinite(seconds) || seconds < 0)
             throw Bad("the time must be a number of seconds, 0 or more");
@@ -77,7 +117,7 @@ public static class InputScript
                 Arity(2);
                 return new ScriptEvent(seconds, ScriptAction.Quit, Line: number);
             default:
-                throw Bad($"unknown action '{parts[1]}' (tap, click, key, pause, resume, screenshot, quit)");
+                throw Bad($"unknown action {Quote(parts[1])} (tap, click, key, pause, resume, screenshot, quit)");
         }
     }
 }
@@ -112,7 +152,7 @@ public sealed class ScriptPlayer
                     engine.Input.FeedTap(e.Position);
                     break;
                 case ScriptAction.Click:
-                    if (!TapWidget(engine, e.Argument)) Log.Warning($"Input script line {e.Line}: no widget named {e.Argument} to click.");
+                    if (!TapWidget(engine, e.Argument)) Log.Warning($"Input script line {e.Line}: no widget named {InputScript.Quote(e.Argument)} to click.");
                     break;
                 case ScriptAction.KeyBack:
                     engine.Input.FeedBackTap();

@@ -147,5 +147,6 @@ public static class Store
     public static string GetString(string key, string defaultValue = "") => S.GetString(key, defaultValue);
     public static void SetString(string key, string value) => S.SetString(key, value);
     public static void DeleteKey(string key) => S.DeleteKey(key);
-    public static void Save() => S.Save();
+    /// <summary>True when every pending write is now durable.</summary>
+    public static bool Save() => S.Save();
 }

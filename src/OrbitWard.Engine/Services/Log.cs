@@ -7,27 +7,47 @@ public readonly record struct LogEntry(LogLevel Level, string Text)
     public override string ToString() => $"[{Log.LevelName(Level)}] {Text}";
 }
 
-/// <summary>The engine's log: stdout as "[info] text", a log file in the data folder, and an in-memory capture.</summary>
+/// <summary>
+/// The engine's log: stdout as "[info] text", a log file in the data folder (rotated), and, for tests, an
+/// in-memory capture. A running game keeps no lines in memory.
+/// </summary>
 public sealed class Logger : IDisposable
 {
+    /// <summary>The size at which the log file is renamed to "&lt;name&gt;.1" (replacing the one before) and started afresh.</summary>
+    public const long DefaultMaxFileBytes = 1024 * 1024;
+
     private readonly List<LogEntry> captured = new();
     private StreamWriter? file;
+    private string? filePath;
+    private long fileBytes;
 
     public bool EchoToConsole { get; set; } = true;
+    /// <summary>Keep every line in <see cref="Captured"/>; tests read it, a game run turns it off.</summary>
+    public bool Capture { get; set; } = true;
+    public long MaxFileBytes { get; set; } = DefaultMaxFileBytes;
     public IReadOnlyList<LogEntry> Captured => captured;
 
     public void OpenFile(string path)
     {
-        try
+        string? problem = null;
+        lock (captured)
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+                file = new StreamWriter(stream) { AutoFlush = true };
+                filePath = path;
+                fileBytes = stream.Length;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                file = null;
+                filePath = null;
+                problem = e.Message;
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            file = null;
-            Write(LogLevel.Warning, $"Could not open the log file {path}: {e.Message}");
-        }
+        if (problem is not null) Write(LogLevel.Warning, $"Could not open the log file {path}: {problem}");
     }
 
     public void Write(LogLevel level, string text)
@@ -37,9 +57,41 @@ public sealed class Logger : IDisposable
         // One lock for all three: lines may come from the audio thread or an SDK's thread.
         lock (captured)
         {
-            captured.Add(entry);
+            if (Capture) captured.Add(entry);
             if (EchoToConsole) Console.Out.WriteLine(line);
-            file?.WriteLine(line);
+            if (file is null) return;
+            var bytes = System.Text.Encoding.UTF8.GetByteCount(line) + 1;
+            if (fileBytes > 0 && fileBytes + bytes > MaxFileBytes) Rotate();
+            try
+            {
+                file?.WriteLine(line);
+                fileBytes += bytes;
+            }
+            catch (IOException)
+            {
+                // A full disk must not stop the game; the console still has the line.
+                file?.Dispose();
+                file = null;
+            }
+        }
+    }
+
+    /// <summary>Keeps one previous file: the current one becomes "&lt;name&gt;.1", replacing the older.</summary>
+    private void Rotate()
+    {
+        file!.Dispose();
+        file = null;
+        try
+        {
+            File.Move(filePath!, filePath + ".1", overwrite: true);
+            file = new StreamWriter(new FileStream(filePath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            fileBytes = 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Could not rotate: stop writing the file rather than let it grow without bound.
+            file = null;
+            if (EchoToConsole) Console.Out.WriteLine(new LogEntry(LogLevel.Warning, $"Could not rotate the log file {filePath}: {e.Message}; the log file stops here."));
         }
     }
 
@@ -64,7 +116,7 @@ public sealed class Logger : IDisposable
 /// <summary>Static facade over the current engine's logger; before any engine exists it writes to stdout only.</summary>
 public static class Log
 {
-    private static readonly Logger fallback = new();
+    private static readonly Logger fallback = new() { Capture = false };
 
     internal static Logger Current => GameEngine.CurrentOrNull?.Logger ?? fallback;
 

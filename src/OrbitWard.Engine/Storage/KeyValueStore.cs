@@ -36,15 +36,22 @@ public sealed class KeyValueStore : IDisposable
     private bool pendingClear;
     private bool disposed;
 
-    private KeyValueStore(SqliteConnection? connection, string? filePath, Dictionary<string, object> committed)
+    private KeyValueStore(SqliteConnection? connection, string? filePath, Dictionary<string, object> committed, bool readOnly = false)
     {
         this.connection = connection;
         FilePath = filePath;
         this.committed = committed;
+        IsReadOnly = readOnly;
     }
 
     /// <summary>Full path of the backing file, or null when the store lives only in memory.</summary>
     public string? FilePath { get; }
+
+    /// <summary>
+    /// True when the file could be read but not written: reads and writes work in memory, and
+    /// <see cref="Save"/> keeps everything pending and reports false, so the file is never written over.
+    /// </summary>
+    public bool IsReadOnly { get; }
 
     /// <summary>True while there are writes a <see cref="Save"/> has not committed yet.</summary>
     public bool HasUnsavedChanges
@@ -54,7 +61,8 @@ public sealed class KeyValueStore : IDisposable
 
     /// <summary>
     /// Opens (or creates) <c>store.db</c> in <paramref name="dataFolder"/>. A damaged file is moved aside
-    /// and a fresh store started; if the folder or file cannot be used at all, the store runs in memory.
+    /// and a fresh store started with every entry that still reads cleanly; a file that can be read but
+    /// not written opens read-only; if the folder or file cannot be used at all, the store runs in memory.
     /// Never throws for disk trouble: the game must start either way.
     /// </summary>
     /// <param name="clock">Names the moved-aside file; the engine reads time only through injected clocks.</param>
@@ -75,8 +83,20 @@ public sealed class KeyValueStore : IDisposable
 
         var attempt = TryOpenFile(path);
         if (attempt.Store is not null) return attempt.Store;
-        if (!attempt.Damaged) return FallBackToMemory(dataFolder, attempt.Problem);
+        if (!attempt.Damaged)
+        {
+            // Progress that cannot be written is still the player's: show it, and never write over it.
+            if (File.Exists(path) && ReadFile(path) is { Values: { } values, Skipped: var unreadable })
+            {
+                WarnSkipped(path, unreadable);
+                Log.Warning($"The store {path} cannot be written ({attempt.Problem}); playing with the saved progress, but nothing from this run will be kept.");
+                return new KeyValueStore(null, path, values, readOnly: true);
+            }
+            return FallBackToMemory(dataFolder, attempt.Problem);
+        }
 
+        // Whatever still reads cleanly is carried over; the file itself is kept aside untouched.
+        var salvage = Salvage(path);
         string movedTo;
         try
         {
@@ -86,11 +106,48 @@ public sealed class KeyValueStore : IDisposable
         {
             return FallBackToMemory(dataFolder, $"{attempt.Problem} Moving the damaged file aside failed too: {e.Message}");
         }
-        Log.Warning($"The store file was damaged; moved it aside to {movedTo} and started a fresh store.");
 
         var fresh = TryOpenFile(path);
-        return fresh.Store ?? FallBackToMemory(dataFolder, fresh.Problem);
+        if (fresh.Store is not { } store)
+            return FallBackToMemory(dataFolder, fresh.Problem);
+        if (salvage.Values.Count == 0)
+        {
+            Log.Warning($"The store file was damaged; moved it aside to {movedTo} and started a fresh store.");
+            return store;
+        }
+        foreach (var (key, value) in salvage.Values) store.pending[key] = value;
+        store.Save();
+        var lost = salvage.Lost.Count > 0 ? $" Lost: {string.Join(", ", salvage.Lost)}." : "";
+        if (!salvage.Complete) lost += " Entries on unreadable pages were lost too.";
+        Log.Warning($"The store file was damaged; moved it aside to {movedTo} and started a fresh store with the {salvage.Values.Count} entries that still read cleanly.{lost}");
+        return store;
     }
+
+    /// <summary>
+    /// Reads the store in <paramref name="dataFolder"/> without changing anything on disk: no folder, file or
+    /// side file is made and nothing is moved. A missing folder or file reads as empty. Null (with the reason
+    /// in <paramref name="problem"/>) when the file is there but cannot be read as a store.
+    /// </summary>
+    public static KeyValueStore? OpenForReading(string dataFolder, out string problem, out IReadOnlyList<string> skippedKeys)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(dataFolder);
+        problem = "";
+        skippedKeys = [];
+        var path = Path.Combine(Path.GetFullPath(dataFolder), FileName);
+        if (!File.Exists(path))
+        {
+            if (Directory.Exists(path)) { problem = $"{path} is a folder, not a store file."; return null; }
+            return InMemory(readOnlyFile: path);
+        }
+        if (HasForeignHeader(path)) { problem = $"The store file {path} is damaged: it does not start with the SQLite header."; return null; }
+        var read = ReadFile(path);
+        if (read.Values is null) { problem = $"The store file {path} cannot be read: {read.Problem}"; return null; }
+        skippedKeys = read.Skipped;
+        return new KeyValueStore(null, path, read.Values, readOnly: true);
+    }
+
+    private static KeyValueStore InMemory(string readOnlyFile) =>
+        new(null, readOnlyFile, new Dictionary<string, object>(StringComparer.Ordinal), readOnly: true);
 
     /// <summary>A store with no file behind it; Save commits into memory only.</summary>
     public static KeyValueStore InMemory() => new(null, null, new Dictionary<string, object>(StringComparer.Ordinal));
@@ -148,16 +205,18 @@ public sealed class KeyValueStore : IDisposable
     }
 
     /// <summary>
-    /// Commits all pending changes in one transaction. On failure it logs an error and keeps them
-    /// pending for the next call; it never throws for disk trouble.
+    /// Commits all pending changes in one transaction and says whether they are now durable (true when
+    /// nothing was pending). On failure it logs an error and keeps them pending for the next call; a
+    /// read-only store keeps them pending without a line (it said so when it opened). Never throws for disk trouble.
     /// </summary>
-    public void Save()
+    public bool Save()
     {
         lock (gate)
         {
             ThrowIfDisposed();
-            if (!pendingClear && pending.Count == 0) return;
-            if (connection is not null && !TryCommit(connection)) return;
+            if (!pendingClear && pending.Count == 0) return true;
+            if (IsReadOnly) return false;
+            if (connection is not null && !TryCommit(connection)) return false;
 
             if (pendingClear) committed.Clear();
             foreach (var (key, value) in pending)
@@ -167,6 +226,7 @@ public sealed class KeyValueStore : IDisposable
             }
             pending.Clear();
             pendingClear = false;
+            return true;
         }
     }
 
@@ -217,8 +277,11 @@ public sealed class KeyValueStore : IDisposable
         {
             if (disposed) return;
             disposed = true;
-            if (pendingClear || pending.Count > 0)
+            if ((pendingClear || pending.Count > 0) && !IsReadOnly)
                 Log.Warning($"Closed the store {FilePath ?? "(in memory)"} with unsaved changes; they were dropped.");
+            upsert?.Dispose();
+            delete?.Dispose();
+            clear?.Dispose();
             connection?.Dispose();
         }
     }
@@ -245,33 +308,39 @@ public sealed class KeyValueStore : IDisposable
         return false;
     }
 
+    // Made once and reused by every save: a running game saves at every game start, pause and quit.
+    private SqliteCommand? upsert, delete, clear;
+    private SqliteParameter upsertKey = null!, upsertKind = null!, upsertInt = null!, upsertText = null!, deleteKey = null!;
+
+    private void PrepareCommands(SqliteConnection db)
+    {
+        if (upsert is not null) return;
+        clear = db.CreateCommand();
+        clear.CommandText = $"DELETE FROM {TableName}";
+        upsert = db.CreateCommand();
+        upsert.CommandText =
+            $"INSERT INTO {TableName} (key, kind, int_value, text_value) VALUES ($key, $kind, $int, $text) " +
+            "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, int_value = excluded.int_value, text_value = excluded.text_value";
+        upsertKey = upsert.Parameters.Add("$key", SqliteType.Text);
+        upsertKind = upsert.Parameters.Add("$kind", SqliteType.Integer);
+        upsertInt = upsert.Parameters.Add("$int", SqliteType.Integer);
+        upsertText = upsert.Parameters.Add("$text", SqliteType.Text);
+        delete = db.CreateCommand();
+        delete.CommandText = $"DELETE FROM {TableName} WHERE key = $key";
+        deleteKey = delete.Parameters.Add("$key", SqliteType.Text);
+    }
+
+    private static readonly object KindIntValue = KindInt;
+    private static readonly object KindTextValue = KindText;
+
     private bool TryCommit(SqliteConnection db)
     {
         try
         {
+            PrepareCommands(db);
             using var transaction = db.BeginTransaction();
-            if (pendingClear)
-            {
-                using var clear = db.CreateCommand();
-                clear.Transaction = transaction;
-                clear.CommandText = $"DELETE FROM {TableName}";
-                clear.ExecuteNonQuery();
-            }
-
-            using var upsert = db.CreateCommand();
-            upsert.Transaction = transaction;
-            upsert.CommandText =
-                $"INSERT INTO {TableName} (key, kind, int_value, text_value) VALUES ($key, $kind, $int, $text) " +
-                "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, int_value = excluded.int_value, text_value = excluded.text_value";
-            var upsertKey = upsert.Parameters.Add("$key", SqliteType.Text);
-            var kind = upsert.Parameters.Add("$kind", SqliteType.Integer);
-            var intValue = upsert.Parameters.Add("$int", SqliteType.Integer);
-            var textValue = upsert.Parameters.Add("$text", SqliteType.Text);
-
-            using var delete = db.CreateCommand();
-            delete.Transaction = transaction;
-            delete.CommandText = $"DELETE FROM {TableName} WHERE key = $key";
-            var deleteKey = delete.Parameters.Add("$key", SqliteType.Text);
+            clear!.Transaction = upsert!.Transaction = delete!.Transaction = transaction;
+            if (pendingClear) clear.ExecuteNonQuery();
 
             foreach (var (key, value) in pending)
             {
@@ -283,16 +352,16 @@ public sealed class KeyValueStore : IDisposable
                         break;
                     case int number:
                         upsertKey.Value = key;
-                        kind.Value = KindInt;
-                        intValue.Value = number;
-                        textValue.Value = DBNull.Value;
+                        upsertKind.Value = KindIntValue;
+                        upsertInt.Value = number;
+                        upsertText.Value = DBNull.Value;
                         upsert.ExecuteNonQuery();
                         break;
                     case string text:
                         upsertKey.Value = key;
-                        kind.Value = KindText;
-                        intValue.Value = DBNull.Value;
-                        textValue.Value = text;
+                        upsertKind.Value = KindTextValue;
+                        upsertInt.Value = DBNull.Value;
+                        upsertText.Value = text;
                         upsert.ExecuteNonQuery();
                         break;
                 }
@@ -305,6 +374,10 @@ public sealed class KeyValueStore : IDisposable
             // Disposing the transaction rolled it back, so the file holds none of this save.
             Log.Error($"Could not save the store {FilePath}: {e.Message} The changes stay pending for the next save.");
             return false;
+        }
+        finally
+        {
+            if (upsert is not null) clear!.Transaction = upsert.Transaction = delete!.Transaction = null;
         }
     }
 
@@ -349,7 +422,9 @@ public sealed class KeyValueStore : IDisposable
                 "int_value INTEGER, " +
                 "text_value TEXT)");
 
-            return new OpenAttempt(new KeyValueStore(db, path, Load(db, path)), false, "");
+            var loaded = Load(db, out var skipped);
+            WarnSkipped(path, skipped);
+            return new OpenAttempt(new KeyValueStore(db, path, loaded), false, "");
         }
         catch (SqliteException e)
         {
@@ -389,27 +464,101 @@ public sealed class KeyValueStore : IDisposable
         return findings is ["ok"] ? null : $"Integrity check failed: {string.Join("; ", findings)}";
     }
 
-    private static Dictionary<string, object> Load(SqliteConnection db, string path)
+    private static Dictionary<string, object> Load(SqliteConnection db, out List<string> skipped)
     {
         var values = new Dictionary<string, object>(StringComparer.Ordinal);
+        skipped = new List<string>();
         using var select = db.CreateCommand();
         select.CommandText = $"SELECT key, kind, int_value, text_value FROM {TableName}";
         using var reader = select.ExecuteReader();
-        int skipped = 0;
-        while (reader.Read())
-        {
-            var key = reader.GetString(0);
-            long kind = reader.GetInt64(1);
-            if (kind == KindInt && !reader.IsDBNull(2) && reader.GetInt64(2) is >= int.MinValue and <= int.MaxValue)
-                values[key] = (int)reader.GetInt64(2);
-            else if (kind == KindText && !reader.IsDBNull(3))
-                values[key] = reader.GetString(3);
-            else
-                skipped++;
-        }
-        // A stray row costs one key, not the whole store.
-        if (skipped > 0) Log.Warning($"Skipped {skipped} unreadable entries in the store {path}.");
+        while (reader.Read()) ReadRow(reader, values, skipped);
         return values;
+    }
+
+    /// <summary>One row by the table's own rules; a row that breaks them costs its key only.</summary>
+    private static void ReadRow(SqliteDataReader reader, Dictionary<string, object> values, List<string> skipped)
+    {
+        if (reader.IsDBNull(0) || reader.GetFieldType(0) != typeof(string))
+        {
+            skipped.Add("(a row without a text key)");
+            return;
+        }
+        var key = reader.GetString(0);
+        // Column types are only affinities in SQLite: check what each cell really holds before reading it.
+        bool isInteger(int column) => !reader.IsDBNull(column) && reader.GetFieldType(column) == typeof(long);
+        long? kind = isInteger(1) ? reader.GetInt64(1) : null;
+        if (kind == KindInt && isInteger(2) && reader.GetInt64(2) is >= int.MinValue and <= int.MaxValue)
+            values[key] = (int)reader.GetInt64(2);
+        else if (kind == KindText && !reader.IsDBNull(3) && reader.GetFieldType(3) == typeof(string))
+            values[key] = reader.GetString(3);
+        else
+            skipped.Add(key);
+    }
+
+    private static void WarnSkipped(string path, IReadOnlyList<string> skipped)
+    {
+        // A stray row costs one key, not the whole store.
+        if (skipped.Count > 0) Log.Warning($"Skipped {skipped.Count} unreadable entries in the store {path}: {string.Join(", ", skipped)}.");
+    }
+
+    private readonly record struct FileRead(Dictionary<string, object>? Values, List<string> Skipped, string Problem);
+
+    /// <summary>
+    /// Reads a store file without writing anything next to it. With no WAL file there is nothing a writer
+    /// left behind, so the file is opened as immutable (no lock or shared-memory file is made).
+    /// </summary>
+    private static FileRead ReadFile(string path)
+    {
+        try
+        {
+            using var db = OpenReadOnly(path);
+            var problem = CheckIntegrity(db);
+            if (problem is not null) return new FileRead(null, [], problem);
+            var values = Load(db, out var skipped);
+            return new FileRead(values, skipped, "");
+        }
+        catch (SqliteException e)
+        {
+            return new FileRead(null, [], e.Message);
+        }
+    }
+
+    private static SqliteConnection OpenReadOnly(string path)
+    {
+        var immutable = !File.Exists(path + "-wal");
+        var settings = new SqliteConnectionStringBuilder
+        {
+            DataSource = immutable ? new Uri(path).AbsoluteUri + "?immutable=1" : path,
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+        };
+        var db = new SqliteConnection(settings.ToString());
+        try { db.Open(); }
+        catch { db.Dispose(); throw; }
+        return db;
+    }
+
+    private sealed record SalvageResult(Dictionary<string, object> Values, List<string> Lost, bool Complete);
+
+    /// <summary>Every row of a damaged file that still reads by the table's rules; a failing scan keeps what came before it.</summary>
+    private static SalvageResult Salvage(string path)
+    {
+        var values = new Dictionary<string, object>(StringComparer.Ordinal);
+        var lost = new List<string>();
+        if (HasForeignHeader(path)) return new SalvageResult(values, lost, true);
+        try
+        {
+            using var db = OpenReadOnly(path);
+            using var select = db.CreateCommand();
+            select.CommandText = $"SELECT key, kind, int_value, text_value FROM {TableName}";
+            using var reader = select.ExecuteReader();
+            while (reader.Read()) ReadRow(reader, values, lost);
+            return new SalvageResult(values, lost, true);
+        }
+        catch (SqliteException)
+        {
+            return new SalvageResult(values, lost, false);
+        }
     }
 
     private static object? Scalar(SqliteConnection db, string sql)

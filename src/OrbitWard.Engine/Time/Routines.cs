@@ -7,22 +7,38 @@ namespace OrbitWard.Engine;
 /// <summary>Wait of scaled seconds: stands still while the time scale is 0.</summary>
 public sealed class WaitScaled(float seconds)
 {
-    public float Seconds { get; } = seconds;
+    public float Seconds { get; internal set; } = seconds;
+    /// <summary>Handed out by <see cref="Waits.Scaled"/>; back in the pool once a routine has yielded it.</summary>
+    internal bool Pooled;
 }
 
 /// <summary>Wait of real seconds: runs on whatever the time scale.</summary>
 public sealed class WaitReal(float seconds)
 {
-    public float Seconds { get; } = seconds;
+    public float Seconds { get; internal set; } = seconds;
+    internal bool Pooled;
+}
+
+/// <summary>
+/// Waits from a pool, for routines that wait again and again (a launch loop): yield the result at once and do not
+/// keep it, since it goes back to the pool as soon as the routine has yielded it. <c>new WaitReal(s)</c> stays
+/// right for a wait kept or yielded more than once.
+/// </summary>
+public static class Waits
+{
+    public static WaitReal Real(float seconds) => GameEngine.Current.Routines.RentReal(seconds);
+    public static WaitScaled Scaled(float seconds) => GameEngine.Current.Routines.RentScaled(seconds);
 }
 
 internal enum RoutineWait { Frame, Scaled, Real }
 
 public sealed class RoutineHandle
 {
-    internal RoutineHandle(Behaviour owner, IEnumerator body) { Owner = owner; stack.Push(body); }
+    internal RoutineHandle(Behaviour owner, IEnumerator body) { Owner = owner; Top = body; }
 
-    internal readonly Stack<IEnumerator> stack = new();
+    /// <summary>The iterator being stepped; routines it started wait under it (made only when a routine nests).</summary>
+    internal IEnumerator? Top;
+    internal Stack<IEnumerator>? Outer;
     internal Behaviour Owner { get; }
     internal RoutineWait Wait;
     internal double WaitUntil;
@@ -42,6 +58,22 @@ public sealed class RoutineRunner
     private static readonly Dictionary<(Type, string), MethodInfo?> methodCache = new();
 
     private readonly Stack<DelayedCall> freeCalls = new();
+    private readonly Stack<WaitReal> freeReal = new();
+    private readonly Stack<WaitScaled> freeScaled = new();
+
+    internal WaitReal RentReal(float seconds)
+    {
+        var wait = freeReal.Count > 0 ? freeReal.Pop() : new WaitReal(0) { Pooled = true };
+        wait.Seconds = seconds;
+        return wait;
+    }
+
+    internal WaitScaled RentScaled(float seconds)
+    {
+        var wait = freeScaled.Count > 0 ? freeScaled.Pop() : new WaitScaled(0) { Pooled = true };
+        wait.Seconds = seconds;
+        return wait;
+    }
 
     private sealed class DelayedCall
     {
@@ -190,7 +222,7 @@ public sealed class RoutineRunner
     {
         while (r.IsRunning)
         {
-            var top = r.stack.Peek();
+            var top = r.Top!;
             bool moved;
             try { moved = top.MoveNext(); }
             catch (Exception e)
@@ -202,19 +234,25 @@ public sealed class RoutineRunner
             if (!r.IsRunning) return; // stopped from inside its own step
             if (!moved)
             {
-                r.stack.Pop();
-                if (r.stack.Count == 0) { r.IsRunning = false; return; }
+                if (r.Outer is not { Count: > 0 }) { r.Top = null; r.IsRunning = false; return; }
+                r.Top = r.Outer.Pop();
                 continue;
             }
             r.ReadyAfterFrame = engine.Time.FrameCount;
             switch (top.Current)
             {
                 case WaitScaled s:
-                    r.Wait = RoutineWait.Scaled; r.WaitUntil = engine.Time.ScaledTime + s.Seconds; return;
+                    r.Wait = RoutineWait.Scaled; r.WaitUntil = engine.Time.ScaledTime + s.Seconds;
+                    if (s.Pooled) freeScaled.Push(s);
+                    return;
                 case WaitReal w:
-                    r.Wait = RoutineWait.Real; r.WaitUntil = engine.Time.RealTime + w.Seconds; return;
+                    r.Wait = RoutineWait.Real; r.WaitUntil = engine.Time.RealTime + w.Seconds;
+                    if (w.Pooled) freeReal.Push(w);
+                    return;
                 case IEnumerator nested:
-                    r.stack.Push(nested); continue;
+                    (r.Outer ??= new Stack<IEnumerator>()).Push(top);
+                    r.Top = nested;
+                    continue;
                 default:
                     // null, and anything else yielded, waits one frame.
                     r.Wait = RoutineWait.Frame; return;

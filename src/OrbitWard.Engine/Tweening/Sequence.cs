@@ -81,6 +81,8 @@ public sealed class Sequence : Tween
         }
         if (Started) Log.Warning("A tween was added to a sequence that is already playing.");
         tween.Parent = this;
+        // The sequence holds it for its own life; never hand it out again.
+        tween.Reusable = false;
         return true;
     }
 

@@ -17,6 +17,28 @@ public abstract class Tween
     internal long CreatedFrame { get; set; }
     internal bool Done { get; private set; }
     internal bool Started { get; private set; }
+    /// <summary>In the runner's lists; a reusable tween is handed out again only once it has left them.</summary>
+    internal bool InRunner { get; set; }
+    /// <summary>Made for a target's property by the runner's reuse; a sequence that adopts it takes it for good.</summary>
+    internal bool Reusable { get; set; }
+
+    /// <summary>Back to a fresh tween's state, for another run on the same target.</summary>
+    internal void ResetForReuse()
+    {
+        onComplete = null;
+        elapsed = 0;
+        Done = false;
+        Started = false;
+        IsComplete = false;
+        Delay = 0;
+        Ease = DefaultEase;
+        IsUnscaled = false;
+        Parent = null;
+        OnReset();
+    }
+
+    protected virtual Easing DefaultEase => Easing.OutQuad;
+    protected virtual void OnReset() { }
 
     public float Duration { get; protected set; }
     public float Delay { get; private set; }
@@ -129,6 +151,13 @@ public sealed class Tween<T> : Tween where T : struct
     public T StartValue { get; private set; }
     public T EndValue { get; private set; }
 
+    internal void Restart(T target, float duration)
+    {
+        ResetForReuse();
+        EndValue = target;
+        Duration = Sanitize(duration, "duration");
+    }
+
     /// <summary>A new target; a tween that has started keeps its start value.</summary>
     public Tween<T> ChangeEndValue(T target) { EndValue = target; return this; }
 
@@ -160,37 +189,60 @@ internal sealed class ShakeTotal
 public sealed class ShakeRotationTween : Tween
 {
     private readonly Transform target;
-    private readonly Vector3 strength;
-    private readonly int vibrato;
-    private readonly float randomness;
-    private readonly bool fadeOut;
+    private Vector3 strength;
+    private int vibrato;
+    private float randomness;
+    private bool fadeOut;
     private readonly Random random;
     private readonly Dictionary<Transform, ShakeTotal> totals;
+    private readonly Stack<ShakeTotal> freeTotals;
     private ShakeTotal? total;
+    // Kept between runs: a reused shake fills the same array when it is long enough.
     private Vector3[] points = Array.Empty<Vector3>();
+    private int pointCount;
     private Vector3 mine;
 
-    internal ShakeRotationTween(Transform target, float duration, Vector3 strength, int vibrato, float randomness, bool fadeOut, Random random, Dictionary<Transform, ShakeTotal> totals)
+    internal ShakeRotationTween(Transform target, Random random, Dictionary<Transform, ShakeTotal> totals, Stack<ShakeTotal> freeTotals)
     {
         this.target = target;
+        this.random = random;
+        this.totals = totals;
+        this.freeTotals = freeTotals;
+        SetEase(Easing.Linear);
+    }
+
+    internal ShakeRotationTween Restart(float duration, Vector3 strength, int vibrato, float randomness, bool fadeOut)
+    {
+        ResetForReuse();
         this.strength = strength;
         this.vibrato = Math.Max(1, vibrato);
         this.randomness = Math.Clamp(float.IsFinite(randomness) ? randomness : 90f, 0f, 180f);
         this.fadeOut = fadeOut;
-        this.random = random;
-        this.totals = totals;
         Duration = Sanitize(duration, "duration");
-        SetEase(Easing.Linear);
         SetOwner(target.SceneObject);
+        return this;
+    }
+
+    protected override Easing DefaultEase => Easing.Linear;
+    protected override void OnReset()
+    {
+        total = null;
+        mine = Vector3.Zero;
+        pointCount = 0;
     }
 
     protected override void Begin()
     {
-        if (!totals.TryGetValue(target, out total)) totals[target] = total = new ShakeTotal();
+        if (!totals.TryGetValue(target, out total))
+        {
+            total = freeTotals.Count > 0 ? freeTotals.Pop() : new ShakeTotal();
+            totals[target] = total;
+        }
         total.Running++;
         // Swings back and forth over the duration, at least two, ending at rest.
         var count = Math.Max(2, (int)MathF.Round(vibrato * Math.Max(Duration, 0.05f) * 4f));
-        points = new Vector3[count + 1];
+        if (points.Length < count + 1) points = new Vector3[count + 1];
+        pointCount = count + 1;
         var direction = RandomUnit();
         for (var i = 0; i < count; i++)
         {
@@ -205,7 +257,7 @@ public sealed class ShakeRotationTween : Tween
 
     protected override void ApplyAt(float localTime, float fraction)
     {
-        var segments = points.Length - 1;
+        var segments = pointCount - 1;
         if (fraction >= 1f || segments <= 0) { End(); return; }
         var f = fraction * segments;
         var i = (int)f;
@@ -228,6 +280,11 @@ public sealed class ShakeRotationTween : Tween
             totals.Remove(target);
         }
         Apply(t);
+        if (t.Running <= 0)
+        {
+            t.Applied = Quaternion.Identity;
+            freeTotals.Push(t);
+        }
     }
 
     private void SetOffset(Vector3 euler)

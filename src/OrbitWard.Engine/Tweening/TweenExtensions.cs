@@ -2,53 +2,109 @@ using System.Numerics;
 
 namespace OrbitWard.Engine;
 
-/// <summary>Tweens of common properties. Each is owned by its target, so it ends quietly when the target is destroyed.</summary>
+/// <summary>
+/// Tweens of common properties. Each is owned by its target, so it ends quietly when the target is destroyed. A
+/// target's tween of one property is reused once it has ended (see <see cref="TweenRunner"/>), so shrinking,
+/// fading and shaking the same objects again and again allocates nothing.
+/// </summary>
 public static class TweenExtensions
 {
     private static TweenRunner Runner => GameEngine.Current.Tweens;
 
     /// <summary>Fades the colour's alpha to a value.</summary>
     public static Tween<float> FadeTo(this Graphic graphic, float alpha, float duration) =>
-        Own(Runner.To(() => graphic.Color.A, a => graphic.Color = graphic.Color with { A = a }, alpha, duration), graphic);
+        Reused(graphic, TweenProperty.Fade, graphic, alpha, duration, static o =>
+        {
+            var g = (Graphic)o;
+            return new Tween<float>(() => g.Color.A, a => g.Color = g.Color with { A = a }, 0, 0, TweenRunner.LerpFloat);
+        });
 
     public static Tween<Color> ColorTo(this Graphic graphic, Color color, float duration) =>
-        Own(Runner.To(() => graphic.Color, c => graphic.Color = c, color, duration), graphic);
+        Reused(graphic, TweenProperty.Color, graphic, color, duration, static o =>
+        {
+            var g = (Graphic)o;
+            return new Tween<Color>(() => g.Color, c => g.Color = c, default, 0, TweenRunner.LerpColor);
+        });
 
     public static Tween<float> FadeTo(this CanvasGroup group, float alpha, float duration) =>
-        Own(Runner.To(() => group.Alpha, a => group.Alpha = a, alpha, duration), group);
+        Reused(group, TweenProperty.GroupFade, group, alpha, duration, static o =>
+        {
+            var g = (CanvasGroup)o;
+            return new Tween<float>(() => g.Alpha, a => g.Alpha = a, 0, 0, TweenRunner.LerpFloat);
+        });
 
     public static Tween<float> FillTo(this Image image, float amount, float duration) =>
-        Own(Runner.To(() => image.FillAmount, a => image.FillAmount = a, amount, duration), image);
+        Reused(image, TweenProperty.Fill, image, amount, duration, static o =>
+        {
+            var i = (Image)o;
+            return new Tween<float>(() => i.FillAmount, a => i.FillAmount = a, 0, 0, TweenRunner.LerpFloat);
+        });
 
     public static Tween<Vector2> AnchorMinTo(this LayoutRect rect, Vector2 anchor, float duration) =>
-        Own(Runner.To(() => rect.AnchorMin, a => rect.AnchorMin = a, anchor, duration), rect);
+        Reused(rect, TweenProperty.AnchorMin, rect, anchor, duration, static o =>
+        {
+            var r = (LayoutRect)o;
+            return new Tween<Vector2>(() => r.AnchorMin, a => r.AnchorMin = a, default, 0, Vector2.Lerp);
+        });
 
     public static Tween<Vector2> AnchorMaxTo(this LayoutRect rect, Vector2 anchor, float duration) =>
-        Own(Runner.To(() => rect.AnchorMax, a => rect.AnchorMax = a, anchor, duration), rect);
+        Reused(rect, TweenProperty.AnchorMax, rect, anchor, duration, static o =>
+        {
+            var r = (LayoutRect)o;
+            return new Tween<Vector2>(() => r.AnchorMax, a => r.AnchorMax = a, default, 0, Vector2.Lerp);
+        });
 
     public static Tween<Vector2> PivotTo(this LayoutRect rect, Vector2 pivot, float duration) =>
-        Own(Runner.To(() => rect.Pivot, p => rect.Pivot = p, pivot, duration), rect);
+        Reused(rect, TweenProperty.Pivot, rect, pivot, duration, static o =>
+        {
+            var r = (LayoutRect)o;
+            return new Tween<Vector2>(() => r.Pivot, p => r.Pivot = p, default, 0, Vector2.Lerp);
+        });
 
     public static Tween<Vector2> AnchoredPositionTo(this LayoutRect rect, Vector2 position, float duration) =>
-        Own(Runner.To(() => rect.AnchoredPosition, p => rect.AnchoredPosition = p, position, duration), rect);
+        Reused(rect, TweenProperty.AnchoredPosition, rect, position, duration, static o =>
+        {
+            var r = (LayoutRect)o;
+            return new Tween<Vector2>(() => r.AnchoredPosition, p => r.AnchoredPosition = p, default, 0, Vector2.Lerp);
+        });
 
     public static Tween<Vector2> SizeDeltaTo(this LayoutRect rect, Vector2 size, float duration) =>
-        Own(Runner.To(() => rect.SizeDelta, s => rect.SizeDelta = s, size, duration), rect);
+        Reused(rect, TweenProperty.SizeDelta, rect, size, duration, static o =>
+        {
+            var r = (LayoutRect)o;
+            return new Tween<Vector2>(() => r.SizeDelta, s => r.SizeDelta = s, default, 0, Vector2.Lerp);
+        });
 
     public static Tween<Vector3> ScaleTo(this Transform transform, Vector3 scale, float duration) =>
-        Own(Runner.To(() => transform.LocalScale, s => transform.LocalScale = s, scale, duration), transform.SceneObject);
+        Reused(transform, TweenProperty.Scale, transform.SceneObject, scale, duration, static o =>
+        {
+            var t = (Transform)o;
+            return new Tween<Vector3>(() => t.LocalScale, s => t.LocalScale = s, default, 0, Vector3.Lerp);
+        });
 
     public static Tween<Vector3> ScaleTo(this Transform transform, float scale, float duration) => transform.ScaleTo(new Vector3(scale), duration);
 
     /// <summary>Moves to a world position.</summary>
     public static Tween<Vector3> MoveTo(this Transform transform, Vector3 position, float duration) =>
-        Own(Runner.To(() => transform.Position, p => transform.Position = p, position, duration), transform.SceneObject);
+        Reused(transform, TweenProperty.Move, transform.SceneObject, position, duration, static o =>
+        {
+            var t = (Transform)o;
+            return new Tween<Vector3>(() => t.Position, p => t.Position = p, default, 0, Vector3.Lerp);
+        });
 
     public static Tween<Vector3> LocalMoveTo(this Transform transform, Vector3 position, float duration) =>
-        Own(Runner.To(() => transform.LocalPosition, p => transform.LocalPosition = p, position, duration), transform.SceneObject);
+        Reused(transform, TweenProperty.LocalMove, transform.SceneObject, position, duration, static o =>
+        {
+            var t = (Transform)o;
+            return new Tween<Vector3>(() => t.LocalPosition, p => t.LocalPosition = p, default, 0, Vector3.Lerp);
+        });
 
     public static Tween<Quaternion> LocalRotateTo(this Transform transform, Quaternion rotation, float duration) =>
-        Own(Runner.To(() => transform.LocalRotation, r => transform.LocalRotation = r, rotation, duration), transform.SceneObject);
+        Reused(transform, TweenProperty.LocalRotate, transform.SceneObject, rotation, duration, static o =>
+        {
+            var t = (Transform)o;
+            return new Tween<Quaternion>(() => t.LocalRotation, r => t.LocalRotation = r, Quaternion.Identity, 0, Quaternion.Slerp);
+        });
 
     /// <summary>
     /// Shakes the local rotation by up to <paramref name="strength"/> degrees per axis, <paramref name="vibrato"/> swings
@@ -56,21 +112,33 @@ public static class TweenExtensions
     /// shrink toward the end. The rotation is back where it started when the shake ends (when the last of several
     /// overlapping shakes ends).
     /// </summary>
-    public static ShakeRotationTween ShakeRotation(this Transform transform, float duration, Vector3 strength, int vibrato = 10, float randomness = 90, bool fadeOut = true) =>
-        Runner.Add(new ShakeRotationTween(transform, duration, strength, vibrato, randomness, fadeOut, Runner.Random, Runner.Shakes));
+    public static ShakeRotationTween ShakeRotation(this Transform transform, float duration, Vector3 strength, int vibrato = 10, float randomness = 90, bool fadeOut = true)
+    {
+        var runner = Runner;
+        var shake = runner.Reuse(transform, TweenProperty.Shake, transform.SceneObject,
+            static o => { var t = (Transform)o; var r = GameEngine.Current.Tweens; return new ShakeRotationTween(t, r.Random, r.Shakes, r.FreeShakeTotals); });
+        return runner.Add(shake.Restart(duration, strength, vibrato, randomness, fadeOut));
+    }
 
     public static ShakeRotationTween ShakeRotation(this Transform transform, float duration, float strength = 90, int vibrato = 10, float randomness = 90, bool fadeOut = true) =>
         transform.ShakeRotation(duration, new Vector3(strength), vibrato, randomness, fadeOut);
 
     public static Tween<float> VolumeTo(this AudioSource source, float volume, float duration) =>
-        Own(Runner.To(() => source.Volume, v => source.Volume = v, volume, duration), source);
+        Reused(source, TweenProperty.Volume, source, volume, duration, static o =>
+        {
+            var a = (AudioSource)o;
+            return new Tween<float>(() => a.Volume, v => a.Volume = v, 0, 0, TweenRunner.LerpFloat);
+        });
 
     /// <summary>Kills the tweens owned by this object; with <paramref name="complete"/> they jump to their ends first.</summary>
     public static int KillTweens(this EngineObject owner, bool complete = false) => Runner.Kill(owner, complete);
 
-    private static T Own<T>(T tween, EngineObject owner) where T : Tween
+    private static Tween<T> Reused<T>(object target, TweenProperty property, EngineObject owner, T to, float duration, Func<object, Tween<T>> make) where T : struct
     {
+        var runner = Runner;
+        var tween = runner.Reuse(target, property, owner, make);
+        tween.Restart(to, duration);
         tween.SetOwner(owner);
-        return tween;
+        return runner.Add(tween);
     }
 }

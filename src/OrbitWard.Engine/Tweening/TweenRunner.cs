@@ -7,6 +7,9 @@ namespace OrbitWard.Engine;
 /// ones on unscaled time. A tween takes the frame it was made in (or the one just run, when made between frames)
 /// as its time 0, and first moves in the next frame.
 /// </summary>
+/// <summary>The properties whose tweens the runner keeps for reuse, one set per target.</summary>
+internal enum TweenProperty { Fade, Color, GroupFade, Fill, AnchorMin, AnchorMax, Pivot, AnchoredPosition, SizeDelta, Scale, Move, LocalMove, LocalRotate, Shake, Volume }
+
 public sealed class TweenRunner
 {
     private readonly GameEngine engine;
@@ -23,6 +26,42 @@ public sealed class TweenRunner
     /// <summary>Randomness of shakes, kept apart from the game's own random numbers.</summary>
     internal Random Random { get; }
     internal Dictionary<Transform, ShakeTotal> Shakes { get; } = new();
+    internal Stack<ShakeTotal> FreeShakeTotals { get; } = new();
+
+    /// <summary>
+    /// Tweens made for one property of one target (a transform's scale, a camera's shake), kept for reuse: a
+    /// running game shrinks and shakes the same few objects all the time, and must not allocate for it. A tween
+    /// is handed out again only once it has ended and left the runner, so a caller that keeps a reference to a
+    /// tween of its own target sees it restart, never a tween of another object.
+    /// </summary>
+    private readonly Dictionary<(object Target, TweenProperty Property), List<Tween>> reusable = new();
+    private int reusablePurgeAt = 256;
+
+    internal T Reuse<T>(object target, TweenProperty property, EngineObject owner, Func<object, T> make) where T : Tween
+    {
+        if (!reusable.TryGetValue((target, property), out var made))
+        {
+            if (reusable.Count >= reusablePurgeAt) PurgeReusable();
+            reusable[(target, property)] = made = new List<Tween>(1);
+        }
+        foreach (var t in made)
+            if (t.Done && !t.InRunner && t.Reusable) return (T)t;
+        var fresh = make(target);
+        fresh.Reusable = true;
+        fresh.SetOwner(owner);
+        made.Add(fresh);
+        return fresh;
+    }
+
+    /// <summary>Forgets the tweens of targets that are gone.</summary>
+    private void PurgeReusable()
+    {
+        List<(object, TweenProperty)>? dead = null;
+        foreach (var (key, made) in reusable)
+            if (made.TrueForAll(t => t.Owner is { } o && !o.IsAlive())) (dead ??= new()).Add(key);
+        if (dead is not null) foreach (var key in dead) reusable.Remove(key);
+        reusablePurgeAt = Math.Max(256, reusable.Count * 2);
+    }
 
     /// <summary>Tweens and sequences that run on their own (those inside sequences are not counted).</summary>
     public int PlayingCount
@@ -39,6 +78,7 @@ public sealed class TweenRunner
     internal T Add<T>(T tween) where T : Tween
     {
         tween.CreatedFrame = engine.Time.FrameCount;
+        tween.InRunner = true;
         joining.Add(tween);
         return tween;
     }
@@ -132,15 +172,16 @@ public sealed class TweenRunner
             {
                 var t = active[i];
                 if (!t.Done && t.Parent is null) active[kept++] = t;
+                else t.InRunner = false;
             }
             active.RemoveRange(kept, active.Count - kept);
         }
         finally { stepping = false; }
     }
 
-    private static float LerpFloat(float a, float b, float t) => a + (b - a) * t;
+    internal static float LerpFloat(float a, float b, float t) => a + (b - a) * t;
 
-    private static Color LerpColor(Color a, Color b, float t) =>
+    internal static Color LerpColor(Color a, Color b, float t) =>
         new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
 }
 

@@ -80,12 +80,33 @@ public enum TextAlignment { TopLeft, TopCenter, TopRight, MiddleLeft, Center, Mi
 /// </summary>
 public sealed class Label : Graphic
 {
-    private string text = "";
+    // Text set as a string, or written into the buffer by SetText/SetNumber (no string made until someone reads Text).
+    private string? text = "";
+    private char[] buffer = [];
+    private int length;
     private float fontSize = 48f;
 
     public Label() => RaycastTarget = false;
 
-    public string Text { get => text; set => text = value ?? ""; }
+    public string Text
+    {
+        get => text ??= new string(buffer, 0, length);
+        set => text = value ?? "";
+    }
+
+    /// <summary>The characters drawn, without making a string.</summary>
+    public ReadOnlySpan<char> Chars => text is not null ? text.AsSpan() : buffer.AsSpan(0, length);
+
+    /// <summary>A prefix and a whole number, written without allocating once the buffer is large enough (scores, lives).</summary>
+    public void SetNumber(ReadOnlySpan<char> prefix, long value)
+    {
+        var needed = prefix.Length + 20;
+        if (buffer.Length < needed) buffer = new char[Math.Max(needed, 32)];
+        prefix.CopyTo(buffer);
+        value.TryFormat(buffer.AsSpan(prefix.Length), out var digits, default, System.Globalization.CultureInfo.InvariantCulture);
+        length = prefix.Length + digits;
+        text = null;
+    }
     public float FontSize { get => fontSize; set => fontSize = float.IsFinite(value) && value > 0 ? value : 48f; }
     public TextAlignment Alignment { get; set; } = TextAlignment.Center;
     public bool Bold { get; set; }

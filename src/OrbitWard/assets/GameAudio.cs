@@ -8,8 +8,9 @@ namespace OrbitWard;
 /// </summary>
 public static class GameAudio
 {
-    private static readonly Lazy<AudioClip> menuMusic = new(() => Synth.ToClip("MenuMusic", RenderMenuMusic()));
-    private static readonly Lazy<AudioClip> gameMusic = new(() => Synth.ToClip("GameMusic", RenderGameMusic()));
+    // The two loops take most of a second to render: they render in the background while the first frames draw.
+    private static readonly Lazy<AudioClip> menuMusic = new(() => AudioClip.Rendered("MenuMusic", RenderMenuMusic, Synth.SampleRate));
+    private static readonly Lazy<AudioClip> gameMusic = new(() => AudioClip.Rendered("GameMusic", RenderGameMusic, Synth.SampleRate));
     private static readonly Lazy<AudioClip> buttonClick = new(() => Synth.ToClip("ButtonClick", RenderButtonClick()));
     private static readonly Lazy<AudioClip> obstacleTap = new(() => Synth.ToClip("ObstacleTap", RenderObstacleTap()));
     private static readonly Lazy<AudioClip> powerUpTap = new(() => Synth.ToClip("PowerUpTap", RenderPowerUpTap()));

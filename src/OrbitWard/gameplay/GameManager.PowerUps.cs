@@ -32,7 +32,7 @@ public partial class GameManager
     private IEnumerator DoubleScorePowerUpCoroutine(float powerUpDuration)
     {
         isDoubleScoreOn = true;
-        yield return new WaitReal(powerUpDuration);
+        yield return Waits.Real(powerUpDuration);
         isDoubleScoreOn = false;
     }
 
@@ -41,7 +41,7 @@ public partial class GameManager
     {
         isSlowDownTimeOn = true;
         Time.TimeScale = 0.5f;
-        yield return new WaitReal(powerUpDuration);
+        yield return Waits.Real(powerUpDuration);
         isSlowDownTimeOn = false;
         Time.TimeScale = 1f;
     }

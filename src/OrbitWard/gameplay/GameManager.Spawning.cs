@@ -55,7 +55,7 @@ public partial class GameManager
         if (gameOver) yield break;
         while (true)
         {
-            yield return new WaitReal(RandomValues.Range(minTimeBetweenObstacles, currentTimeBetweenObstacles));
+            yield return Waits.Real(RandomValues.Range(minTimeBetweenObstacles, currentTimeBetweenObstacles));
             if (!gameOver && !paused) SpawnDestroyableObject();
             if (gameOver) yield break;
         }
@@ -67,7 +67,7 @@ public partial class GameManager
         if (gameOver || paused) yield break;
         while (true)
         {
-            yield return new WaitReal(RandomValues.Range(minTimeBetweenPowerUps, maxTimeBetweenPowerUps));
+            yield return Waits.Real(RandomValues.Range(minTimeBetweenPowerUps, maxTimeBetweenPowerUps));
             if (!gameOver && !paused) SpawnPowerUp();
             if (gameOver || paused) yield break;
         }

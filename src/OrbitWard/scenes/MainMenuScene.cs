@@ -34,12 +34,13 @@ public static class MainMenuScene
         ui.mainMenuPanel = new CustomUIPanel { panelContainer = menu };
         ui.currentPanel = ui.mainMenuPanel;
 
-        MenuLook.Title(menu, "titleText", "ORBITWARD", 150, new Vector2(0, -190));
+        // The top banner takes the first ~90 units of the picture: nothing pressable or read sits under it.
+        MenuLook.Title(menu, "titleText", "ORBITWARD", 150, new Vector2(0, -280));
         Ui.CreateLabel(menu, "subtitleText", "Guard your planet. Tap the rocks.", 46, Ui.Theme.TextMuted, bold: true)
-            .Place(Anchor.Top, new Vector2(0, -385), new Vector2(900, 70));
+            .Place(Anchor.Top, new Vector2(0, -465), new Vector2(900, 70));
 
-        Ui.CreateIconButton(menu, nameof(GameSceneController.UIButton_GoToSettings), Sprites.Gear, ui.UIButton_GoToSettings, size: 124)
-            .Place(Anchor.TopRight, new Vector2(-40, -40), new Vector2(124, 124));
+        Ui.CreateIconButton(menu, nameof(GameSceneController.UIButton_GoToSettings), Sprites.Gear, ui.UIButton_GoToSettings, size: 110)
+            .Place(Anchor.TopRight, new Vector2(-36, -108), new Vector2(110, 110));
 
         Ui.CreateButton(menu, nameof(GameSceneController.UIButton_PlayButton), "PLAY", ui.UIButton_PlayButton, ButtonStyle.Success, Sprites.Play)
             .Place(Anchor.Bottom, new Vector2(0, 640), new Vector2(660, 190));

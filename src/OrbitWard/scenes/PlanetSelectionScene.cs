@@ -35,9 +35,9 @@ public static class PlanetSelectionScene
 
         var canvas = Ui.CreateCanvas("Canvas");
         Ui.CreateIconButton(canvas, nameof(SelextionManager.Onclickback), Sprites.ArrowLeft, manager.Onclickback, size: 124)
-            .Place(Anchor.TopLeft, new Vector2(40, -40), new Vector2(124, 124));
-        manager.cashtext = MenuLook.CoinPill(canvas, "cashPill", nameof(SelextionManager.cashtext), Anchor.TopRight, new Vector2(-40, -52), new Vector2(330, 100), out _, out _);
-        MenuLook.Title(canvas, "selectionTitle", "CHOOSE YOUR PLANET", 78, new Vector2(0, -210));
+            .Place(Anchor.TopLeft, new Vector2(40, -116), new Vector2(124, 124));   // below the top banner
+        manager.cashtext = MenuLook.CoinPill(canvas, "cashPill", nameof(SelextionManager.cashtext), Anchor.TopRight, new Vector2(-40, -128), new Vector2(330, 100), out _, out _);
+        MenuLook.Title(canvas, "selectionTitle", "CHOOSE YOUR PLANET", 78, new Vector2(0, -290));
 
         var card = canvas.SceneObject.AddComponent<PlanetCard>();
         card.nameText = MenuLook.Title(canvas, "planetNameText", PlanetLooks.Names[0], 120, new Vector2(0, -1170));

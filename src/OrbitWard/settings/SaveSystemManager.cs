@@ -37,9 +37,12 @@ public static class SaveSystemManager
             },
         };
         Store.SetString(GameSettings.PLAYER_STATS_PP, Serialize(data));
-        Store.Save();
+        var saved = Store.Save();
         Log.Info("Initialized player data: " + Store.GetString(GameSettings.PLAYER_STATS_PP));
+        if (!saved) Log.Warning(NotSaved);
     }
+
+    private const string NotSaved = "The player data could not be saved; the change stays pending for the next save.";
 
     public static void AddGamesPlayedPlayerData(int value) =>
         Update(NUMBER_OF_GAMES_PLAYED, current => SaturatingAdd(current, value));
@@ -86,10 +89,18 @@ public static class SaveSystemManager
                 Log.Error($"The player data under {GameSettings.PLAYER_STATS_PP} has a \"{PLAYER_DATA}\" that is not an object; nothing was written.");
                 return;
         }
-        stats[member] = change(ReadInt(stats, member));
+        int current = 0;
+        if (stats.ContainsKey(member) && !TryReadInt(stats[member], out current))
+        {
+            // Writing over a value we cannot read could count the player's games down; keep it as it is.
+            Log.Error($"The player data under {GameSettings.PLAYER_STATS_PP} has a \"{member}\" that is not a whole number ({stats[member]?.ToJsonString() ?? "null"}); it is kept as it is and nothing was written.");
+            return;
+        }
+        stats[member] = change(current);
         Store.SetString(GameSettings.PLAYER_STATS_PP, Serialize(root));
-        Store.Save();
-        Log.Info("Saved player data: " + Store.GetString(GameSettings.PLAYER_STATS_PP));
+        // The message follows the store's real outcome: a failed save is never reported as saved.
+        if (Store.Save()) Log.Info("Saved player data: " + Store.GetString(GameSettings.PLAYER_STATS_PP));
+        else Log.Warning(NotSaved + " Player data: " + Store.GetString(GameSettings.PLAYER_STATS_PP));
     }
 
     /// <summary>
@@ -126,9 +137,24 @@ public static class SaveSystemManager
         return true;
     }
 
-    /// <summary>The member as a 32-bit integer; 0 when missing or not an integer (1.5, "5", 2^31).</summary>
-    private static int ReadInt(JsonObject obj, string member) =>
-        obj[member] is JsonValue value && value.GetValueKind() == JsonValueKind.Number && value.TryGetValue(out int number) ? number : 0;
+    /// <summary>The member as a 32-bit integer; 0 when missing or not an integer (1.5, "abc", 2^31).</summary>
+    private static int ReadInt(JsonObject obj, string member) => TryReadInt(obj[member], out var number) ? number : 0;
+
+    /// <summary>
+    /// A JSON integer, or a text holding one ("12", as an outside tool may write it): the player's count is
+    /// the number either way.
+    /// </summary>
+    private static bool TryReadInt(JsonNode? node, out int number)
+    {
+        number = 0;
+        if (node is not JsonValue value) return false;
+        return value.GetValueKind() switch
+        {
+            JsonValueKind.Number => value.TryGetValue(out number),
+            JsonValueKind.String => int.TryParse(value.GetValue<string>().Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out number),
+            _ => false,
+        };
+    }
 
     /// <summary>
     /// The stored layout: "{ " opens an object; each member goes on its own line at an indent of

@@ -122,12 +122,12 @@ public partial class GameSceneController : Behaviour
     // Texts are built only here, when the value changes, never per frame.
     public void UpdateScoreText(int score)
     {
-        if (scoreText is not null) scoreText.Text = score.ToString(CultureInfo.InvariantCulture);
+        scoreText?.SetNumber("", score);
     }
 
     public void UpdateLivesText(int numberOfLives)
     {
-        if (livesText is not null) livesText.Text = "Lives: " + numberOfLives.ToString(CultureInfo.InvariantCulture);
+        livesText?.SetNumber("Lives: ", numberOfLives);
     }
 
     public void UpdateGameOverPanel(int scoreObtained, int highscore, bool newHighscore)

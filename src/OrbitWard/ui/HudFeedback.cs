@@ -60,7 +60,7 @@ public sealed class ScorePopups : Behaviour
         var i = next;
         next = (next + 1) % popups.Length;
         var label = popups[i];
-        label.Text = "+" + gained.ToString(CultureInfo.InvariantCulture);
+        label.SetNumber("+", gained);
         label.Color = gained >= 10 ? PowerUpLooks.DoubleScoreColor : Color.White;
         origin[i] = at;
         age[i] = 0f;
