@@ -1,6 +1,7 @@
 #!/usr/bin/env python3
-"""Start-up of the published builds side by side, in one run: process start to the first frame drawn in the window
-(under the virtual display this is started in), headless start-up, peak memory and size on disk.
+"""Start-up of the published builds side by side, in one run: process start to the first picture and to the first
+game frame drawn in the window (under the virtual display this is started in), headless start-up, peak memory and
+size on disk.
 
 Run through packaging/measure-startup.sh, which publishes the builds and starts the virtual display.
 Usage: measure-startup.py ROUNDS NAME=FOLDER...
@@ -17,16 +18,21 @@ def program(folder):
     return os.path.join(folder, "OrbitWard")
 
 
-def run(folder, args, watch=None):
-    """Runs the program once; returns (seconds to the first line containing `watch`, seconds to exit, peak RSS MiB)."""
+def run(folder, args, watch=None, also=None):
+    """Runs the program once; returns (seconds to the first line containing `watch`, seconds to exit, peak RSS MiB),
+    with the seconds to the first line containing `also` appended to the list `also[1]`."""
     with tempfile.TemporaryDirectory() as data:
         start = time.monotonic()
         p = subprocess.Popen([program(folder), *args, "--data-dir", data], stdout=subprocess.PIPE,
                              stderr=subprocess.STDOUT, text=True, bufsize=1)
         seen = None
+        also_seen = False
         for line in p.stdout:
             if seen is None and watch and watch in line:
                 seen = time.monotonic() - start
+            if also and not also_seen and also[0] in line:
+                also[1].append(time.monotonic() - start)
+                also_seen = True
         _, status, usage = os.wait4(p.pid, 0)
         end = time.monotonic() - start
         p.returncode = os.waitstatus_to_exitcode(status)
@@ -57,7 +63,7 @@ def main():
         script = os.path.join(work, "first-frame.txt")
         with open(script, "w") as f:
             f.write(f"0 screenshot {work}/first.png\n0 quit\n")
-        results = {name: {"version": [], "frame": [], "window_exit": [], "headless": [], "headless_rss": [], "play_rss": []}
+        results = {name: {"version": [], "picture": [], "frame": [], "window_exit": [], "headless": [], "headless_rss": [], "play_rss": []}
                    for name in builds}
         for name, folder in builds.items():   # one unmeasured start each, so every build starts with warm file caches
             run(folder, ["--headless", "--seconds", "0.1"])
@@ -65,7 +71,8 @@ def main():
             for name, folder in builds.items():
                 r = results[name]
                 r["version"].append(run_plain(folder))
-                seen, end, _ = run(folder, ["--input", script], watch="Screenshot saved")
+                seen, end, _ = run(folder, ["--input", script], watch="Screenshot saved",
+                                   also=("First picture drawn", r["picture"]))
                 r["frame"].append(seen)
                 r["window_exit"].append(end)
                 _, end, rss = run(folder, ["--headless", "--seconds", "0.1"])
@@ -76,12 +83,12 @@ def main():
 
     ms = lambda xs: f"{statistics.median(xs) * 1000:.0f} ms (min {min(xs) * 1000:.0f})"
     print(f"{rounds} rounds, medians; {os.cpu_count()} cores, load average {os.getloadavg()[0]:.1f}")
-    print("| build | runtime alone (`--version`) | first frame in the window | window start to exit | headless start to exit (6 frames) "
+    print("| build | runtime alone (`--version`) | first picture in the window | first game frame in the window | window start to exit | headless start to exit (6 frames) "
           "| peak memory headless | peak memory, first 5 s in the window | size on disk |")
-    print("|---|---|---|---|---|---|---|---|")
+    print("|---|---|---|---|---|---|---|---|---|")
     for name, folder in builds.items():
         r = results[name]
-        print(f"| {name} | {ms(r['version'])} | {ms(r['frame'])} | {ms(r['window_exit'])} | {ms(r['headless'])} "
+        print(f"| {name} | {ms(r['version'])} | {ms(r['picture'])} | {ms(r['frame'])} | {ms(r['window_exit'])} | {ms(r['headless'])} "
               f"| {statistics.median(r['headless_rss']):.0f} MiB | {r['play_rss'][0]:.0f} MiB | {size_mib(folder):.1f} MiB |")
 
 
