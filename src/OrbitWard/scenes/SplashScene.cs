@@ -45,7 +45,9 @@ public static class SplashScene
         fade.fadeEaseType = Easing.InOutSine;
 
         BuildLogos();
-        // -- ads: the app-open ad's first request, made as the splash shows its logos --
+        // -- ads: the app-open ad's first request. The logos are made while the scene is built, before the ad
+        // component is enabled, so their own requests find no instance; a phone engine's launch-time resume would
+        // make this request, and this engine delivers no resume at launch. --
         new SceneObject("AppOpenRequest").AddComponent<AppOpenRequest>();
         // -- end ads --
     }
