@@ -111,6 +111,29 @@ public class MediationTests
     }
 
     [Fact]
+    public void The_rewarded_ad_of_play_again_stays_in_sight_over_the_loading_scene_and_its_fade_ends_after_the_close()
+    {
+        using var ads = new AdsHarness("""{"autoCloseSeconds": "none", "rewardedSeconds": 2}""");
+        ads.Game.Boot(GameScene.Name);
+        ads.Admob.AppOpenDelay = true;
+        ads.WaitForMediationAds();
+        GameManager.singleton!.GameOver();
+        ads.Host.RunFor(3);
+
+        Assert.True(ads.Host.Click("UIButton_RetryButton"));
+        ads.Host.RunFrames(3);
+
+        // The loading scene came in under the ad; its fade-in belongs to the scene's canvas, not the ad's.
+        Assert.Equal(LoadingScene.Name, ads.Engine.Scenes.ActiveSceneName);
+        Assert.True(ads.Engine.Application.IsPaused);
+        Assert.True(ads.Sdks.Cards.CardVisible);
+        Assert.Null(ads.Sdks.Cards.CardCanvas!.GetComponentInChildren<FadeImageUI>(includeInactive: true));
+        ads.Host.RunFor(2.5);
+        Assert.True(ads.Host.Click(AdCards.CloseButtonName));
+        Assert.True(ads.RunUntil(() => ads.Engine.FindFirst<FadeImageUI>() is null, 600), "the scene's fade never ended");
+    }
+
+    [Fact]
     public void A_reward_with_no_game_manager_logs_the_error_and_the_closed_ad_is_still_replaced()
     {
         using var ads = new AdsHarness();

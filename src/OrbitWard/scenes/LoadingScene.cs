@@ -31,8 +31,9 @@ public static class LoadingScene
             .Place(Anchor.Top, new Vector2(0, -375), new Vector2(900, 70));
 
         loading.fillImag = Ui.CreateProgressBar(canvas, nameof(Loading.fillImag), out var track, color: MenuLook.Gold);
-        track.Place(Anchor.Bottom, new Vector2(0, 430), new Vector2(820, 64));
-        var percent = Ui.CreateLabel(canvas, "percentText", "0%", 54, MenuLook.Gold, bold: true).Place(Anchor.Bottom, new Vector2(0, 510), new Vector2(400, 80));
+        // Above the medium banner, which stands in the bottom-right corner while the game loads.
+        track.Place(Anchor.Bottom, new Vector2(0, 700), new Vector2(820, 64));
+        var percent = Ui.CreateLabel(canvas, "percentText", "0%", 54, MenuLook.Gold, bold: true).Place(Anchor.Bottom, new Vector2(0, 790), new Vector2(400, 80));
         var shows = canvas.SceneObject.AddComponent<FillPercentText>();
         shows.fill = loading.fillImag;
         shows.text = percent;
@@ -40,6 +41,6 @@ public static class LoadingScene
         // A new tip each game, without drawing on the game's random numbers.
         var tip = Tips[(int)((uint)SaveSystemManager.GetNumberOfGamesPlayed() % Tips.Length)];
         Ui.CreateLabel(canvas, "tipText", tip, 42, Ui.Theme.Text)
-            .Place(Anchor.Bottom, new Vector2(0, 250), new Vector2(900, 120));
+            .Place(Anchor.Bottom, new Vector2(0, 560), new Vector2(900, 120));
     }
 }

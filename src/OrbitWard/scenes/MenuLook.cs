@@ -35,10 +35,14 @@ internal static class MenuLook
         pill.OutlineColor = Gold.WithAlpha(0.45f);
         coin = Ui.CreateIcon(pill, name + "Coin", Sprites.Coin, Gold, size.Y * 0.66f)
             .Place(Anchor.Left, new Vector2(size.Y * 0.22f, 0), new Vector2(size.Y * 0.66f, size.Y * 0.66f));
+        var (withCoin, edge) = CoinPillInsets(size.Y);
         var label = Ui.CreateLabel(pill, labelName, "0", size.Y * 0.5f, Gold, TextAlignment.Center, bold: true)
-            .Stretch(left: size.Y * 0.95f, right: size.Y * 0.3f);
+            .Stretch(left: withCoin, right: edge);
         return label;
     }
+
+    /// <summary>A coin pill's text insets: from the left past the coin, and from either edge.</summary>
+    public static (float WithCoin, float Edge) CoinPillInsets(float height) => (height * 0.95f, height * 0.3f);
 
     /// <summary>The loading overlay of a menu or game scene: a dark cover with a title and the bar it fills.</summary>
     public static LoadingLevel LoadingOverlay(Canvas canvas)

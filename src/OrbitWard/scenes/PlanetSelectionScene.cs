@@ -52,6 +52,8 @@ public static class PlanetSelectionScene
 
         manager.pricetext = MenuLook.CoinPill(canvas, "pricePill", nameof(SelextionManager.pricetext), Anchor.Bottom, new Vector2(0, 450), new Vector2(420, 110), out _, out var priceCoin);
         card.priceCoin = priceCoin.SceneObject;
+        card.priceText = manager.pricetext;
+        (card.priceInsetWithCoin, card.priceInset) = MenuLook.CoinPillInsets(110);
         card.lockIcon = Ui.CreateIcon(canvas, "lockIcon", Sprites.Lock, Ui.Theme.TextMuted, 90).Place(Anchor.Bottom, new Vector2(-275, 460), new Vector2(90, 90)).SceneObject;
 
         manager.unlock_btn = Ui.CreateRect(canvas, nameof(SelextionManager.unlock_btn)).Place(Anchor.Bottom, new Vector2(0, 230), new Vector2(640, 180)).SceneObject;

@@ -11,6 +11,9 @@ public sealed class PlanetCard : Behaviour
     public Label? nameText;
     public SceneObject? lockIcon;
     public SceneObject? priceCoin;
+    /// <summary>The price text, kept clear of the coin while it shows and centred in its pill ("Owned") when not.</summary>
+    public Label? priceText;
+    public float priceInsetWithCoin, priceInset;
 
     private int shownPlanet = -1;
     private int shownLock = -1;
@@ -29,5 +32,6 @@ public sealed class PlanetCard : Behaviour
         shownLock = locked;
         lockIcon?.SetActive(locked == 1);
         priceCoin?.SetActive(locked == 1);
+        priceText?.Stretch(left: locked == 1 ? priceInsetWithCoin : priceInset, right: priceInset);
     }
 }

@@ -103,12 +103,13 @@ public sealed class FadeScreenManager : Behaviour
         image.imageUI!.FadeTo(0f, fadeDuration).SetEase(fadeEaseType).SetUnscaled().OnComplete(image.SetImageOff);
     }
 
-    // The root canvas drawn last, so the fade covers every other one.
+    // The scene's root canvas drawn last, so the fade covers every other one of the scene. Overlays (an ad over the
+    // game) are the platform's: a fade put into one would hide the ad and, with the game halted under it, never end.
     private static Canvas? TopCanvas()
     {
         Canvas? top = null;
         foreach (var canvas in GameEngine.Current.FindAll<Canvas>())
-            if (canvas.IsRootCanvas && (top is null || canvas.SortOrder > top.SortOrder)) top = canvas;
+            if (canvas.IsRootCanvas && !canvas.IsOverlay && (top is null || canvas.SortOrder > top.SortOrder)) top = canvas;
         return top;
     }
 }
