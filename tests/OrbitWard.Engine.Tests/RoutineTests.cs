@@ -97,6 +97,36 @@ public class RoutineTests
     }
 
     [Fact]
+    public void Only_the_owners_own_finished_handle_is_started_again_and_a_stopped_one_still_in_the_lists_is_not()
+    {
+        var (f, w) = Setup();
+        using var _ = f;
+        var first = w.StartRoutine(w.WaitThenMark(new WaitReal(0.1f), "first"));
+        f.Host.RunFrames(10);
+        Assert.False(first.IsRunning);
+
+        var again = w.StartRoutine(w.WaitThenMark(new WaitReal(0.1f), "again"), first);
+        Assert.Same(first, again);
+        f.Host.RunFrames(10);
+        Assert.Contains("again", w.Marks);
+
+        // Stopped this frame, it is still in the lists: a restart gets a handle of its own, and the stopped one stays stopped.
+        var running = w.StartRoutine(w.EveryFrame());
+        f.Host.Step1();
+        w.StopRoutine(running);
+        var fresh = w.StartRoutine(w.EveryFrame(), running);
+        Assert.NotSame(running, fresh);
+        Assert.False(running.IsRunning);
+
+        // Another behaviour's handle is never taken.
+        var other = new SceneObject("other").AddComponent<Waiter>();
+        f.Host.RunFrames(2);
+        var finished = w.StartRoutine(w.WaitThenMark(null!, "x"));
+        f.Host.RunFrames(3);
+        Assert.NotSame(finished, other.StartRoutine(other.EveryFrame(), finished));
+    }
+
+    [Fact]
     public void A_delayed_call_waits_while_the_time_scale_is_zero()
     {
         var (f, w) = Setup();

@@ -54,6 +54,12 @@ public abstract class Behaviour : Component
 
     /// <summary>Starts a timed routine; its first step runs inside this call.</summary>
     public RoutineHandle StartRoutine(IEnumerator routine) => SceneObject.Engine.Routines.Start(this, routine);
+
+    /// <summary>
+    /// Starts a routine in this behaviour's own finished handle when it can (one started over and over, such as a timed
+    /// effect, then makes no new handle); otherwise in a new one, as <see cref="StartRoutine(IEnumerator)"/>.
+    /// </summary>
+    public RoutineHandle StartRoutine(IEnumerator routine, RoutineHandle? reuse) => SceneObject.Engine.Routines.Start(this, routine, reuse);
     public void StopRoutine(RoutineHandle? handle) => SceneObject.Engine.Routines.Stop(handle);
     public void StopAllRoutines() => SceneObject.Engine.Routines.StopAll(this);
 

@@ -43,8 +43,21 @@ public sealed class RoutineHandle
     internal RoutineWait Wait;
     internal double WaitUntil;
     internal long ReadyAfterFrame;
+    /// <summary>In the runner's lists; a finished handle can be started again only once it has left them.</summary>
+    internal bool Listed;
 
     public bool IsRunning { get; internal set; } = true;
+
+    internal RoutineHandle Restart(IEnumerator body)
+    {
+        Top = body;
+        Outer?.Clear();
+        Wait = RoutineWait.Frame;
+        WaitUntil = 0;
+        ReadyAfterFrame = 0;
+        IsRunning = true;
+        return this;
+    }
 }
 
 /// <summary>Resumes timed routines and runs delayed calls, once per frame, on the main thread.</summary>
@@ -97,9 +110,10 @@ public sealed class RoutineRunner
         }
     }
 
-    internal RoutineHandle Start(Behaviour owner, IEnumerator body)
+    internal RoutineHandle Start(Behaviour owner, IEnumerator body, RoutineHandle? reuse = null)
     {
-        var handle = new RoutineHandle(owner, body);
+        // Only the owner's own finished handle, gone from the lists, is taken again: no one else can hold it.
+        var handle = reuse is { IsRunning: false, Listed: false } && reuse.Owner == owner ? reuse.Restart(body) : new RoutineHandle(owner, body);
         if (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
         {
             Log.Warning($"Routine could not be started because {owner.SceneObject.Name} is inactive.");
@@ -107,7 +121,11 @@ public sealed class RoutineRunner
             return handle;
         }
         Advance(handle);
-        if (handle.IsRunning) joining.Add(handle);
+        if (handle.IsRunning)
+        {
+            handle.Listed = true;
+            joining.Add(handle);
+        }
         return handle;
     }
 
@@ -184,7 +202,13 @@ public sealed class RoutineRunner
             if (!IsReady(r)) continue;
             Advance(r);
         }
-        routines.RemoveAll(r => !r.IsRunning);
+        var kept = 0;
+        for (var i = 0; i < routines.Count; i++)
+        {
+            if (routines[i].IsRunning) { routines[kept++] = routines[i]; continue; }
+            routines[i].Listed = false;
+        }
+        routines.RemoveRange(kept, routines.Count - kept);
 
         if (callsJoining.Count > 0) { calls.AddRange(callsJoining); callsJoining.Clear(); }
         var now = engine.Time.ScaledTime;
@@ -198,16 +222,16 @@ public sealed class RoutineRunner
             try { c.Method.Invoke(c.Owner, null); }
             catch (TargetInvocationException e) { GameEngine.ReportException(c.Owner, c.Name, e.InnerException ?? e); }
         }
-        var kept = 0;
+        var keptCalls = 0;
         for (var i = 0; i < calls.Count; i++)
         {
             var c = calls[i];
-            if (!c.Cancelled) { calls[kept++] = c; continue; }
+            if (!c.Cancelled) { calls[keptCalls++] = c; continue; }
             c.Owner = null!;
             c.Method = null!;
             freeCalls.Push(c);
         }
-        calls.RemoveRange(kept, calls.Count - kept);
+        calls.RemoveRange(keptCalls, calls.Count - keptCalls);
     }
 
     // Every wait lasts into a later frame, even one of 0 seconds, so a routine never runs twice in a frame.

@@ -18,32 +18,63 @@ public partial class GameManager
                 slowDownTimeEndsAt = Time.RealTime + duration;
                 slowDownTimeDuration = duration;
                 if (slowDownTimePowerUpCoroutine is not null) StopRoutine(slowDownTimePowerUpCoroutine);
-                slowDownTimePowerUpCoroutine = StartRoutine(SlowDownTimePowerUpCoroutine(duration));
+                slowDownTimePowerUpCoroutine = StartRoutine(SlowDownTimePowerUpCoroutine(duration), slowDownTimePowerUpCoroutine);
                 break;
             case PowerUpType.DOUBLE_SCORE:
                 doubleScoreEndsAt = Time.RealTime + duration;
                 doubleScoreDuration = duration;
                 if (doubleScorePowerUpCoroutine is not null) StopRoutine(doubleScorePowerUpCoroutine);
-                doubleScorePowerUpCoroutine = StartRoutine(DoubleScorePowerUpCoroutine(duration));
+                doubleScorePowerUpCoroutine = StartRoutine(DoubleScorePowerUpCoroutine(duration), doubleScorePowerUpCoroutine);
                 break;
         }
     }
 
-    private IEnumerator DoubleScorePowerUpCoroutine(float powerUpDuration)
-    {
-        isDoubleScoreOn = true;
-        yield return Waits.Real(powerUpDuration);
-        isDoubleScoreOn = false;
-    }
+    // Each effect is one routine object, started again at every pick-up: taking a power-up allocates nothing.
+    private PowerUpEffect? doubleScoreEffect, slowDownTimeEffect;
+
+    private IEnumerator DoubleScorePowerUpCoroutine(float powerUpDuration) =>
+        (doubleScoreEffect ??= new PowerUpEffect(() => isDoubleScoreOn = true, () => isDoubleScoreOn = false)).Restart(powerUpDuration);
 
     // Sets the time scale without regard to a pause or a game over, by design.
-    private IEnumerator SlowDownTimePowerUpCoroutine(float powerUpDuration)
+    private IEnumerator SlowDownTimePowerUpCoroutine(float powerUpDuration) =>
+        (slowDownTimeEffect ??= new PowerUpEffect(
+            () => { isSlowDownTimeOn = true; Time.TimeScale = 0.5f; },
+            () => { isSlowDownTimeOn = false; Time.TimeScale = 1f; })).Restart(powerUpDuration);
+
+    /// <summary>On at once, off after its real-time duration: the steps of a power-up's routine.</summary>
+    private sealed class PowerUpEffect(Action begin, Action end) : IEnumerator
     {
-        isSlowDownTimeOn = true;
-        Time.TimeScale = 0.5f;
-        yield return Waits.Real(powerUpDuration);
-        isSlowDownTimeOn = false;
-        Time.TimeScale = 1f;
+        private float duration;
+        private int step;
+
+        public PowerUpEffect Restart(float seconds)
+        {
+            duration = seconds;
+            step = 0;
+            Current = null;
+            return this;
+        }
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            switch (step++)
+            {
+                case 0:
+                    begin();
+                    Current = Waits.Real(duration);
+                    return true;
+                case 1:
+                    end();
+                    Current = null;
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => step = 0;
     }
 
     // A continue stops the effects before their last step; their flags must not stay on for good.
