@@ -6,8 +6,6 @@ namespace OrbitWard.Engine;
 /// <summary>Writes a texture as an 8-bit RGBA PNG (for files outside the game, such as the desktop icons).</summary>
 public static class PngFile
 {
-    private static readonly uint[] crcTable = MakeCrcTable();
-
     public static byte[] Encode(Texture texture)
     {
         var rowBytes = texture.Width * 4;
@@ -48,26 +46,8 @@ public static class PngFile
         Span<byte> typeBytes = [(byte)type[0], (byte)type[1], (byte)type[2], (byte)type[3]];
         png.Write(typeBytes);
         png.Write(data);
-        var crc = Crc(Crc(0xFFFFFFFFu, typeBytes), data) ^ 0xFFFFFFFFu;
+        var crc = Crc32.Finish(Crc32.Update(Crc32.Update(Crc32.Start, typeBytes), data));
         BinaryPrimitives.WriteUInt32BigEndian(word, crc);
         png.Write(word);
-    }
-
-    private static uint Crc(uint crc, ReadOnlySpan<byte> bytes)
-    {
-        foreach (var b in bytes) crc = crcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        return crc;
-    }
-
-    private static uint[] MakeCrcTable()
-    {
-        var table = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            var c = n;
-            for (var k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            table[n] = c;
-        }
-        return table;
     }
 }
