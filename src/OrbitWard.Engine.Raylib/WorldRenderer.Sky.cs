@@ -4,7 +4,10 @@ using RlColor = Raylib_cs.Color;
 
 namespace OrbitWard.Engine;
 
-/// <summary>The starfield: rendered once into a texture a little larger than the picture, then slid for small turns.</summary>
+/// <summary>
+/// The starfield: rendered once into a texture a little larger than the picture, then slid for small turns and drawn
+/// plainly each frame; only its bright stars twinkle, as small sprites (see WorldRenderer.Twinkle).
+/// </summary>
 internal sealed partial class WorldRenderer
 {
     private void DrawBackground(Camera camera, PixelRect picture)
@@ -31,11 +34,8 @@ internal sealed partial class WorldRenderer
         var dest = new Rectangle(picture.X, picture.Y, picture.Width, picture.Height);
         lastSkySource = source;
         lastSkyPicture = picture;
-        Raylib.SetShaderValue(skyShader, skyTimeLocation, (float)engine.Time.UnscaledTime, ShaderUniformDataType.Float);
-        Raylib.SetShaderValueTexture(skyShader, skyTwinkleLocation, twinkleTexture);
-        Raylib.BeginShaderMode(skyShader);
         Raylib.DrawTexturePro(sky.Texture, source, dest, Vector2.Zero, 0, RlColor.White);
-        Raylib.EndShaderMode();
+        DrawTwinkles(source, dest, (float)engine.Time.UnscaledTime);
     }
 
     private Rectangle lastSkySource;
@@ -51,7 +51,6 @@ internal sealed partial class WorldRenderer
         var texelsPerPixel = lastSkySource.Width / p.Width;
         // A little darker than the picture, so the playing area still reads as the frame.
         var tint = new RlColor(190, 190, 205, 255);
-        Raylib.BeginShaderMode(skyShader);
         // Tiles alternate mirrored, so the sky runs on without a seam where a tile meets the picture or the next tile.
         var k = 1;
         for (var tileLeft = p.X - p.Width; tileLeft + p.Width > 0; tileLeft -= p.Width, k++)
@@ -59,7 +58,6 @@ internal sealed partial class WorldRenderer
         k = 1;
         for (var tileLeft = p.X + p.Width; tileLeft < windowWidth; tileLeft += p.Width, k++)
             DrawSkySlice(tileLeft, MathF.Min(windowWidth, tileLeft + p.Width), tileLeft, k % 2 == 1, p, texelsPerPixel, tint);
-        Raylib.EndShaderMode();
         return true;
     }
 
@@ -127,6 +125,7 @@ internal sealed partial class WorldRenderer
         Raylib.DrawRectangle(0, 0, tw, th, RlColor.White);
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
+        FindBrightStars();
         skyValid = true;
         skyKey = new SkyKey(pw, ph, camera.FieldOfView, right, up, forward, settings.StarDensity, settings.NebulaColorA, settings.NebulaColorB, settings.NebulaStrength, camera.BackgroundColor);
     }
