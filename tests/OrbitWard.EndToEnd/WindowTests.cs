@@ -3,9 +3,14 @@ using OrbitWard.Engine;
 
 namespace OrbitWard.EndToEnd;
 
-[Collection("display")]
-public class WindowTests(VirtualDisplay display)
+[Collection("window")]
+public sealed class WindowTests : IDisposable
 {
+    // xUnit makes a new instance for every test, so every test has a display of its own.
+    private readonly VirtualDisplay display = new();
+
+    public void Dispose() => display.Dispose();
+
     [WindowFact]
     public void The_window_opens_draws_a_frame_and_quits_normally()
     {
