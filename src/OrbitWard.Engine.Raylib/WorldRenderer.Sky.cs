@@ -30,11 +30,18 @@ internal sealed partial class WorldRenderer
         }
         // The cached sky is wider than the picture by a margin, so a small turn of the camera (a shake) only slides it.
         var margin = SkyMarginPixels(pw, ph);
-        var source = new Rectangle(margin.X + offset.Value.X, margin.Y + offset.Value.Y, pw, -ph);
+        // Whole texels, drawn one to one: a point-sampled copy costs a software renderer a fraction of a filtered one,
+        // and a shake moving the sky in whole pixels looks no different.
+        var source = new Rectangle(margin.X + MathF.Round(offset.Value.X), margin.Y + MathF.Round(offset.Value.Y), pw, -ph);
         var dest = new Rectangle(picture.X, picture.Y, picture.Width, picture.Height);
         lastSkySource = source;
         lastSkyPicture = picture;
+        // Opaque: a copy without blending reads nothing back from the picture.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(sky.Texture, source, dest, Vector2.Zero, 0, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         DrawTwinkles(source, dest, (float)engine.Time.UnscaledTime);
     }
 
@@ -100,7 +107,7 @@ internal sealed partial class WorldRenderer
         {
             if (sky.Id != 0) Raylib.UnloadRenderTexture(sky);
             sky = Raylib.LoadRenderTexture(tw, th);
-            Raylib.SetTextureFilter(sky.Texture, Raylib_cs.TextureFilter.Bilinear);
+            Raylib.SetTextureFilter(sky.Texture, Raylib_cs.TextureFilter.Point);
         }
         var settings = engine.Render;
         var rotation = camera.Transform.Rotation;
