@@ -62,6 +62,17 @@ public sealed class DesktopSession : IDisposable
         return condition();
     }
 
+    /// <summary>Acts, and again (four times at most) while the outcome has not followed within 8 s.</summary>
+    public static bool Retry(Action act, Func<bool> done)
+    {
+        for (var attempt = 0; attempt < 4; attempt++)
+        {
+            act();
+            if (WaitFor(done, TimeSpan.FromSeconds(8))) return true;
+        }
+        return false;
+    }
+
     /// <summary>
     /// The id of the visible window with that title, once it stands still (a window manager places a new window in its
     /// own time, and a click aimed before that lands elsewhere); "" when none appeared within the limit.

@@ -89,7 +89,7 @@ public sealed class MenuWindowTests : IDisposable
                 desktop.XDoTool("mousemove", "--window", window, ((int)c.X).ToString(CultureInfo.InvariantCulture), ((int)c.Y).ToString(CultureInfo.InvariantCulture),
                     "mousedown", "1", "sleep", "0.12", "mouseup", "1");
             }
-            void Step(string name, Func<bool> done) => Assert.True(Retry(() => Press(name), done), $"pressing {name} did nothing:\n{Log()}\n{string.Join('\n', seen.TakeLast(3))}");
+            void Step(string name, Func<bool> done) => Assert.True(DesktopSession.Retry(() => Press(name), done), $"pressing {name} did nothing:\n{Log()}\n{string.Join('\n', seen.TakeLast(3))}");
             void Wait(string line, int seconds = 30) =>
                 Assert.True(DesktopSession.WaitFor(() => Log().Contains(line), TimeSpan.FromSeconds(seconds)), $"no '{line}':\n{Log()}");
             // Whether a picture logged after that point in the log shows the widget's pixel as the test expects.
@@ -140,7 +140,7 @@ public sealed class MenuWindowTests : IDisposable
             Step(nameof(GameManager.Resume), () => Shows(paused, nameof(GameManager.Resume), 0.85f, c => !Green(c)));
 
             // Alt+F4 asks the window manager to close the window politely; a busy window manager may need asking again.
-            Assert.True(Retry(() => desktop.XDoTool("windowactivate", "--sync", window, "key", "alt+F4"), () => game.HasExited),
+            Assert.True(DesktopSession.Retry(() => desktop.XDoTool("windowactivate", "--sync", window, "key", "alt+F4"), () => game.HasExited),
                 "closing the window should end the game:\n" + Log());
             Assert.True(game.ExitCode == 0, stdout.Result + stderr.Result);
         }
@@ -167,14 +167,4 @@ public sealed class MenuWindowTests : IDisposable
     private static IEnumerable<string> ShotsLoggedAfter(string log, int after) =>
         log[Math.Min(after, log.Length)..].Split('\n').Where(l => l.StartsWith(Saved, StringComparison.Ordinal))
             .Select(l => l[Saved.Length..].Trim());
-
-    private static bool Retry(Action act, Func<bool> done)
-    {
-        for (var attempt = 0; attempt < 4; attempt++)
-        {
-            act();
-            if (DesktopSession.WaitFor(done, TimeSpan.FromSeconds(8))) return true;
-        }
-        return false;
-    }
 }
