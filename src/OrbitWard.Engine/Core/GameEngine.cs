@@ -98,6 +98,8 @@ public sealed class GameEngine : IDisposable
     /// <summary>The components frame steps and drawing walk, joined and left at one point of the frame.</summary>
     public ComponentRegistry Registry { get; } = new();
     public LayerNames Layers { get; } = new();
+    /// <summary>The run's long-lived objects: the game's singletons and the services its composition root builds.</summary>
+    public RunWideObjects RunWide { get; } = new();
     public long FrameCount => Time.FrameCount;
 
     internal int NextInstanceId() => ++lastInstanceId;
@@ -436,6 +438,7 @@ public sealed class GameEngine : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        RunWide.Dispose();
         Store.Dispose();
         Logger.Dispose();
         if (current == this) current = null;
