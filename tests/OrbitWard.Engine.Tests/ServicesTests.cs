@@ -138,7 +138,7 @@ public class GraphicsSettingsTests
     public void The_setting_reads_auto_4x_or_off_and_anything_else_is_auto_with_a_warning(string json, Multisampling expected, bool warned)
     {
         using var engine = new GameEngine(new EngineOptions { EchoLogToConsole = false, Settings = EngineSettings.FromJson(json) });
-        Assert.Equal(expected, GraphicsSettings.Read(engine.Settings));
+        Assert.Equal(expected, GraphicsSettings.Read(engine.Settings, engine.Logger));
         Assert.Equal(warned, engine.Logger.Captured.Any(e => e.Level == LogLevel.Warning && e.Text.StartsWith("The setting graphics.multisampling", StringComparison.Ordinal)));
     }
 
