@@ -78,14 +78,15 @@ public class InputScriptTests
         using var engine = new GameEngine(new EngineOptions { EchoLogToConsole = false });
         var host = new HeadlessHost(engine, InputScript.Parse("0.5 tap 10 20\n1 pause\n2 quit"));
         var pressedAt = -1.0;
-        while (!engine.Application.QuitRequested && engine.Time.RealTime < 10)
+        // Script times are the clock's, which goes on while the application is paused.
+        while (!engine.Application.QuitRequested && engine.Time.WallTime < 10)
         {
             host.Step1();
-            if (engine.Input.PointerPressed && pressedAt < 0) pressedAt = engine.Time.RealTime;
+            if (engine.Input.PointerPressed && pressedAt < 0) pressedAt = engine.Time.WallTime;
         }
         Assert.True(pressedAt is >= 0.5 - 1e-6 and <= 0.52, $"pressed at {pressedAt}");
         Assert.True(engine.Application.IsPaused);
         Assert.True(engine.Application.QuitRequested);
-        Assert.True(engine.Time.RealTime is >= 2.0 - 1e-6 and <= 2.02, $"quit at {engine.Time.RealTime}");
+        Assert.True(engine.Time.WallTime is >= 2.0 - 1e-6 and <= 2.02, $"quit at {engine.Time.WallTime}");
     }
 }
