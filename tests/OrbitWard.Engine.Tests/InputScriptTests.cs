@@ -28,6 +28,29 @@ public class InputScriptTests
     }
 
     [Theory]
+    [InlineData("key escape", Key.Escape, false)]
+    [InlineData("key Backspace", Key.Backspace, true)]
+    [InlineData("key space", Key.Space, false)]
+    [InlineData("key p", Key.P, false)]
+    [InlineData("key m", Key.M, false)]
+    [InlineData("key back", null, true)]
+    public void Every_bound_key_has_its_own_name_and_backspace_is_the_back_key(string line, Key? key, bool back)
+    {
+        using var engine = new GameEngine(new EngineOptions { EchoLogToConsole = false });
+        var host = new HeadlessHost(engine, InputScript.Parse("0.1 " + line));
+        var keys = new HashSet<Key>();
+        var backSeen = false;
+        for (var i = 0; i < 12; i++)
+        {
+            host.Step1();
+            foreach (var k in Enum.GetValues<Key>()) if (engine.Input.KeyPressed(k)) keys.Add(k);
+            backSeen |= engine.Input.BackKeyPressed;
+        }
+        Assert.Equal(key is { } expected ? [expected] : Array.Empty<Key>(), keys);
+        Assert.Equal(back, backSeen);
+    }
+
+    [Theory]
     [InlineData("soon tap 1 2", "line 1", "time")]
     [InlineData("-1 quit", "line 1", "time")]
     [InlineData("1", "line 1", "action is missing")]

@@ -47,7 +47,8 @@ public class GameFeelTests
     [Theory]
     [InlineData(Key.Space)]
     [InlineData(Key.P)]
-    public void Space_and_P_press_the_HUD_pause_button_then_the_resume_button(Key key)
+    [InlineData(Key.Escape)]
+    public void Space_P_and_Escape_press_the_HUD_pause_button_then_the_resume_button(Key key)
     {
         using var h = new GameSceneHarness(GameSceneHarness.Quiet);
         var pressed = new List<string>();
