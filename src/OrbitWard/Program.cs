@@ -57,17 +57,34 @@ var dump = new Command("dump", "Print the saved data as one JSON object (key to 
 var storeCommand = new Command("store", "Read the saved data") { dump };
 root.Subcommands.Add(storeCommand);
 
-var iconsFolder = new Argument<DirectoryInfo>("folder") { Description = "Where to write SIZExSIZE/apps/io.orbitward.OrbitWard.png" };
-var icons = new Command("icons", "Write the game's icon as PNG files in the icon-theme layout, for a desktop entry") { iconsFolder };
+var iconsTarget = new Argument<FileSystemInfo>("target")
+{
+    Description = "A folder to write SIZExSIZE/apps/io.orbitward.OrbitWard.png into, or a file ending in .ico (Windows) or .icns (macOS)",
+};
+var icons = new Command("icons", "Write the game's icon: PNG files in the icon-theme layout for a desktop entry, or one .ico or .icns file") { iconsTarget };
 root.Subcommands.Add(icons);
 icons.SetAction(parse =>
 {
-    var folder = parse.GetRequiredValue(iconsFolder).FullName;
+    var target = parse.GetRequiredValue(iconsTarget).FullName;
     try
     {
+        var packed = Path.GetExtension(target).ToLowerInvariant() switch
+        {
+            ".ico" => IconFiles.Ico(),
+            ".icns" => IconFiles.Icns(),
+            _ => null,
+        };
+        if (packed is not null)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.WriteAllBytes(target + ".tmp", packed);
+            File.Move(target + ".tmp", target, overwrite: true);
+            Console.Out.WriteLine(target);
+            return 0;
+        }
         foreach (var size in GameIcon.DesktopSizes)
         {
-            var dir = Path.Combine(folder, $"{size}x{size}", "apps");
+            var dir = Path.Combine(target, $"{size}x{size}", "apps");
             Directory.CreateDirectory(dir);
             var file = Path.Combine(dir, GameApp.AppId + ".png");
             PngFile.Write(GameIcon.Make(size), file);
@@ -76,7 +93,7 @@ icons.SetAction(parse =>
     }
     catch (Exception e) when (e is IOException or UnauthorizedAccessException)
     {
-        Console.Error.WriteLine($"Cannot write the icons to {folder}: {e.Message}");
+        Console.Error.WriteLine($"Cannot write the icons to {target}: {e.Message}");
         return 1;
     }
     return 0;
