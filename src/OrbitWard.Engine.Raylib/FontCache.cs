@@ -14,6 +14,7 @@ internal sealed unsafe class FontCache : IDisposable
     private readonly Dictionary<int, FontEntry> fonts = new();
     private static readonly int[] codepoints = BuildCodepoints();
     private readonly HashSet<string> failedPaths = new();
+    private readonly Logger log;
 
     internal sealed class FontEntry
     {
@@ -35,12 +36,13 @@ internal sealed unsafe class FontCache : IDisposable
         public float Advance(int glyph) => Font.Glyphs[glyph].AdvanceX != 0 ? Font.Glyphs[glyph].AdvanceX : Font.Recs[glyph].Width;
     }
 
-    public FontCache()
+    public FontCache(Logger log)
     {
+        this.log = log;
         var found = FontFiles.Locate(AppContext.BaseDirectory, FontFiles.FontConfigMatch, File.Exists, FontFiles.CurrentPlatform);
         regularPath = found.Regular;
         boldPath = found.Bold;
-        Log.Info(regularPath is null
+        log.Info(regularPath is null
             ? "No TrueType font found (the game's fonts folder, fontconfig, the system's fonts); text uses raylib's built-in font."
             : $"Text font: {regularPath}{(boldPath != regularPath ? $", bold {boldPath}" : "")} ({found.Source}).");
     }
@@ -67,7 +69,7 @@ internal sealed unsafe class FontCache : IDisposable
         {
             entry.Font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
             entry.Owned = Raylib.IsFontValid(entry.Font) && entry.Font.GlyphCount > 0;
-            if (!entry.Owned && failedPaths.Add(path)) Log.Warning($"Could not load the font {path}; its text uses raylib's built-in font.");
+            if (!entry.Owned && failedPaths.Add(path)) log.Warning($"Could not load the font {path}; its text uses raylib's built-in font.");
         }
         if (!entry.Owned) entry.Font = Raylib.GetFontDefault();
         else Raylib.SetTextureFilter(entry.Font.Texture, Raylib_cs.TextureFilter.Bilinear);

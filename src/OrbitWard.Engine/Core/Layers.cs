@@ -3,6 +3,9 @@ namespace OrbitWard.Engine;
 /// <summary>Named layers 0..31 of one engine. "Default" is layer 0; other names get the next free index the first time they are asked for.</summary>
 public sealed class LayerNames
 {
+    /// <summary>A mask of every layer.</summary>
+    public const int Everything = ~0;
+
     private readonly List<string> names = new() { "Default" };
 
     public int NameToLayer(string name)
@@ -23,16 +26,4 @@ public sealed class LayerNames
         foreach (var n in layerNames) mask |= 1 << NameToLayer(n);
         return mask;
     }
-}
-
-/// <summary>Static facade over the current engine's layer names.</summary>
-public static class Layers
-{
-    public const int Everything = ~0;
-
-    private static LayerNames Names => GameEngine.Current.Layers;
-
-    public static int NameToLayer(string name) => Names.NameToLayer(name);
-    public static string LayerToName(int layer) => Names.LayerToName(layer);
-    public static int Mask(params string[] layerNames) => Names.Mask(layerNames);
 }

@@ -152,7 +152,7 @@ public sealed class ScriptPlayer
                     engine.Input.FeedTap(e.Position);
                     break;
                 case ScriptAction.Click:
-                    if (!TapWidget(engine, e.Argument)) Log.Warning($"Input script line {e.Line}: no widget named {InputScript.Quote(e.Argument)} to click.");
+                    if (!TapWidget(engine, e.Argument)) engine.Logger.Warning($"Input script line {e.Line}: no widget named {InputScript.Quote(e.Argument)} to click.");
                     break;
                 case ScriptAction.KeyBack:
                     engine.Input.FeedBackTap();
@@ -167,7 +167,7 @@ public sealed class ScriptPlayer
                     engine.Application.SetPaused(false);
                     break;
                 case ScriptAction.Screenshot:
-                    if (screenshot is null) Log.Info($"Input script line {e.Line}: screenshots are taken in the window only.");
+                    if (screenshot is null) engine.Logger.Info($"Input script line {e.Line}: screenshots are taken in the window only.");
                     else screenshot(e.Argument);
                     break;
                 case ScriptAction.Quit:

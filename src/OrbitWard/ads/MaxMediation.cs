@@ -11,7 +11,7 @@ namespace OrbitWard;
 public sealed partial class MaxMediation : Behaviour
 {
     /// <summary>The first live copy; later copies remove their component.</summary>
-    public static MaxMediation? Instance { get; private set; }
+    public static MaxMediation? Instance => CurrentRun.Get<MaxMediation>();
 
     // Designer settings; their defaults come from settings.json and are never logged.
     public string MaxSdkKey = SettingsOrEmpty(s => s.SdkKey);
@@ -34,12 +34,11 @@ public sealed partial class MaxMediation : Behaviour
     protected override void Awake()
     {
         Screen.SleepTimeout = ScreenState.NeverSleep;
-        if (Instance.IsAlive())
+        if (!CurrentRun.Objects.Claim(this))
         {
             DestroyImmediate(this);
             return;
         }
-        Instance = this;
         SceneObject.KeepAcrossSceneLoads();
     }
 
@@ -243,8 +242,5 @@ public sealed partial class MaxMediation : Behaviour
         if (AdmobCalling._instance.IsAlive()) AdmobCalling._instance.AppOpenDelay = raised;
     }
 
-    private static string SettingsOrEmpty(Func<AdSettings, string> pick) =>
-        GameEngine.CurrentOrNull is { } engine ? pick(GameSdks.For(engine).Settings) : "";
-
-    internal static void ResetStatics() => Instance = null;
+    private static string SettingsOrEmpty(Func<AdSettings, string> pick) => CurrentRun.Get<GameSdks>() is { } sdks ? pick(sdks.Settings) : "";
 }

@@ -9,7 +9,7 @@ namespace OrbitWard;
 /// </summary>
 public partial class GameManager : Behaviour
 {
-    public static GameManager? singleton { get; private set; }
+    public static GameManager? singleton => CurrentRun.Get<GameManager>();
 
     public List<PoolObject?> destroyableObjects = new();
     public int destroyableObjectLayerMask;
@@ -52,13 +52,10 @@ public partial class GameManager : Behaviour
     public int numberOfPowerUpsToInitialize = 1;
 
     /// <summary>The game is paused; outlives the scene, read by the spawn loops.</summary>
-    public static bool paused;
-
-    /// <summary>For a new run (tests make many): the statics of a previous engine must not count as live.</summary>
-    internal static void ResetStatics()
+    public static bool paused
     {
-        singleton = null;
-        paused = false;
+        get => CurrentRun.State.Paused;
+        set => CurrentRun.State.Paused = value;
     }
 
     protected override void Awake()
@@ -72,11 +69,7 @@ public partial class GameManager : Behaviour
 
         ActivateChosenPlanet();
 
-        if (!singleton.IsAlive())
-        {
-            singleton = this;
-        }
-        else
+        if (!CurrentRun.Objects.Claim(this))
         {
             // The first game manager of the scene stays; a copy takes no part in the game.
             DestroyImmediate(SceneObject);

@@ -11,7 +11,7 @@ namespace OrbitWard;
 /// </summary>
 public partial class GameSceneController : Behaviour
 {
-    public static GameSceneController? singleton { get; private set; }
+    public static GameSceneController? singleton => CurrentRun.Get<GameSceneController>();
 
     public CustomUIPanel? currentPanel;
     public SceneObject? PausePanel;
@@ -41,15 +41,12 @@ public partial class GameSceneController : Behaviour
     internal const string SoundStateMissing = "We have tried to set the sound state but the sound manager is null.";
     internal const string PreferencesMissingForStorePage = "You don't have the game preferences singleton in this scene. Please make sure that you start from the SplashScene. We will use the default settings from GameSettings class.";
 
-    internal static void ResetStatics() => singleton = null;
-
     private static bool InScene(string name) => Scenes.ActiveSceneName == name;
 
     protected override void Awake()
     {
         if (InScene(GameScene.Name)) Log.Info("hide banner");
-        if (!singleton.IsAlive()) singleton = this;
-        else DestroyImmediate(SceneObject);
+        if (!CurrentRun.Objects.Claim(this)) DestroyImmediate(SceneObject);
     }
 
     protected override void Start()

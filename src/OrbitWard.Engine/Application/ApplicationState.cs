@@ -64,7 +64,7 @@ public sealed class ApplicationState
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            Log.Warning($"Refused to open '{url}': only http and https addresses are opened.");
+            engine.Logger.Warning($"Refused to open '{url}': only http and https addresses are opened.");
             return false;
         }
         OpenedUrls.Add(uri.AbsoluteUri);
@@ -72,7 +72,7 @@ public sealed class ApplicationState
         return LaunchDesktopOpener(uri.AbsoluteUri);
     }
 
-    private static bool LaunchDesktopOpener(string url)
+    private bool LaunchDesktopOpener(string url)
     {
         var opener = OperatingSystem.IsMacOS() ? "open" : OperatingSystem.IsWindows() ? "explorer.exe" : "xdg-open";
         try
@@ -86,7 +86,7 @@ public sealed class ApplicationState
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
-            Log.Error($"Could not open {url}: the desktop opener '{opener}' is not available ({e.Message}).");
+            engine.Logger.Error($"Could not open {url}: the desktop opener '{opener}' is not available ({e.Message}).");
             return false;
         }
     }
@@ -102,51 +102,8 @@ public sealed class ApplicationState
     private void Deliver(bool paused)
     {
         pausedDelivered = paused;
-        Log.Info(paused ? "Application paused." : "Application resumed.");
+        engine.Logger.Info(paused ? "Application paused." : "Application resumed.");
         if (paused) engine.Store.Save();
         engine.ForEachEnabledBehaviour(b => b.RunApplicationPause(paused));
     }
-}
-
-/// <summary>Static facade over the current engine's application state.</summary>
-public static class Application
-{
-    private static ApplicationState State => GameEngine.Current.Application;
-    public static bool IsPaused => State.IsPaused;
-    public static NetworkReachability InternetReachability => State.InternetReachability;
-    public static bool OpenUrl(string url) => State.OpenUrl(url);
-    public static void Quit() => State.Quit();
-}
-
-/// <summary>Work posted from any thread runs at the next frame on the main thread.</summary>
-public sealed class MainThreadDispatcher
-{
-    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> queue = new();
-
-    public void Post(Action work) => queue.Enqueue(work);
-
-    internal void RunPending()
-    {
-        // Only what was queued before this frame; work posted while running waits for the next one.
-        var n = queue.Count;
-        for (var i = 0; i < n && queue.TryDequeue(out var work); i++)
-        {
-            try { work(); }
-            catch (Exception e) { Log.Error($"Main-thread work failed: {e.GetType().Name}: {e.Message}"); }
-        }
-    }
-}
-
-/// <summary>Static facade over the current engine's key-value store.</summary>
-public static class Store
-{
-    private static KeyValueStore S => GameEngine.Current.Store;
-    public static bool HasKey(string key) => S.HasKey(key);
-    public static int GetInt(string key, int defaultValue = 0) => S.GetInt(key, defaultValue);
-    public static void SetInt(string key, int value) => S.SetInt(key, value);
-    public static string GetString(string key, string defaultValue = "") => S.GetString(key, defaultValue);
-    public static void SetString(string key, string value) => S.SetString(key, value);
-    public static void DeleteKey(string key) => S.DeleteKey(key);
-    /// <summary>True when every pending write is now durable.</summary>
-    public static bool Save() => S.Save();
 }

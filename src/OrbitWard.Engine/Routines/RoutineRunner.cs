@@ -4,32 +4,6 @@ using System.Reflection;
 
 namespace OrbitWard.Engine;
 
-/// <summary>Wait of scaled seconds: stands still while the time scale is 0.</summary>
-public sealed class WaitScaled(float seconds)
-{
-    public float Seconds { get; internal set; } = seconds;
-    /// <summary>Handed out by <see cref="Waits.Scaled"/>; back in the pool once a routine has yielded it.</summary>
-    internal bool Pooled;
-}
-
-/// <summary>Wait of real seconds: runs on whatever the time scale.</summary>
-public sealed class WaitReal(float seconds)
-{
-    public float Seconds { get; internal set; } = seconds;
-    internal bool Pooled;
-}
-
-/// <summary>
-/// Waits from a pool, for routines that wait again and again (a launch loop): yield the result at once and do not
-/// keep it, since it goes back to the pool as soon as the routine has yielded it. <c>new WaitReal(s)</c> stays
-/// right for a wait kept or yielded more than once.
-/// </summary>
-public static class Waits
-{
-    public static WaitReal Real(float seconds) => GameEngine.Current.Routines.RentReal(seconds);
-    public static WaitScaled Scaled(float seconds) => GameEngine.Current.Routines.RentScaled(seconds);
-}
-
 internal enum RoutineWait { Frame, Scaled, Real }
 
 public sealed class RoutineHandle
@@ -74,14 +48,16 @@ public sealed class RoutineRunner
     private readonly Stack<WaitReal> freeReal = new();
     private readonly Stack<WaitScaled> freeScaled = new();
 
-    internal WaitReal RentReal(float seconds)
+    /// <summary>A pooled wait (see <c>Waits</c>): yield it at once and never keep it.</summary>
+    public WaitReal RentReal(float seconds)
     {
         var wait = freeReal.Count > 0 ? freeReal.Pop() : new WaitReal(0) { Pooled = true };
         wait.Seconds = seconds;
         return wait;
     }
 
-    internal WaitScaled RentScaled(float seconds)
+    /// <summary>A pooled wait (see <c>Waits</c>): yield it at once and never keep it.</summary>
+    public WaitScaled RentScaled(float seconds)
     {
         var wait = freeScaled.Count > 0 ? freeScaled.Pop() : new WaitScaled(0) { Pooled = true };
         wait.Seconds = seconds;
@@ -116,7 +92,7 @@ public sealed class RoutineRunner
         var handle = reuse is { IsRunning: false, Listed: false } && reuse.Owner == owner ? reuse.Restart(body) : new RoutineHandle(owner, body);
         if (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
         {
-            Log.Warning($"Routine could not be started because {owner.SceneObject.Name} is inactive.");
+            engine.Logger.Warning($"Routine could not be started because {owner.SceneObject.Name} is inactive.");
             handle.IsRunning = false;
             return handle;
         }
@@ -145,7 +121,7 @@ public sealed class RoutineRunner
         var method = FindMethod(owner.GetType(), methodName);
         if (method is null)
         {
-            Log.Error($"Trying to invoke method {owner.GetType().Name}.{methodName} which could not be found.");
+            engine.Logger.Error($"Trying to invoke method {owner.GetType().Name}.{methodName} which could not be found.");
             return;
         }
         // Calls are reused: objects of a running game ask for them all the time.
@@ -220,7 +196,7 @@ public sealed class RoutineRunner
             c.Cancelled = true;
             if (c.Owner.IsDestroyed) continue;
             try { c.Method.Invoke(c.Owner, null); }
-            catch (TargetInvocationException e) { GameEngine.ReportException(c.Owner, c.Name, e.InnerException ?? e); }
+            catch (TargetInvocationException e) { engine.ReportException(c.Owner, c.Name, e.InnerException ?? e); }
         }
         var keptCalls = 0;
         for (var i = 0; i < calls.Count; i++)
@@ -251,7 +227,7 @@ public sealed class RoutineRunner
             try { moved = top.MoveNext(); }
             catch (Exception e)
             {
-                GameEngine.ReportException(r.Owner, "routine", e);
+                engine.ReportException(r.Owner, "routine", e);
                 r.IsRunning = false;
                 return;
             }
