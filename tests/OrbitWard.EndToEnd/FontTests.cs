@@ -2,9 +2,13 @@ using OrbitWard.Engine;
 
 namespace OrbitWard.EndToEnd;
 
-[Collection("display")]
-public class FontWindowTests(VirtualDisplay display)
+[Collection("window")]
+public sealed class FontWindowTests : IDisposable
 {
+    private readonly VirtualDisplay display = new();
+
+    public void Dispose() => display.Dispose();
+
     [WindowFact]
     public void Labels_are_drawn_in_the_shipped_TrueType_font_where_there_is_no_fontconfig()
     {
