@@ -22,7 +22,13 @@ var secondsOption = new Option<double?>("--seconds")
         return null;
     },
 };
-var inputOption = new Option<FileInfo?>("--input") { Description = "Scripted input: lines '<seconds> tap <x> <y>', 'click <name>', 'key back', 'pause', 'resume', 'screenshot <file.png>', 'quit'" };
+// The script's keys: the back key, then every key the input knows by name.
+var scriptKeys = string.Join("|", new[] { "back" }.Concat(Enum.GetNames<Key>().Select(k => k.ToLowerInvariant())));
+var inputOption = new Option<FileInfo?>("--input")
+{
+    Description = $"Scripted input, a line per event: '<seconds> tap <x> <y>' (window pixels), 'click <widget name>', 'key {scriptKeys}', " +
+        "'pause', 'resume', 'screenshot <file.png>', 'quit'; a # after a space starts a comment",
+};
 var multisamplingOption = new Option<string?>("--multisampling")
 {
     Description = "Window multisampling: auto (off for a software renderer), 4x or off; overrides graphics.multisampling in settings.json",
@@ -32,7 +38,10 @@ multisamplingOption.Validators.Add(r =>
     var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
     if (!GraphicsSettings.TryParse(text, out _)) r.AddError($"--multisampling must be auto, 4x or off, not '{text}'.");
 });
-var sceneOption = new Option<string?>("--scene") { Description = "Start at this scene once the run-wide objects exist (development)" };
+var sceneOption = new Option<string?>("--scene")
+{
+    Description = $"Start at this scene once the run-wide objects exist (development): {string.Join(", ", GameApp.BuildCatalog().Names)}",
+};
 // Replays: every run is recorded into the data folder's replays/; these play one back.
 var replayOption = new Option<FileInfo?>("--replay") { Description = "Play a recorded run back headless at full speed (a line per game over, then a summary)" };
 var windowOption = new Option<bool>("--window") { Description = "With --replay: play it back in the window in real time (Space pauses, F fast-forwards)" };
