@@ -183,7 +183,10 @@ public sealed class WindowHost
             if (pressed) input.FeedPress(position);
             if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.FeedRelease(position);
         }
-        input.FeedBack(Raylib.IsKeyDown(KeyboardKey.Escape));
+        // The back key is Backspace and the mouse's back button; Escape goes to the game as a key of its own.
+        input.FeedBack(Raylib.IsKeyDown(KeyboardKey.Backspace) || Raylib.IsMouseButtonDown(MouseButton.Back));
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace)) input.FeedKeyPress(Key.Backspace);
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) input.FeedKeyPress(Key.Escape);
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
         if (Raylib.IsKeyPressed(KeyboardKey.Space)) input.FeedKeyPress(Key.Space);
         if (Raylib.IsKeyPressed(KeyboardKey.P)) input.FeedKeyPress(Key.P);

@@ -28,7 +28,7 @@ public class CommandLineTests
         var help = GameProcess.Run(["--help"]);
 
         Assert.Equal(0, help.ExitCode);
-        Assert.Contains("'key back|space|p|m'", help.Stdout);
+        Assert.Contains("'key back|space|p|m|escape|backspace'", help.Stdout);
         foreach (var scene in OrbitWard.GameApp.BuildCatalog().Names) Assert.Contains(scene, help.Stdout);
     }
 

@@ -42,6 +42,9 @@ public sealed class ApplicationState
 
     private bool ShouldBePaused => hostPaused || pauseHolds.Count > 0;
 
+    /// <summary>What this frame's pause delivery will make of the application: the frame's clocks are set by it.</summary>
+    internal bool PauseDue => ShouldBePaused;
+
     public void Quit() => QuitRequested = true;
 
     public NetworkReachability InternetReachability

@@ -116,7 +116,7 @@ public sealed class GameEngine : IDisposable
     {
         MakeCurrent();
         Recorder?.BeforeFrame(this, now);         // what the host gave this frame
-        Time.BeginFrame(now);                     // the one time every step sees
+        Time.BeginFrame(now, Application.PauseDue); // the one time every step sees; a halted game's clocks stand still
         Input.BeginFrame();                       // what the host sampled
         Registry.Apply();                         // components join and leave here only
         Application.DeliverPauseChanges();        // pause or resume, before anything that follows from it

@@ -110,7 +110,7 @@ public static class InputScript
                 Arity(3);
                 if (string.Equals(parts[2], "back", StringComparison.OrdinalIgnoreCase)) return new ScriptEvent(seconds, ScriptAction.KeyBack, Line: number);
                 if (!Enum.TryParse<Key>(parts[2], ignoreCase: true, out var key) || !Enum.IsDefined(key) || int.TryParse(parts[2], out _))
-                    throw Bad("the keys are 'back', 'space', 'p' and 'm'");
+                    throw Bad("the keys are 'back', 'escape', 'backspace', 'space', 'p' and 'm'");
                 return new ScriptEvent(seconds, ScriptAction.Key, Argument: key.ToString(), Line: number);
             case "pause":
                 Arity(2);
@@ -167,7 +167,10 @@ public sealed class ScriptPlayer
                     engine.Input.FeedBackTap();
                     break;
                 case ScriptAction.Key:
-                    engine.Input.FeedKeyPress(Enum.Parse<Key>(e.Argument));
+                    var key = Enum.Parse<Key>(e.Argument);
+                    engine.Input.FeedKeyPress(key);
+                    // Backspace is the back key, in a script as in the window.
+                    if (key == Key.Backspace) engine.Input.FeedBackTap();
                     break;
                 case ScriptAction.Pause:
                     engine.Application.SetPaused(true);

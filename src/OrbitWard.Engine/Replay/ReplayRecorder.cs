@@ -59,7 +59,7 @@ public sealed class ReplayRecorder : IDisposable
         if (engine.FrameCount != 0) throw new InvalidOperationException("A recording starts before the engine's first frame.");
         var recorder = new ReplayRecorder(stream, observer) { log = engine.Logger };
         header["startUtcTicks"] = engine.Clock.StartUtc.Ticks;
-        header["clockAtStart"] = engine.Time.RealTime;
+        header["clockAtStart"] = engine.Time.WallTime;
         header["designWidth"] = engine.Screen.DesignWidth;
         header["designHeight"] = engine.Screen.DesignHeight;
         // The caller may give the settings with defaults that depend on the host made explicit.

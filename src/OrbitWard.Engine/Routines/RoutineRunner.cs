@@ -86,6 +86,15 @@ public sealed class RoutineRunner
         }
     }
 
+    /// <summary>Running routines of one owner.</summary>
+    internal int RunningCountOf(Behaviour owner)
+    {
+        var n = 0;
+        foreach (var r in routines) if (r.IsRunning && r.Owner == owner) n++;
+        foreach (var r in joining) if (r.IsRunning && r.Owner == owner) n++;
+        return n;
+    }
+
     internal RoutineHandle Start(Behaviour owner, IEnumerator body, RoutineHandle? reuse = null)
     {
         // Only the owner's own finished handle, gone from the lists, is taken again: no one else can hold it.

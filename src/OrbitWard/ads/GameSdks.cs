@@ -69,7 +69,7 @@ public sealed class GameSdks : IPlatformService, IDisposable
 
     private sealed class EngineClock(GameEngine engine) : ISdkClock
     {
-        public double RealSeconds => engine.Time.RealTime;
+        public double RealSeconds => engine.Time.WallTime;
         public DateTime UtcNow => engine.Time.UtcNow;
     }
 }

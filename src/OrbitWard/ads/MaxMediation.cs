@@ -215,8 +215,38 @@ public sealed partial class MaxMediation : Behaviour
         {
             // Whatever game manager exists by now: the retry may have reloaded the game scene meanwhile.
             var manager = GameManager.singleton;
-            if (!manager.IsAlive()) throw new InvalidOperationException("There is no game manager to continue the game.");
+            if (!manager.IsAlive())
+            {
+                // Play again has left the game for the loading screen: the next game gets the lives.
+                keptReward = true;
+                Log.Info(RewardKept);
+                return;
+            }
             manager.ContinueGame();
+            Log.Info("Rewarded ad received reward");
+        }
+        catch (Exception e)
+        {
+            Log.Info(e.Message);
+        }
+    }
+
+    internal const string RewardKept = "There is no game manager yet; the reward goes to the next game.";
+
+    // One earned reward at most waits for a game manager whose game has started.
+    private bool keptReward;
+
+    internal bool HasKeptReward => keptReward;
+
+    protected override void Update()
+    {
+        if (!keptReward) return;
+        var manager = GameManager.singleton;
+        if (!manager.IsAlive() || !manager.GameStarted || manager.gameOver) return;
+        keptReward = false;
+        try
+        {
+            manager.AddRewardLives();
             Log.Info("Rewarded ad received reward");
         }
         catch (Exception e)

@@ -168,6 +168,7 @@ public partial class GameManager : Behaviour
     public void StartGame(bool forced)
     {
         SaveSystemManager.AddGamesPlayedPlayerData(1);
+        GameStarted = true;
 
         // Each routine runs its first step here, before the fields below are reset.
         obstaclesSpawnCoroutine = StartRoutine(SpawnDestroyableObjectsConstantly());
@@ -293,6 +294,22 @@ public partial class GameManager : Behaviour
         else Log.Warning(SoundManager.MissingWarning);
     }
 
+    /// <summary>True from <see cref="StartGame"/> on: a reward kept for the next game waits for this.</summary>
+    public bool GameStarted { get; private set; }
+
+    /// <summary>The lives a continue gives.</summary>
+    public const int ContinueLives = 2;
+
+    /// <summary>
+    /// A reward earned while no game was there (play again reloads the game): this game gets a continue's lives,
+    /// and nothing else of it changes.
+    /// </summary>
+    public void AddRewardLives()
+    {
+        numberOfLives += ContinueLives;
+        GameSceneController.singleton?.UpdateLivesText(numberOfLives);
+    }
+
     /// <summary>The reward of the rewarded ad: the lost game goes on once, with two more lives.</summary>
     public void ContinueGame()
     {
@@ -307,7 +324,7 @@ public partial class GameManager : Behaviour
         // The old obstacle loop is not stopped: it ends at its next wake-up if it saw the game over.
         obstaclesSpawnCoroutine = StartRoutine(SpawnDestroyableObjectsConstantly());
 
-        numberOfLives += 2;
+        numberOfLives += ContinueLives;
         var ui = GameSceneController.singleton;
         if (ui.IsAlive())
         {

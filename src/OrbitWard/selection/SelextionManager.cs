@@ -95,8 +95,8 @@ public sealed class SelextionManager : Behaviour
     {
         var balance = Store.GetInt(CoinsKey);
         var cost = PriceOf(planet);
-        // Strictly more than the price: a balance equal to it is not enough.
-        if (cost < balance)
+        // A balance equal to the price pays for it.
+        if (cost <= balance)
         {
             Log.Info(cost.ToString(CultureInfo.InvariantCulture));
             Store.SetInt(CoinsKey, Store.GetInt(CoinsKey) - cost);

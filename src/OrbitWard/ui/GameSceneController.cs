@@ -148,10 +148,13 @@ public partial class GameSceneController : Behaviour
 
     public void ActivateGameHudPanel() => ActivatePanel(gameHUDPanel);
 
-    // Acts on every frame the key is held, not only on its press.
+    // The back key acts on every frame it is held, not only on its press. Escape closes what is on top, and where
+    // nothing is, it is the back key.
     protected override void Update()
     {
-        if (!Input.BackKeyHeld) return;
+        var back = Input.BackKeyHeld;
+        if (Input.KeyPressed(Key.Escape) && !EscapeClosesWhatIsOnTop()) back = true;
+        if (!back) return;
         var scene = Scenes.ActiveSceneName;
         if (scene == GameScene.Name)
         {
@@ -169,6 +172,18 @@ public partial class GameSceneController : Behaviour
             MaxMediation.Instance?.ShowInterstitial();
             QuitPanel?.SetActive(true);
         }
+    }
+
+    private bool EscapeClosesWhatIsOnTop()
+    {
+        // In a game the keyboard shortcuts give Escape to the HUD's pause button, as Space and P.
+        if (InScene(GameScene.Name)) return true;
+        if (InScene(GameSettings.GAME_SCENE) && settingsPanel?.panelContainer is { } settings && settings.SceneObject.ActiveSelf)
+        {
+            UIButton_GoToMainMenuPanel();
+            return true;
+        }
+        return false;
     }
 
     public void UIToggle_SetMusicState()
