@@ -85,6 +85,22 @@ public sealed class SdkHost
         batch.Clear();
     }
 
+    /// <summary>Every call the game made into any of the SDKs, in order, as "source: call".</summary>
+    public List<string> Calls { get; } = new();
+
+    /// <summary>
+    /// Sees every call as it is made ("source: call"); an error it returns is thrown from that call, as a real
+    /// SDK's call can throw. Tests watch the order of calls across SDKs and inject faults with it.
+    /// </summary>
+    public Func<string, Exception?>? OnCall { get; set; }
+
+    internal void Record(string source, string call)
+    {
+        var entry = source + ": " + call;
+        Calls.Add(entry);
+        if (OnCall?.Invoke(entry) is { } fault) throw fault;
+    }
+
     /// <summary>Where a job that throws is reported; it never stops the jobs after it.</summary>
     public Action<string>? Warn { get; set; }
 

@@ -62,6 +62,12 @@ public sealed class AdSdk
     public bool IsInitialized { get; private set; }
     /// <summary>Calls in the order they were made, by name (what a debug overlay of the SDK would list).</summary>
     public List<string> CallLog { get; } = new();
+
+    internal void Called(string call)
+    {
+        CallLog.Add(call);
+        host.Record(SourceName, call);
+    }
     /// <summary>Fill, latency and countdown settings; a change applies to the next request.</summary>
     internal AdConfig Config { get => config; set => config = value.Sanitized(); }
     internal SdkHost Host => host;
@@ -98,7 +104,7 @@ public sealed class AdSdk
     /// <summary>A banner view for an ad unit; a newer view of the same ad unit takes the older one's place on screen.</summary>
     public BannerView CreateBannerView(string adUnitId, AdSize size, AdPosition position)
     {
-        CallLog.Add($"create banner view {position}");
+        Called($"create banner view {position}");
         if (viewsByUnit.Remove(adUnitId ?? "", out var old)) old.Retire();
         var view = new BannerView(this, adUnitId ?? "", size, position);
         viewsByUnit[adUnitId ?? ""] = view;
@@ -137,7 +143,7 @@ public sealed class AppOpenAd
     public void Show()
     {
         var host = sdk.Host;
-        sdk.CallLog.Add("show app open");
+        sdk.Called("show app open");
         if (shown)
         {
             host.Post(() => OnAdFullScreenContentFailed?.Invoke(new AdError(1, "This ad has already been shown.")));
@@ -218,14 +224,14 @@ public sealed class BannerView
 
     public void Show()
     {
-        sdk.CallLog.Add($"show banner {Position}");
+        sdk.Called($"show banner {Position}");
         if (IsDestroyed) throw new InvalidOperationException("The banner view has been destroyed.");
         slot.SetShowing(true);
     }
 
     public void Hide()
     {
-        sdk.CallLog.Add($"hide banner {Position}");
+        sdk.Called($"hide banner {Position}");
         if (IsDestroyed) throw new InvalidOperationException("The banner view has been destroyed.");
         slot.SetShowing(false);
     }

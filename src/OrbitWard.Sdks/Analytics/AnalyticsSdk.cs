@@ -49,6 +49,8 @@ public readonly struct AnalyticsParameter
 /// </summary>
 public sealed class AnalyticsSdk
 {
+    public const string SourceName = "analytics";
+
     private readonly SdkHost host;
     private readonly string? filePath;
     private readonly DependencyStatus reportedStatus;
@@ -118,6 +120,7 @@ public sealed class AnalyticsSdk
     private void Record(string name, AnalyticsParameter[] parameters)
     {
         if (string.IsNullOrWhiteSpace(name)) throw new ArgumentException("An event needs a name.", nameof(name));
+        host.Record(SourceName, $"event {name}");
         if (!CollectionEnabled) { Journal.Add($"event {name} dropped (collection off)"); return; }
         Journal.Add($"event {name}");
         if (filePath is null) return;

@@ -54,6 +54,12 @@ public sealed class MediationSdk
     /// <summary>Calls in the order they were made, by name (what a debug overlay of the SDK would list).</summary>
     public List<string> CallLog { get; } = new();
 
+    private void Called(string call)
+    {
+        CallLog.Add(call);
+        host.Record(SourceName, call);
+    }
+
     public event Action<MediationConfiguration>? Initialized;
 
     public event Action<string, MediationAdInfo>? InterstitialLoaded;
@@ -81,19 +87,19 @@ public sealed class MediationSdk
     public void SetHasUserConsent(bool consent)
     {
         HasUserConsent = consent;
-        CallLog.Add(consent ? "consent yes" : "consent no");
+        Called(consent ? "consent yes" : "consent no");
     }
 
     public void SetSdkKey(string sdkKey)
     {
         SdkKey = sdkKey;
-        CallLog.Add("sdk key");
+        Called("sdk key");
     }
 
     /// <summary>Starts the SDK; <see cref="Initialized"/> follows once. Without an SDK key it refuses.</summary>
     public void InitializeSdk()
     {
-        CallLog.Add("initialize");
+        Called("initialize");
         if (string.IsNullOrWhiteSpace(SdkKey)) throw new InvalidOperationException("The mediation SDK cannot start: no SDK key is set.");
         if (initializing || IsInitialized) return;
         initializing = true;
@@ -126,13 +132,13 @@ public sealed class MediationSdk
 
     private bool IsReady(string adUnitId, FullScreenFormat format)
     {
-        CallLog.Add($"ready? {format}");
+        Called($"ready? {format}");
         return !string.IsNullOrEmpty(adUnitId) && Unit(adUnitId, format).Ready is not null;
     }
 
     private void Load(string adUnitId, FullScreenFormat format)
     {
-        CallLog.Add($"load {format}");
+        Called($"load {format}");
         if (string.IsNullOrEmpty(adUnitId)) { PostLoadFailed(format, adUnitId ?? "", MediationErrorCode.InvalidAdUnit, "No ad unit was given."); return; }
         var state = Unit(adUnitId, format);
         if (state.Loading) return;
@@ -168,7 +174,7 @@ public sealed class MediationSdk
 
     private void Show(string adUnitId, FullScreenFormat format)
     {
-        CallLog.Add($"show {format}");
+        Called($"show {format}");
         var rewarded = format == FullScreenFormat.Rewarded;
         var state = string.IsNullOrEmpty(adUnitId) ? null : Unit(adUnitId, format);
         if (state?.Ready is not { } ready)
@@ -216,7 +222,7 @@ public sealed class MediationSdk
     /// <summary>Creates (and starts loading) the banner of an ad unit; it stays hidden until shown.</summary>
     public void CreateBanner(string adUnitId, BannerPlacement placement)
     {
-        CallLog.Add("create banner");
+        Called("create banner");
         if (string.IsNullOrEmpty(adUnitId)) throw new ArgumentException("No ad unit was given for the banner.", nameof(adUnitId));
         if (banners.Remove(adUnitId, out var old)) old.Destroy();
         var slot = host.Stage.AddBanner(new BannerSlot(host.Stage, SourceName, adUnitId, placement, 320, 50, fullWidth: false, showing: false));
@@ -244,13 +250,13 @@ public sealed class MediationSdk
     /// <summary>Shows the banner once it has loaded; a banner never created stays absent.</summary>
     public void ShowBanner(string adUnitId)
     {
-        CallLog.Add("show banner");
+        Called("show banner");
         if (banners.TryGetValue(adUnitId ?? "", out var slot)) slot.SetShowing(true);
     }
 
     public void HideBanner(string adUnitId)
     {
-        CallLog.Add("hide banner");
+        Called("hide banner");
         if (banners.TryGetValue(adUnitId ?? "", out var slot)) slot.SetShowing(false);
     }
 
