@@ -117,6 +117,21 @@ public class SceneFlowDetailTests
     public void The_scene_controller_logs_and_sets_exactly_this(string action, string[] expected) =>
         Assert.Equal(expected, ControllerActions[action]());
 
+    [Fact]
+    public void A_fade_home_that_asks_for_a_game_finds_the_destroyed_game_manager_absent()
+    {
+        using var h = new GameSceneHarness(GameSceneHarness.Quiet);
+        h.Manager.LoseLife(5);
+        var played = SaveSystemManager.GetNumberOfGamesPlayed();
+
+        FadeScreenManager.singleton!.FadeIntoScene(GameSettings.GAME_SCENE, true);
+        Assert.True(h.Host.RunUntil(() => Scenes.ActiveSceneName == GameSettings.GAME_SCENE, 60 * 5));
+        h.Host.Step1();
+
+        Assert.Equal(played, SaveSystemManager.GetNumberOfGamesPlayed());
+        Assert.Empty(h.Game.LogTexts(LogLevel.Error));
+    }
+
     // ---- panel switches between panels of different kinds ----------------------------------------
 
     public static TheoryData<TransitionType, Easing, float, TransitionType, Easing, float> MixedPanels => new()
