@@ -22,9 +22,10 @@ public class AdNotificationDetailTests
         {
             this.ads = ads;
             logsSeen = ads.Game.Logs.Count;
-            ads.Sdks.Host.OnCall = call =>
+            ads.Sdks.Host.OnCall = (source, name) =>
             {
                 CatchUp();
+                var call = $"{source}: {name}";
                 entries.Add(call);
                 return Fault?.Invoke(call);
             };

@@ -67,9 +67,9 @@ public class SceneFlowDetailTests
             ads.Host.Step1();
             var trace = new List<string>();
             var app = ads.Engine.Application;
-            ads.Sdks.Host.OnCall = call =>
+            ads.Sdks.Host.OnCall = (source, call) =>
             {
-                if (call == "mediation: show Interstitial") trace.Add(app.QuitRequested ? "interstitial asked after the quit" : "interstitial asked before the quit");
+                if ((source, call) == ("mediation", "show Interstitial")) trace.Add(app.QuitRequested ? "interstitial asked after the quit" : "interstitial asked before the quit");
                 return null;
             };
             GameSceneController.singleton!.Yes();
@@ -215,9 +215,9 @@ public class SceneFlowDetailTests
     {
         using var ads = new AdsHarness("""{"fillRate": 0}""");
         double? interstitialAt = null;
-        ads.Sdks.Host.OnCall = call =>
+        ads.Sdks.Host.OnCall = (source, call) =>
         {
-            if (call == "mediation: show Interstitial") interstitialAt ??= ads.Engine.Time.RealTime;
+            if ((source, call) == ("mediation", "show Interstitial")) interstitialAt ??= ads.Engine.Time.RealTime;
             return null;
         };
         ads.Game.Boot(LoadingScene.Name);

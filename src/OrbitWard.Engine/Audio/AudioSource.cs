@@ -94,13 +94,3 @@ public sealed class AudioSource : Behaviour
         Main = null;
     }
 }
-
-/// <summary>The global volume all sources are heard at.</summary>
-public static class AudioListener
-{
-    public static float Volume
-    {
-        get => GameEngine.Current.Audio.ListenerVolume;
-        set => GameEngine.Current.Audio.ListenerVolume = value;
-    }
-}

@@ -24,15 +24,3 @@ public sealed class LayerNames
         return mask;
     }
 }
-
-/// <summary>Static facade over the current engine's layer names.</summary>
-public static class Layers
-{
-    public const int Everything = ~0;
-
-    private static LayerNames Names => GameEngine.Current.Layers;
-
-    public static int NameToLayer(string name) => Names.NameToLayer(name);
-    public static string LayerToName(int layer) => Names.LayerToName(layer);
-    public static int Mask(params string[] layerNames) => Names.Mask(layerNames);
-}

@@ -23,7 +23,13 @@ public sealed class GameSdks : IPlatformService
         Settings = AdSettings.Read(engine);
         // Unseeded runs still need some seed; a seeded run gives the same ads every time.
         var seed = engine.Options.Seed ?? Random.Shared.Next();
-        Host = new SdkHost(new EnginePoster(engine), new EngineClock(engine), unchecked(seed ^ 0x0AD5EED)) { Warn = Log.Warning };
+        // The engine's own logger, not the facade: a failure may be reported from the analytics writer's thread,
+        // where no engine is current.
+        var logger = engine.Logger;
+        Host = new SdkHost(new EnginePoster(engine), new EngineClock(engine), unchecked(seed ^ 0x0AD5EED))
+        {
+            Warn = text => logger.Write(LogLevel.Warning, text),
+        };
         Mediation = new MediationSdk(Host, Settings.Ads);
         Ads = new AdSdk(Host, Settings.Ads);
         var file = engine.Options.DataFolder is { } folder ? Path.Combine(folder, AnalyticsFileName) : null;
@@ -37,7 +43,9 @@ public sealed class GameSdks : IPlatformService
     /// <summary>A normal quit: work still waiting (analytics events not yet written) is done now.</summary>
     public static void FlushOnQuit(GameEngine engine)
     {
-        if (perEngine.TryGetValue(engine, out var sdks)) sdks.Host.Flush();
+        if (!perEngine.TryGetValue(engine, out var sdks)) return;
+        sdks.Host.Flush();
+        sdks.Analytics.Flush();
     }
 
     /// <summary>The SDKs of the current engine.</summary>

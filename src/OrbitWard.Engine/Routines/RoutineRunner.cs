@@ -4,32 +4,6 @@ using System.Reflection;
 
 namespace OrbitWard.Engine;
 
-/// <summary>Wait of scaled seconds: stands still while the time scale is 0.</summary>
-public sealed class WaitScaled(float seconds)
-{
-    public float Seconds { get; internal set; } = seconds;
-    /// <summary>Handed out by <see cref="Waits.Scaled"/>; back in the pool once a routine has yielded it.</summary>
-    internal bool Pooled;
-}
-
-/// <summary>Wait of real seconds: runs on whatever the time scale.</summary>
-public sealed class WaitReal(float seconds)
-{
-    public float Seconds { get; internal set; } = seconds;
-    internal bool Pooled;
-}
-
-/// <summary>
-/// Waits from a pool, for routines that wait again and again (a launch loop): yield the result at once and do not
-/// keep it, since it goes back to the pool as soon as the routine has yielded it. <c>new WaitReal(s)</c> stays
-/// right for a wait kept or yielded more than once.
-/// </summary>
-public static class Waits
-{
-    public static WaitReal Real(float seconds) => GameEngine.Current.Routines.RentReal(seconds);
-    public static WaitScaled Scaled(float seconds) => GameEngine.Current.Routines.RentScaled(seconds);
-}
-
 internal enum RoutineWait { Frame, Scaled, Real }
 
 public sealed class RoutineHandle

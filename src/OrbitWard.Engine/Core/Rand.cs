@@ -47,15 +47,3 @@ public sealed class Rand
         return Quaternion.Normalize(new Quaternion((float)(a * Math.Sin(u2)), (float)(a * Math.Cos(u2)), (float)(b * Math.Sin(u3)), (float)(b * Math.Cos(u3))));
     }
 }
-
-/// <summary>Static facade over the current engine's random numbers.</summary>
-public static class RandomValues
-{
-    private static Rand R => GameEngine.Current.Rand;
-    public static float Range(float a, float b) => R.Range(a, b);
-    public static int Range(int minInclusive, int maxExclusive) => R.Range(minInclusive, maxExclusive);
-    public static int Index(int n) => R.Index(n);
-    public static float Value => R.Value();
-    public static Vector3 InsideUnitSphere => R.InsideUnitSphere();
-    public static Quaternion Rotation => R.Rotation();
-}

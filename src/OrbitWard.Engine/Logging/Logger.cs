@@ -4,7 +4,7 @@ public enum LogLevel { Info, Warning, Error }
 
 public readonly record struct LogEntry(LogLevel Level, string Text)
 {
-    public override string ToString() => $"[{Log.LevelName(Level)}] {Text}";
+    public override string ToString() => $"[{Logger.LevelName(Level)}] {Text}";
 }
 
 /// <summary>
@@ -13,6 +13,13 @@ public readonly record struct LogEntry(LogLevel Level, string Text)
 /// </summary>
 public sealed class Logger : IDisposable
 {
+    internal static string LevelName(LogLevel level) => level switch
+    {
+        LogLevel.Info => "info",
+        LogLevel.Warning => "warning",
+        _ => "error",
+    };
+
     /// <summary>The size at which the log file is renamed to "&lt;name&gt;.1" (replacing the one before) and started afresh.</summary>
     public const long DefaultMaxFileBytes = 1024 * 1024;
 
@@ -111,26 +118,4 @@ public sealed class Logger : IDisposable
             file = null;
         }
     }
-}
-
-/// <summary>Static facade over the current engine's logger; before any engine exists it writes to stdout only.</summary>
-public static class Log
-{
-    private static readonly Logger fallback = new() { Capture = false };
-
-    internal static Logger Current => GameEngine.CurrentOrNull?.Logger ?? fallback;
-
-    public static void Info(string text) => Current.Write(LogLevel.Info, text);
-    public static void Warning(string text) => Current.Write(LogLevel.Warning, text);
-    public static void Error(string text) => Current.Write(LogLevel.Error, text);
-
-    public static IReadOnlyList<LogEntry> Captured => Current.Captured;
-    public static bool Contains(string text, LogLevel? level = null) => Current.Contains(text, level);
-
-    internal static string LevelName(LogLevel level) => level switch
-    {
-        LogLevel.Info => "info",
-        LogLevel.Warning => "warning",
-        _ => "error",
-    };
 }

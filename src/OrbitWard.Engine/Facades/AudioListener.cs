@@ -1,0 +1,11 @@
+namespace OrbitWard.Engine;
+
+/// <summary>The global volume all sources are heard at.</summary>
+public static class AudioListener
+{
+    public static float Volume
+    {
+        get => GameEngine.Current.Audio.ListenerVolume;
+        set => GameEngine.Current.Audio.ListenerVolume = value;
+    }
+}

@@ -1,0 +1,16 @@
+namespace OrbitWard.Engine;
+
+/// <summary>Static facade over the current engine's logger; before any engine exists it writes to stdout only.</summary>
+public static class Log
+{
+    private static readonly Logger fallback = new() { Capture = false };
+
+    internal static Logger Current => GameEngine.CurrentOrNull?.Logger ?? fallback;
+
+    public static void Info(string text) => Current.Write(LogLevel.Info, text);
+    public static void Warning(string text) => Current.Write(LogLevel.Warning, text);
+    public static void Error(string text) => Current.Write(LogLevel.Error, text);
+
+    public static IReadOnlyList<LogEntry> Captured => Current.Captured;
+    public static bool Contains(string text, LogLevel? level = null) => Current.Contains(text, level);
+}

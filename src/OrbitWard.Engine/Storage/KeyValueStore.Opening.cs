@@ -1,0 +1,314 @@
+using Microsoft.Data.Sqlite;
+
+namespace OrbitWard.Engine;
+
+// Opening the store file: integrity checks, read-only and in-memory fallbacks, and salvaging a damaged file.
+public sealed partial class KeyValueStore
+{
+    /// <summary>
+    /// Opens (or creates) <c>store.db</c> in <paramref name="dataFolder"/>. A damaged file is moved aside
+    /// and a fresh store started with every entry that still reads cleanly; a file that can be read but
+    /// not written opens read-only; if the folder or file cannot be used at all, the store runs in memory.
+    /// Never throws for disk trouble: the game must start either way.
+    /// </summary>
+    /// <param name="clock">Names the moved-aside file; the engine reads time only through injected clocks.</param>
+    public static KeyValueStore Open(string dataFolder, Func<DateTime> clock)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(dataFolder);
+
+        string path;
+        try
+        {
+            path = Path.Combine(Path.GetFullPath(dataFolder), FileName);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return FallBackToMemory(dataFolder, e.Message);
+        }
+
+        var attempt = TryOpenFile(path);
+        if (attempt.Store is not null) return attempt.Store;
+        if (!attempt.Damaged)
+        {
+            // Progress that cannot be written is still the player's: show it, and never write over it.
+            if (File.Exists(path) && ReadFile(path) is { Values: { } values, Skipped: var unreadable })
+            {
+                WarnSkipped(path, unreadable);
+                Log.Warning($"The store {path} cannot be written ({attempt.Problem}); playing with the saved progress, but nothing from this run will be kept.");
+                return new KeyValueStore(null, path, values, readOnly: true);
+            }
+            return FallBackToMemory(dataFolder, attempt.Problem);
+        }
+
+        // Whatever still reads cleanly is carried over; the file itself is kept aside untouched.
+        var salvage = Salvage(path);
+        string movedTo;
+        try
+        {
+            movedTo = MoveAside(path, clock());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return FallBackToMemory(dataFolder, $"{attempt.Problem} Moving the damaged file aside failed too: {e.Message}");
+        }
+
+        var fresh = TryOpenFile(path);
+        if (fresh.Store is not { } store)
+            return FallBackToMemory(dataFolder, fresh.Problem);
+        if (salvage.Values.Count == 0)
+        {
+            Log.Warning($"The store file was damaged; moved it aside to {movedTo} and started a fresh store.");
+            return store;
+        }
+        foreach (var (key, value) in salvage.Values) store.pending[key] = value;
+        store.Save();
+        var lost = salvage.Lost.Count > 0 ? $" Lost: {string.Join(", ", salvage.Lost)}." : "";
+        if (!salvage.Complete) lost += " Entries on unreadable pages were lost too.";
+        Log.Warning($"The store file was damaged; moved it aside to {movedTo} and started a fresh store with the {salvage.Values.Count} entries that still read cleanly.{lost}");
+        return store;
+    }
+
+    /// <summary>
+    /// Reads the store in <paramref name="dataFolder"/> without changing anything on disk: no folder, file or
+    /// side file is made and nothing is moved. A missing folder or file reads as empty. Null (with the reason
+    /// in <paramref name="problem"/>) when the file is there but cannot be read as a store.
+    /// </summary>
+    public static KeyValueStore? OpenForReading(string dataFolder, out string problem, out IReadOnlyList<string> skippedKeys)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(dataFolder);
+        problem = "";
+        skippedKeys = [];
+        var path = Path.Combine(Path.GetFullPath(dataFolder), FileName);
+        if (!File.Exists(path))
+        {
+            if (Directory.Exists(path)) { problem = $"{path} is a folder, not a store file."; return null; }
+            return InMemory(readOnlyFile: path);
+        }
+        if (HasForeignHeader(path)) { problem = $"The store file {path} is damaged: it does not start with the SQLite header."; return null; }
+        var read = ReadFile(path);
+        if (read.Values is null) { problem = $"The store file {path} cannot be read: {read.Problem}"; return null; }
+        skippedKeys = read.Skipped;
+        return new KeyValueStore(null, path, read.Values, readOnly: true);
+    }
+
+    private static KeyValueStore InMemory(string readOnlyFile) =>
+        new(null, readOnlyFile, new Dictionary<string, object>(StringComparer.Ordinal), readOnly: true);
+
+    /// <summary>A store with no file behind it; Save commits into memory only.</summary>
+    public static KeyValueStore InMemory() => new(null, null, new Dictionary<string, object>(StringComparer.Ordinal));
+
+    private readonly record struct OpenAttempt(KeyValueStore? Store, bool Damaged, string Problem);
+
+    private static OpenAttempt TryOpenFile(string path)
+    {
+        bool existed = File.Exists(path);
+        // Junk that does not even start like SQLite is judged here: SQLite itself would already
+        // delete or rewrite the -wal/-shm side files while finding out, and those must be kept.
+        if (existed && HasForeignHeader(path))
+            return new OpenAttempt(null, true, "The file does not start with the SQLite header.");
+
+        var settings = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            // The store holds its one connection for life; a pooled handle would also keep a damaged file open while we move it.
+            Pooling = false,
+        };
+        var db = new SqliteConnection(settings.ToString());
+        try
+        {
+            db.Open();
+            // Read before writing anything, so a damaged file is judged as found.
+            var problem = CheckIntegrity(db);
+            if (problem is not null)
+            {
+                db.Dispose();
+                return new OpenAttempt(null, existed, problem);
+            }
+
+            var mode = Scalar(db, "PRAGMA journal_mode=WAL") as string;
+            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+                Log.Warning($"The store {path} could not switch to WAL and runs in '{mode}' journal mode.");
+            // FULL is the usual default already; pin it so a differently built SQLite cannot weaken commits.
+            Scalar(db, "PRAGMA synchronous=FULL");
+            Scalar(db,
+                $"CREATE TABLE IF NOT EXISTS {TableName} (" +
+                "key TEXT PRIMARY KEY NOT NULL, " +
+                $"kind INTEGER NOT NULL CHECK (kind IN ({KindInt}, {KindText})), " +
+                "int_value INTEGER, " +
+                "text_value TEXT)");
+
+            var loaded = Load(db, out var skipped);
+            WarnSkipped(path, skipped);
+            return new OpenAttempt(new KeyValueStore(db, path, loaded), false, "");
+        }
+        catch (SqliteException e)
+        {
+            db.Dispose();
+            int code = e.SqliteErrorCode & 0xFF;
+            return new OpenAttempt(null, existed && (code is SqliteCorrupt or SqliteNotADatabase), e.Message);
+        }
+    }
+
+    private static readonly byte[] SqliteHeader = "SQLite format 3\0"u8.ToArray();
+
+    /// <summary>True when the file has bytes but they do not open with the SQLite header; an empty file is a new database.</summary>
+    private static bool HasForeignHeader(string path)
+    {
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            if (file.Length == 0) return false;
+            var start = new byte[SqliteHeader.Length];
+            return file.ReadAtLeast(start, start.Length, throwOnEndOfStream: false) < start.Length || !start.AsSpan().SequenceEqual(SqliteHeader);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Unreadable is not damaged; let SQLite report why it cannot open the file.
+            return false;
+        }
+    }
+
+    /// <summary>Null when the file reads as a sound database, otherwise what is wrong with it.</summary>
+    private static string? CheckIntegrity(SqliteConnection db)
+    {
+        using var check = db.CreateCommand();
+        check.CommandText = "PRAGMA integrity_check";
+        using var reader = check.ExecuteReader();
+        var findings = new List<string>();
+        while (reader.Read()) findings.Add(reader.GetString(0));
+        return findings is ["ok"] ? null : $"Integrity check failed: {string.Join("; ", findings)}";
+    }
+
+    private static Dictionary<string, object> Load(SqliteConnection db, out List<string> skipped)
+    {
+        var values = new Dictionary<string, object>(StringComparer.Ordinal);
+        skipped = new List<string>();
+        using var select = db.CreateCommand();
+        select.CommandText = $"SELECT key, kind, int_value, text_value FROM {TableName}";
+        using var reader = select.ExecuteReader();
+        while (reader.Read()) ReadRow(reader, values, skipped);
+        return values;
+    }
+
+    /// <summary>One row by the table's own rules; a row that breaks them costs its key only.</summary>
+    private static void ReadRow(SqliteDataReader reader, Dictionary<string, object> values, List<string> skipped)
+    {
+        if (reader.IsDBNull(0) || reader.GetFieldType(0) != typeof(string))
+        {
+            skipped.Add("(a row without a text key)");
+            return;
+        }
+        var key = reader.GetString(0);
+        // Column types are only affinities in SQLite: check what each cell really holds before reading it.
+        bool isInteger(int column) => !reader.IsDBNull(column) && reader.GetFieldType(column) == typeof(long);
+        long? kind = isInteger(1) ? reader.GetInt64(1) : null;
+        if (kind == KindInt && isInteger(2) && reader.GetInt64(2) is >= int.MinValue and <= int.MaxValue)
+            values[key] = (int)reader.GetInt64(2);
+        else if (kind == KindText && !reader.IsDBNull(3) && reader.GetFieldType(3) == typeof(string))
+            values[key] = reader.GetString(3);
+        else
+            skipped.Add(key);
+    }
+
+    private static void WarnSkipped(string path, IReadOnlyList<string> skipped)
+    {
+        // A stray row costs one key, not the whole store.
+        if (skipped.Count > 0) Log.Warning($"Skipped {skipped.Count} unreadable entries in the store {path}: {string.Join(", ", skipped)}.");
+    }
+
+    private readonly record struct FileRead(Dictionary<string, object>? Values, List<string> Skipped, string Problem);
+
+    /// <summary>
+    /// Reads a store file without writing anything next to it. With no WAL file there is nothing a writer
+    /// left behind, so the file is opened as immutable (no lock or shared-memory file is made).
+    /// </summary>
+    private static FileRead ReadFile(string path)
+    {
+        try
+        {
+            using var db = OpenReadOnly(path);
+            var problem = CheckIntegrity(db);
+            if (problem is not null) return new FileRead(null, [], problem);
+            var values = Load(db, out var skipped);
+            return new FileRead(values, skipped, "");
+        }
+        catch (SqliteException e)
+        {
+            return new FileRead(null, [], e.Message);
+        }
+    }
+
+    private static SqliteConnection OpenReadOnly(string path)
+    {
+        var immutable = !File.Exists(path + "-wal");
+        var settings = new SqliteConnectionStringBuilder
+        {
+            DataSource = immutable ? new Uri(path).AbsoluteUri + "?immutable=1" : path,
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+        };
+        var db = new SqliteConnection(settings.ToString());
+        try { db.Open(); }
+        catch { db.Dispose(); throw; }
+        return db;
+    }
+
+    private sealed record SalvageResult(Dictionary<string, object> Values, List<string> Lost, bool Complete);
+
+    /// <summary>Every row of a damaged file that still reads by the table's rules; a failing scan keeps what came before it.</summary>
+    private static SalvageResult Salvage(string path)
+    {
+        var values = new Dictionary<string, object>(StringComparer.Ordinal);
+        var lost = new List<string>();
+        if (HasForeignHeader(path)) return new SalvageResult(values, lost, true);
+        try
+        {
+            using var db = OpenReadOnly(path);
+            using var select = db.CreateCommand();
+            select.CommandText = $"SELECT key, kind, int_value, text_value FROM {TableName}";
+            using var reader = select.ExecuteReader();
+            while (reader.Read()) ReadRow(reader, values, lost);
+            return new SalvageResult(values, lost, true);
+        }
+        catch (SqliteException)
+        {
+            return new SalvageResult(values, lost, false);
+        }
+    }
+
+    private static object? Scalar(SqliteConnection db, string sql)
+    {
+        using var command = db.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar();
+    }
+
+    /// <summary>Renames the file and its WAL/SHM side files to a free "damaged" name; returns the new path.</summary>
+    private static string MoveAside(string path, DateTime now)
+    {
+        var stamp = $"{path}.damaged-{now:yyyyMMdd-HHmmss}";
+        var target = stamp;
+        for (int counter = 2; TakenWithSideFiles(target); counter++)
+            target = $"{stamp}-{counter}";
+
+        File.Move(path, target);
+        foreach (var side in SideFileSuffixes)
+        {
+            if (File.Exists(path + side)) File.Move(path + side, target + side);
+        }
+        return target;
+    }
+
+    private static readonly string[] SideFileSuffixes = ["-wal", "-shm"];
+
+    private static bool TakenWithSideFiles(string target) =>
+        Path.Exists(target) || SideFileSuffixes.Any(side => Path.Exists(target + side));
+
+    private static KeyValueStore FallBackToMemory(string dataFolder, string problem)
+    {
+        Log.Error($"Could not open the store in {dataFolder}; running on an in-memory store, so nothing is kept after quitting. {problem}");
+        return InMemory();
+    }
+}
