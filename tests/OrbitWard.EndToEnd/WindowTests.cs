@@ -39,11 +39,15 @@ public sealed class WindowTests : IDisposable
         var result = GameProcess.Run(["--input", script, "--data-dir", folder], display.Name);
 
         Assert.True(result.ExitCode == 0, result.Stdout + result.Stderr);
-        var errors = result.Stdout.Split('\n').Where(l => l.StartsWith("[error]", StringComparison.Ordinal)).ToList();
+        var lines = result.Stdout.Split('\n');
+        var errors = lines.Index().Where(l => l.Item.StartsWith("[error]", StringComparison.Ordinal)).ToList();
         Assert.Equal(2, errors.Count);
-        Assert.StartsWith("[error] Could not save the screenshot to /dev/null/x.png", errors[0]);
-        Assert.StartsWith($"[error] Could not save the screenshot to {blocked}", errors[1]);
-        Assert.DoesNotContain("   at ", result.Stdout + result.Stderr);
+        Assert.StartsWith("[error] Could not save the screenshot to /dev/null/x.png", errors[0].Item);
+        Assert.StartsWith($"[error] Could not save the screenshot to {blocked}", errors[1].Item);
+        // One line each, no stack trace after it. (Other lines may carry one: a medium banner hidden before the ad
+        // SDK has made it logs the error's full description, depending on how quickly the SDK started.)
+        Assert.All(errors, e => Assert.False(e.Index + 1 < lines.Length && lines[e.Index + 1].StartsWith("   at ", StringComparison.Ordinal), lines[e.Index + 1]));
+        Assert.DoesNotContain("   at ", result.Stderr);
         Assert.True(new FileInfo(shot).Length > 1000, "the game should play on and take the next screenshot");
         Assert.Contains("[info] OrbitWard quit normally.", result.Stdout);
         // Nothing but our own lines: the sound library's probing stays off the terminal.
@@ -141,7 +145,7 @@ public sealed class WindowTests : IDisposable
         {
             var host = new HeadlessHost(engine);
             GameApp.Boot(engine, null);
-            if (!host.RunUntil(() => GameSdks.For(engine).Host.Stage.Current is not null, 60 * 20)) throw new InvalidOperationException("no app-open ad headless");
+            if (!host.RunUntil(() => engine.Sdks.Host.Stage.Current is not null, 60 * 20)) throw new InvalidOperationException("no app-open ad headless");
             host.Step1();
             close = engine.Ui.Locate(AdCards.CloseButtonName) ?? throw new InvalidOperationException("no close button");
         }

@@ -57,6 +57,13 @@ public sealed class Logger : IDisposable
         if (problem is not null) Write(LogLevel.Warning, $"Could not open the log file {path}: {problem}");
     }
 
+    /// <summary>Stdout only, nothing kept: where lines go when there is no engine to own them.</summary>
+    public static Logger ConsoleOnly { get; } = new() { Capture = false };
+
+    public void Info(string text) => Write(LogLevel.Info, text);
+    public void Warning(string text) => Write(LogLevel.Warning, text);
+    public void Error(string text) => Write(LogLevel.Error, text);
+
     public void Write(LogLevel level, string text)
     {
         var entry = new LogEntry(level, text);
