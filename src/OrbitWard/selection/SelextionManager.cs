@@ -91,6 +91,12 @@ public sealed class SelextionManager : Behaviour
 
     public void OnClickUnlockbtn()
     {
+        // A planet without a store key could never be unlocked: check before any coin is taken.
+        if (planet < 0 || planet >= u_car.Length)
+        {
+            Log.Warning($"There is no planet {planet} to unlock; no coins were taken.");
+            return;
+        }
         var balance = Store.GetInt(CoinsKey);
         var cost = PriceOf(planet);
         // Strictly more than the price: a balance equal to it is not enough.
@@ -112,7 +118,7 @@ public sealed class SelextionManager : Behaviour
 
     public void Unlockit(bool check)
     {
-        if (!check || planet < 0 || planet >= u_car.Length) return;
+        if (!check || planet < 0 || planet >= u_car.Length) return;   // OnClickUnlockbtn checked first; kept for direct callers
         Store.SetInt(u_car[planet], 1);
         unlock_planets[planet] = Store.GetInt(u_car[planet]);
     }
