@@ -178,6 +178,82 @@ public sealed class LogFileTests : IDisposable
         Assert.Contains("[info] line 999", File.ReadAllText(LogPath));
     }
 
+    /// <summary>A disk with room for so many bytes; past it a write fails as a full disk does, and so does a close.</summary>
+    private sealed class SmallDisk
+    {
+        public readonly MemoryStream Contents = new();
+        public long Room;
+        public string Text => System.Text.Encoding.UTF8.GetString(Contents.ToArray());
+        public Stream Open() => new File(this);
+
+        private sealed class File(SmallDisk disk) : Stream
+        {
+            public override void Write(byte[] buffer, int offset, int count)
+            {
+                if (count > disk.Room) throw new IOException("No space left on device");
+                disk.Room -= count;
+                disk.Contents.Write(buffer, offset, count);
+            }
+            protected override void Dispose(bool disposing) => throw new IOException("No space left on device");
+            public override long Length => disk.Contents.Length;
+            public override bool CanWrite => true;
+            public override bool CanRead => false;
+            public override bool CanSeek => false;
+            public override long Position { get => Length; set => throw new NotSupportedException(); }
+            public override void Flush() { }
+            public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+            public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+            public override void SetLength(long value) => throw new NotSupportedException();
+        }
+    }
+
+    [Fact]
+    public void A_full_disk_drops_log_lines_says_so_once_and_the_file_takes_lines_again_when_there_is_room()
+    {
+        var disk = new SmallDisk { Room = 200 };
+        using var logger = new Logger { EchoToConsole = false, OpenStream = _ => disk.Open() };
+        logger.OpenFile(LogPath);
+
+        for (var i = 0; i < 300; i++) logger.Write(LogLevel.Info, $"line {i:D3}");
+        Assert.Single(logger.Captured, l => l.Text.StartsWith($"The log file {LogPath} cannot be written (No space left on device)"));
+        Assert.DoesNotContain("line 299", disk.Text);
+
+        disk.Room = long.MaxValue;
+        for (var i = 300; i < 300 + Logger.RetryEvery; i++) logger.Write(LogLevel.Info, $"line {i:D3}");
+
+        var lines = disk.Text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal($"[info] line {300 + Logger.RetryEvery - 1:D3}", lines[^1]);
+        Assert.Contains(lines, l => l.StartsWith("[warning] ") && l.EndsWith(" log lines could not be written here (the disk was full or the file could not be written)."));
+    }
+
+    [Fact]
+    public void Writing_the_log_to_a_device_that_is_always_full_never_throws()
+    {
+        using var logger = new Logger { EchoToConsole = false };
+        logger.OpenFile("/dev/full");
+        for (var i = 0; i < 3 * Logger.RetryEvery; i++) logger.Write(LogLevel.Error, "still playing");
+        Assert.Single(logger.Captured, l => l.Text.StartsWith("The log file /dev/full cannot be written"));
+    }
+
+    [Fact]
+    public void A_log_file_that_is_a_link_is_moved_aside_and_its_target_never_written()
+    {
+        var target = Path.Combine(folder, "elsewhere.txt");
+        File.WriteAllText(target, "keep me\n");
+        File.CreateSymbolicLink(LogPath, target);
+        using (var logger = new Logger { EchoToConsole = false })
+        {
+            logger.OpenFile(LogPath);
+            logger.Write(LogLevel.Info, "hello");
+            Assert.Single(logger.Captured, l => l.Level == LogLevel.Warning && l.Text.StartsWith($"{LogPath} was a link to {target}"));
+        }
+
+        Assert.Equal("keep me\n", File.ReadAllText(target));
+        Assert.False(OwnFiles.IsLink(LogPath));
+        Assert.Contains("[info] hello", File.ReadAllText(LogPath));
+        Assert.Equal(target, new FileInfo(LogPath + ".link").LinkTarget);
+    }
+
     [Fact]
     public void The_file_rotates_at_its_limit_keeping_one_previous_file()
     {
