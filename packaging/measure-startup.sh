@@ -11,5 +11,5 @@ dotnet publish src/OrbitWard -c Release -r linux-x64 -nologo -v quiet -p:Publish
 dotnet publish src/OrbitWard -c Release -r linux-x64 -nologo -v quiet -p:PublishAot=false -p:PublishSingleFile=true \
   -p:PublishReadyToRun=true -p:PublishTrimmed=true -o "$m/readytorun"
 dotnet publish src/OrbitWard -c Release -r linux-x64 -nologo -v quiet -o "$m/native"
-xvfb-run -a -s "-screen 0 1280x1024x24" python3 packaging/measure-startup.py "$rounds" \
+xvfb-run -a -s "-screen 0 1280x1024x24 -noreset" python3 packaging/measure-startup.py "$rounds" \
   "JIT, self-contained=$m/jit" "ReadyToRun, trimmed single file=$m/readytorun" "native (AOT)=$m/native"

@@ -35,12 +35,12 @@ internal sealed unsafe class FontCache : IDisposable
         public float Advance(int glyph) => Font.Glyphs[glyph].AdvanceX != 0 ? Font.Glyphs[glyph].AdvanceX : Font.Recs[glyph].Width;
     }
 
-    public FontCache()
+    public FontCache(Logger log)
     {
         regularPath = FindFont("DejaVu Sans:style=Book");
         boldPath = FindFont("DejaVu Sans:bold") ?? regularPath;
         regularPath ??= boldPath;
-        if (regularPath is null) Log.Info("No TrueType font found through fontconfig; text uses raylib's built-in font.");
+        if (regularPath is null) log.Info("No TrueType font found through fontconfig; text uses raylib's built-in font.");
     }
 
     /// <summary>The font for a pixel size: a loaded size close to it, drawn scaled by the small rest.</summary>

@@ -38,7 +38,7 @@ public sealed class WindowHost
         this.title = title;
         this.script = script is null ? null : new ScriptPlayer(script);
         this.stopAfterSeconds = stopAfterSeconds;
-        this.multisampling = multisampling ?? GraphicsSettings.Read(engine.Settings);
+        this.multisampling = multisampling ?? GraphicsSettings.Read(engine.Settings, engine.Logger);
     }
 
     public GameEngine Engine => engine;
@@ -81,12 +81,12 @@ public sealed class WindowHost
             // A picture before the heavy start-up work (renderers, fonts, shaders, the first scene).
             DrawStartupPicture();
             Mark("first picture");
-            Log.Info($"First picture drawn {Ms(startup[^1].At)} ms after the clock started.");
+            engine.Logger.Info($"First picture drawn {Ms(startup[^1].At)} ms after the clock started.");
             ReportGraphics(msaa, why);
             world = new WorldRenderer(engine);
             canvas = new CanvasRenderer(engine);
             Mark("renderers");
-            audioOutput = RaylibAudioOutput.TryOpen(engine.Audio);
+            audioOutput = RaylibAudioOutput.TryOpen(engine.Audio, engine.Logger);
             engine.Audio.Output = audioOutput;
             engine.Audio.WaitForRenderedClips = false;
             Mark("audio");
@@ -129,7 +129,7 @@ public sealed class WindowHost
         var seconds = engine.Clock.RealSeconds - startup[^1].At;
         var frames = engine.FrameCount;
         if (frames > 0 && seconds > 0)
-            Log.Info($"Window: {frames} frames in {seconds.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)} s since the first game frame ({(frames / seconds).ToString("F1", System.Globalization.CultureInfo.InvariantCulture)} a second).");
+            engine.Logger.Info($"Window: {frames} frames in {seconds.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)} s since the first game frame ({(frames / seconds).ToString("F1", System.Globalization.CultureInfo.InvariantCulture)} a second).");
     }
 
     private static string Ms(double seconds) => (seconds * 1000).ToString("F0", System.Globalization.CultureInfo.InvariantCulture);
@@ -145,7 +145,7 @@ public sealed class WindowHost
         Raylib.EndDrawing();
     }
 
-    private static void ReportGraphics(bool msaa, string why)
+    private void ReportGraphics(bool msaa, string why)
     {
         var renderer = GlInfo.Renderer();
         if (msaa && why == "auto" && GlInfo.IsSoftware(renderer))
@@ -155,7 +155,7 @@ public sealed class WindowHost
             msaa = false;
             why = "auto: the renderer is a software one";
         }
-        Log.Info($"Graphics: {renderer ?? "renderer unknown"}; multisampling {(msaa ? "4x" : "off")} ({why}).");
+        engine.Logger.Info($"Graphics: {renderer ?? "renderer unknown"}; multisampling {(msaa ? "4x" : "off")} ({why}).");
     }
 
     private void ReportFirstPicture()
@@ -165,7 +165,7 @@ public sealed class WindowHost
         var steps = new System.Text.StringBuilder();
         for (var i = 1; i < startup.Count; i++)
             steps.Append(i > 1 ? ", " : "").Append(startup[i].Step).Append(' ').Append(Ms(startup[i].At - startup[i - 1].At)).Append(" ms");
-        Log.Info($"First game frame drawn {Ms(startup[^1].At)} ms after the clock started ({steps}).");
+        engine.Logger.Info($"First game frame drawn {Ms(startup[^1].At)} ms after the clock started ({steps}).");
     }
 
     private void SampleInput()
@@ -183,7 +183,10 @@ public sealed class WindowHost
             if (pressed) input.FeedPress(position);
             if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.FeedRelease(position);
         }
-        input.FeedBack(Raylib.IsKeyDown(KeyboardKey.Escape));
+        // The back key is Backspace and the mouse's back button; Escape goes to the game as a key of its own.
+        input.FeedBack(Raylib.IsKeyDown(KeyboardKey.Backspace) || Raylib.IsMouseButtonDown(MouseButton.Back));
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace)) input.FeedKeyPress(Key.Backspace);
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) input.FeedKeyPress(Key.Escape);
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
         if (Raylib.IsKeyPressed(KeyboardKey.Space)) input.FeedKeyPress(Key.Space);
         if (Raylib.IsKeyPressed(KeyboardKey.P)) input.FeedKeyPress(Key.P);
@@ -294,7 +297,7 @@ public sealed class WindowHost
     }
 
     /// <summary>A screenshot that cannot be written is one error line; the game plays on.</summary>
-    private static void SaveScreenshot(string file)
+    private void SaveScreenshot(string file)
     {
         string full;
         try
@@ -305,14 +308,14 @@ public sealed class WindowHost
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error($"Could not save the screenshot to {file}: {e.Message}");
+            engine.Logger.Error($"Could not save the screenshot to {file}: {e.Message}");
             return;
         }
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            if (Raylib.ExportImage(image, full)) Log.Info($"Screenshot saved to {full}");
-            else Log.Error($"Could not save the screenshot to {full}");
+            if (Raylib.ExportImage(image, full)) engine.Logger.Info($"Screenshot saved to {full}");
+            else engine.Logger.Error($"Could not save the screenshot to {full}");
         }
         finally { Raylib.UnloadImage(image); }
     }

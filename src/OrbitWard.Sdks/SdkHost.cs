@@ -14,17 +14,18 @@ public interface ISdkClock
 }
 
 /// <summary>
-/// What the SDKs share: the main-thread poster, the clock, and a timer queue of "network" work. Timers run in
-/// <see cref="Tick"/>: the due ones, in due order, go to a worker thread as one batch, and the tick waits for it, so
-/// the hand-over to the main thread is real but what is posted, and in what order, never depends on thread timing.
+/// What the SDKs share: the main-thread poster, the clock, and a timer queue of "network" work. Due work runs in
+/// <see cref="Tick"/>, on the main thread, in due order: the simulated network has no latency of its own beyond the
+/// delays drawn at each request, so nothing would be gained by a thread, and a seeded run stays the same every time.
+/// Slow I/O (the analytics file) goes to a writer of its own that never holds up a frame.
 /// </summary>
 public sealed class SdkHost
 {
     private readonly List<Job> jobs = new();
     private readonly List<Action> batch = new();
-    private readonly Action runBatch;
-    private readonly ManualResetEventSlim batchDone = new();
     private long nextSequence;
+    private bool running;
+    private bool flushRequested;
 
     public SdkHost(IMainThreadPoster poster, ISdkClock clock, int seed)
     {
@@ -32,7 +33,6 @@ public sealed class SdkHost
         Clock = clock;
         Seed = seed;
         Stage = new AdStage(clock);
-        runBatch = RunBatch;
     }
 
     public IMainThreadPoster Poster { get; }
@@ -40,14 +40,15 @@ public sealed class SdkHost
     public int Seed { get; }
     /// <summary>What the ads put on screen: the one full-screen ad and the banners.</summary>
     public AdStage Stage { get; }
-    /// <summary>Managed id of the thread that ran the last batch of timer work (tests check the hand-over).</summary>
-    public int LastWorkerThreadId { get; private set; }
     public int PendingJobs => jobs.Count;
+
+    /// <summary>Where a job that throws (or a writer that fails) is reported; it never stops the jobs after it.</summary>
+    public Action<string>? Warn { get; set; }
 
     /// <summary>A random source of one SDK's own, so ads never shift the game's draws nor each other's.</summary>
     public SdkRandom CreateRandom(int salt) => new(unchecked(Seed * 31 + salt));
 
-    /// <summary>Runs <paramref name="work"/> on a worker thread once the clock has passed the delay.</summary>
+    /// <summary>Runs <paramref name="work"/> at the first tick once the clock has passed the delay.</summary>
     public void Schedule(double delaySeconds, Action work)
     {
         if (!double.IsFinite(delaySeconds) || delaySeconds < 0) delaySeconds = 0;
@@ -60,76 +61,66 @@ public sealed class SdkHost
     /// <summary>Posts a notification to the main thread.</summary>
     public void Post(Action notification) => Poster.Post(notification);
 
-    /// <summary>Once per frame, paused or not, on the main thread, with the frame's clock reading.</summary>
+    /// <summary>
+    /// Once per frame, paused or not, on the main thread, with the frame's clock reading. Work scheduled by due work
+    /// waits for the next tick; a tick asked for from inside a job does nothing (the running one goes on).
+    /// </summary>
     public void Tick(double now)
     {
-        if (jobs.Count > 0 && jobs[0].Due <= now)
+        if (!running && jobs.Count > 0 && jobs[0].Due <= now)
         {
             var n = 0;
             while (n < jobs.Count && jobs[n].Due <= now) batch.Add(jobs[n++].Work);
             jobs.RemoveRange(0, n);
-            // Waited for: the batch's posts are all queued before the frame goes on.
-            SdkWorker.Run(runBatch, batchDone);
-            batch.Clear();
+            RunBatch();
+            if (flushRequested) Flush();
         }
         Stage.Tick(now);
     }
 
-    /// <summary>Runs every pending job now, whatever its time (a normal quit writes what is waiting).</summary>
+    /// <summary>
+    /// Runs every pending job now, whatever its time (a normal quit writes what is waiting). Asked for from inside a
+    /// job, it runs once that job's batch is done.
+    /// </summary>
     public void Flush()
     {
-        if (jobs.Count == 0) return;
-        foreach (var job in jobs) batch.Add(job.Work);
-        jobs.Clear();
-        SdkWorker.Run(runBatch, batchDone);
-        batch.Clear();
+        if (running)
+        {
+            flushRequested = true;
+            return;
+        }
+        // A job may schedule more (a load that retries at once); a few rounds take those, a job that always
+        // schedules again cannot hold the quit.
+        for (var round = 0; round < MaxFlushRounds && jobs.Count > 0; round++)
+        {
+            foreach (var job in jobs) batch.Add(job.Work);
+            jobs.Clear();
+            RunBatch();
+        }
+        flushRequested = false;
     }
 
-    /// <summary>Where a job that throws is reported; it never stops the jobs after it.</summary>
-    public Action<string>? Warn { get; set; }
+    private const int MaxFlushRounds = 8;
 
     private void RunBatch()
     {
-        LastWorkerThreadId = Environment.CurrentManagedThreadId;
-        foreach (var work in batch)
+        running = true;
+        try
         {
-            try { work(); }
-            catch (Exception e) { Warn?.Invoke($"SDK work failed: {e.GetType().Name}: {e.Message}"); }
+            foreach (var work in batch)
+            {
+                try { work(); }
+                catch (Exception e) { Warn?.Invoke($"SDK work failed: {e.GetType().Name}: {e.Message}"); }
+            }
+        }
+        finally
+        {
+            batch.Clear();
+            running = false;
         }
     }
 
     private readonly record struct Job(double Due, long Sequence, Action Work);
-}
-
-/// <summary>
-/// The SDKs' own worker thread, shared by every run in the process. A batch handed to it is waited for, so its
-/// effects are in place when the caller goes on.
-/// </summary>
-internal static class SdkWorker
-{
-    private static readonly System.Collections.Concurrent.BlockingCollection<(Action Work, ManualResetEventSlim Done)> queue = new();
-
-    static SdkWorker()
-    {
-        var thread = new Thread(Loop) { IsBackground = true, Name = "SDK worker" };
-        thread.Start();
-    }
-
-    public static void Run(Action work, ManualResetEventSlim done)
-    {
-        done.Reset();
-        queue.Add((work, done));
-        done.Wait();
-    }
-
-    private static void Loop()
-    {
-        foreach (var (work, done) in queue.GetConsumingEnumerable())
-        {
-            try { work(); }
-            finally { done.Set(); }
-        }
-    }
 }
 
 /// <summary>A small seeded generator (SplitMix64): the same seed gives the same draws on every machine.</summary>

@@ -5,9 +5,14 @@ using OrbitWard.Engine;
 
 namespace OrbitWard.EndToEnd;
 
-[Collection("display")]
-public class MenuWindowTests(VirtualDisplay display)
+[Collection("window")]
+public sealed class MenuWindowTests : IDisposable
 {
+    // xUnit makes a new instance for every test, so every test has a display of its own.
+    private readonly VirtualDisplay display = new();
+
+    public void Dispose() => display.Dispose();
+
     /// <summary>Where each widget the test presses settles, from the same layout run headless.</summary>
     private static Dictionary<string, PixelRect> Layout()
     {
@@ -57,11 +62,12 @@ public class MenuWindowTests(VirtualDisplay display)
         string Log() => File.Exists(log) ? File.ReadAllText(log) : "";
         int Count(string line) => Log().Split('\n').Count(l => l.TrimEnd() == line);
 
-        // The game photographs itself every half second; each check picks a picture taken in the state it checks.
+        // The game photographs itself every half second and logs each picture once it is written; a check waits for
+        // the first picture, logged after the moment it names, that shows what it expects (fades and slides settle).
         var shots = Path.Combine(folder, "shots");
         Directory.CreateDirectory(shots);
         var script = Path.Combine(folder, "shots.txt");
-        File.WriteAllLines(script, Enumerable.Range(1, 240).Select(i =>
+        File.WriteAllLines(script, Enumerable.Range(1, 960).Select(i =>
             $"{(i * 0.5).ToString(CultureInfo.InvariantCulture)} screenshot {Path.Combine(shots, $"{i:D3}.png")}"));
 
         using var desktop = new DesktopSession(display.Name);
@@ -69,7 +75,8 @@ public class MenuWindowTests(VirtualDisplay display)
         using var game = GameProcess.Start(["--input", script, "--data-dir", folder], display.Name);
         var stdout = game.StandardOutput.ReadToEndAsync();
         var stderr = game.StandardError.ReadToEndAsync();
-        var marks = new List<(string state, DateTime from, DateTime to)>();
+        var seen = new List<string>();
+        var pixels = new Dictionary<(string, string, float), (int R, int G, int B)>();
         try
         {
             var window = desktop.WaitForWindow("OrbitWard", TimeSpan.FromSeconds(60));
@@ -82,46 +89,58 @@ public class MenuWindowTests(VirtualDisplay display)
                 desktop.XDoTool("mousemove", "--window", window, ((int)c.X).ToString(CultureInfo.InvariantCulture), ((int)c.Y).ToString(CultureInfo.InvariantCulture),
                     "mousedown", "1", "sleep", "0.12", "mouseup", "1");
             }
-            void Step(string name, Func<bool> done) => Assert.True(Retry(() => Press(name), done), $"pressing {name} did nothing:\n{Log()}");
+            void Step(string name, Func<bool> done) => Assert.True(DesktopSession.Retry(() => Press(name), done), $"pressing {name} did nothing:\n{Log()}\n{string.Join('\n', seen.TakeLast(3))}");
             void Wait(string line, int seconds = 30) =>
                 Assert.True(DesktopSession.WaitFor(() => Log().Contains(line), TimeSpan.FromSeconds(seconds)), $"no '{line}':\n{Log()}");
-            // A state held for a while, so that a picture of it is taken; fades and slides settle first.
-            void Hold(string state)
+            // Whether a picture logged after that point in the log shows the widget's pixel as the test expects.
+            bool Shows(int after, string widget, float dx, Func<(int R, int G, int B), bool> expected)
             {
-                Thread.Sleep(1500);
-                var from = DateTime.UtcNow;
-                Thread.Sleep(1500);
-                marks.Add((state, from, DateTime.UtcNow));
+                foreach (var file in ShotsLoggedAfter(Log(), after))
+                {
+                    if (!pixels.TryGetValue((file, widget, dx), out var c))
+                    {
+                        var shot = PngPixels.Read(file);
+                        var r = at[widget];
+                        pixels[(file, widget, dx)] = c = shot.At((int)(r.X + r.Width * dx), (int)(r.Y + r.Height * 0.5f));
+                        seen.Add($"{Path.GetFileName(file)}: {widget} at {dx} of {r} in a {shot.Width}x{shot.Height} picture: {c}");
+                    }
+                    if (expected(c)) return true;
+                }
+                return false;
             }
+            void Expect(string what, int after, string widget, float dx, Func<(int R, int G, int B), bool> expected) =>
+                Assert.True(DesktopSession.WaitFor(() => Shows(after, widget, dx, expected), TimeSpan.FromSeconds(30), TimeSpan.FromMilliseconds(250)),
+                    $"no picture showed {what}: {string.Join('\n', seen.TakeLast(3))}");
+            int Now() => Log().Length;
 
             Wait("[info] Scene loaded: MainMenu");
-            Hold("menu");
+            Expect("the menu's green play button", Now(), nameof(GameSceneController.UIButton_PlayButton), 0.85f, Green);
             Step(nameof(GameSceneController.UIButton_GoToSettings), () => Log().Contains("[info] settingClicked"));
-            Hold("settings");
+            Expect("the settings with music on", Now(), "Track", 0.25f, Green);
             Step(nameof(GameSceneController.musicToggle), () => Log().Contains("[info] Music state: False"));
-            Hold("music off");
-            // Nothing says the settings have closed; the play button below is covered until they have.
-            Press(nameof(GameSceneController.UIButton_GoToMainMenuPanel));
-            Thread.Sleep(800);
+            Expect("the toggle with music off", Now(), "Track", 0.25f, c => !Green(c));
+            // Nothing says the settings have closed; the play button shows again once they have.
+            var settingsOpen = Now();
+            Step(nameof(GameSceneController.UIButton_GoToMainMenuPanel),
+                () => Shows(settingsOpen, nameof(GameSceneController.UIButton_PlayButton), 0.85f, Green));
             Step(nameof(GameSceneController.UIButton_PlayButton), () => Log().Contains("[info] Scene loaded: PlanetSelection"));
-            Hold("selection");
+            Expect("the selection's planet lit", Now(), "planet", 0.5f, c => Brightness(c) > 60);
+            // The next planet is not owned yet: its buy button takes the place of the green play-here button.
+            var first = Now();
+            Step(nameof(SelextionManager.onClickRight), () => Shows(first, nameof(SelextionManager.OnclickSelect), 0.85f, c => !Green(c)));
             var lefts = Count("[info] 0");
-            Press(nameof(SelextionManager.onClickRight));
-            Thread.Sleep(600);
             Step(nameof(SelextionManager.onClickLeft), () => Count("[info] 0") > lefts);
             Step(nameof(SelextionManager.OnclickSelect), () => Log().Contains("[info] Scene loaded: Loading"));
-            Thread.Sleep(2000);
-            Hold("loading");
+            Expect("the loading bar begun to fill", Now(), "fillImagTrack", 0.04f, Gold);
             Wait("[info] Scene loaded: GameScene");
-            Hold("game");
             // Pausing and resuming say nothing on the log; the pictures show them.
-            Press(nameof(GameManager.Pause));
-            Hold("paused");
-            Press(nameof(GameManager.Resume));
-            Hold("resumed");
+            var playing = Now();
+            Step(nameof(GameManager.Pause), () => Shows(playing, nameof(GameManager.Resume), 0.85f, Green));
+            var paused = Now();
+            Step(nameof(GameManager.Resume), () => Shows(paused, nameof(GameManager.Resume), 0.85f, c => !Green(c)));
 
             // Alt+F4 asks the window manager to close the window politely; a busy window manager may need asking again.
-            Assert.True(Retry(() => desktop.XDoTool("windowactivate", "--sync", window, "key", "alt+F4"), () => game.HasExited),
+            Assert.True(DesktopSession.Retry(() => desktop.XDoTool("windowactivate", "--sync", window, "key", "alt+F4"), () => game.HasExited),
                 "closing the window should end the game:\n" + Log());
             Assert.True(game.ExitCode == 0, stdout.Result + stderr.Result);
         }
@@ -129,34 +148,6 @@ public class MenuWindowTests(VirtualDisplay display)
         {
             if (!game.HasExited) game.Kill(entireProcessTree: true);
         }
-
-        PngPixels Shot(string state)
-        {
-            var (_, from, to) = marks.Single(m => m.state == state);
-            var file = new DirectoryInfo(shots).GetFiles("*.png").Where(f => f.LastWriteTimeUtc > from && f.LastWriteTimeUtc < to)
-                .OrderBy(f => f.LastWriteTimeUtc).FirstOrDefault();
-            Assert.True(file is not null, $"no picture was taken while the game showed the {state}");
-            return PngPixels.Read(file.FullName);
-        }
-        var seen = new List<string>();
-        (int R, int G, int B) Pixel(PngPixels shot, string widget, float dx = 0.5f, float dy = 0.5f)
-        {
-            var r = at[widget];
-            var c = shot.At((int)(r.X + r.Width * dx), (int)(r.Y + r.Height * dy));
-            seen.Add($"{widget} at {dx},{dy} of {r} in a {shot.Width}x{shot.Height} picture: {c}");
-            return c;
-        }
-        static bool Green((int R, int G, int B) c) => c.G > c.R + 50 && c.G > c.B + 20;
-        static bool Gold((int R, int G, int B) c) => c.R > 170 && c.G > 120 && c.B < 110;
-        static int Brightness((int R, int G, int B) c) => (c.R + c.G + c.B) / 3;
-
-        Assert.True(Green(Pixel(Shot("menu"), nameof(GameSceneController.UIButton_PlayButton), 0.85f)), "the menu shows its green play button: " + seen[^1]);
-        Assert.True(Green(Pixel(Shot("settings"), "Track", 0.25f)), "the settings show music on: " + seen[^1]);
-        Assert.False(Green(Pixel(Shot("music off"), "Track", 0.25f)), "the toggle shows music off: " + seen[^1]);
-        Assert.True(Brightness(Pixel(Shot("selection"), "planet")) > 60, "the selection shows its planet lit");
-        Assert.True(Gold(Pixel(Shot("loading"), "fillImagTrack", 0.04f)), "the loading bar has begun to fill: " + seen[^1]);
-        Assert.True(Green(Pixel(Shot("paused"), nameof(GameManager.Resume), 0.85f)), "the pause panel shows its resume button: " + seen[^1]);
-        Assert.False(Green(Pixel(Shot("resumed"), nameof(GameManager.Resume), 0.85f)), "the pause panel has gone: " + seen[^1]);
 
         var dump = GameProcess.Run(["store", "dump", "--data-dir", folder]);
         var saved = System.Text.Json.Nodes.JsonNode.Parse(dump.Stdout)!.AsObject();
@@ -166,13 +157,14 @@ public class MenuWindowTests(VirtualDisplay display)
             Log().Split('\n').Where(l => l.StartsWith("[info] Scene loaded: ")).Select(l => l["[info] Scene loaded: ".Length..].Trim()));
     }
 
-    private static bool Retry(Action act, Func<bool> done)
-    {
-        for (var attempt = 0; attempt < 4; attempt++)
-        {
-            act();
-            if (DesktopSession.WaitFor(done, TimeSpan.FromSeconds(8))) return true;
-        }
-        return false;
-    }
+    private static bool Green((int R, int G, int B) c) => c.G > c.R + 50 && c.G > c.B + 20;
+    private static bool Gold((int R, int G, int B) c) => c.R > 170 && c.G > 120 && c.B < 110;
+    private static int Brightness((int R, int G, int B) c) => (c.R + c.G + c.B) / 3;
+
+    private const string Saved = "[info] Screenshot saved to ";
+
+    /// <summary>The pictures the log reports written after that many characters of it, in the order taken.</summary>
+    private static IEnumerable<string> ShotsLoggedAfter(string log, int after) =>
+        log[Math.Min(after, log.Length)..].Split('\n').Where(l => l.StartsWith(Saved, StringComparison.Ordinal))
+            .Select(l => l[Saved.Length..].Trim());
 }

@@ -4,9 +4,14 @@ using OrbitWard.Engine;
 
 namespace OrbitWard.EndToEnd;
 
-[Collection("display")]
-public class ReplayWindowTests(VirtualDisplay display)
+[Collection("window")]
+public sealed class ReplayWindowTests : IDisposable
 {
+    // xUnit makes a new instance for every test, so every test has a display of its own.
+    private readonly VirtualDisplay display = new();
+
+    public void Dispose() => display.Dispose();
+
     [WindowFact("xdotool")]
     public void A_window_game_played_with_real_clicks_replays_headless_to_the_same_score_and_coins()
     {
@@ -20,8 +25,9 @@ public class ReplayWindowTests(VirtualDisplay display)
         {
             var window = desktop.WaitForWindow("OrbitWard", TimeSpan.FromSeconds(60));
             Assert.True(window != "", "no window appeared: " + Log());
-            // Clicks held across frames, spread over the band around the planet that the rocks cross last. Whether
-            // one scores depends on the window's timing; every life lost and point scored is checked on replay.
+            // Clicks held across frames (a slow frame on a loaded machine still sees each), spread over the band around
+            // the planet that the rocks cross last. Whether one scores depends on the window's timing; every life lost
+            // and point scored is checked on replay.
             var args = new List<string>();
             for (var i = 0; i < 160; i++)
             {
@@ -30,7 +36,7 @@ public class ReplayWindowTests(VirtualDisplay display)
                 args.AddRange(["mousemove", "--window", window,
                     ((int)(270 + radius * Math.Cos(angle))).ToString(CultureInfo.InvariantCulture),
                     ((int)(480 + radius * Math.Sin(angle))).ToString(CultureInfo.InvariantCulture),
-                    "mousedown", "1", "sleep", "0.04", "mouseup", "1", "sleep", "0.05"]);
+                    "mousedown", "1", "sleep", "0.08", "mouseup", "1", "sleep", "0.05"]);
             }
             desktop.XDoTool([.. args]);
             Assert.True(game.WaitForExit(90_000), "the game should stop after its seconds");

@@ -6,6 +6,8 @@ namespace OrbitWard.EndToEnd;
 /// <summary>
 /// An Xvfb of the tests' own, always: a window test must never open on, or type into, the desktop of
 /// whoever runs it, so the session's DISPLAY is ignored and only the children the tests start see this one.
+/// Each window test makes its own, so nothing one test leaves behind (a window manager, a window, the pointer's
+/// place, keyboard focus) reaches the next.
 /// </summary>
 public sealed class VirtualDisplay : IDisposable
 {
@@ -24,7 +26,9 @@ public sealed class VirtualDisplay : IDisposable
                 RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
             };
             // -displayfd: Xvfb picks a free display number itself and writes it once it accepts clients.
-            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
+            // -noreset: by default the server resets whenever its last client leaves, and a game or xdotool that
+            // connects during that reset finds no display at all; the tests' clients come and go all the time.
+            foreach (var a in Arguments) info.ArgumentList.Add(a);
             xvfb = Process.Start(info)!;
             // Drained as it comes so a chatty server never blocks on a full pipe; kept for the failure message.
             xvfb.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (errors) errors.AppendLine(e.Data); };
@@ -40,6 +44,10 @@ public sealed class VirtualDisplay : IDisposable
             Stop();
         }
     }
+
+    /// <summary>How the tests' server is started.</summary>
+    public static readonly IReadOnlyList<string> Arguments =
+        ["-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset"];
 
     /// <summary>The display to hand to child processes; throws, saying why, when there is none.</summary>
     public string Name => name ?? throw new InvalidOperationException(failure);
@@ -102,7 +110,8 @@ public static class WindowTestNeeds
 /// A test that needs a window (Xvfb) and the named programs besides. When one is missing it skips,
 /// saying why; under CI it runs and fails with the same reason.
 /// </summary>
-public sealed class WindowFactAttribute : FactAttribute
+[Xunit.Sdk.TraitDiscoverer("OrbitWard.EndToEnd." + nameof(WindowTraitDiscoverer), "OrbitWard.EndToEnd")]
+public sealed class WindowFactAttribute : FactAttribute, Xunit.Sdk.ITraitAttribute
 {
     public WindowFactAttribute(params string[] alsoNeeds)
     {
@@ -110,5 +119,9 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
-[CollectionDefinition("display")]
-public sealed class DisplayCollection : ICollectionFixture<VirtualDisplay>;
+/// <summary>
+/// The window tests run one at a time: each drives a real game at real speed, and a second one beside it on a loaded
+/// machine only makes frames slower and waits longer. Each test still has a display of its own.
+/// </summary>
+[CollectionDefinition("window", DisableParallelization = true)]
+public sealed class WindowCollection;

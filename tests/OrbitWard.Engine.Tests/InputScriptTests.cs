@@ -28,6 +28,29 @@ public class InputScriptTests
     }
 
     [Theory]
+    [InlineData("key escape", Key.Escape, false)]
+    [InlineData("key Backspace", Key.Backspace, true)]
+    [InlineData("key space", Key.Space, false)]
+    [InlineData("key p", Key.P, false)]
+    [InlineData("key m", Key.M, false)]
+    [InlineData("key back", null, true)]
+    public void Every_bound_key_has_its_own_name_and_backspace_is_the_back_key(string line, Key? key, bool back)
+    {
+        using var engine = new GameEngine(new EngineOptions { EchoLogToConsole = false });
+        var host = new HeadlessHost(engine, InputScript.Parse("0.1 " + line));
+        var keys = new HashSet<Key>();
+        var backSeen = false;
+        for (var i = 0; i < 12; i++)
+        {
+            host.Step1();
+            foreach (var k in Enum.GetValues<Key>()) if (engine.Input.KeyPressed(k)) keys.Add(k);
+            backSeen |= engine.Input.BackKeyPressed;
+        }
+        Assert.Equal(key is { } expected ? [expected] : Array.Empty<Key>(), keys);
+        Assert.Equal(back, backSeen);
+    }
+
+    [Theory]
     [InlineData("soon tap 1 2", "line 1", "time")]
     [InlineData("-1 quit", "line 1", "time")]
     [InlineData("1", "line 1", "action is missing")]
@@ -78,14 +101,15 @@ public class InputScriptTests
         using var engine = new GameEngine(new EngineOptions { EchoLogToConsole = false });
         var host = new HeadlessHost(engine, InputScript.Parse("0.5 tap 10 20\n1 pause\n2 quit"));
         var pressedAt = -1.0;
-        while (!engine.Application.QuitRequested && engine.Time.RealTime < 10)
+        // Script times are the clock's, which goes on while the application is paused.
+        while (!engine.Application.QuitRequested && engine.Time.WallTime < 10)
         {
             host.Step1();
-            if (engine.Input.PointerPressed && pressedAt < 0) pressedAt = engine.Time.RealTime;
+            if (engine.Input.PointerPressed && pressedAt < 0) pressedAt = engine.Time.WallTime;
         }
         Assert.True(pressedAt is >= 0.5 - 1e-6 and <= 0.52, $"pressed at {pressedAt}");
         Assert.True(engine.Application.IsPaused);
         Assert.True(engine.Application.QuitRequested);
-        Assert.True(engine.Time.RealTime is >= 2.0 - 1e-6 and <= 2.02, $"quit at {engine.Time.RealTime}");
+        Assert.True(engine.Time.WallTime is >= 2.0 - 1e-6 and <= 2.02, $"quit at {engine.Time.WallTime}");
     }
 }

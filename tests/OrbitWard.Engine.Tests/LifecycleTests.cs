@@ -184,6 +184,8 @@ public class LifecycleTests
         });
         var parent = new SceneObject("parent");
         parent.Transform.LocalPosition = new Vector3(1, 2, 3);
+        // The prototype is made first, so a query walking objects in creation order would meet it before any copy.
+        Assert.True(template.Prototype.IsTemplate);
 
         var a = f.Engine.Instantiate(template);
         Assert.Equal(new[] { "Awake rock", "OnEnable rock" }, Recorder.Journal);
@@ -196,7 +198,8 @@ public class LifecycleTests
         Assert.NotEqual(template.InstanceId, a.InstanceId);
         Assert.Same(template, a.SourceTemplate);
         Assert.True(template.Prototype.IsTemplate);
-        Assert.Null(f.Engine.FindFirst<Recorder>() is { } r && r.SceneObject == template.Prototype ? r : null);
+        Assert.Same(a.GetComponent<Recorder>(), f.Engine.FindFirst<Recorder>());
+        Assert.DoesNotContain(f.Engine.FindAll<Recorder>(), r => r.SceneObject == template.Prototype);
     }
 
     [Fact]

@@ -120,7 +120,7 @@ public sealed class ReplayEngineTests
         var bestJson = new JsonObject();
         foreach (var (k, v) in best) bestJson[k] = v;
         recorder.Finish(engine, new JsonObject { ["best"] = bestJson });
-        ReplayKeeper.Keep(folder, path, best);
+        ReplayKeeper.Keep(folder, path, best, engine.Logger);
     }
 
     [Fact]

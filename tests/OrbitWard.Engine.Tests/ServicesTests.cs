@@ -286,7 +286,7 @@ public class GraphicsSettingsTests
     public void The_setting_reads_auto_4x_or_off_and_anything_else_is_auto_with_a_warning(string json, Multisampling expected, bool warned)
     {
         using var engine = new GameEngine(new EngineOptions { EchoLogToConsole = false, Settings = EngineSettings.FromJson(json) });
-        Assert.Equal(expected, GraphicsSettings.Read(engine.Settings));
+        Assert.Equal(expected, GraphicsSettings.Read(engine.Settings, engine.Logger));
         Assert.Equal(warned, engine.Logger.Captured.Any(e => e.Level == LogLevel.Warning && e.Text.StartsWith("The setting graphics.multisampling", StringComparison.Ordinal)));
     }
 
@@ -304,5 +304,50 @@ public class GraphicsSettingsTests
         var on = GraphicsSettings.Decide(setting, name => environment.GetValueOrDefault(name) is { Length: > 0 } v ? v : null, _ => gpuDevice, out var why);
         Assert.Equal(expected, on);
         Assert.False(string.IsNullOrEmpty(why));
+    }
+}
+
+public class RunWideObjectsTests
+{
+    private sealed class Held : Behaviour;
+
+    private sealed class Service : IDisposable
+    {
+        public bool Disposed;
+        public void Dispose() => Disposed = true;
+    }
+
+    [Fact]
+    public void The_first_living_instance_is_kept_and_a_destroyed_one_gives_way()
+    {
+        using var f = new EngineFixture();
+        var run = f.Engine.RunWide;
+        var first = new SceneObject("first").AddComponent<Held>();
+        var second = new SceneObject("second").AddComponent<Held>();
+
+        Assert.True(run.Claim(first));
+        Assert.False(run.Claim(second));
+        Assert.Same(first, run.Get<Held>());
+
+        EngineObject.DestroyImmediate(first.SceneObject);
+        Assert.True(run.Claim(second));
+        Assert.Same(second, run.Get<Held>());
+    }
+
+    [Fact]
+    public void Each_engine_holds_its_own_objects_and_disposes_its_services_with_itself()
+    {
+        var service = new Service();
+        using (var a = new EngineFixture())
+        {
+            a.Engine.RunWide.Add(service);
+            using var b = new EngineFixture();
+            Assert.Null(b.Engine.RunWide.Get<Service>());
+            Assert.Same(service, a.Engine.RunWide.Require<Service>());
+            Assert.Throws<InvalidOperationException>(() => b.Engine.RunWide.Require<Service>());
+            Assert.Throws<InvalidOperationException>(() => a.Engine.RunWide.Add(new Service()));
+            Assert.False(service.Disposed);
+        }
+        Assert.True(service.Disposed);
     }
 }

@@ -17,6 +17,7 @@ public class AnalyticsAndSdkTests
         ads.Host.RunFor(5);                                          // the scene has moved on: still one login
 
         var analytics = ads.Sdks.Analytics;
+        analytics.Flush();
         Assert.Equal(["check dependencies", "collection on", "user property sign_up_method = Google", "session timeout 1800 s", "event login"], analytics.Journal);
         var lines = File.ReadAllLines(file);
         var line = Assert.Single(lines);
@@ -49,6 +50,7 @@ public class AnalyticsAndSdkTests
         fi.AnalyticsGroupJoin();
         fi.AnalyticsLevelUp();
         ads.Host.Step1();
+        ads.Sdks.Analytics.Flush();
         var file = ads.Sdks.Analytics.FilePath!;
         var events = File.ReadAllLines(file).Select(l => JsonNode.Parse(l)!).Where(n => (string?)n["name"] != "login").ToList();
         Assert.Equal(42, (int)events[0]["params"]!["score"]!);
@@ -58,20 +60,23 @@ public class AnalyticsAndSdkTests
         Assert.Equal(3.140000104904175, (double)levelUp["hit_accuracy"]!);
         fi.ResetAnalyticsData();
         ads.Host.Step1();
+        ads.Sdks.Analytics.Flush();
         Assert.Equal("", File.ReadAllText(file));
     }
 
     [Fact]
-    public void Notifications_raised_on_a_worker_thread_arrive_on_the_main_thread()
+    public void Notifications_arrive_on_the_main_thread_and_the_analytics_file_is_written_off_it()
     {
         using var ads = new AdsHarness();
-        ads.BootAdsOnly();
+        ads.Game.Boot();
         var main = Environment.CurrentManagedThreadId;
         int? deliveredOn = null;
         ads.Sdks.Mediation.RewardedLoaded += (_, _) => deliveredOn = Environment.CurrentManagedThreadId;
-        Assert.True(ads.RunUntil(() => deliveredOn is not null));
+        Assert.True(ads.RunUntil(() => deliveredOn is not null && ads.Sdks.Analytics.Journal.Contains("event login")));
         Assert.Equal(main, deliveredOn);
-        Assert.NotEqual(main, ads.Sdks.Host.LastWorkerThreadId);
+        ads.Sdks.Analytics.Flush();
+        Assert.NotEqual(0, ads.Sdks.Analytics.Writer!.LastWriterThreadId);
+        Assert.NotEqual(main, ads.Sdks.Analytics.Writer!.LastWriterThreadId);
     }
 
     [Fact]
@@ -104,7 +109,7 @@ public class AnalyticsAndSdkTests
     public void Settings_that_do_not_parse_or_are_out_of_range_give_one_warning_and_the_default(string json, bool fileWarning, double fill)
     {
         using var game = new GameFixture(settingsJson: json);
-        var sdks = GameSdks.For(game.Engine);
+        var sdks = game.Engine.Sdks;
         Assert.Equal(fill, sdks.Settings.Ads.FillRate);
         var warnings = game.LogTexts(LogLevel.Warning);
         if (fileWarning) Assert.Contains(warnings, w => w.Contains(Path.Combine(game.DataFolder!, "settings.json")));
@@ -119,9 +124,9 @@ public class AnalyticsAndSdkTests
     public void Headless_runs_close_full_screen_ads_by_themselves_unless_told_not_to()
     {
         using (var game = new GameFixture())
-            Assert.Equal(1.0, GameSdks.For(game.Engine).Settings.Ads.AutoCloseSeconds);
+            Assert.Equal(1.0, game.Engine.Sdks.Settings.Ads.AutoCloseSeconds);
         using (var game = new GameFixture(settingsJson: """{"ads": {"autoCloseSeconds": "none"}}"""))
-            Assert.Null(GameSdks.For(game.Engine).Settings.Ads.AutoCloseSeconds);
+            Assert.Null(game.Engine.Sdks.Settings.Ads.AutoCloseSeconds);
         using var window = new GameEngine(new EngineOptions { Clock = new StopwatchClock(), EchoLogToConsole = false });
         Assert.Null(AdSettings.Read(window).Ads.AutoCloseSeconds);
     }

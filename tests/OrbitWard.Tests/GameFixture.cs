@@ -1,8 +1,5 @@
 using OrbitWard.Engine;
 
-// The game keeps process-wide statics (singletons, the chosen planet), so its tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace OrbitWard.Tests;
 
 /// <summary>

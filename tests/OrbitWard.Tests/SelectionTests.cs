@@ -42,9 +42,10 @@ public sealed class SelectionTests : IDisposable
     }
 
     [Theory]
-    [InlineData(100, false, 100)]
+    [InlineData(99, false, 99)]
+    [InlineData(100, true, 0)]
     [InlineData(101, true, 1)]
-    public void Buying_needs_more_coins_than_the_price(int balance, bool bought, int balanceAfter)
+    public void Buying_needs_at_least_the_price(int balance, bool bought, int balanceAfter)
     {
         Open(balance, planet: 1);
         selection.price[1] = 100;
@@ -59,7 +60,7 @@ public sealed class SelectionTests : IDisposable
         Assert.Equal(!bought, Shown(selection.notenough));
         Assert.Equal(bought ? "Owned" : "100", selection.pricetext!.Text);
         Assert.Equal(balanceAfter.ToString(), selection.cashtext!.Text);
-        Assert.Equal(bought ? ["100", "1"] : ["100"], game.LogTexts(LogLevel.Info).Skip(before).Where(t => t.All(char.IsAsciiDigit)));
+        Assert.Equal(bought ? ["100", balanceAfter.ToString()] : [balance.ToString()], game.LogTexts(LogLevel.Info).Skip(before).Where(t => t.All(char.IsAsciiDigit)));
 
         if (!bought)
         {

@@ -33,6 +33,7 @@ public sealed class GameEngine : IDisposable
     // Set when an object is destroyed; the flush then takes dead objects out of the list the per-frame walks use.
     private bool objectsDied;
     private bool disposed;
+    private int lastInstanceId;
 
     public GameEngine(EngineOptions? options = null)
     {
@@ -45,7 +46,7 @@ public sealed class GameEngine : IDisposable
         Input = new InputState();
         Screen = new ScreenState(Options.ScreenWidth, Options.ScreenHeight);
         Application = new ApplicationState(this, Options.NetworkReachable);
-        Dispatcher = new MainThreadDispatcher();
+        Dispatcher = new MainThreadDispatcher(Logger);
         Routines = new RoutineRunner(this);
         Scenes = new SceneManager(this);
         MakeCurrent();
@@ -57,12 +58,12 @@ public sealed class GameEngine : IDisposable
         if (Options.DataFolder is not null)
         {
             Logger.OpenFile(Path.Combine(Options.DataFolder, "orbitward.log"));
-            Store = KeyValueStore.Open(Options.DataFolder, () => Time.UtcNow);
+            Store = KeyValueStore.Open(Options.DataFolder, () => Time.UtcNow, Logger);
             Settings = Options.Settings ?? EngineSettings.Load(EngineSettings.DefaultFiles(Options.DataFolder), Logger);
         }
         else
         {
-            Store = KeyValueStore.InMemory();
+            Store = KeyValueStore.InMemory(Logger);
             Settings = Options.Settings ?? EngineSettings.Empty();
         }
     }
@@ -97,7 +98,11 @@ public sealed class GameEngine : IDisposable
     /// <summary>The components frame steps and drawing walk, joined and left at one point of the frame.</summary>
     public ComponentRegistry Registry { get; } = new();
     public LayerNames Layers { get; } = new();
+    /// <summary>The run's long-lived objects: the game's singletons and the services its composition root builds.</summary>
+    public RunWideObjects RunWide { get; } = new();
     public long FrameCount => Time.FrameCount;
+
+    internal int NextInstanceId() => ++lastInstanceId;
 
     /// <summary>Makes this engine the one the static facades of this thread point at.</summary>
     public void MakeCurrent() => current = this;
@@ -111,7 +116,7 @@ public sealed class GameEngine : IDisposable
     {
         MakeCurrent();
         Recorder?.BeforeFrame(this, now);         // what the host gave this frame
-        Time.BeginFrame(now);                     // the one time every step sees
+        Time.BeginFrame(now, Application.PauseDue); // the one time every step sees; a halted game's clocks stand still
         Input.BeginFrame();                       // what the host sampled
         Registry.Apply();                         // components join and leave here only
         Application.DeliverPauseChanges();        // pause or resume, before anything that follows from it
@@ -155,7 +160,7 @@ public sealed class GameEngine : IDisposable
         for (var i = 0; i < platformServices.Count; i++)
         {
             try { platformServices[i].Tick(now); }
-            catch (Exception e) { Log.Error($"Platform service {platformServices[i].GetType().Name} failed: {e.GetType().Name}: {e.Message}"); }
+            catch (Exception e) { Logger.Error($"Platform service {platformServices[i].GetType().Name} failed: {e.GetType().Name}: {e.Message}"); }
         }
     }
 
@@ -345,8 +350,8 @@ public sealed class GameEngine : IDisposable
         }
     }
 
-    internal static void ReportException(EngineObject source, string step, Exception e) =>
-        Log.Error($"{step} of {source} failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+    internal void ReportException(EngineObject source, string step, Exception e) =>
+        Logger.Error($"{step} of {source} failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
 
     internal void MarkForDestroy(EngineObject target)
     {
@@ -433,6 +438,7 @@ public sealed class GameEngine : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        RunWide.Dispose();
         Store.Dispose();
         Logger.Dispose();
         if (current == this) current = null;

@@ -9,17 +9,19 @@ public sealed class SceneObject : EngineObject
     private readonly List<Component> components = new();
     private bool activeSelf = true;
 
+    /// <summary>A new object in its parent's engine or, without a parent, in the engine running on this thread.</summary>
     public SceneObject(string name = "SceneObject", Transform? parent = null) : base(name)
     {
-        Transform = new Transform(this);
-        var engine = GameEngine.Current;
+        var engine = parent?.SceneObject.Engine ?? GameEngine.Current;
         Engine = engine;
+        InstanceId = engine.NextInstanceId();
+        Transform = new Transform(this);
         (Home, Scene) = engine.Scenes.HomeForNewObject();
         engine.RegisterObject(this);
         if (parent is not null) Transform.SetParent(parent, keepWorldPosition: false);
     }
 
-    internal GameEngine Engine { get; }
+    public override GameEngine Engine { get; }
     internal ObjectHome Home { get; set; }
     internal Scene? Scene { get; set; }
 
@@ -118,7 +120,7 @@ public sealed class SceneObject : EngineObject
     {
         if (Transform.Parent is not null)
         {
-            Log.Warning($"Only root objects can survive scene loads; {Name} has a parent.");
+            Engine.Logger.Warning($"Only root objects can survive scene loads; {Name} has a parent.");
             return;
         }
         SetHomeRecursive(ObjectHome.Persistent, null);

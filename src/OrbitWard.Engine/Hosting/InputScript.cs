@@ -101,7 +101,7 @@ public static class InputScript
                 Arity(3);
                 if (string.Equals(parts[2], "back", StringComparison.OrdinalIgnoreCase)) return new ScriptEvent(seconds, ScriptAction.KeyBack, Line: number);
                 if (!Enum.TryParse<Key>(parts[2], ignoreCase: true, out var key) || !Enum.IsDefined(key) || int.TryParse(parts[2], out _))
-                    throw Bad("the keys are 'back', 'space', 'p' and 'm'");
+                    throw Bad("the keys are 'back', 'escape', 'backspace', 'space', 'p' and 'm'");
                 return new ScriptEvent(seconds, ScriptAction.Key, Argument: key.ToString(), Line: number);
             case "pause":
                 Arity(2);
@@ -152,13 +152,16 @@ public sealed class ScriptPlayer
                     engine.Input.FeedTap(e.Position);
                     break;
                 case ScriptAction.Click:
-                    if (!TapWidget(engine, e.Argument)) Log.Warning($"Input script line {e.Line}: no widget named {InputScript.Quote(e.Argument)} to click.");
+                    if (!TapWidget(engine, e.Argument)) engine.Logger.Warning($"Input script line {e.Line}: no widget named {InputScript.Quote(e.Argument)} to click.");
                     break;
                 case ScriptAction.KeyBack:
                     engine.Input.FeedBackTap();
                     break;
                 case ScriptAction.Key:
-                    engine.Input.FeedKeyPress(Enum.Parse<Key>(e.Argument));
+                    var key = Enum.Parse<Key>(e.Argument);
+                    engine.Input.FeedKeyPress(key);
+                    // Backspace is the back key, in a script as in the window.
+                    if (key == Key.Backspace) engine.Input.FeedBackTap();
                     break;
                 case ScriptAction.Pause:
                     engine.Application.SetPaused(true);
@@ -167,7 +170,7 @@ public sealed class ScriptPlayer
                     engine.Application.SetPaused(false);
                     break;
                 case ScriptAction.Screenshot:
-                    if (screenshot is null) Log.Info($"Input script line {e.Line}: screenshots are taken in the window only.");
+                    if (screenshot is null) engine.Logger.Info($"Input script line {e.Line}: screenshots are taken in the window only.");
                     else screenshot(e.Argument);
                     break;
                 case ScriptAction.Quit:

@@ -2,8 +2,11 @@ using System.Numerics;
 
 namespace OrbitWard.Engine;
 
-/// <summary>The keyboard keys the game binds besides the back key.</summary>
-public enum Key { Space, P, M }
+/// <summary>
+/// The keyboard keys the game binds. Backspace is also the back key (the host feeds both); Escape is a key of its
+/// own that the game gives to whatever is on top.
+/// </summary>
+public enum Key { Space, P, M, Escape, Backspace }
 
 /// <summary>
 /// Pointer and back key, sampled once per frame. Positions are window pixels with (0, 0) at the top-left.

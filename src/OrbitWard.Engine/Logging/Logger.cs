@@ -93,6 +93,13 @@ public sealed class Logger : IDisposable
         }
     }
 
+    /// <summary>Stdout only, nothing kept: where lines go when there is no engine to own them.</summary>
+    public static Logger ConsoleOnly { get; } = new() { Capture = false };
+
+    public void Info(string text) => Write(LogLevel.Info, text);
+    public void Warning(string text) => Write(LogLevel.Warning, text);
+    public void Error(string text) => Write(LogLevel.Error, text);
+
     /// <summary>
     /// Writes a line to the capture, stdout and the file. Nothing here may end the game: a line the file cannot
     /// take is dropped (said once on stderr), and the file is tried again every <see cref="RetryEvery"/> lines.

@@ -28,7 +28,7 @@ public static class ReplayKeeper
     /// read is replaced), then runs beyond the last <see cref="KeepLast"/> go. Best files are copies, so they
     /// stay when their run ages out.
     /// </summary>
-    public static void Keep(string folder, string runFile, IReadOnlyDictionary<string, int> bestScores)
+    public static void Keep(string folder, string runFile, IReadOnlyDictionary<string, int> bestScores, Logger log)
     {
         foreach (var (kind, score) in bestScores)
         {
@@ -42,7 +42,7 @@ public static class ReplayKeeper
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Warning($"Could not keep {Path.GetFileName(runFile)} as the best of {kind}: {e.Message}");
+                log.Warning($"Could not keep {Path.GetFileName(runFile)} as the best of {kind}: {e.Message}");
             }
         }
         foreach (var old in Runs(folder).OrderByDescending(r => r.Number).Skip(KeepLast))
@@ -50,7 +50,7 @@ public static class ReplayKeeper
             try { File.Delete(old.Path); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Warning($"Could not remove the old replay {Path.GetFileName(old.Path)}: {e.Message}");
+                log.Warning($"Could not remove the old replay {Path.GetFileName(old.Path)}: {e.Message}");
             }
         }
     }

@@ -77,7 +77,7 @@ public sealed class SceneManager
     {
         if (!Catalog.Contains(name))
         {
-            Log.Error($"Scene '{name}' couldn't be loaded because it is not in the scene catalog.");
+            engine.Logger.Error($"Scene '{name}' couldn't be loaded because it is not in the scene catalog.");
             return;
         }
         pendingLoad = name;
@@ -89,7 +89,7 @@ public sealed class SceneManager
         var builder = Catalog.Find(name);
         if (builder is null)
         {
-            Log.Error($"Scene '{name}' couldn't be loaded because it is not in the scene catalog.");
+            engine.Logger.Error($"Scene '{name}' couldn't be loaded because it is not in the scene catalog.");
             return;
         }
         engine.DestroySceneObjects();
@@ -99,7 +99,7 @@ public sealed class SceneManager
         var previous = buildTarget;
         buildTarget = scene;
         try { builder(); }
-        catch (Exception e) { Log.Error($"Building scene {name} failed: {e}"); }
+        catch (Exception e) { engine.Logger.Error($"Building scene {name} failed: {e}"); }
         finally
         {
             buildTarget = previous;
@@ -111,7 +111,7 @@ public sealed class SceneManager
     // Every scene that becomes active says so once: scripts, tests and bug reports follow a run by these lines.
     private void Activated(string name)
     {
-        Log.Info($"Scene loaded: {name}");
+        engine.Logger.Info($"Scene loaded: {name}");
         SceneLoaded?.Invoke(name);
     }
 
@@ -120,7 +120,7 @@ public sealed class SceneManager
         var op = new LoadOperation(name);
         if (!Catalog.Contains(name))
         {
-            Log.Error($"Scene '{name}' couldn't be loaded because it is not in the scene catalog.");
+            engine.Logger.Error($"Scene '{name}' couldn't be loaded because it is not in the scene catalog.");
             op.Failed = true;
             op.IsDone = true;
             return op;
@@ -185,7 +185,7 @@ public sealed class SceneManager
         var previous = buildTarget;
         buildTarget = scene;
         try { Catalog.Find(op.SceneName)!(); }
-        catch (Exception e) { Log.Error($"Building scene {op.SceneName} failed: {e}"); }
+        catch (Exception e) { engine.Logger.Error($"Building scene {op.SceneName} failed: {e}"); }
         finally { buildTarget = previous; }
         op.StagedScene = scene;
         op.Staged = new List<SceneObject>();

@@ -34,6 +34,8 @@ public sealed class UiSystem
     internal UiSystem(GameEngine engine) => this.engine = engine;
 
     public IReadOnlyList<Canvas> Canvases => canvases;
+    /// <summary>Colours and sizes the widget builders of this engine use; change them before building a scene to restyle it.</summary>
+    public UiTheme Theme { get; set; } = new();
     /// <summary>The widget held down now, if any.</summary>
     public Selectable? Pressed => pressed.IsAlive() ? pressed : null;
     public Selectable? Hovered => hovered.IsAlive() ? hovered : null;

@@ -42,36 +42,23 @@ public sealed record InitializationStatus(bool Ready);
 /// The ad SDK: initialise with a callback; app-open ads and banner views. Every callback and notification reaches
 /// the game on the main thread.
 /// </summary>
-public sealed class AdSdk
+public sealed class AdSdk : AdNetworkSdk
 {
     public const string SourceName = "ads";
 
-    private readonly SdkHost host;
-    private AdConfig config;
-    private readonly SdkRandom random;
     private readonly Dictionary<string, BannerView> viewsByUnit = new();
     private bool initializeRequested;
 
-    public AdSdk(SdkHost host, AdConfig config)
-    {
-        this.host = host;
-        this.config = config.Sanitized();
-        random = host.CreateRandom(0x5A7E);
-    }
+    public AdSdk(SdkHost host, AdConfig config) : base(host, config, 0x5A7E) { }
 
     public bool IsInitialized { get; private set; }
-    /// <summary>Calls in the order they were made, by name (what a debug overlay of the SDK would list).</summary>
-    public List<string> CallLog { get; } = new();
-    /// <summary>Fill, latency and countdown settings; a change applies to the next request.</summary>
-    internal AdConfig Config { get => config; set => config = value.Sanitized(); }
-    internal SdkHost Host => host;
-    internal SdkRandom Random => random;
 
     /// <summary>Starts the SDK; the callback runs once, on the main thread.</summary>
     public void Initialize(Action<InitializationStatus> onInitialized)
     {
         if (initializeRequested) return;
         initializeRequested = true;
+        var host = Host;
         host.Schedule(Latency(), () => host.Post(() =>
         {
             IsInitialized = true;
@@ -82,10 +69,12 @@ public sealed class AdSdk
     public void LoadAppOpenAd(string adUnitId, AdOrientation orientation, AdRequest request, Action<AppOpenAd?, LoadAdError?> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
+        var random = Random;
         var latency = Latency();
-        var filled = random.NextDouble() < config.FillRate;
+        var filled = random.NextDouble() < Config.FillRate;
         var creative = SampleCreatives.Pick(random);
         var value = new AdValue("USD", (long)random.Range(500, 20000));
+        var host = Host;
         host.Schedule(latency, () => host.Post(() =>
         {
             if (string.IsNullOrEmpty(adUnitId)) callback(null, new LoadAdError(LoadAdError.InvalidRequest, "The ad unit is empty."));
@@ -98,7 +87,7 @@ public sealed class AdSdk
     /// <summary>A banner view for an ad unit; a newer view of the same ad unit takes the older one's place on screen.</summary>
     public BannerView CreateBannerView(string adUnitId, AdSize size, AdPosition position)
     {
-        CallLog.Add($"create banner view {position}");
+        CallLog.Add(Calls.CreateBannerView[(int)position]);
         if (viewsByUnit.Remove(adUnitId ?? "", out var old)) old.Retire();
         var view = new BannerView(this, adUnitId ?? "", size, position);
         viewsByUnit[adUnitId ?? ""] = view;
@@ -110,7 +99,15 @@ public sealed class AdSdk
         if (viewsByUnit.TryGetValue(view.AdUnitId, out var current) && ReferenceEquals(current, view)) viewsByUnit.Remove(view.AdUnitId);
     }
 
-    internal double Latency() => config.LoadSeconds * random.Range(0.6, 1.4);
+    /// <summary>The call names with a position in them, made once: banners are shown and hidden all through a run.</summary>
+    internal static class Calls
+    {
+        public static readonly string[] CreateBannerView = Named("create banner view ");
+        public static readonly string[] ShowBanner = Named("show banner ");
+        public static readonly string[] HideBanner = Named("hide banner ");
+
+        private static string[] Named(string prefix) => Enum.GetValues<AdPosition>().Select(p => prefix + p).ToArray();
+    }
 }
 
 /// <summary>A loaded app-open ad, shown at most once.</summary>
@@ -218,14 +215,14 @@ public sealed class BannerView
 
     public void Show()
     {
-        sdk.CallLog.Add($"show banner {Position}");
+        sdk.CallLog.Add(AdSdk.Calls.ShowBanner[(int)Position]);
         if (IsDestroyed) throw new InvalidOperationException("The banner view has been destroyed.");
         slot.SetShowing(true);
     }
 
     public void Hide()
     {
-        sdk.CallLog.Add($"hide banner {Position}");
+        sdk.CallLog.Add(AdSdk.Calls.HideBanner[(int)Position]);
         if (IsDestroyed) throw new InvalidOperationException("The banner view has been destroyed.");
         slot.SetShowing(false);
     }

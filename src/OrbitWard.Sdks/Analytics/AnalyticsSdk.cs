@@ -45,12 +45,14 @@ public readonly struct AnalyticsParameter
 
 /// <summary>
 /// The analytics SDK. Events go, one JSON line each (<c>{"time": ..., "name": ..., "params": {...}}</c>, UTC ISO-8601
-/// time), to a file, written on the SDK's worker in the order they were recorded; a reset empties it.
+/// time), to a file, written by its own writer off the main thread in the order they were recorded; a reset empties
+/// it. <see cref="Flush"/> waits for the writer.
 /// </summary>
 public sealed class AnalyticsSdk
 {
     private readonly SdkHost host;
     private readonly string? filePath;
+    private readonly AnalyticsWriter? writer;
     private readonly DependencyStatus reportedStatus;
     private readonly SdkRandom random;
 
@@ -62,15 +64,22 @@ public sealed class AnalyticsSdk
         this.filePath = filePath;
         this.reportedStatus = reportedStatus;
         random = host.CreateRandom(0x7A11);
+        // The host's warning goes to the game's log; it is read when the write fails, whatever the thread.
+        if (filePath is not null) writer = new AnalyticsWriter(filePath, text => host.Warn?.Invoke(text));
     }
 
     public bool CollectionEnabled { get; private set; } = true;
     public TimeSpan SessionTimeout { get; private set; } = TimeSpan.FromMinutes(30);
     public IReadOnlyDictionary<string, string?> UserProperties => userProperties;
     private readonly Dictionary<string, string?> userProperties = new();
-    /// <summary>Every call, in order, as one line of text (what a debug view of the SDK would list).</summary>
-    public List<string> Journal { get; } = new();
+    /// <summary>The latest calls, in order, as one line of text each (what a debug view of the SDK would list).</summary>
+    public CallLog Journal { get; } = new();
     public string? FilePath => filePath;
+    /// <summary>The file's writer; null without a file.</summary>
+    public AnalyticsWriter? Writer => writer;
+
+    /// <summary>Waits until every event recorded so far is in the file (a normal quit, a reader of the file).</summary>
+    public void Flush() => writer?.Flush();
 
     /// <summary>Checks, in the background, for what the SDK depends on; the completion runs on the main thread.</summary>
     public void CheckAndFixDependencies(Action<DependencyStatus> completion)
@@ -110,9 +119,7 @@ public sealed class AnalyticsSdk
     {
         Journal.Add("reset");
         userProperties.Clear();
-        if (filePath is null) return;
-        var path = filePath;
-        host.Schedule(0, () => File.WriteAllText(path, ""));
+        writer?.Clear();
     }
 
     private void Record(string name, AnalyticsParameter[] parameters)
@@ -120,13 +127,10 @@ public sealed class AnalyticsSdk
         if (string.IsNullOrWhiteSpace(name)) throw new ArgumentException("An event needs a name.", nameof(name));
         if (!CollectionEnabled) { Journal.Add($"event {name} dropped (collection off)"); return; }
         Journal.Add($"event {name}");
-        if (filePath is null) return;
-        var time = host.Clock.UtcNow;
-        var path = filePath;
-        host.Schedule(0, () => Append(path, time, name, parameters));
+        writer?.AppendLine(Line(host.Clock.UtcNow, name, parameters));
     }
 
-    private static void Append(string path, DateTime time, string name, AnalyticsParameter[] parameters)
+    private static string Line(DateTime time, string name, AnalyticsParameter[] parameters)
     {
         using var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer))
@@ -148,8 +152,6 @@ public sealed class AnalyticsSdk
             json.WriteEndObject();
             json.WriteEndObject();
         }
-        var dir = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        File.AppendAllText(path, Encoding.UTF8.GetString(buffer.ToArray()) + "\n");
+        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
 }

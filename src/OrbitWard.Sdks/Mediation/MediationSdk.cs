@@ -27,32 +27,25 @@ public sealed record MediationConfiguration(bool ConsentGiven, int AdUnitCount);
 /// Calls return nothing (except the readiness questions); every outcome comes later as a notification on the main
 /// thread.
 /// </summary>
-public sealed class MediationSdk
+public sealed class MediationSdk : AdNetworkSdk
 {
     public const string SourceName = "mediation";
     private static readonly string[] Networks = ["Sample Exchange", "Sample Bidding", "Sample House Ads"];
 
-    private readonly SdkHost host;
-    private AdConfig config;
-    private readonly SdkRandom random;
+    // Call names per format, made once: the game asks for readiness every frame.
+    private static readonly string[] ReadyCalls = Named("ready? ");
+    private static readonly string[] LoadCalls = Named("load ");
+    private static readonly string[] ShowCalls = Named("show ");
+
     private readonly Dictionary<string, UnitState> units = new();
     private readonly Dictionary<string, BannerSlot> banners = new();
     private bool initializing;
 
-    public MediationSdk(SdkHost host, AdConfig config)
-    {
-        this.host = host;
-        this.config = config.Sanitized();
-        random = host.CreateRandom(0x3D1A);
-    }
+    public MediationSdk(SdkHost host, AdConfig config) : base(host, config, 0x3D1A) { }
 
     public bool HasUserConsent { get; private set; }
     public bool IsInitialized { get; private set; }
-    /// <summary>Fill, latency and countdown settings; a change applies to the next request.</summary>
-    internal AdConfig Config { get => config; set => config = value.Sanitized(); }
     internal string? SdkKey { get; private set; }
-    /// <summary>Calls in the order they were made, by name (what a debug overlay of the SDK would list).</summary>
-    public List<string> CallLog { get; } = new();
 
     public event Action<MediationConfiguration>? Initialized;
 
@@ -99,7 +92,7 @@ public sealed class MediationSdk
         initializing = true;
         var latency = Latency();
         var configuration = new MediationConfiguration(HasUserConsent, 0);
-        host.Schedule(latency, () => host.Post(() =>
+        Host.Schedule(latency, () => Host.Post(() =>
         {
             IsInitialized = true;
             initializing = false;
@@ -126,24 +119,24 @@ public sealed class MediationSdk
 
     private bool IsReady(string adUnitId, FullScreenFormat format)
     {
-        CallLog.Add($"ready? {format}");
+        CallLog.Add(ReadyCalls[(int)format]);
         return !string.IsNullOrEmpty(adUnitId) && Unit(adUnitId, format).Ready is not null;
     }
 
     private void Load(string adUnitId, FullScreenFormat format)
     {
-        CallLog.Add($"load {format}");
+        CallLog.Add(LoadCalls[(int)format]);
         if (string.IsNullOrEmpty(adUnitId)) { PostLoadFailed(format, adUnitId ?? "", MediationErrorCode.InvalidAdUnit, "No ad unit was given."); return; }
         var state = Unit(adUnitId, format);
         if (state.Loading) return;
         state.Loading = true;
         // Every draw happens at the request, in call order, so a seeded run repeats.
         var latency = Latency();
-        var filled = random.NextDouble() < config.FillRate;
+        var filled = Random.NextDouble() < Config.FillRate;
         var info = NewInfo(adUnitId);
-        var creative = SampleCreatives.Pick(random);
+        var creative = SampleCreatives.Pick(Random);
         var initialized = IsInitialized;
-        host.Schedule(latency, () => host.Post(() =>
+        Host.Schedule(latency, () => Host.Post(() =>
         {
             state.Loading = false;
             if (!initialized && !IsInitialized) { RaiseLoadFailed(format, adUnitId, new(MediationErrorCode.NotInitialized, "The SDK has not finished initialising.")); return; }
@@ -157,7 +150,7 @@ public sealed class MediationSdk
     private void PostLoadFailed(FullScreenFormat format, string adUnitId, MediationErrorCode code, string message)
     {
         var error = new MediationError(code, message);
-        host.Post(() => RaiseLoadFailed(format, adUnitId, error));
+        Host.Post(() => RaiseLoadFailed(format, adUnitId, error));
     }
 
     private void RaiseLoadFailed(FullScreenFormat format, string adUnitId, MediationError error)
@@ -168,7 +161,7 @@ public sealed class MediationSdk
 
     private void Show(string adUnitId, FullScreenFormat format)
     {
-        CallLog.Add($"show {format}");
+        CallLog.Add(ShowCalls[(int)format]);
         var rewarded = format == FullScreenFormat.Rewarded;
         var state = string.IsNullOrEmpty(adUnitId) ? null : Unit(adUnitId, format);
         if (state?.Ready is not { } ready)
@@ -176,28 +169,28 @@ public sealed class MediationSdk
             PostDisplayFailed(rewarded, adUnitId ?? "", new(MediationErrorCode.AdNotReady, "No ad is loaded for this ad unit."), NewInfo(adUnitId ?? ""));
             return;
         }
-        var ad = new FullScreenAd(host.Stage, format, SourceName, ready.Creative, rewarded ? config.RewardedSeconds : 0, config.AutoCloseSeconds);
+        var ad = new FullScreenAd(Host.Stage, format, SourceName, ready.Creative, rewarded ? Config.RewardedSeconds : 0, Config.AutoCloseSeconds);
         var info = ready.Info;
-        ad.OnClosed = _ => host.Post(() => { if (rewarded) RewardedHidden?.Invoke(adUnitId, info); else InterstitialHidden?.Invoke(adUnitId, info); });
-        ad.OnClicked = _ => host.Post(() => { if (rewarded) RewardedClicked?.Invoke(adUnitId, info); else InterstitialClicked?.Invoke(adUnitId, info); });
+        ad.OnClosed = _ => Host.Post(() => { if (rewarded) RewardedHidden?.Invoke(adUnitId, info); else InterstitialHidden?.Invoke(adUnitId, info); });
+        ad.OnClicked = _ => Host.Post(() => { if (rewarded) RewardedClicked?.Invoke(adUnitId, info); else InterstitialClicked?.Invoke(adUnitId, info); });
         if (rewarded)
         {
             var reward = new MediationReward("continue", 1);
-            ad.OnCountdownEnded = _ => host.Post(() => RewardedRewardReceived?.Invoke(adUnitId, reward, info));
+            ad.OnCountdownEnded = _ => Host.Post(() => RewardedRewardReceived?.Invoke(adUnitId, reward, info));
         }
-        if (!host.Stage.TryPresent(ad))
+        if (!Host.Stage.TryPresent(ad))
         {
             // The ready ad stays for a later show.
             PostDisplayFailed(rewarded, adUnitId!, new(MediationErrorCode.FullScreenAdAlreadyShowing, "Another full-screen ad is on screen."), info);
             return;
         }
         state.Ready = null;
-        host.Post(() =>
+        Host.Post(() =>
         {
             if (rewarded) RewardedDisplayed?.Invoke(adUnitId!, info);
             else InterstitialDisplayed?.Invoke(adUnitId!, info);
         });
-        host.Post(() =>
+        Host.Post(() =>
         {
             if (rewarded) RewardedRevenuePaid?.Invoke(adUnitId!, info);
             else InterstitialRevenuePaid?.Invoke(adUnitId!, info);
@@ -205,7 +198,7 @@ public sealed class MediationSdk
     }
 
     private void PostDisplayFailed(bool rewarded, string adUnitId, MediationError error, MediationAdInfo info) =>
-        host.Post(() =>
+        Host.Post(() =>
         {
             if (rewarded) RewardedDisplayFailed?.Invoke(adUnitId, error, info);
             else InterstitialDisplayFailed?.Invoke(adUnitId, error, info);
@@ -219,14 +212,14 @@ public sealed class MediationSdk
         CallLog.Add("create banner");
         if (string.IsNullOrEmpty(adUnitId)) throw new ArgumentException("No ad unit was given for the banner.", nameof(adUnitId));
         if (banners.Remove(adUnitId, out var old)) old.Destroy();
-        var slot = host.Stage.AddBanner(new BannerSlot(host.Stage, SourceName, adUnitId, placement, 320, 50, fullWidth: false, showing: false));
+        var slot = Host.Stage.AddBanner(new BannerSlot(Host.Stage, SourceName, adUnitId, placement, 320, 50, fullWidth: false, showing: false));
         banners[adUnitId] = slot;
         var latency = Latency();
-        var filled = random.NextDouble() < config.FillRate;
+        var filled = Random.NextDouble() < Config.FillRate;
         var info = NewInfo(adUnitId);
-        var creative = SampleCreatives.Pick(random);
-        slot.OnClicked = _ => host.Post(() => BannerClicked?.Invoke(adUnitId, info));
-        host.Schedule(latency, () => host.Post(() =>
+        var creative = SampleCreatives.Pick(Random);
+        slot.OnClicked = _ => Host.Post(() => BannerClicked?.Invoke(adUnitId, info));
+        Host.Schedule(latency, () => Host.Post(() =>
         {
             if (slot.Destroyed) return;
             if (!filled) { BannerLoadFailed?.Invoke(adUnitId, new(MediationErrorCode.NoFill, "No ad to show right now.")); return; }
@@ -256,10 +249,10 @@ public sealed class MediationSdk
 
     internal BannerSlot? FindBanner(string adUnitId) => banners.GetValueOrDefault(adUnitId);
 
-    private double Latency() => config.LoadSeconds * random.Range(0.6, 1.4);
+    private static string[] Named(string prefix) => Enum.GetValues<FullScreenFormat>().Select(f => prefix + f).ToArray();
 
     private MediationAdInfo NewInfo(string adUnitId) =>
-        new(adUnitId, Networks[random.Index(Networks.Length)], Math.Round(random.Range(0.0005, 0.02), 6));
+        new(adUnitId, Networks[Random.Index(Networks.Length)], Math.Round(Random.Range(0.0005, 0.02), 6));
 
     private sealed class UnitState
     {

@@ -11,9 +11,17 @@ public sealed class SelextionManager : Behaviour
 {
     public SceneObject?[] planets = [];
     /// <summary>Entry i is 1 when planet i is unlocked; planet 0 always is once the selection scene starts.</summary>
-    public static int[] unlock_planets = new int[6];
+    public static int[] unlock_planets
+    {
+        get => CurrentRun.State.UnlockPlanets;
+        set => CurrentRun.State.UnlockPlanets = value;
+    }
     /// <summary>Index of the planet shown and chosen for the next game; keeps its value for the whole run.</summary>
-    public static int planet;
+    public static int planet
+    {
+        get => CurrentRun.State.Planet;
+        set => CurrentRun.State.Planet = value;
+    }
     public int[] price = [];
     public SceneObject? nextBtn;
     public SceneObject? LeftBtn;
@@ -32,12 +40,6 @@ public sealed class SelextionManager : Behaviour
     private int shownPrice = int.MinValue;
     // Below any price: "Owned" is shown.
     private const int OwnedMark = int.MinValue + 1;
-
-    internal static void ResetStatics()
-    {
-        planet = 0;
-        unlock_planets = new int[6];
-    }
 
     protected override void Start()
     {
@@ -99,8 +101,8 @@ public sealed class SelextionManager : Behaviour
         }
         var balance = Store.GetInt(CoinsKey);
         var cost = PriceOf(planet);
-        // Strictly more than the price: a balance equal to it is not enough.
-        if (cost < balance)
+        // A balance equal to the price pays for it.
+        if (cost <= balance)
         {
             Log.Info(cost.ToString(CultureInfo.InvariantCulture));
             Store.SetInt(CoinsKey, Store.GetInt(CoinsKey) - cost);
