@@ -207,6 +207,28 @@ public sealed class ReplayTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_replay_carries_no_sdk_key_or_ad_unit_id_and_still_plays_as_recorded()
+    {
+        // A key of the player's own in the data folder, and two units sharing one id.
+        using var run = new GameFixture(seed: 4, settingsJson: """{ "ads": { "sdkKey": "my-own-secret-key", "bannerAdUnitId": "shared-unit", "interstitialAdUnitId": "shared-unit", "rewardedAdUnitId": "" } }""");
+        var recording = GameReplays.StartRecording(run.Engine, run.DataFolder!, run.Seed, null)!;
+        run.Boot();
+        run.Host.RunFrames(60 * 20);
+        run.Store.Save();
+        recording.Finish();
+        var recordedLogs = run.Logs.Select(e => $"{e.Level} {e.Text}").ToList();
+
+        var text = System.Text.Encoding.UTF8.GetString(File.ReadAllBytes(recording.Path));
+        var shipped = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "settings.json")))!["ads"]!;
+        foreach (var secret in AdSettings.SecretKeys.Select(k => shipped[k]!.GetValue<string>()).Append("my-own-secret-key").Append("shared-unit"))
+            Assert.DoesNotContain(secret, text);
+
+        var outcome = GameReplays.PlayHeadless(GameReplays.Load(recording.Path));
+        Assert.Null(outcome.Divergence);
+        Assert.Equal(recordedLogs, outcome.Logs.Select(e => $"{e.Level} {e.Text}").ToList());
+    }
+
     /// <summary>A window's clock in a test: not a manual clock, so the game takes its window defaults, but stepped by hand.</summary>
     private sealed class WindowLikeClock : IClock
     {

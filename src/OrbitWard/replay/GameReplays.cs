@@ -63,10 +63,22 @@ public static class GameReplays
     /// <summary>
     /// The run's settings with the host-dependent defaults written in: a replay runs on a manual clock, where an
     /// unset full-screen ad close would default to the headless one and the replay would close ads the run did not.
+    /// The SDK key and ad unit ids never leave settings.json: each is recorded as a stand-in that plays the same
+    /// (empty stays empty, equal ids stay equal), since only whether it is set and which unit it names shape play.
     /// </summary>
-    private static JsonObject SettingsAsPlayed(GameEngine engine)
+    internal static JsonObject SettingsAsPlayed(GameEngine engine)
     {
         var settings = (JsonObject)JsonNode.Parse(engine.Settings.ToJson())!;
+        if (settings["ads"] is JsonObject secrets)
+        {
+            var standIns = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var key in AdSettings.SecretKeys)
+            {
+                if (secrets[key] is not JsonValue value || !value.TryGetValue(out string? text) || string.IsNullOrWhiteSpace(text)) continue;
+                if (!standIns.TryGetValue(text, out var standIn)) standIns[text] = standIn = $"recorded-{standIns.Count + 1}";
+                secrets[key] = standIn;
+            }
+        }
         if (!engine.Settings.Has(AdSettings.AutoCloseKey))
         {
             if (settings["ads"] is not JsonObject ads) settings["ads"] = ads = new JsonObject();
