@@ -178,7 +178,7 @@ public class GameFeelTests
     }
 
     private static SceneObject Named(GameSceneHarness h, string name) =>
-        h.Game.Engine.Objects.First(o => !o.IsDestroyed && o.Name == name);
+        h.Game.Engine.World.Objects.First(o => !o.IsDestroyed && o.Name == name);
 
     private static Button Button(GameSceneHarness h, string name) => Named(h, name).GetComponent<Button>()!;
 

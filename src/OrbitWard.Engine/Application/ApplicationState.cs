@@ -107,6 +107,6 @@ public sealed class ApplicationState
         pausedDelivered = paused;
         engine.Logger.Info(paused ? "Application paused." : "Application resumed.");
         if (paused) engine.Store.Save();
-        engine.ForEachEnabledBehaviour(b => b.RunApplicationPause(paused));
+        engine.World.ForEachEnabledBehaviour(b => b.RunApplicationPause(paused));
     }
 }

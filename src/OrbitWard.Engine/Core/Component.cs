@@ -22,7 +22,7 @@ public abstract class Component : EngineObject
     internal void Attach(SceneObject owner)
     {
         sceneObject = owner;
-        InstanceId = owner.Engine.NextInstanceId();
+        InstanceId = owner.Engine.World.NextInstanceId();
     }
 
     /// <summary>Called once when the component comes to life (its object is active and not being built).</summary>

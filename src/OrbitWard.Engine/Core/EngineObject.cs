@@ -25,14 +25,14 @@ public abstract class EngineObject
     public static void Destroy(EngineObject? target)
     {
         if (!target.IsAlive()) return;
-        target.Engine.MarkForDestroy(target);
+        target.Engine.World.MarkForDestroy(target);
     }
 
     /// <summary>Destroys now, running the destroy steps before returning.</summary>
     public static void DestroyImmediate(EngineObject? target)
     {
         if (!target.IsAlive()) return;
-        target.Engine.DestroyNow(target);
+        target.Engine.World.DestroyNow(target);
     }
 
     public override string ToString() => $"{GetType().Name} '{Name}' #{InstanceId}";

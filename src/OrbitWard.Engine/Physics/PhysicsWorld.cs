@@ -134,7 +134,7 @@ public sealed class PhysicsWorld
             {
                 if (components[i] is not Behaviour b || b.IsDestroyed || !b.EnabledState) continue;
                 try { b.RunTriggerEnter(other); }
-                catch (Exception e) { engine.ReportException(b, "OnTriggerEnter", e); }
+                catch (Exception e) { engine.World.ReportException(b, "OnTriggerEnter", e); }
             }
         }
         finally { ReadOnlyListView<Component>.Return(components, count); }

@@ -205,7 +205,7 @@ public sealed class RoutineRunner
             c.Cancelled = true;
             if (c.Owner.IsDestroyed) continue;
             try { c.Method.Invoke(c.Owner, null); }
-            catch (TargetInvocationException e) { engine.ReportException(c.Owner, c.Name, e.InnerException ?? e); }
+            catch (TargetInvocationException e) { engine.World.ReportException(c.Owner, c.Name, e.InnerException ?? e); }
         }
         var keptCalls = 0;
         for (var i = 0; i < calls.Count; i++)
@@ -236,7 +236,7 @@ public sealed class RoutineRunner
             try { moved = top.MoveNext(); }
             catch (Exception e)
             {
-                engine.ReportException(r.Owner, "routine", e);
+                engine.World.ReportException(r.Owner, "routine", e);
                 r.IsRunning = false;
                 return;
             }

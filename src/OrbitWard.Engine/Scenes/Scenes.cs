@@ -92,10 +92,10 @@ public sealed class SceneManager
             engine.Logger.Error($"Scene '{name}' couldn't be loaded because it is not in the scene catalog.");
             return;
         }
-        engine.DestroySceneObjects();
+        engine.World.DestroySceneObjects();
         var scene = new Scene(name);
         ActiveScene = scene;
-        engine.BeginBuild();
+        engine.World.BeginBuild();
         var previous = buildTarget;
         buildTarget = scene;
         try { builder(); }
@@ -103,7 +103,7 @@ public sealed class SceneManager
         finally
         {
             buildTarget = previous;
-            engine.EndBuild();
+            engine.World.EndBuild();
         }
         Activated(name);
     }
@@ -167,11 +167,11 @@ public sealed class SceneManager
         op.Progress = Math.Min(0.9f, 0.9f * op.FramesRun / BackgroundFrames);
         if (op.FramesRun < BackgroundFrames || !op.AllowActivation) return;
 
-        engine.DestroySceneObjects();
+        engine.World.DestroySceneObjects();
         ActiveScene = op.StagedScene!;
         op.Staged!.RemoveAll(root => root.IsDestroyed);
         foreach (var root in op.Staged) root.SetHomeRecursive(ObjectHome.Scene, ActiveScene);
-        engine.WakeObjects(op.Staged);
+        engine.World.WakeObjects(op.Staged);
         Activated(op.SceneName);
         op.Progress = 1f;
         op.IsDone = true;
@@ -181,7 +181,7 @@ public sealed class SceneManager
     private void Stage(LoadOperation op)
     {
         var scene = new Scene(op.SceneName);
-        var before = engine.Objects.Count;
+        var before = engine.World.Objects.Count;
         var previous = buildTarget;
         buildTarget = scene;
         try { Catalog.Find(op.SceneName)!(); }
@@ -189,9 +189,9 @@ public sealed class SceneManager
         finally { buildTarget = previous; }
         op.StagedScene = scene;
         op.Staged = new List<SceneObject>();
-        for (var i = before; i < engine.Objects.Count; i++)
+        for (var i = before; i < engine.World.Objects.Count; i++)
         {
-            var obj = engine.Objects[i];
+            var obj = engine.World.Objects[i];
             if (obj.Scene == scene && obj.Transform.Parent is null) op.Staged.Add(obj);
         }
     }
