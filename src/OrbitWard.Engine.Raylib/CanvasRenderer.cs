@@ -9,7 +9,7 @@ internal sealed unsafe partial class CanvasRenderer : IDisposable
     private readonly GameEngine engine;
     private readonly List<UiNode> nodes = new();
     private readonly Painter painter = new();
-    private readonly FontCache fonts = new();
+    private readonly FontCache fonts;
     private readonly TextPainter text;
     private readonly Dictionary<int, Texture2D> bitmaps = new();
 
@@ -21,6 +21,7 @@ internal sealed unsafe partial class CanvasRenderer : IDisposable
     public CanvasRenderer(GameEngine engine)
     {
         this.engine = engine;
+        fonts = new FontCache(engine.Logger);
         text = new TextPainter(fonts);
     }
 

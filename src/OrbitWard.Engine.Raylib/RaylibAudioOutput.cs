@@ -19,7 +19,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
     private RaylibAudioOutput() { }
 
     /// <summary>Opens the device; null (with one info line) when there is none, and the run is silent.</summary>
-    public static RaylibAudioOutput? TryOpen(AudioSystem audio)
+    public static RaylibAudioOutput? TryOpen(AudioSystem audio, Logger log)
     {
         // raylib would add its own warning to ours when there is no device.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
@@ -27,7 +27,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
         {
-            Log.Info("No audio device; sound is off.");
+            log.Info("No audio device; sound is off.");
             return null;
         }
         var output = new RaylibAudioOutput();

@@ -4,8 +4,9 @@ using Raylib_cs;
 namespace OrbitWard.Engine;
 
 /// <summary>
-/// Runs the frame loop in a raylib window: 540×960 portrait, resizable with the picture letterboxed, vsync.
-/// Escape is the back key and never quits; F11 toggles fullscreen; closing the window quits normally.
+/// Runs the frame loop in a raylib window: portrait, as large as the screen holds up to 540×960 at the desktop's scale, resizable with the picture letterboxed, vsync.
+/// Backspace and the mouse's back button are the back key; Escape is a key of the game's and never quits; F11 toggles
+/// fullscreen; closing the window quits normally. Clicks are taken as the display's events, not polled once a frame.
 /// The only place (with its backend files) that calls raylib.
 /// </summary>
 public sealed class WindowHost
@@ -21,6 +22,10 @@ public sealed class WindowHost
     private WorldRenderer? world;
     private CanvasRenderer? canvas;
     private RaylibAudioOutput? audioOutput;
+    // Every press and release as it happened (null where the display offers none: then the button is polled).
+    private X11PointerEvents? pointerEvents;
+    // A press of ours was fed and its release not yet: a release is fed only after a press of ours.
+    private bool pointerDown;
     // Several may fall due in one frame (a slow start-up, a long frame): each is taken of that frame's picture.
     private readonly List<string> pendingScreenshots = new();
     // Start-up marks on the engine's clock, reported once with the first picture.
@@ -38,7 +43,7 @@ public sealed class WindowHost
         this.title = title;
         this.script = script is null ? null : new ScriptPlayer(script);
         this.stopAfterSeconds = stopAfterSeconds;
-        this.multisampling = multisampling ?? GraphicsSettings.Read(engine.Settings);
+        this.multisampling = multisampling ?? GraphicsSettings.Read(engine.Settings, engine.Logger);
     }
 
     public GameEngine Engine => engine;
@@ -61,7 +66,8 @@ public sealed class WindowHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var msaa = GraphicsSettings.Decide(multisampling, Environment.GetEnvironmentVariable, Directory.Exists, out var why);
         // Always-run keeps frames coming while minimised, so pause and resume can be seen.
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow;
+        // Hidden until it is sized and placed for the screen it opens on.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow | ConfigFlags.HiddenWindow;
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Mark("start");
@@ -73,8 +79,7 @@ public sealed class WindowHost
         if (!Raylib.IsWindowReady()) throw new WindowUnavailableException(NoWindow);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
-        // Below this the HUD's smallest text drops under ~14 pixels.
-        Raylib.SetWindowMinSize(MinWindowWidth, MinWindowHeight);
+        PlaceOnScreen();
         if (Icon is not null) SetIcon(Icon);
         Mark("window");
         try
@@ -82,12 +87,13 @@ public sealed class WindowHost
             // A picture before the heavy start-up work (renderers, fonts, shaders, the first scene).
             DrawStartupPicture();
             Mark("first picture");
-            Log.Info($"First picture drawn {Ms(startup[^1].At)} ms after the clock started.");
+            engine.Logger.Info($"First picture drawn {Ms(startup[^1].At)} ms after the clock started.");
             ReportGraphics(msaa, why);
             world = new WorldRenderer(engine);
             canvas = new CanvasRenderer(engine);
             Mark("renderers");
-            audioOutput = RaylibAudioOutput.TryOpen(engine.Audio);
+            pointerEvents = X11PointerEvents.TryOpen(engine.Logger);
+            audioOutput = RaylibAudioOutput.TryOpen(engine.Audio, engine.Logger);
             engine.Audio.Output = audioOutput;
             engine.Audio.WaitForRenderedClips = false;
             Mark("audio");
@@ -120,6 +126,7 @@ public sealed class WindowHost
             ReportFrameRate();
             engine.Audio.Output = null;
             audioOutput?.Dispose();
+            pointerEvents?.Dispose();
             canvas?.Dispose();
             world?.Dispose();
             Raylib.CloseWindow();
@@ -132,7 +139,7 @@ public sealed class WindowHost
         var seconds = engine.Clock.RealSeconds - startup[^1].At;
         var frames = engine.FrameCount;
         if (frames > 0 && seconds > 0)
-            Log.Info($"Window: {frames} frames in {seconds.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)} s since the first game frame ({(frames / seconds).ToString("F1", System.Globalization.CultureInfo.InvariantCulture)} a second).");
+            engine.Logger.Info($"Window: {frames} frames in {seconds.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)} s since the first game frame ({(frames / seconds).ToString("F1", System.Globalization.CultureInfo.InvariantCulture)} a second).");
     }
 
     private static string Ms(double seconds) => (seconds * 1000).ToString("F0", System.Globalization.CultureInfo.InvariantCulture);
@@ -148,7 +155,7 @@ public sealed class WindowHost
         Raylib.EndDrawing();
     }
 
-    private static void ReportGraphics(bool msaa, string why)
+    private void ReportGraphics(bool msaa, string why)
     {
         var renderer = GlInfo.Renderer();
         if (msaa && why == "auto" && GlInfo.IsSoftware(renderer))
@@ -158,7 +165,7 @@ public sealed class WindowHost
             msaa = false;
             why = "auto: the renderer is a software one";
         }
-        Log.Info($"Graphics: {renderer ?? "renderer unknown"}; multisampling {(msaa ? "4x" : "off")} ({why}).");
+        engine.Logger.Info($"Graphics: {renderer ?? "renderer unknown"}; multisampling {(msaa ? "4x" : "off")} ({why}).");
     }
 
     private void ReportFirstPicture()
@@ -168,7 +175,7 @@ public sealed class WindowHost
         var steps = new System.Text.StringBuilder();
         for (var i = 1; i < startup.Count; i++)
             steps.Append(i > 1 ? ", " : "").Append(startup[i].Step).Append(' ').Append(Ms(startup[i].At - startup[i - 1].At)).Append(" ms");
-        Log.Info($"First game frame drawn {Ms(startup[^1].At)} ms after the clock started ({steps}).");
+        engine.Logger.Info($"First game frame drawn {Ms(startup[^1].At)} ms after the clock started ({steps}).");
     }
 
     private void SampleInput()
@@ -179,14 +186,19 @@ public sealed class WindowHost
         input.FeedPointerMove(position);
         var pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         var windowPaused = engine.Application.IsPausedByWindow;
+        pointerEvents?.Drain();
         // The click that takes the pause away is the host's: it must not also tap a rock or a button.
         if (pressed && windowPaused) ResumeByClick();
+        else if (pointerEvents is not null) FeedPointerEvents(position, windowPaused);
         else
         {
             if (pressed) input.FeedPress(position);
             if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.FeedRelease(position);
         }
-        input.FeedBack(Raylib.IsKeyDown(KeyboardKey.Escape));
+        // The back key is Backspace and the mouse's back button; Escape goes to the game as a key of its own.
+        input.FeedBack(Raylib.IsKeyDown(KeyboardKey.Backspace) || Raylib.IsMouseButtonDown(MouseButton.Back));
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace)) input.FeedKeyPress(Key.Backspace);
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) input.FeedKeyPress(Key.Escape);
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
         if (Raylib.IsKeyPressed(KeyboardKey.Space)) input.FeedKeyPress(Key.Space);
         if (Raylib.IsKeyPressed(KeyboardKey.P)) input.FeedKeyPress(Key.P);
@@ -202,6 +214,27 @@ public sealed class WindowHost
         }
     }
 
+    // The display's raw events come from anywhere on the screen: a press is ours when the pointer is over our running
+    // window; its release is ours wherever it lands.
+    private void FeedPointerEvents(System.Numerics.Vector2 position, bool windowPaused)
+    {
+        var ours = !windowPaused && Raylib.IsCursorOnScreen() && (Raylib.IsWindowFocused() || resumedByClick)
+            && position.X >= 0 && position.Y >= 0 && position.X < Raylib.GetScreenWidth() && position.Y < Raylib.GetScreenHeight();
+        foreach (var down in pointerEvents!.Buttons)
+        {
+            if (down && ours && !pointerDown)
+            {
+                engine.Input.FeedPress(position);
+                pointerDown = true;
+            }
+            else if (!down && pointerDown)
+            {
+                engine.Input.FeedRelease(position);
+                pointerDown = false;
+            }
+        }
+    }
+
     private void ResumeByClick()
     {
         resumedByClick = true;
@@ -210,15 +243,50 @@ public sealed class WindowHost
         engine.Application.SetPaused(false);
     }
 
-    private static void ToggleFullscreen()
+    /// <summary>
+    /// Sizes the hidden window to the largest picture of the design's shape the screen's work area holds (at most the
+    /// design size at the desktop's scale), centres it there, then shows it.
+    /// </summary>
+    private unsafe void PlaceOnScreen()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var at = Raylib.GetMonitorPosition(monitor);
+        var screen = new ScreenRect((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        // macOS sizes windows in points, which carry its scale already; elsewhere the window system counts pixels.
+        var scale = OperatingSystem.IsMacOS() ? 1f : Raylib.GetWindowScaleDPI().Y;
+        var (work, titleBar, source) = DesktopWorkArea.Of(screen, scale, (nint)Raylib.GetWindowHandle());
+        var min = (Width: MinWindowWidth, Height: MinWindowHeight);
+        if (screen.Width > 0 && screen.Height > 0)
+        {
+            windowed = WindowPlacement.Initial(work, scale, engine.Screen.DesignWidth, engine.Screen.DesignHeight, titleBar);
+            min = WindowPlacement.Minimum(windowed, MinWindowWidth, MinWindowHeight);
+            Raylib.SetWindowSize(windowed.Width, windowed.Height);
+            Raylib.SetWindowPosition(windowed.X, windowed.Y);
+            engine.Logger.Info($"Window {windowed.Width}x{windowed.Height} at {windowed.X},{windowed.Y}: {source} is {work.Width}x{work.Height} at {work.X},{work.Y}, scale {scale.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)}.");
+        }
+        // Below this the HUD's smallest text drops under ~14 pixels; a screen too small for it gets what it holds.
+        Raylib.SetWindowMinSize(min.Width, min.Height);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+    }
+
+    // The window's size and place out of fullscreen: as opened, then as the player left it.
+    private ScreenRect windowed;
+
+    private void ToggleFullscreen()
     {
         if (!Raylib.IsWindowFullscreen())
         {
+            var at = Raylib.GetWindowPosition();
+            windowed = new ScreenRect((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             var monitor = Raylib.GetCurrentMonitor();
             Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
         }
         Raylib.ToggleFullscreen();
-        if (!Raylib.IsWindowFullscreen()) Raylib.SetWindowSize(540, 960);
+        if (!Raylib.IsWindowFullscreen() && windowed.Width > 0)
+        {
+            Raylib.SetWindowSize(windowed.Width, windowed.Height);
+            Raylib.SetWindowPosition(windowed.X, windowed.Y);
+        }
     }
 
     private long openedAt, countFrom, lastDrawn;
@@ -308,7 +376,7 @@ public sealed class WindowHost
     }
 
     /// <summary>A screenshot that cannot be written is one error line; the game plays on.</summary>
-    private static void SaveScreenshot(string file)
+    private void SaveScreenshot(string file)
     {
         string full;
         try
@@ -319,14 +387,14 @@ public sealed class WindowHost
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error($"Could not save the screenshot to {file}: {e.Message}");
+            engine.Logger.Error($"Could not save the screenshot to {file}: {e.Message}");
             return;
         }
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            if (Raylib.ExportImage(image, full)) Log.Info($"Screenshot saved to {full}");
-            else Log.Error($"Could not save the screenshot to {full}");
+            if (Raylib.ExportImage(image, full)) engine.Logger.Info($"Screenshot saved to {full}");
+            else engine.Logger.Error($"Could not save the screenshot to {full}");
         }
         finally { Raylib.UnloadImage(image); }
     }

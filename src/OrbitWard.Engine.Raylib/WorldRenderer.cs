@@ -94,7 +94,7 @@ internal sealed partial class WorldRenderer : IDisposable
         }
         else
         {
-            Log.Info("The lit shader did not compile; drawing the world with raylib's default shader.");
+            engine.Logger.Info("The lit shader did not compile; drawing the world with raylib's default shader.");
         }
         backgroundShader = Raylib.LoadShaderFromMemory(WorldShaders.BackgroundVertex, WorldShaders.BackgroundFragment);
         backgroundReady = IsCustomShader(backgroundShader);
@@ -119,7 +119,7 @@ internal sealed partial class WorldRenderer : IDisposable
         }
         else
         {
-            Log.Info("The starfield shader did not compile; the sky is drawn in its plain colour.");
+            engine.Logger.Info("The starfield shader did not compile; the sky is drawn in its plain colour.");
         }
         foreach (var look in Enum.GetValues<ParticleLook>()) particleTextures[look] = Upload(ParticleSprites.Make(look));
         worldReady = true;
@@ -132,7 +132,7 @@ internal sealed partial class WorldRenderer : IDisposable
         if (framesDrawn > WarmUpFrames + 1 && firstFrameTime >= 0)
         {
             var seconds = Raylib.GetTime() - firstFrameTime;
-            if (seconds > 0) Log.Info($"Average frame rate: {(framesDrawn - WarmUpFrames) / seconds:0.0} fps");
+            if (seconds > 0) engine.Logger.Info($"Average frame rate: {(framesDrawn - WarmUpFrames) / seconds:0.0} fps");
         }
         gpuMeshes.UnloadAll();
         gpuTextures.UnloadAll();

@@ -22,12 +22,16 @@ public static class GameApp
 
     public static SceneCatalog BuildCatalog() => GameScenes.Catalog();
 
-    /// <summary>A fresh engine with the game's scenes; statics of the game that outlive scenes are reset too.</summary>
+    /// <summary>
+    /// The composition root: a fresh engine with the game's scenes, its SDKs and its pooled templates. Everything of
+    /// the game that outlives a scene lives in the engine's run-wide objects, so a new run starts clean.
+    /// </summary>
     public static GameEngine CreateEngine(EngineOptions options)
     {
-        RunWideStatics.Reset();
         var engine = new GameEngine(options);
         engine.Scenes.Catalog = BuildCatalog();
+        engine.RunWide.Add(new GameSdks(engine));
+        engine.RunWide.Add(new GameTemplates());
         return engine;
     }
 

@@ -110,7 +110,8 @@ public static class WindowTestNeeds
 /// A test that needs a window (Xvfb) and the named programs besides. When one is missing it skips,
 /// saying why; under CI it runs and fails with the same reason.
 /// </summary>
-public sealed class WindowFactAttribute : FactAttribute
+[Xunit.Sdk.TraitDiscoverer("OrbitWard.EndToEnd." + nameof(WindowTraitDiscoverer), "OrbitWard.EndToEnd")]
+public sealed class WindowFactAttribute : FactAttribute, Xunit.Sdk.ITraitAttribute
 {
     public WindowFactAttribute(params string[] alsoNeeds)
     {

@@ -21,7 +21,7 @@ public sealed class TickCounter : IPlatformService
 public class ApplicationHaltTests
 {
     [Fact]
-    public void While_paused_nothing_steps_real_time_passes_and_the_resume_comes_before_waiting_notifications()
+    public void While_paused_nothing_steps_wall_time_passes_and_the_resume_comes_before_waiting_notifications()
     {
         using var f = new EngineFixture();
         var obj = new SceneObject("watched");
@@ -50,9 +50,46 @@ public class ApplicationHaltTests
         f.Host.Step1();
 
         Assert.Equal(["pause", "resume", "notification"], journal.Seen);
-        Assert.Contains("real wait over", waiter.Marks);
         Assert.Equal(updates + 1, journal.Updates);
+        // The halt did not count: the real wait, started just before it, still has about its whole second.
+        Assert.DoesNotContain("real wait over", waiter.Marks);
+        f.Host.RunFor(0.9);
+        Assert.DoesNotContain("real wait over", waiter.Marks);
+        f.Host.RunFor(0.15);
+        Assert.Contains("real wait over", waiter.Marks);
         GC.KeepAlive(tween);
+    }
+
+    [Theory]
+    [InlineData("real")]
+    [InlineData("scaled")]
+    [InlineData("invoke")]
+    public void A_halt_of_any_length_resumes_every_wait_where_it_stood(string wait)
+    {
+        using var f = new EngineFixture();
+        var waiter = new SceneObject("w").AddComponent<Waiter>();
+        f.Host.RunFrames(2);
+        if (wait == "invoke") waiter.Invoke("Ping", 3f);
+        else waiter.StartRoutine(waiter.WaitThenMark(wait == "real" ? new WaitReal(3f) : new WaitScaled(3f), "over"));
+        bool Over() => waiter.Calls > 0 || waiter.Marks.Contains("over");
+
+        f.Host.RunFor(1);
+        var game = (f.Engine.Time.RealTime, f.Engine.Time.ScaledTime, f.Engine.Time.UnscaledTime);
+        var wall = f.Engine.Time.WallTime;
+        f.Engine.Application.SetPaused(true);
+        f.Host.RunFor(10);
+        Assert.False(Over());
+        // Wall time went on, the game's clocks did not.
+        Assert.True(f.Engine.Time.WallTime - wall >= 10 - 1e-6);
+        Assert.Equal(game, (f.Engine.Time.RealTime, f.Engine.Time.ScaledTime, f.Engine.Time.UnscaledTime));
+        Assert.Equal(0f, f.Engine.Time.DeltaTime);
+
+        f.Engine.Application.SetPaused(false);
+        // About two seconds of game time were left; a frame either way is the halt's own edges.
+        f.Host.RunFor(2 - 3 * HeadlessHost.Step);
+        Assert.False(Over());
+        f.Host.RunFor(4 * HeadlessHost.Step);
+        Assert.True(Over());
     }
 
     [Fact]

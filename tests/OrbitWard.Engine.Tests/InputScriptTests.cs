@@ -28,6 +28,59 @@ public class InputScriptTests
     }
 
     [Theory]
+    [InlineData("1.5 tap 270 480          # window pixels, (0, 0) at the top-left", "tap", "")]
+    [InlineData("6 screenshot shot#2.png  #kept in the name, a comment after a space", "screenshot", "shot#2.png")]
+    [InlineData("\t# a whole line\n2 click demoButton#", "click", "demoButton#")]
+    public void A_hash_after_a_space_begins_a_comment_and_one_inside_a_word_is_kept(string text, string action, string argument)
+    {
+        var e = Assert.Single(InputScript.Parse(text));
+        Assert.Equal(action, e.Action.ToString().ToLowerInvariant());
+        Assert.Equal(argument, e.Argument);
+    }
+
+    [Fact]
+    public void The_READMEs_input_script_example_parses_as_printed()
+    {
+        var readme = File.ReadAllLines(Path.Combine(Repository(), "README.md"));
+        var intro = Array.FindIndex(readme, l => l.StartsWith("Input scripts hold one event per line", StringComparison.Ordinal));
+        Assert.True(intro >= 0, "the README's input-script section has moved: update this test");
+        var start = Array.FindIndex(readme, intro, l => l.StartsWith("```", StringComparison.Ordinal)) + 1;
+        var end = Array.FindIndex(readme, start, l => l.StartsWith("```", StringComparison.Ordinal));
+        var example = string.Join('\n', readme[start..end]);
+
+        var events = InputScript.Parse(example);
+
+        Assert.Equal(end - start, events.Count);
+        Assert.Contains(events, e => e.Action == ScriptAction.Tap && e.Position == new Vector2(270, 480));
+    }
+
+    private static string Repository([System.Runtime.CompilerServices.CallerFilePath] string here = "") =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", ".."));
+
+    [Theory]
+    [InlineData("key escape", Key.Escape, false)]
+    [InlineData("key Backspace", Key.Backspace, true)]
+    [InlineData("key space", Key.Space, false)]
+    [InlineData("key p", Key.P, false)]
+    [InlineData("key m", Key.M, false)]
+    [InlineData("key back", null, true)]
+    public void Every_bound_key_has_its_own_name_and_backspace_is_the_back_key(string line, Key? key, bool back)
+    {
+        using var engine = new GameEngine(new EngineOptions { EchoLogToConsole = false });
+        var host = new HeadlessHost(engine, InputScript.Parse("0.1 " + line));
+        var keys = new HashSet<Key>();
+        var backSeen = false;
+        for (var i = 0; i < 12; i++)
+        {
+            host.Step1();
+            foreach (var k in Enum.GetValues<Key>()) if (engine.Input.KeyPressed(k)) keys.Add(k);
+            backSeen |= engine.Input.BackKeyPressed;
+        }
+        Assert.Equal(key is { } expected ? [expected] : Array.Empty<Key>(), keys);
+        Assert.Equal(back, backSeen);
+    }
+
+    [Theory]
     [InlineData("soon tap 1 2", "line 1", "time")]
     [InlineData("-1 quit", "line 1", "time")]
     [InlineData("1", "line 1", "action is missing")]
@@ -78,14 +131,15 @@ public class InputScriptTests
         using var engine = new GameEngine(new EngineOptions { EchoLogToConsole = false });
         var host = new HeadlessHost(engine, InputScript.Parse("0.5 tap 10 20\n1 pause\n2 quit"));
         var pressedAt = -1.0;
-        while (!engine.Application.QuitRequested && engine.Time.RealTime < 10)
+        // Script times are the clock's, which goes on while the application is paused.
+        while (!engine.Application.QuitRequested && engine.Time.WallTime < 10)
         {
             host.Step1();
-            if (engine.Input.PointerPressed && pressedAt < 0) pressedAt = engine.Time.RealTime;
+            if (engine.Input.PointerPressed && pressedAt < 0) pressedAt = engine.Time.WallTime;
         }
         Assert.True(pressedAt is >= 0.5 - 1e-6 and <= 0.52, $"pressed at {pressedAt}");
         Assert.True(engine.Application.IsPaused);
         Assert.True(engine.Application.QuitRequested);
-        Assert.True(engine.Time.RealTime is >= 2.0 - 1e-6 and <= 2.02, $"quit at {engine.Time.RealTime}");
+        Assert.True(engine.Time.WallTime is >= 2.0 - 1e-6 and <= 2.02, $"quit at {engine.Time.WallTime}");
     }
 }

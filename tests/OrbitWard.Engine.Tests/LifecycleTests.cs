@@ -84,9 +84,9 @@ public class LifecycleTests
         Assert.False(child.IsAlive());
         Assert.False(nothing.IsAlive());
         // Objects without behaviours leave the engine's list at the flush too, so per-frame walks do not keep visiting them.
-        Assert.DoesNotContain(later, f.Engine.Objects);
-        Assert.DoesNotContain(child, f.Engine.Objects);
-        Assert.DoesNotContain(now, f.Engine.Objects);
+        Assert.DoesNotContain(later, f.Engine.World.Objects);
+        Assert.DoesNotContain(child, f.Engine.World.Objects);
+        Assert.DoesNotContain(now, f.Engine.World.Objects);
     }
 
     [Fact]
@@ -184,6 +184,8 @@ public class LifecycleTests
         });
         var parent = new SceneObject("parent");
         parent.Transform.LocalPosition = new Vector3(1, 2, 3);
+        // The prototype is made first, so a query walking objects in creation order would meet it before any copy.
+        Assert.True(template.Prototype.IsTemplate);
 
         var a = f.Engine.Instantiate(template);
         Assert.Equal(new[] { "Awake rock", "OnEnable rock" }, Recorder.Journal);
@@ -196,7 +198,85 @@ public class LifecycleTests
         Assert.NotEqual(template.InstanceId, a.InstanceId);
         Assert.Same(template, a.SourceTemplate);
         Assert.True(template.Prototype.IsTemplate);
-        Assert.Null(f.Engine.FindFirst<Recorder>() is { } r && r.SceneObject == template.Prototype ? r : null);
+        Assert.Same(a.GetComponent<Recorder>(), f.Engine.FindFirst<Recorder>());
+        Assert.DoesNotContain(f.Engine.FindAll<Recorder>(), r => r.SceneObject == template.Prototype);
+    }
+
+    private sealed class CountsOnlyItsOwn : Behaviour
+    {
+        public int Calls;
+        public void Update(int times) => Calls += times;
+    }
+
+    private sealed class UpdatesWithAnOverload : Behaviour
+    {
+        public int Calls;
+        protected override void Update() => Calls++;
+        public void Update(int times) => Calls += times;
+    }
+
+    [Fact]
+    public void An_update_overload_is_not_an_update_and_does_not_break_construction()
+    {
+        using var f = new EngineFixture();
+        var own = new SceneObject("own").AddComponent<CountsOnlyItsOwn>();
+        var both = new SceneObject("both").AddComponent<UpdatesWithAnOverload>();
+        var again = new SceneObject("again").AddComponent<UpdatesWithAnOverload>();
+
+        f.Host.RunFrames(3);
+
+        Assert.Equal(0, own.Calls);
+        Assert.Equal(3, both.Calls);
+        Assert.Equal(3, again.Calls);
+    }
+
+    [Fact]
+    public void Activation_in_the_hierarchy_follows_switching_and_reparenting()
+    {
+        using var f = new EngineFixture();
+        var root = new SceneObject("root");
+        var off = new SceneObject("off");
+        off.SetActive(false);
+        var child = new SceneObject("child", root.Transform);
+        var grandchild = new SceneObject("grandchild", child.Transform);
+
+        root.SetActive(false);
+        Assert.False(grandchild.ActiveInHierarchy);
+        root.SetActive(true);
+        Assert.True(grandchild.ActiveInHierarchy);
+
+        child.Transform.SetParent(off.Transform);
+        Assert.False(child.ActiveInHierarchy);
+        Assert.False(grandchild.ActiveInHierarchy);
+        Assert.True(root.ActiveInHierarchy);
+
+        grandchild.SetActive(false);
+        off.SetActive(true);
+        Assert.True(child.ActiveInHierarchy);
+        Assert.False(grandchild.ActiveInHierarchy);
+
+        grandchild.Transform.SetParent(root.Transform);
+        grandchild.SetActive(true);
+        child.Transform.SetParent(null);
+        off.SetActive(false);
+        Assert.True(child.ActiveInHierarchy);
+        Assert.True(grandchild.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void What_is_destroyed_while_paused_goes_at_the_end_of_that_frame()
+    {
+        using var f = new EngineFixture();
+        var rock = new SceneObject("rock");
+        f.Engine.Application.SetPaused(true);
+        f.Host.Step1();
+        Assert.True(f.Engine.Application.IsPaused);
+
+        EngineObject.Destroy(rock);
+        f.Host.Step1();
+
+        Assert.True(f.Engine.Application.IsPaused);
+        Assert.False(rock.IsAlive());
     }
 
     [Fact]

@@ -24,7 +24,7 @@ public sealed class StoreTests : IDisposable
         catch (DirectoryNotFoundException) { }
     }
 
-    private KeyValueStore OpenStore() => KeyValueStore.Open(folder, () => PinnedNow);
+    private KeyValueStore OpenStore() => KeyValueStore.Open(folder, () => PinnedNow, engine.Logger);
 
     // Copy first: the capture is shared with whatever else logs meanwhile.
     private static bool Logged(LogLevel level, string prefix) =>
@@ -400,7 +400,7 @@ public sealed class StoreTests : IDisposable
             Directory.CreateDirectory(StorePath);
         }
 
-        using var store = KeyValueStore.Open(dataFolder, () => PinnedNow);
+        using var store = KeyValueStore.Open(dataFolder, () => PinnedNow, engine.Logger);
 
         Assert.True(Logged(LogLevel.Error, $"Could not open the store in {dataFolder};"));
         Assert.Null(store.FilePath);
@@ -665,7 +665,7 @@ internal static class StoreReadOnlyProbe
         var folder = Environment.GetEnvironmentVariable(FolderVariable);
         if (string.IsNullOrEmpty(folder)) return;
         using (var engine = new GameEngine(new EngineOptions { EchoLogToConsole = true }))
-        using (var store = KeyValueStore.Open(folder, () => DateTime.UtcNow))
+        using (var store = KeyValueStore.Open(folder, () => DateTime.UtcNow, engine.Logger))
         {
             Console.Out.WriteLine($"read-only {store.IsReadOnly}");
             Console.Out.WriteLine("snapshot " + string.Join(",", store.Snapshot().OrderBy(e => e.Key, StringComparer.Ordinal).Select(e => $"{e.Key}={e.Value}")));

@@ -19,7 +19,7 @@ public sealed class AdsHarness : IDisposable
     public GameFixture Game { get; }
     public GameEngine Engine => Game.Engine;
     public HeadlessHost Host => Game.Host;
-    public GameSdks Sdks => GameSdks.For(Engine);
+    public GameSdks Sdks => Engine.Sdks;
     public AdStage Stage => Sdks.Host.Stage;
     public AdmobCalling Admob => AdmobCalling._instance!;
     public MaxMediation Mediation => MaxMediation.Instance!;

@@ -72,9 +72,10 @@ public class AnalyticsAndSdkTests
         var main = Environment.CurrentManagedThreadId;
         int? deliveredOn = null;
         ads.Sdks.Mediation.RewardedLoaded += (_, _) => deliveredOn = Environment.CurrentManagedThreadId;
-        Assert.True(ads.RunUntil(() => deliveredOn is not null && ads.Sdks.Analytics.Journal.Contains("event login")));
+        var file = ads.Sdks.Analytics.FilePath!;
+        // No flush: a flush may write on the thread that waits for it.
+        Assert.True(ads.RunUntil(() => deliveredOn is not null && File.Exists(file) && new FileInfo(file).Length > 0));
         Assert.Equal(main, deliveredOn);
-        ads.Sdks.Analytics.Flush();
         Assert.NotEqual(0, ads.Sdks.Analytics.Writer!.LastWriterThreadId);
         Assert.NotEqual(main, ads.Sdks.Analytics.Writer!.LastWriterThreadId);
     }
@@ -109,7 +110,7 @@ public class AnalyticsAndSdkTests
     public void Settings_that_do_not_parse_or_are_out_of_range_give_one_warning_and_the_default(string json, bool fileWarning, double fill)
     {
         using var game = new GameFixture(settingsJson: json);
-        var sdks = GameSdks.For(game.Engine);
+        var sdks = game.Engine.Sdks;
         Assert.Equal(fill, sdks.Settings.Ads.FillRate);
         var warnings = game.LogTexts(LogLevel.Warning);
         if (fileWarning) Assert.Contains(warnings, w => w.Contains(Path.Combine(game.DataFolder!, "settings.json")));
@@ -124,9 +125,9 @@ public class AnalyticsAndSdkTests
     public void Headless_runs_close_full_screen_ads_by_themselves_unless_told_not_to()
     {
         using (var game = new GameFixture())
-            Assert.Equal(1.0, GameSdks.For(game.Engine).Settings.Ads.AutoCloseSeconds);
+            Assert.Equal(1.0, game.Engine.Sdks.Settings.Ads.AutoCloseSeconds);
         using (var game = new GameFixture(settingsJson: """{"ads": {"autoCloseSeconds": "none"}}"""))
-            Assert.Null(GameSdks.For(game.Engine).Settings.Ads.AutoCloseSeconds);
+            Assert.Null(game.Engine.Sdks.Settings.Ads.AutoCloseSeconds);
         using var window = new GameEngine(new EngineOptions { Clock = new StopwatchClock(), EchoLogToConsole = false });
         Assert.Null(AdSettings.Read(window).Ads.AutoCloseSeconds);
     }

@@ -6,7 +6,7 @@ namespace OrbitWard.Tests;
 public class GameFeelTests
 {
     [Fact]
-    public void A_window_pause_stands_the_game_still_lets_real_time_waits_pass_and_delivers_the_resume_once()
+    public void A_window_pause_stands_the_game_still_with_its_real_time_waits_and_delivers_the_resume_once()
     {
         using var h = new GameSceneHarness(p =>
         {
@@ -15,6 +15,7 @@ public class GameFeelTests
             p.Manager.minTimeBetweenObstacles = p.Manager.maxTimeBetweenObstacles = p.Manager.currentTimeBetweenObstacles = 3f;
             p.Manager.enableProgression = false;
         });
+        AdmobCalling._instance!.AppOpenDelay = true;                  // no app-open ad at the resume: it would halt too
         var rock = h.LaunchRock(new Vector3(0f, 5f, 0f), -Vector3.UnitY);
         h.Host.RunFor(0.2);
         var app = h.Game.Engine.Application;
@@ -31,10 +32,14 @@ public class GameFeelTests
 
         app.SetPaused(false);
         h.Host.Step1();
-        // The launch wait ran out during the pause: it is taken at the first frame back.
-        Assert.Equal(2, h.RocksInFlight().Length);
+        // The launch wait stood still with the game: the 2.8 seconds it had left are still to come.
+        Assert.Single(h.RocksInFlight());
         h.Host.RunFor(1);
         Assert.NotEqual(where, rock.Transform.Position);
+        rock.GetComponent<PoolObject>()!.DisablePoolObject();          // out of the way: only the launch counts now
+        h.Host.RunFor(1.7);
+        Assert.Empty(h.RocksInFlight());
+        Assert.True(h.Host.RunUntil(() => h.RocksInFlight().Length == 1, 12));
         Assert.Equal(1, h.Game.CountLogs("Application paused."));
         Assert.Equal(1, h.Game.CountLogs("Application resumed."));
     }
@@ -42,7 +47,8 @@ public class GameFeelTests
     [Theory]
     [InlineData(Key.Space)]
     [InlineData(Key.P)]
-    public void Space_and_P_press_the_HUD_pause_button_then_the_resume_button(Key key)
+    [InlineData(Key.Escape)]
+    public void Space_P_and_Escape_press_the_HUD_pause_button_then_the_resume_button(Key key)
     {
         using var h = new GameSceneHarness(GameSceneHarness.Quiet);
         var pressed = new List<string>();
@@ -172,7 +178,7 @@ public class GameFeelTests
     }
 
     private static SceneObject Named(GameSceneHarness h, string name) =>
-        h.Game.Engine.Objects.First(o => !o.IsDestroyed && o.Name == name);
+        h.Game.Engine.World.Objects.First(o => !o.IsDestroyed && o.Name == name);
 
     private static Button Button(GameSceneHarness h, string name) => Named(h, name).GetComponent<Button>()!;
 

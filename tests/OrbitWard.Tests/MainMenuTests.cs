@@ -164,4 +164,31 @@ public sealed class MainMenuTests : IDisposable
         Assert.Equal(LoadingScene.Name, flow.Scene);
         Assert.Equal(ads, MaxMediation.Instance!.InterstitialRequests);
     }
+
+    [Fact]
+    public void Escape_closes_the_settings_as_their_close_button_does_and_with_nothing_on_top_it_is_the_back_key()
+    {
+        flow.Click(nameof(GameSceneController.UIButton_GoToSettings));
+        var ads = MaxMediation.Instance!.InterstitialRequests;
+        PressEscape();
+        Assert.False(Ui.settingsPanel!.panelContainer!.SceneObject.ActiveSelf);
+        Assert.False(Ui.QuitPanel!.ActiveSelf);
+        Assert.Equal(ads + 1, MaxMediation.Instance!.InterstitialRequests);
+
+        PressEscape();
+        Assert.True(Ui.QuitPanel.ActiveSelf);                        // the back key's quit confirmation
+        flow.Click(nameof(GameSceneController.No));
+
+        flow.Click(nameof(GameSceneController.UIButton_PlayButton));
+        flow.ReachScene(PlanetSelectionScene.Name);
+        PressEscape();
+        Assert.Equal(GameSettings.GAME_SCENE, flow.Scene);
+    }
+
+    private void PressEscape()
+    {
+        flow.Game.Engine.Input.FeedKeyPress(Key.Escape);
+        flow.Host.Step1();
+        flow.Host.Step1();
+    }
 }

@@ -134,7 +134,7 @@ public class MediationTests
     }
 
     [Fact]
-    public void A_reward_with_no_game_manager_logs_the_error_and_the_closed_ad_is_still_replaced()
+    public void A_reward_with_no_game_manager_is_kept_and_the_closed_ad_is_still_replaced()
     {
         using var ads = new AdsHarness();
         ads.BootAdsOnly();
@@ -144,7 +144,8 @@ public class MediationTests
         Assert.True(ads.Admob.AppOpenDelay);
         Assert.True(ads.RunUntil(() => ads.Game.Logged("Rewarded ad dismissed")));
 
-        Assert.True(ads.Game.Logged("There is no game manager to continue the game."));
+        Assert.True(ads.Game.Logged(MaxMediation.RewardKept));
+        Assert.True(ads.Mediation.HasKeptReward);
         Assert.False(ads.Game.Logged("Rewarded ad received reward"));
         Assert.Equal(loads + 1, ads.CountCalls("load Rewarded"));
         // Lowered one second of scaled time after the close, and not while time stands still.
@@ -155,6 +156,65 @@ public class MediationTests
         ads.Engine.Time.TimeScale = 1;
         ads.Host.RunFor(1.1);
         Assert.False(ads.Admob.AppOpenDelay);
+
+        // A second reward before any game is still one reward.
+        ads.WaitForMediationAds();
+        ads.Mediation.ShowRewardedAd();
+        Assert.True(ads.RunUntil(() => ads.Game.CountLogs("Rewarded ad dismissed") == 2));
+        Assert.Equal(2, ads.Game.CountLogs(MaxMediation.RewardKept));
+        Assert.True(ads.Mediation.HasKeptReward);
+    }
+
+    [Fact]
+    public void The_reward_of_play_again_goes_to_the_next_game_once_it_has_started_as_two_lives_and_nothing_else()
+    {
+        using var ads = new AdsHarness("""{"autoCloseSeconds": "none", "rewardedSeconds": 2}""");
+        ads.Game.Boot(GameScene.Name);
+        ads.Admob.AppOpenDelay = true;
+        ads.WaitForMediationAds();
+        var lost = GameManager.singleton!;
+        var designerLives = lost.numberOfLives;
+        lost.GameOver();
+        ads.Host.RunFor(3);
+
+        Assert.True(ads.Host.Click("UIButton_RetryButton"));
+        ads.Host.RunFor(2.5);
+        Assert.True(ads.Host.Click(AdCards.CloseButtonName));
+        Assert.True(ads.RunUntil(() => ads.Game.Logged("Rewarded ad dismissed")));
+        Assert.Equal(LoadingScene.Name, ads.Engine.Scenes.ActiveSceneName);
+        Assert.True(ads.Mediation.HasKeptReward);
+        Assert.False(ads.Game.Logged("Rewarded ad received reward"));
+
+        // The loading screen's interstitial is closed as a player would.
+        Assert.True(ads.RunUntil(() =>
+        {
+            if (ads.Sdks.Cards.CardVisible) ads.Host.Click(AdCards.CloseButtonName);
+            return ads.Game.Logged("Rewarded ad received reward");
+        }, 60 * 30), "the kept reward was never given");
+        var next = GameManager.singleton!;
+        Assert.NotSame(lost, next);
+        Assert.True(next.GameStarted);
+        Assert.Equal(designerLives + GameManager.ContinueLives, next.numberOfLives);
+        Assert.False(next.continuedGame);                            // not a continue: its own game over ends it
+        Assert.False(next.gameOver);
+        Assert.False(ads.Mediation.HasKeptReward);
+        var texts = ads.Game.LogTexts(LogLevel.Info);
+        Assert.True(texts.LastIndexOf("Scene loaded: GameScene") < texts.IndexOf("Rewarded ad received reward"));
+
+        // Shown on the HUD: the text, every heart, and the pop-up.
+        ads.Host.Step1();
+        Assert.Equal("Lives: " + next.numberOfLives, GameSceneController.singleton!.livesText!.Text);
+        var hearts = ads.Engine.FindFirst<LivesHearts>()!;
+        Assert.Equal(next.numberOfLives, hearts.hearts.Count(h => h.SceneObject.ActiveSelf && h.Color == hearts.fullColor));
+        Assert.True(hearts.gainPopup!.SceneObject.ActiveSelf);
+        Assert.Equal("+2 lives", hearts.gainPopup.Text);
+
+        // One obstacle loop, as in any game: nothing runs beside the loops its start began.
+        Assert.True(next.obstaclesSpawnCoroutine!.IsRunning);
+        var started = new[] { next.obstaclesSpawnCoroutine, next.powerUpsSpawnCoroutine, next.progressionCoroutine }.Count(r => r is { IsRunning: true });
+        Assert.Equal(started, ads.Engine.Routines.RunningCountOf(next));
+        ads.Host.RunFor(2);
+        Assert.False(hearts.gainPopup.SceneObject.ActiveSelf);
     }
 
     [Fact]

@@ -98,7 +98,7 @@ public sealed class RunWideObjectsTests : IDisposable
     public void The_ad_components_survive_loads_and_reach_their_SDKs()
     {
         game.Boot(GameScene.Name);
-        var sdks = GameSdks.For(game.Engine);
+        var sdks = game.Engine.Sdks;
         Assert.True(game.Host.RunUntil(() => sdks.Ads.IsInitialized && sdks.Mediation.IsInitialized && AdmobCalling.bannerView is not null));
         var admob = AdmobCalling._instance!;
         var mediation = MaxMediation.Instance!;
@@ -129,5 +129,29 @@ public sealed class RunWideObjectsTests : IDisposable
         Assert.Null(PoolManager.singleton);
         Assert.Null(AdmobCalling._instance);
         Assert.Null(MaxMediation.Instance);
+    }
+
+    [Fact]
+    public void Two_runs_side_by_side_keep_their_own_singletons_and_selection()
+    {
+        game.Boot();
+        using var other = new GameFixture(seed: 2);
+        other.Boot();
+
+        game.Engine.MakeCurrent();
+        SelextionManager.planet = 3;
+        GameManager.paused = true;
+        var sound = SoundManager.singleton;
+
+        other.Engine.MakeCurrent();
+        Assert.Equal(0, SelextionManager.planet);
+        Assert.False(GameManager.paused);
+        Assert.True(SoundManager.singleton.IsAlive());
+        Assert.NotSame(sound, SoundManager.singleton);
+
+        game.Engine.MakeCurrent();
+        Assert.Equal(3, SelextionManager.planet);
+        Assert.True(GameManager.paused);
+        Assert.Same(sound, SoundManager.singleton);
     }
 }

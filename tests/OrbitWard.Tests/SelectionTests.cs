@@ -42,9 +42,10 @@ public sealed class SelectionTests : IDisposable
     }
 
     [Theory]
-    [InlineData(100, false, 100)]
+    [InlineData(99, false, 99)]
+    [InlineData(100, true, 0)]
     [InlineData(101, true, 1)]
-    public void Buying_needs_more_coins_than_the_price(int balance, bool bought, int balanceAfter)
+    public void Buying_needs_at_least_the_price(int balance, bool bought, int balanceAfter)
     {
         Open(balance, planet: 1);
         selection.price[1] = 100;
@@ -59,7 +60,7 @@ public sealed class SelectionTests : IDisposable
         Assert.Equal(!bought, Shown(selection.notenough));
         Assert.Equal(bought ? "Owned" : "100", selection.pricetext!.Text);
         Assert.Equal(balanceAfter.ToString(), selection.cashtext!.Text);
-        Assert.Equal(bought ? ["100", "1"] : ["100"], game.LogTexts(LogLevel.Info).Skip(before).Where(t => t.All(char.IsAsciiDigit)));
+        Assert.Equal(bought ? ["100", balanceAfter.ToString()] : [balance.ToString()], game.LogTexts(LogLevel.Info).Skip(before).Where(t => t.All(char.IsAsciiDigit)));
 
         if (!bought)
         {
@@ -81,6 +82,23 @@ public sealed class SelectionTests : IDisposable
         Open(5000, planet: 3);
         Assert.Equal(1, SelextionManager.unlock_planets[3]);
         Assert.Equal("Owned", selection.pricetext!.Text);
+    }
+
+    [Theory]
+    [InlineData(6)]
+    [InlineData(-1)]
+    public void A_planet_index_past_the_keys_takes_no_coins(int index)
+    {
+        Open(5000);
+        // A seventh price and a stray index: nothing could be unlocked, so nothing may be paid.
+        selection.price = [.. selection.price, 10];
+        SelextionManager.planet = index;
+
+        selection.OnClickUnlockbtn();
+        game.Store.Save();
+
+        Assert.Equal(5000, game.Store.GetInt("TotalCoins"));
+        Assert.Single(game.LogTexts(LogLevel.Warning), $"There is no planet {index} to unlock; no coins were taken.");
     }
 
     [Theory]

@@ -42,6 +42,9 @@ public sealed class ApplicationState
 
     private bool ShouldBePaused => hostPaused || pauseHolds.Count > 0;
 
+    /// <summary>What this frame's pause delivery will make of the application: the frame's clocks are set by it.</summary>
+    internal bool PauseDue => ShouldBePaused;
+
     public void Quit() => QuitRequested = true;
 
     public NetworkReachability InternetReachability
@@ -64,7 +67,7 @@ public sealed class ApplicationState
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            Log.Warning($"Refused to open '{url}': only http and https addresses are opened.");
+            engine.Logger.Warning($"Refused to open '{url}': only http and https addresses are opened.");
             return false;
         }
         OpenedUrls.Add(uri.AbsoluteUri);
@@ -72,7 +75,7 @@ public sealed class ApplicationState
         return LaunchDesktopOpener(uri.AbsoluteUri);
     }
 
-    private static bool LaunchDesktopOpener(string url)
+    private bool LaunchDesktopOpener(string url)
     {
         var opener = OperatingSystem.IsMacOS() ? "open" : OperatingSystem.IsWindows() ? "explorer.exe" : "xdg-open";
         try
@@ -86,7 +89,7 @@ public sealed class ApplicationState
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
-            Log.Error($"Could not open {url}: the desktop opener '{opener}' is not available ({e.Message}).");
+            engine.Logger.Error($"Could not open {url}: the desktop opener '{opener}' is not available ({e.Message}).");
             return false;
         }
     }
@@ -102,8 +105,8 @@ public sealed class ApplicationState
     private void Deliver(bool paused)
     {
         pausedDelivered = paused;
-        Log.Info(paused ? "Application paused." : "Application resumed.");
+        engine.Logger.Info(paused ? "Application paused." : "Application resumed.");
         if (paused) engine.Store.Save();
-        engine.ForEachEnabledBehaviour(b => b.RunApplicationPause(paused));
+        engine.World.ForEachEnabledBehaviour(b => b.RunApplicationPause(paused));
     }
 }

@@ -4,6 +4,9 @@ namespace OrbitWard.Engine;
 public sealed class MainThreadDispatcher
 {
     private readonly System.Collections.Concurrent.ConcurrentQueue<Action> queue = new();
+    private readonly Logger log;
+
+    internal MainThreadDispatcher(Logger log) => this.log = log;
 
     public void Post(Action work) => queue.Enqueue(work);
 
@@ -14,7 +17,7 @@ public sealed class MainThreadDispatcher
         for (var i = 0; i < n && queue.TryDequeue(out var work); i++)
         {
             try { work(); }
-            catch (Exception e) { Log.Error($"Main-thread work failed: {e.GetType().Name}: {e.Message}"); }
+            catch (Exception e) { log.Error($"Main-thread work failed: {e.GetType().Name}: {e.Message}"); }
         }
     }
 }

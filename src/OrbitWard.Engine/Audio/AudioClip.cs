@@ -47,7 +47,7 @@ public sealed class AudioClip
     private static int CheckedRate(string name, int sampleRate)
     {
         if (sampleRate is > 0 and <= 384000) return sampleRate;
-        Log.Error($"Audio clip {name}: sample rate {sampleRate} is not usable; {DefaultSampleRate} is used.");
+        AssetLog.Current.Error($"Audio clip {name}: sample rate {sampleRate} is not usable; {DefaultSampleRate} is used.");
         return DefaultSampleRate;
     }
 
@@ -55,7 +55,7 @@ public sealed class AudioClip
     {
         if (samples is null)
         {
-            Log.Error($"Audio clip {name} has no samples; it is silent.");
+            AssetLog.Current.Error($"Audio clip {name} has no samples; it is silent.");
             return Array.Empty<float>();
         }
         for (var i = 0; i < samples.Length; i++)

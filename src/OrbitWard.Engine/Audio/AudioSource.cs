@@ -56,8 +56,8 @@ public sealed class AudioSource : Behaviour
     {
         if (IsDestroyed) return;
         StopMain();
-        if (clip is null) { Log.Warning($"Audio source {Name} has no clip to play."); return; }
-        if (!IsActiveAndEnabled) { Log.Warning($"Audio source {Name} is inactive; it cannot play {clip.Name}."); return; }
+        if (clip is null) { SceneObject.Engine.Logger.Warning($"Audio source {Name} has no clip to play."); return; }
+        if (!IsActiveAndEnabled) { SceneObject.Engine.Logger.Warning($"Audio source {Name} is inactive; it cannot play {clip.Name}."); return; }
         Main = System?.Start(this, clip, oneShot: false, 1f);
     }
 
@@ -73,8 +73,8 @@ public sealed class AudioSource : Behaviour
     /// <summary>Plays a clip over whatever plays, once, at this source's volume × scale and pitch.</summary>
     public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)
     {
-        if (oneShot is null) { Log.Warning($"Audio source {Name} was given no clip for a one-shot."); return; }
-        if (!IsActiveAndEnabled) { Log.Warning($"Audio source {Name} is inactive; it cannot play {oneShot.Name}."); return; }
+        if (oneShot is null) { SceneObject.Engine.Logger.Warning($"Audio source {Name} was given no clip for a one-shot."); return; }
+        if (!IsActiveAndEnabled) { SceneObject.Engine.Logger.Warning($"Audio source {Name} is inactive; it cannot play {oneShot.Name}."); return; }
         var scale = float.IsFinite(volumeScale) ? Math.Max(0f, volumeScale) : 1f;
         System?.Start(this, oneShot, oneShot: true, scale);
     }

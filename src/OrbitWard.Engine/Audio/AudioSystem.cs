@@ -123,7 +123,7 @@ public sealed class AudioSystem
         try { Output?.Update(this); }
         catch (Exception e)
         {
-            Log.Error($"The sound output failed and was switched off: {e.Message}");
+            engine.Logger.Error($"The sound output failed and was switched off: {e.Message}");
             Output?.Dispose();
             Output = null;
         }

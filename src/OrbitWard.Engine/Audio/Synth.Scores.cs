@@ -22,7 +22,7 @@ public static partial class Synth
         {
             'C' => 0, 'D' => 2, 'E' => 4, 'F' => 5, 'G' => 7, 'A' => 9, 'B' => 11, _ => -1,
         };
-        if (semitone < 0) { Log.Warning($"Synth: '{note}' is not a note name; it is played as a rest."); return null; }
+        if (semitone < 0) { AssetLog.Current.Warning($"Synth: '{note}' is not a note name; it is played as a rest."); return null; }
         var i = 1;
         while (i < s.Length && (s[i] == '#' || s[i] == 'b'))
         {
@@ -31,7 +31,7 @@ public static partial class Synth
         }
         if (!int.TryParse(s.AsSpan(i), NumberStyles.Integer, CultureInfo.InvariantCulture, out var octave) || octave < -1 || octave > 9)
         {
-            Log.Warning($"Synth: '{note}' has no octave from -1 to 9; it is played as a rest.");
+            AssetLog.Current.Warning($"Synth: '{note}' has no octave from -1 to 9; it is played as a rest.");
             return null;
         }
         return (octave + 1) * 12 + semitone;
@@ -106,7 +106,7 @@ public static partial class Synth
             var beats = 1f;
             if (colon >= 0 && (!float.TryParse(token.AsSpan(colon + 1), NumberStyles.Float, CultureInfo.InvariantCulture, out beats) || !(beats > 0) || !float.IsFinite(beats)))
             {
-                Log.Warning($"Synth: '{token}' has no usable length in beats; one beat is used.");
+                AssetLog.Current.Warning($"Synth: '{token}' has no usable length in beats; one beat is used.");
                 beats = 1f;
             }
             list.Add(new ScoreEvent(name.Split('+', StringSplitOptions.RemoveEmptyEntries), beats));

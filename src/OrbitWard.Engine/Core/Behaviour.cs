@@ -24,9 +24,19 @@ public abstract class Behaviour : Component
     internal bool Started { get; set; }
     internal bool HasUpdate { get; }
 
+    // Per type, not per object: pooled rocks and shots are made all through a game.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> overridesUpdate = new();
+
     protected Behaviour()
     {
-        HasUpdate = GetType().GetMethod(nameof(Update), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)?.DeclaringType != typeof(Behaviour);
+        var type = GetType();
+        if (!overridesUpdate.TryGetValue(type, out var has))
+        {
+            // The parameterless Update only: an Update(int) of the type's own is another method, not an override.
+            has = GetType().GetMethod(nameof(Update), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour);
+            overridesUpdate[type] = has;
+        }
+        HasUpdate = has;
     }
 
     public bool Enabled
@@ -37,7 +47,7 @@ public abstract class Behaviour : Component
             if (enabled == value) return;
             enabled = value;
             if (IsDestroyed || !Awoken) return;
-            SceneObject.Engine.UpdateEnabledState(this);
+            SceneObject.Engine.World.UpdateEnabledState(this);
         }
     }
 

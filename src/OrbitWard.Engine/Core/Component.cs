@@ -17,7 +17,13 @@ public abstract class Component : EngineObject
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentsInChildren<T>(includeInactive);
 
-    internal void Attach(SceneObject owner) => sceneObject = owner;
+    public override GameEngine Engine => SceneObject.Engine;
+
+    internal void Attach(SceneObject owner)
+    {
+        sceneObject = owner;
+        InstanceId = owner.Engine.World.NextInstanceId();
+    }
 
     /// <summary>Called once when the component comes to life (its object is active and not being built).</summary>
     internal virtual void RunAwake() { }

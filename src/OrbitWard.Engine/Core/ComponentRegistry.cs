@@ -1,14 +1,17 @@
 namespace OrbitWard.Engine;
 
 /// <summary>
-/// The components that take part in frame steps and drawing, in typed lists. A component joins when it is added to
-/// an object outside a template and leaves once destroyed; both happen in <see cref="Apply"/>, the frame's one
-/// join/leave point, so no loop ever sees its list change under it. Between two points a list may still hold a
-/// component that died or went inactive: loops skip what is not <see cref="SceneObject.IsLive"/>.
+/// The objects and the components that take part in frame steps and drawing, in typed lists. A component joins when
+/// it is added to an object outside a template and leaves once destroyed; both happen in <see cref="Apply"/>, the
+/// frame's one join/leave point, so no loop ever sees its list change under it. Between two points a list may still
+/// hold a component that died or went inactive: loops skip what is not <see cref="SceneObject.IsLive"/>. Scene
+/// objects join at the same point, and leave already at the destroy flush that killed them.
 /// </summary>
 public sealed class ComponentRegistry
 {
     private readonly List<Component> joining = new();
+    private readonly List<SceneObject> objects = new();
+    private readonly List<SceneObject> joiningObjects = new();
     private bool anyDied;
 
     internal readonly List<Behaviour> Behaviours = new();
@@ -17,14 +20,23 @@ public sealed class ComponentRegistry
     private readonly List<RigidBody> bodies = new();
     private readonly List<MeshRenderer> renderers = new();
     private readonly List<ParticleSystem> particles = new();
+    private readonly List<Canvas> canvases = new();
 
     public IReadOnlyList<Camera> Cameras => cameras;
     public IReadOnlyList<Collider> Colliders => colliders;
     public IReadOnlyList<RigidBody> Bodies => bodies;
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
     public IReadOnlyList<ParticleSystem> ParticleSystems => particles;
+    public IReadOnlyList<Canvas> Canvases => canvases;
 
     internal void Join(Component c) => joining.Add(c);
+    internal void JoinObject(SceneObject obj) => joiningObjects.Add(obj);
+
+    // Every object in creation order: the joined ones, then those waiting (queries and scene staging see both).
+    internal int ObjectCount => objects.Count + joiningObjects.Count;
+    internal SceneObject ObjectAt(int index) => index < objects.Count ? objects[index] : joiningObjects[index - objects.Count];
+
+    internal void RemoveDeadObjects() => RemoveDead(objects, joiningObjects);
 
     // Queries between two join points (a ray cast, the main camera) see the components still waiting to join.
     internal int JoiningCount => joining.Count;
@@ -44,6 +56,12 @@ public sealed class ComponentRegistry
             RemoveDead(bodies);
             RemoveDead(renderers);
             RemoveDead(particles);
+            RemoveDead(canvases);
+        }
+        if (joiningObjects.Count > 0)
+        {
+            foreach (var obj in joiningObjects) if (!obj.IsDestroyed) objects.Add(obj);
+            joiningObjects.Clear();
         }
         if (joining.Count == 0) return;
         foreach (var c in joining)
@@ -57,17 +75,21 @@ public sealed class ComponentRegistry
                 case RigidBody body: bodies.Add(body); break;
                 case MeshRenderer renderer: renderers.Add(renderer); break;
                 case ParticleSystem system: particles.Add(system); break;
+                case Canvas canvas: canvases.Add(canvas); break;
             }
         }
         joining.Clear();
     }
 
-    private static void RemoveDead<T>(List<T> list) where T : Component
+    private static void RemoveDead<T>(params ReadOnlySpan<List<T>> lists) where T : EngineObject
     {
         // In place and without a delegate: deaths happen all through a game.
-        var kept = 0;
-        for (var i = 0; i < list.Count; i++)
-            if (!list[i].IsDestroyed) list[kept++] = list[i];
-        list.RemoveRange(kept, list.Count - kept);
+        foreach (var list in lists)
+        {
+            var kept = 0;
+            for (var i = 0; i < list.Count; i++)
+                if (!list[i].IsDestroyed) list[kept++] = list[i];
+            list.RemoveRange(kept, list.Count - kept);
+        }
     }
 }

@@ -3,6 +3,9 @@ namespace OrbitWard.Engine;
 /// <summary>Named layers 0..31 of one engine. "Default" is layer 0; other names get the next free index the first time they are asked for.</summary>
 public sealed class LayerNames
 {
+    /// <summary>A mask of every layer.</summary>
+    public const int Everything = ~0;
+
     private readonly List<string> names = new() { "Default" };
 
     public int NameToLayer(string name)

@@ -8,18 +8,22 @@ public sealed class SceneObject : EngineObject
 {
     private readonly List<Component> components = new();
     private bool activeSelf = true;
+    // Kept up to date on SetActive and on every reparenting: loops and draws ask it of every object every frame.
+    private bool activeInHierarchy = true;
 
+    /// <summary>A new object in its parent's engine or, without a parent, in the engine running on this thread.</summary>
     public SceneObject(string name = "SceneObject", Transform? parent = null) : base(name)
     {
-        Transform = new Transform(this);
-        var engine = GameEngine.Current;
+        var engine = parent?.SceneObject.Engine ?? GameEngine.Current;
         Engine = engine;
+        InstanceId = engine.World.NextInstanceId();
+        Transform = new Transform(this);
         (Home, Scene) = engine.Scenes.HomeForNewObject();
-        engine.RegisterObject(this);
+        engine.World.Register(this);
         if (parent is not null) Transform.SetParent(parent, keepWorldPosition: false);
     }
 
-    internal GameEngine Engine { get; }
+    public override GameEngine Engine { get; }
     internal ObjectHome Home { get; set; }
     internal Scene? Scene { get; set; }
 
@@ -40,7 +44,7 @@ public sealed class SceneObject : EngineObject
     public bool IsLive => !IsDestroyed && IsInLoadedScene && ActiveInHierarchy;
 
     public bool ActiveSelf => activeSelf;
-    public bool ActiveInHierarchy => activeSelf && (Transform.Parent?.SceneObject.ActiveInHierarchy ?? true);
+    public bool ActiveInHierarchy => activeInHierarchy;
 
     public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
 
@@ -49,6 +53,7 @@ public sealed class SceneObject : EngineObject
         if (activeSelf == value || IsDestroyed) return;
         var was = ActiveInHierarchy;
         activeSelf = value;
+        RefreshActiveInHierarchy();
         ApplyActivationChange(was);
     }
 
@@ -58,7 +63,7 @@ public sealed class SceneObject : EngineObject
         var component = new T();
         component.Attach(this);
         components.Add(component);
-        Engine.OnComponentAdded(component);
+        Engine.World.OnComponentAdded(component);
         return component;
     }
 
@@ -118,7 +123,7 @@ public sealed class SceneObject : EngineObject
     {
         if (Transform.Parent is not null)
         {
-            Log.Warning($"Only root objects can survive scene loads; {Name} has a parent.");
+            Engine.Logger.Warning($"Only root objects can survive scene loads; {Name} has a parent.");
             return;
         }
         SetHomeRecursive(ObjectHome.Persistent, null);
@@ -133,8 +138,19 @@ public sealed class SceneObject : EngineObject
 
     internal void RemoveComponent(Component component) => components.Remove(component);
 
+    /// <summary>Works the cached activation out again for this object and everything below it.</summary>
+    internal void RefreshActiveInHierarchy()
+    {
+        var now = activeSelf && (Transform.Parent?.SceneObject.activeInHierarchy ?? true);
+        if (now == activeInHierarchy) return;   // the subtree below follows this object, so it is already right
+        activeInHierarchy = now;
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++) children[i].SceneObject.RefreshActiveInHierarchy();
+    }
+
     internal void OnParentChanged()
     {
+        RefreshActiveInHierarchy();
         var parent = Transform.Parent?.SceneObject;
         if (parent is not null && (parent.Home != Home || parent.Scene != Scene)) SetHomeRecursive(parent.Home, parent.Scene);
     }
@@ -154,7 +170,7 @@ public sealed class SceneObject : EngineObject
         // Snapshots, since the steps may add or remove components and children; pooled, as pooled objects
         // switch on and off all through a game.
         var snapshot = ReadOnlyListView<Component>.Rent(components, out var count);
-        try { for (var i = 0; i < count; i++) Engine.OnActivationChanged(snapshot[i], nowActive); }
+        try { for (var i = 0; i < count; i++) Engine.World.OnActivationChanged(snapshot[i], nowActive); }
         finally { ReadOnlyListView<Component>.Return(snapshot, count); }
         var children = Transform.Children.Rent(out var childCount);
         try { for (var i = 0; i < childCount; i++) children[i].SceneObject.PropagateActivation(nowActive, isRoot: false); }

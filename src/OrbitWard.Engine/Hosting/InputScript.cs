@@ -13,7 +13,8 @@ public sealed class InputScriptException(string message) : Exception(message);
 /// <summary>
 /// Scripted input, one event per line: "&lt;seconds&gt; tap &lt;x&gt; &lt;y&gt;", "&lt;seconds&gt; click &lt;objectName&gt;",
 /// "&lt;seconds&gt; key back|space|p|m", "&lt;seconds&gt; pause", "&lt;seconds&gt; resume", "&lt;seconds&gt; screenshot &lt;file.png&gt;",
-/// "&lt;seconds&gt; quit". Blank lines and lines starting with # are ignored.
+/// "&lt;seconds&gt; quit". Blank lines are ignored, and a # at a line's start or after a space begins a comment to the
+/// line's end (a # inside a word, as in a file name, is kept).
 /// </summary>
 public static class InputScript
 {
@@ -41,14 +42,22 @@ public static class InputScript
         var lines = text.Replace("\r\n", "\n").Split('\n');
         for (var i = 0; i < lines.Length; i++)
         {
-            var line = lines[i].Trim();
-            if (line.Length == 0 || line.StartsWith('#')) continue;
-            if (line.Length > MaxLineLength)
-                throw new InputScriptException($"Input script line {i + 1}: the line is {line.Length} characters long; lines over {MaxLineLength} are refused: {Quote(line)}");
+            var whole = lines[i].Trim();
+            var line = WithoutComment(whole).TrimEnd();
+            if (line.Length == 0) continue;
+            if (whole.Length > MaxLineLength)
+                throw new InputScriptException($"Input script line {i + 1}: the line is {whole.Length} characters long; lines over {MaxLineLength} are refused: {Quote(whole)}");
             events.Add(ParseLine(line, i + 1));
         }
         // Stable: events at the same time keep their file order.
         return events.OrderBy(e => e.Seconds).ToList();
+    }
+
+    private static string WithoutComment(string line)
+    {
+        for (var i = 0; i < line.Length; i++)
+            if (line[i] == '#' && (i == 0 || char.IsWhiteSpace(line[i - 1]))) return line[..i];
+        return line;
     }
 
     /// <summary>
@@ -101,7 +110,7 @@ public static class InputScript
                 Arity(3);
                 if (string.Equals(parts[2], "back", StringComparison.OrdinalIgnoreCase)) return new ScriptEvent(seconds, ScriptAction.KeyBack, Line: number);
                 if (!Enum.TryParse<Key>(parts[2], ignoreCase: true, out var key) || !Enum.IsDefined(key) || int.TryParse(parts[2], out _))
-                    throw Bad("the keys are 'back', 'space', 'p' and 'm'");
+                    throw Bad("the keys are 'back', 'escape', 'backspace', 'space', 'p' and 'm'");
                 return new ScriptEvent(seconds, ScriptAction.Key, Argument: key.ToString(), Line: number);
             case "pause":
                 Arity(2);
@@ -152,13 +161,16 @@ public sealed class ScriptPlayer
                     engine.Input.FeedTap(e.Position);
                     break;
                 case ScriptAction.Click:
-                    if (!TapWidget(engine, e.Argument)) Log.Warning($"Input script line {e.Line}: no widget named {InputScript.Quote(e.Argument)} to click.");
+                    if (!TapWidget(engine, e.Argument)) engine.Logger.Warning($"Input script line {e.Line}: no widget named {InputScript.Quote(e.Argument)} to click.");
                     break;
                 case ScriptAction.KeyBack:
                     engine.Input.FeedBackTap();
                     break;
                 case ScriptAction.Key:
-                    engine.Input.FeedKeyPress(Enum.Parse<Key>(e.Argument));
+                    var key = Enum.Parse<Key>(e.Argument);
+                    engine.Input.FeedKeyPress(key);
+                    // Backspace is the back key, in a script as in the window.
+                    if (key == Key.Backspace) engine.Input.FeedBackTap();
                     break;
                 case ScriptAction.Pause:
                     engine.Application.SetPaused(true);
@@ -167,7 +179,7 @@ public sealed class ScriptPlayer
                     engine.Application.SetPaused(false);
                     break;
                 case ScriptAction.Screenshot:
-                    if (screenshot is null) Log.Info($"Input script line {e.Line}: screenshots are taken in the window only.");
+                    if (screenshot is null) engine.Logger.Info($"Input script line {e.Line}: screenshots are taken in the window only.");
                     else screenshot(e.Argument);
                     break;
                 case ScriptAction.Quit:

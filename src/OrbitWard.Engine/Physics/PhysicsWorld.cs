@@ -42,12 +42,12 @@ public sealed class PhysicsWorld
         }
     }
 
-    public bool RayCast(Ray ray, out RaycastHit hit) => RayCast(ray, float.PositiveInfinity, Layers.Everything, out hit);
+    public bool RayCast(Ray ray, out RaycastHit hit) => RayCast(ray, float.PositiveInfinity, LayerNames.Everything, out hit);
 
-    public bool RayCast(Ray ray, float maxDistance, out RaycastHit hit) => RayCast(ray, maxDistance, Layers.Everything, out hit);
+    public bool RayCast(Ray ray, float maxDistance, out RaycastHit hit) => RayCast(ray, maxDistance, LayerNames.Everything, out hit);
 
     /// <summary>Every hit along the ray, nearest first.</summary>
-    public List<RaycastHit> RayCastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = Layers.Everything)
+    public List<RaycastHit> RayCastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = LayerNames.Everything)
     {
         var hits = new List<RaycastHit>();
         if (float.IsNaN(maxDistance) || maxDistance <= 0) return hits;
@@ -125,7 +125,7 @@ public sealed class PhysicsWorld
         entries.Clear();
     }
 
-    private static void Notify(SceneObject obj, Collider other)
+    private void Notify(SceneObject obj, Collider other)
     {
         var components = obj.Components.Rent(out var count);
         try
@@ -134,7 +134,7 @@ public sealed class PhysicsWorld
             {
                 if (components[i] is not Behaviour b || b.IsDestroyed || !b.EnabledState) continue;
                 try { b.RunTriggerEnter(other); }
-                catch (Exception e) { GameEngine.ReportException(b, "OnTriggerEnter", e); }
+                catch (Exception e) { engine.World.ReportException(b, "OnTriggerEnter", e); }
             }
         }
         finally { ReadOnlyListView<Component>.Return(components, count); }

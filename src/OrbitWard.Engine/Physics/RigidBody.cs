@@ -23,7 +23,7 @@ public sealed class RigidBody : Component
         set
         {
             if (float.IsFinite(value) && value > 0) { mass = value; return; }
-            Log.Warning($"A rigid body's mass must be a positive number, not {value}; keeping {mass}.");
+            SceneObject.Engine.Logger.Warning($"A rigid body's mass must be a positive number, not {value}; keeping {mass}.");
         }
     }
 
@@ -35,7 +35,7 @@ public sealed class RigidBody : Component
     {
         if (!float.IsFinite(force.X) || !float.IsFinite(force.Y) || !float.IsFinite(force.Z))
         {
-            Log.Warning($"Ignored a force that is not a finite vector on {SceneObject.Name}.");
+            SceneObject.Engine.Logger.Warning($"Ignored a force that is not a finite vector on {SceneObject.Name}.");
             return;
         }
         PendingForce += force;

@@ -17,7 +17,7 @@ public sealed partial class Mesh
         var problem = Validate(positions, normals, uvs, indices);
         if (problem is not null)
         {
-            Log.Warning($"Mesh {name}: {problem}; it stays empty.");
+            AssetLog.Current.Warning($"Mesh {name}: {problem}; it stays empty.");
             positions = []; normals = []; uvs = []; indices = [];
         }
         Positions = positions;

@@ -181,7 +181,7 @@ public sealed partial class Mesh
     {
         segments = Math.Clamp(segments, 3, 512);
         var b = new MeshBuilder();
-        if (profile.Count < 2) { Log.Warning($"Mesh {name}: a lathe profile needs at least two points."); return b.Build(name); }
+        if (profile.Count < 2) { AssetLog.Current.Warning($"Mesh {name}: a lathe profile needs at least two points."); return b.Build(name); }
         Vector3 Around(float r, float y, int s) => new(r * MathF.Cos(MathF.Tau * s / segments), y, r * MathF.Sin(MathF.Tau * s / segments));
         Vector3 Radial(int s) => new(MathF.Cos(MathF.Tau * s / segments), 0, MathF.Sin(MathF.Tau * s / segments));
         Vector2 EdgeNormal(int k)

@@ -39,7 +39,7 @@ public sealed class Texture
     {
         if (width < 1 || height < 1 || width > MaxSize || height > MaxSize)
         {
-            Log.Warning($"A texture must be 1 to {MaxSize} pixels on each side, not {width}×{height}; using 1×1 white.");
+            AssetLog.Current.Warning($"A texture must be 1 to {MaxSize} pixels on each side, not {width}×{height}; using 1×1 white.");
             return new Texture(1, 1, () => [255, 255, 255, 255], name);
         }
         return new Texture(width, height, () => Generate(width, height, pixel, parallel, name), name);
@@ -68,7 +68,7 @@ public sealed class Texture
         catch (Exception e)
         {
             var inner = e is AggregateException { InnerException: { } first } ? first : e;
-            Log.Error($"Texture {name} could not be made ({inner.GetType().Name}: {inner.Message}); it shows white.");
+            AssetLog.Current.Error($"Texture {name} could not be made ({inner.GetType().Name}: {inner.Message}); it shows white.");
             Array.Fill(data, (byte)255);
         }
         return data;

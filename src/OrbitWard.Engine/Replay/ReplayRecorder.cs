@@ -34,6 +34,7 @@ public sealed class ReplayRecorder : IDisposable
     private Vector2 lastPosition = new(float.NaN, float.NaN);
     private int lastWidth = -1, lastHeight = -1;
     private bool failed, closed;
+    private Logger log = Logger.ConsoleOnly;
 
     private ReplayRecorder(Stream stream, IReplayObserver? observer)
     {
@@ -56,9 +57,9 @@ public sealed class ReplayRecorder : IDisposable
     public static ReplayRecorder Start(GameEngine engine, Stream stream, JsonObject header, IReplayObserver? observer)
     {
         if (engine.FrameCount != 0) throw new InvalidOperationException("A recording starts before the engine's first frame.");
-        var recorder = new ReplayRecorder(stream, observer);
+        var recorder = new ReplayRecorder(stream, observer) { log = engine.Logger };
         header["startUtcTicks"] = engine.Clock.StartUtc.Ticks;
-        header["clockAtStart"] = engine.Time.RealTime;
+        header["clockAtStart"] = engine.Time.WallTime;
         header["designWidth"] = engine.Screen.DesignWidth;
         header["designHeight"] = engine.Screen.DesignHeight;
         // The caller may give the settings with defaults that depend on the host made explicit.
@@ -139,7 +140,7 @@ public sealed class ReplayRecorder : IDisposable
             {
                 // A full disk must not stop the game; the file then ends without its trailer and says so on replay.
                 failed = true;
-                Log.Warning($"The replay could not be written ({e.Message}); this run's recording stops here.");
+                log.Warning($"The replay could not be written ({e.Message}); this run's recording stops here.");
             }
         }
         used = 0;
@@ -163,7 +164,7 @@ public sealed class ReplayRecorder : IDisposable
             catch (IOException e)
             {
                 failed = true;
-                Log.Warning($"The replay could not be finished ({e.Message}).");
+                log.Warning($"The replay could not be finished ({e.Message}).");
             }
         }
         stream.Dispose();

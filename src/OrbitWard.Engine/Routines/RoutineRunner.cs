@@ -48,14 +48,16 @@ public sealed class RoutineRunner
     private readonly Stack<WaitReal> freeReal = new();
     private readonly Stack<WaitScaled> freeScaled = new();
 
-    internal WaitReal RentReal(float seconds)
+    /// <summary>A pooled wait (see <c>Waits</c>): yield it at once and never keep it.</summary>
+    public WaitReal RentReal(float seconds)
     {
         var wait = freeReal.Count > 0 ? freeReal.Pop() : new WaitReal(0) { Pooled = true };
         wait.Seconds = seconds;
         return wait;
     }
 
-    internal WaitScaled RentScaled(float seconds)
+    /// <summary>A pooled wait (see <c>Waits</c>): yield it at once and never keep it.</summary>
+    public WaitScaled RentScaled(float seconds)
     {
         var wait = freeScaled.Count > 0 ? freeScaled.Pop() : new WaitScaled(0) { Pooled = true };
         wait.Seconds = seconds;
@@ -84,13 +86,22 @@ public sealed class RoutineRunner
         }
     }
 
+    /// <summary>Running routines of one owner.</summary>
+    internal int RunningCountOf(Behaviour owner)
+    {
+        var n = 0;
+        foreach (var r in routines) if (r.IsRunning && r.Owner == owner) n++;
+        foreach (var r in joining) if (r.IsRunning && r.Owner == owner) n++;
+        return n;
+    }
+
     internal RoutineHandle Start(Behaviour owner, IEnumerator body, RoutineHandle? reuse = null)
     {
         // Only the owner's own finished handle, gone from the lists, is taken again: no one else can hold it.
         var handle = reuse is { IsRunning: false, Listed: false } && reuse.Owner == owner ? reuse.Restart(body) : new RoutineHandle(owner, body);
         if (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
         {
-            Log.Warning($"Routine could not be started because {owner.SceneObject.Name} is inactive.");
+            engine.Logger.Warning($"Routine could not be started because {owner.SceneObject.Name} is inactive.");
             handle.IsRunning = false;
             return handle;
         }
@@ -119,7 +130,7 @@ public sealed class RoutineRunner
         var method = FindMethod(owner.GetType(), methodName);
         if (method is null)
         {
-            Log.Error($"Trying to invoke method {owner.GetType().Name}.{methodName} which could not be found.");
+            engine.Logger.Error($"Trying to invoke method {owner.GetType().Name}.{methodName} which could not be found.");
             return;
         }
         // Calls are reused: objects of a running game ask for them all the time.
@@ -194,7 +205,7 @@ public sealed class RoutineRunner
             c.Cancelled = true;
             if (c.Owner.IsDestroyed) continue;
             try { c.Method.Invoke(c.Owner, null); }
-            catch (TargetInvocationException e) { GameEngine.ReportException(c.Owner, c.Name, e.InnerException ?? e); }
+            catch (TargetInvocationException e) { engine.World.ReportException(c.Owner, c.Name, e.InnerException ?? e); }
         }
         var keptCalls = 0;
         for (var i = 0; i < calls.Count; i++)
@@ -225,7 +236,7 @@ public sealed class RoutineRunner
             try { moved = top.MoveNext(); }
             catch (Exception e)
             {
-                GameEngine.ReportException(r.Owner, "routine", e);
+                engine.World.ReportException(r.Owner, "routine", e);
                 r.IsRunning = false;
                 return;
             }

@@ -77,7 +77,7 @@ public sealed class SceneManager
     {
         if (!Catalog.Contains(name))
         {
-            Log.Error($"Scene '{name}' couldn't be loaded because it is not in the scene catalog.");
+            engine.Logger.Error($"Scene '{name}' couldn't be loaded because it is not in the scene catalog.");
             return;
         }
         pendingLoad = name;
@@ -89,21 +89,21 @@ public sealed class SceneManager
         var builder = Catalog.Find(name);
         if (builder is null)
         {
-            Log.Error($"Scene '{name}' couldn't be loaded because it is not in the scene catalog.");
+            engine.Logger.Error($"Scene '{name}' couldn't be loaded because it is not in the scene catalog.");
             return;
         }
-        engine.DestroySceneObjects();
+        engine.World.DestroySceneObjects();
         var scene = new Scene(name);
         ActiveScene = scene;
-        engine.BeginBuild();
+        engine.World.BeginBuild();
         var previous = buildTarget;
         buildTarget = scene;
         try { builder(); }
-        catch (Exception e) { Log.Error($"Building scene {name} failed: {e}"); }
+        catch (Exception e) { engine.Logger.Error($"Building scene {name} failed: {e}"); }
         finally
         {
             buildTarget = previous;
-            engine.EndBuild();
+            engine.World.EndBuild();
         }
         Activated(name);
     }
@@ -111,7 +111,7 @@ public sealed class SceneManager
     // Every scene that becomes active says so once: scripts, tests and bug reports follow a run by these lines.
     private void Activated(string name)
     {
-        Log.Info($"Scene loaded: {name}");
+        engine.Logger.Info($"Scene loaded: {name}");
         SceneLoaded?.Invoke(name);
     }
 
@@ -120,7 +120,7 @@ public sealed class SceneManager
         var op = new LoadOperation(name);
         if (!Catalog.Contains(name))
         {
-            Log.Error($"Scene '{name}' couldn't be loaded because it is not in the scene catalog.");
+            engine.Logger.Error($"Scene '{name}' couldn't be loaded because it is not in the scene catalog.");
             op.Failed = true;
             op.IsDone = true;
             return op;
@@ -167,11 +167,11 @@ public sealed class SceneManager
         op.Progress = Math.Min(0.9f, 0.9f * op.FramesRun / BackgroundFrames);
         if (op.FramesRun < BackgroundFrames || !op.AllowActivation) return;
 
-        engine.DestroySceneObjects();
+        engine.World.DestroySceneObjects();
         ActiveScene = op.StagedScene!;
         op.Staged!.RemoveAll(root => root.IsDestroyed);
         foreach (var root in op.Staged) root.SetHomeRecursive(ObjectHome.Scene, ActiveScene);
-        engine.WakeObjects(op.Staged);
+        engine.World.WakeObjects(op.Staged);
         Activated(op.SceneName);
         op.Progress = 1f;
         op.IsDone = true;
@@ -181,17 +181,17 @@ public sealed class SceneManager
     private void Stage(LoadOperation op)
     {
         var scene = new Scene(op.SceneName);
-        var before = engine.Objects.Count;
+        var before = engine.World.Objects.Count;
         var previous = buildTarget;
         buildTarget = scene;
         try { Catalog.Find(op.SceneName)!(); }
-        catch (Exception e) { Log.Error($"Building scene {op.SceneName} failed: {e}"); }
+        catch (Exception e) { engine.Logger.Error($"Building scene {op.SceneName} failed: {e}"); }
         finally { buildTarget = previous; }
         op.StagedScene = scene;
         op.Staged = new List<SceneObject>();
-        for (var i = before; i < engine.Objects.Count; i++)
+        for (var i = before; i < engine.World.Objects.Count; i++)
         {
-            var obj = engine.Objects[i];
+            var obj = engine.World.Objects[i];
             if (obj.Scene == scene && obj.Transform.Parent is null) op.Staged.Add(obj);
         }
     }

@@ -23,13 +23,13 @@ public static class GraphicsSettings
     }
 
     /// <summary>The setting; a value that is not one of the three gives a warning and auto.</summary>
-    public static Multisampling Read(EngineSettings settings)
+    public static Multisampling Read(EngineSettings settings, Logger log)
     {
         var node = settings.Find(MultisamplingKey);
         if (node is null) return Multisampling.Auto;
         var text = node.GetValueKind() == System.Text.Json.JsonValueKind.String ? node.GetValue<string>() : node.ToJsonString();
         if (TryParse(text, out var value)) return value;
-        Log.Warning($"The setting {MultisamplingKey} is \"{text}\"; it must be auto, 4x or off, so auto is used.");
+        log.Warning($"The setting {MultisamplingKey} is \"{text}\"; it must be auto, 4x or off, so auto is used.");
         return Multisampling.Auto;
     }
 

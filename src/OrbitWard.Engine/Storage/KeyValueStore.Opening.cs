@@ -12,8 +12,10 @@ public sealed partial class KeyValueStore
     /// Never throws for disk trouble: the game must start either way.
     /// </summary>
     /// <param name="clock">Names the moved-aside file; the engine reads time only through injected clocks.</param>
-    public static KeyValueStore Open(string dataFolder, Func<DateTime> clock)
+    /// <param name="log">Where what went wrong is said; the console only when none is given.</param>
+    public static KeyValueStore Open(string dataFolder, Func<DateTime> clock, Logger? log = null)
     {
+        log ??= Logger.ConsoleOnly;
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
 
         string path;
@@ -24,21 +26,21 @@ public sealed partial class KeyValueStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            return FallBackToMemory(dataFolder, e.Message);
+            return FallBackToMemory(dataFolder, e.Message, log);
         }
 
-        var attempt = TryOpenFile(path);
+        var attempt = TryOpenFile(path, log);
         if (attempt.Store is not null) return attempt.Store;
         if (!attempt.Damaged)
         {
             // Progress that cannot be written is still the player's: show it, and never write over it.
             if (File.Exists(path) && ReadFile(path) is { Values: { } values, Skipped: var unreadable })
             {
-                WarnSkipped(path, unreadable);
-                Log.Warning($"The store {path} cannot be written ({attempt.Problem}); playing with the saved progress, but nothing from this run will be kept.");
-                return new KeyValueStore(null, path, values, readOnly: true);
+                WarnSkipped(path, unreadable, log);
+                log.Warning($"The store {path} cannot be written ({attempt.Problem}); playing with the saved progress, but nothing from this run will be kept.");
+                return new KeyValueStore(null, path, values, log, readOnly: true);
             }
-            return FallBackToMemory(dataFolder, attempt.Problem);
+            return FallBackToMemory(dataFolder, attempt.Problem, log);
         }
 
         // Whatever still reads cleanly is carried over; the file itself is kept aside untouched.
@@ -50,22 +52,22 @@ public sealed partial class KeyValueStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return FallBackToMemory(dataFolder, $"{attempt.Problem} Moving the damaged file aside failed too: {e.Message}");
+            return FallBackToMemory(dataFolder, $"{attempt.Problem} Moving the damaged file aside failed too: {e.Message}", log);
         }
 
-        var fresh = TryOpenFile(path);
+        var fresh = TryOpenFile(path, log);
         if (fresh.Store is not { } store)
-            return FallBackToMemory(dataFolder, fresh.Problem);
+            return FallBackToMemory(dataFolder, fresh.Problem, log);
         if (salvage.Values.Count == 0)
         {
-            Log.Warning($"The store file was damaged; moved it aside to {movedTo} and started a fresh store.");
+            log.Warning($"The store file was damaged; moved it aside to {movedTo} and started a fresh store.");
             return store;
         }
         foreach (var (key, value) in salvage.Values) store.pending[key] = value;
         store.Save();
         var lost = salvage.Lost.Count > 0 ? $" Lost: {string.Join(", ", salvage.Lost)}." : "";
         if (!salvage.Complete) lost += " Entries on unreadable pages were lost too.";
-        Log.Warning($"The store file was damaged; moved it aside to {movedTo} and started a fresh store with the {salvage.Values.Count} entries that still read cleanly.{lost}");
+        log.Warning($"The store file was damaged; moved it aside to {movedTo} and started a fresh store with the {salvage.Values.Count} entries that still read cleanly.{lost}");
         return store;
     }
 
@@ -89,18 +91,18 @@ public sealed partial class KeyValueStore
         var read = ReadFile(path);
         if (read.Values is null) { problem = $"The store file {path} cannot be read: {read.Problem}"; return null; }
         skippedKeys = read.Skipped;
-        return new KeyValueStore(null, path, read.Values, readOnly: true);
+        return new KeyValueStore(null, path, read.Values, Logger.ConsoleOnly, readOnly: true);
     }
 
     private static KeyValueStore InMemory(string readOnlyFile) =>
-        new(null, readOnlyFile, new Dictionary<string, object>(StringComparer.Ordinal), readOnly: true);
+        new(null, readOnlyFile, new Dictionary<string, object>(StringComparer.Ordinal), Logger.ConsoleOnly, readOnly: true);
 
     /// <summary>A store with no file behind it; Save commits into memory only.</summary>
-    public static KeyValueStore InMemory() => new(null, null, new Dictionary<string, object>(StringComparer.Ordinal));
+    public static KeyValueStore InMemory(Logger? log = null) => new(null, null, new Dictionary<string, object>(StringComparer.Ordinal), log ?? Logger.ConsoleOnly);
 
     private readonly record struct OpenAttempt(KeyValueStore? Store, bool Damaged, string Problem);
 
-    private static OpenAttempt TryOpenFile(string path)
+    private static OpenAttempt TryOpenFile(string path, Logger log)
     {
         bool existed = File.Exists(path);
         // Junk that does not even start like SQLite is judged here: SQLite itself would already
@@ -129,7 +131,7 @@ public sealed partial class KeyValueStore
 
             var mode = Scalar(db, "PRAGMA journal_mode=WAL") as string;
             if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
-                Log.Warning($"The store {path} could not switch to WAL and runs in '{mode}' journal mode.");
+                log.Warning($"The store {path} could not switch to WAL and runs in '{mode}' journal mode.");
             // FULL is the usual default already; pin it so a differently built SQLite cannot weaken commits.
             Scalar(db, "PRAGMA synchronous=FULL");
             Scalar(db,
@@ -140,8 +142,8 @@ public sealed partial class KeyValueStore
                 "text_value TEXT)");
 
             var loaded = Load(db, out var skipped);
-            WarnSkipped(path, skipped);
-            return new OpenAttempt(new KeyValueStore(db, path, loaded), false, "");
+            WarnSkipped(path, skipped, log);
+            return new OpenAttempt(new KeyValueStore(db, path, loaded, log), false, "");
         }
         catch (SqliteException e)
         {
@@ -212,10 +214,10 @@ public sealed partial class KeyValueStore
             skipped.Add(key);
     }
 
-    private static void WarnSkipped(string path, IReadOnlyList<string> skipped)
+    private static void WarnSkipped(string path, IReadOnlyList<string> skipped, Logger log)
     {
         // A stray row costs one key, not the whole store.
-        if (skipped.Count > 0) Log.Warning($"Skipped {skipped.Count} unreadable entries in the store {path}: {string.Join(", ", skipped)}.");
+        if (skipped.Count > 0) log.Warning($"Skipped {skipped.Count} unreadable entries in the store {path}: {string.Join(", ", skipped)}.");
     }
 
     private readonly record struct FileRead(Dictionary<string, object>? Values, List<string> Skipped, string Problem);
@@ -306,9 +308,9 @@ public sealed partial class KeyValueStore
     private static bool TakenWithSideFiles(string target) =>
         Path.Exists(target) || SideFileSuffixes.Any(side => Path.Exists(target + side));
 
-    private static KeyValueStore FallBackToMemory(string dataFolder, string problem)
+    private static KeyValueStore FallBackToMemory(string dataFolder, string problem, Logger log)
     {
-        Log.Error($"Could not open the store in {dataFolder}; running on an in-memory store, so nothing is kept after quitting. {problem}");
-        return InMemory();
+        log.Error($"Could not open the store in {dataFolder}; running on an in-memory store, so nothing is kept after quitting. {problem}");
+        return InMemory(log);
     }
 }

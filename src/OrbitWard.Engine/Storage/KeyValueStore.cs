@@ -33,8 +33,11 @@ public sealed partial class KeyValueStore : IDisposable
     private bool pendingClear;
     private bool disposed;
 
-    private KeyValueStore(SqliteConnection? connection, string? filePath, Dictionary<string, object> committed, bool readOnly = false)
+    private readonly Logger log;
+
+    private KeyValueStore(SqliteConnection? connection, string? filePath, Dictionary<string, object> committed, Logger log, bool readOnly = false)
     {
+        this.log = log;
         this.connection = connection;
         FilePath = filePath;
         this.committed = committed;
@@ -160,7 +163,7 @@ public sealed partial class KeyValueStore : IDisposable
             if (disposed) return;
             disposed = true;
             if ((pendingClear || pending.Count > 0) && !IsReadOnly)
-                Log.Warning($"Closed the store {FilePath ?? "(in memory)"} with unsaved changes; they were dropped.");
+                log.Warning($"Closed the store {FilePath ?? "(in memory)"} with unsaved changes; they were dropped.");
             upsert?.Dispose();
             delete?.Dispose();
             clear?.Dispose();
@@ -254,7 +257,7 @@ public sealed partial class KeyValueStore : IDisposable
         catch (SqliteException e)
         {
             // Disposing the transaction rolled it back, so the file holds none of this save.
-            Log.Error($"Could not save the store {FilePath}: {e.Message} The changes stay pending for the next save.");
+            log.Error($"Could not save the store {FilePath}: {e.Message} The changes stay pending for the next save.");
             return false;
         }
         finally

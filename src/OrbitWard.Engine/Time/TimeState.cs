@@ -6,12 +6,14 @@ public sealed class TimeState
     private readonly DateTime startUtc;
     private double lastReal;
     private float timeScale = 1f;
+    private bool wasHalted;
 
     internal TimeState(IClock clock)
     {
         startUtc = clock.StartUtc;
         lastReal = clock.RealSeconds;
         RealTime = lastReal;
+        WallTime = lastReal;
         UtcNow = startUtc.AddSeconds(lastReal);
     }
 
@@ -24,25 +26,43 @@ public sealed class TimeState
     /// <summary>Scaled frame time, capped so a stall does not teleport objects.</summary>
     public float DeltaTime { get; private set; }
     public float UnscaledDeltaTime { get; private set; }
-    /// <summary>Real seconds since start, as read at this frame's start.</summary>
+    /// <summary>
+    /// The game's real seconds: the clock's, less every stretch the application was halted, so a real-time wait
+    /// resumes where it stood. Scaled and unscaled time stand still then too.
+    /// </summary>
     public double RealTime { get; private set; }
+    /// <summary>The clock's own reading at this frame's start: what platform services and ad countdowns run on.</summary>
+    public double WallTime { get; private set; }
     /// <summary>Scaled seconds accumulated since start.</summary>
     public double ScaledTime { get; private set; }
     /// <summary>Unscaled (capped) seconds accumulated since start.</summary>
     public double UnscaledTime { get; private set; }
+    /// <summary>Wall time (UTC) from the clock: rules about dates and ages of things use it, halted or not.</summary>
     public DateTime UtcNow { get; private set; }
     public long FrameCount { get; private set; }
 
-    internal void BeginFrame(double now)
+    /// <param name="halted">The application is halted this frame: the game's clocks do not move.</param>
+    internal void BeginFrame(double now, bool halted = false)
     {
         var real = Math.Max(0, now - lastReal);
         lastReal = now;
-        RealTime = now;
+        WallTime = now;
         UtcNow = startUtc.AddSeconds(now);
+        // Overlays (an ad's card) still animate and the mixer still runs on the unscaled delta while halted.
         UnscaledDeltaTime = (float)Math.Min(real, GameEngine.MaxDeltaTime);
-        DeltaTime = UnscaledDeltaTime * timeScale;
-        ScaledTime += DeltaTime;
-        UnscaledTime += UnscaledDeltaTime;
+        if (halted)
+        {
+            DeltaTime = 0f;
+        }
+        else
+        {
+            // The frame that resumes counts at most a capped frame of the time since the last (halted) one.
+            RealTime += wasHalted ? UnscaledDeltaTime : real;
+            DeltaTime = UnscaledDeltaTime * timeScale;
+            ScaledTime += DeltaTime;
+            UnscaledTime += UnscaledDeltaTime;
+        }
+        wasHalted = halted;
         FrameCount++;
     }
 }

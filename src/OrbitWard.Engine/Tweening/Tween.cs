@@ -21,6 +21,8 @@ public abstract class Tween
     internal bool InRunner { get; set; }
     /// <summary>Made for a target's property by the runner's reuse; a sequence that adopts it takes it for good.</summary>
     internal bool Reusable { get; set; }
+    /// <summary>The log of the engine whose runner took the tween in.</summary>
+    internal Logger Log { get; set; } = Logger.ConsoleOnly;
 
     /// <summary>Back to a fresh tween's state, for another run on the same target.</summary>
     internal void ResetForReuse()
@@ -40,7 +42,14 @@ public abstract class Tween
     protected virtual Easing DefaultEase => Easing.OutQuad;
     protected virtual void OnReset() { }
 
+    /// <summary>Made with the duration asked for; the runner makes a bad one 0 (with a warning) as it takes the tween in.</summary>
     public float Duration { get; protected set; }
+
+    internal void TakeIn(Logger log)
+    {
+        Log = log;
+        Duration = Sanitize(Duration, "duration");
+    }
     public float Delay { get; private set; }
     public Easing Ease { get; private set; } = Easing.OutQuad;
     public bool IsUnscaled { get; private set; }
@@ -117,14 +126,14 @@ public abstract class Tween
     protected float Eased(float fraction) => Easings.Evaluate(Ease, fraction);
 
     /// <summary>Runs a completion or sequence call; one that throws is logged and the timeline goes on.</summary>
-    internal static void RunCallback(Action? callback)
+    internal void RunCallback(Action? callback)
     {
         if (callback is null) return;
         try { callback(); }
         catch (Exception e) { Log.Error($"A tween callback failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
     }
 
-    internal static float Sanitize(float seconds, string what)
+    internal float Sanitize(float seconds, string what)
     {
         if (float.IsFinite(seconds) && seconds >= 0) return seconds;
         Log.Warning($"A tween {what} must be 0 or more seconds; {seconds} became 0.");
@@ -145,7 +154,7 @@ public sealed class Tween<T> : Tween where T : struct
         this.setter = setter;
         this.blend = blend;
         EndValue = target;
-        Duration = Sanitize(duration, "duration");
+        Duration = duration;
     }
 
     public T StartValue { get; private set; }
@@ -155,7 +164,7 @@ public sealed class Tween<T> : Tween where T : struct
     {
         ResetForReuse();
         EndValue = target;
-        Duration = Sanitize(duration, "duration");
+        Duration = duration;
     }
 
     /// <summary>A new target; a tween that has started keeps its start value.</summary>
@@ -168,7 +177,7 @@ public sealed class Tween<T> : Tween where T : struct
 /// <summary>Only time: a wait whose completion calls back (a delayed call on either clock).</summary>
 public sealed class IntervalTween : Tween
 {
-    internal IntervalTween(float duration) { Duration = Sanitize(duration, "duration"); SetEase(Easing.Linear); }
+    internal IntervalTween(float duration) { Duration = duration; SetEase(Easing.Linear); }
     protected override void Begin() { }
     protected override void ApplyAt(float localTime, float fraction) { }
 }
@@ -218,7 +227,7 @@ public sealed class ShakeRotationTween : Tween
         this.vibrato = Math.Max(1, vibrato);
         this.randomness = Math.Clamp(float.IsFinite(randomness) ? randomness : 90f, 0f, 180f);
         this.fadeOut = fadeOut;
-        Duration = Sanitize(duration, "duration");
+        Duration = duration;
         SetOwner(target.SceneObject);
         return this;
     }

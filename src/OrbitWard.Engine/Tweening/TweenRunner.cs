@@ -78,6 +78,7 @@ public sealed class TweenRunner
     internal T Add<T>(T tween) where T : Tween
     {
         tween.CreatedFrame = engine.Time.FrameCount;
+        tween.TakeIn(engine.Logger);
         tween.InRunner = true;
         joining.Add(tween);
         return tween;
@@ -164,7 +165,7 @@ public sealed class TweenRunner
                 catch (Exception e)
                 {
                     t.MarkKilled();
-                    Log.Error($"A tween failed and was stopped: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+                    engine.Logger.Error($"A tween failed and was stopped: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
                 }
             }
             var kept = 0;

@@ -38,10 +38,7 @@ public sealed class Canvas : Behaviour
     protected override void Awake()
     {
         if (GetComponent<LayoutRect>() is null) SceneObject.AddComponent<LayoutRect>().Stretch();
-        SceneObject.Engine.Ui.Register(this);
     }
-
-    internal override void RunDestroy() => SceneObject.Engine.Ui.Unregister(this);
 }
 
 /// <summary>Fades and switches off input for a whole subtree.</summary>

@@ -67,7 +67,7 @@ public sealed class Image : Graphic
     /// <summary>Sizes the rectangle to the sprite's natural size.</summary>
     public void SetNativeSize()
     {
-        if (Sprite is null) { Log.Warning($"Image {Name} has no sprite; its size stays."); return; }
+        if (Sprite is null) { SceneObject.Engine.Logger.Warning($"Image {Name} has no sprite; its size stays."); return; }
         Rect.SizeDelta = Sprite.NativeSize;
     }
 }

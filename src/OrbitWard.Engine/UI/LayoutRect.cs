@@ -136,10 +136,10 @@ public sealed class LayoutRect : Component
         _ => new(0.5f, 0.5f),
     };
 
-    private static Vector2 Finite(Vector2 v, Vector2 fallback)
+    private Vector2 Finite(Vector2 v, Vector2 fallback)
     {
         if (float.IsFinite(v.X) && float.IsFinite(v.Y)) return v;
-        Log.Warning($"A layout value must be a finite number; {v} was ignored.");
+        SceneObject.Engine.Logger.Warning($"A layout value must be a finite number; {v} was ignored.");
         return fallback;
     }
 }

@@ -76,7 +76,7 @@ public sealed class Sprite
     {
         if (width <= 0 || height <= 0 || pixels is null || pixels.Length != width * height)
         {
-            Log.Error($"Sprite {name}: a bitmap needs width × height pixels; a blank 1×1 sprite is used.");
+            AssetLog.Current.Error($"Sprite {name}: a bitmap needs width × height pixels; a blank 1×1 sprite is used.");
             return new Sprite(name, SpriteKind.Pixels, nativeSize ?? new Vector2(1, 1)) { PixelWidth = 1, PixelHeight = 1, Pixels = new[] { Color.White } };
         }
         return new Sprite(name, SpriteKind.Pixels, nativeSize ?? new Vector2(width, height)) { PixelWidth = width, PixelHeight = height, Pixels = pixels };

@@ -35,7 +35,12 @@ public sealed class UiTheme
 /// </summary>
 public static class Ui
 {
-    public static UiTheme Theme { get; set; } = new();
+    /// <summary>The theme of the engine running on this thread (<see cref="UiSystem.Theme"/>); builders use their parent's engine's.</summary>
+    public static UiTheme Theme
+    {
+        get => GameEngine.Current.Ui.Theme;
+        set => GameEngine.Current.Ui.Theme = value;
+    }
 
     /// <summary>A root canvas covering the picture.</summary>
     public static Canvas CreateCanvas(string name = "Canvas", int sortOrder = 0)
@@ -59,13 +64,14 @@ public static class Ui
     /// <summary>A rounded panel with a soft shadow, stretched over its parent until placed.</summary>
     public static Image CreatePanel(Component parent, string name, Color? color = null, float? radius = null, bool shadow = true)
     {
-        var image = CreateImage(parent, name, Sprites.RoundedRect(radius ?? Theme.PanelRadius), color ?? Theme.Panel);
+        var theme = parent.Engine.Ui.Theme;
+        var image = CreateImage(parent, name, Sprites.RoundedRect(radius ?? theme.PanelRadius), color ?? theme.Panel);
         image.Rect.Stretch();
-        if (shadow) image.ShadowColor = Theme.Shadow;
+        if (shadow) image.ShadowColor = theme.Shadow;
         image.ShadowOffset = new Vector2(0, 18);
         image.ShadowSoftness = 36f;
         image.GradientBottom = Color.Lerp(image.Color, Color.Black, 0.18f) with { A = image.Color.A };
-        image.OutlineColor = Theme.PanelOutline;
+        image.OutlineColor = theme.PanelOutline;
         image.OutlineWidth = 3f;
         return image;
     }
@@ -107,12 +113,13 @@ public static class Ui
 
     public static Label CreateLabel(Transform parent, string name, string text, float? fontSize = null, Color? color = null, TextAlignment alignment = TextAlignment.Center, bool bold = false)
     {
+        var theme = parent.SceneObject.Engine.Ui.Theme;
         var obj = new SceneObject(name, parent);
         var rect = obj.AddComponent<LayoutRect>();
         var label = obj.AddComponent<Label>();
         label.Text = text;
-        label.FontSize = fontSize ?? Theme.LabelFontSize;
-        label.Color = color ?? Theme.Text;
+        label.FontSize = fontSize ?? theme.LabelFontSize;
+        label.Color = color ?? theme.Text;
         label.Alignment = alignment;
         label.Bold = bold;
         rect.SizeDelta = new Vector2(800, label.FontSize * 1.6f);
@@ -122,30 +129,31 @@ public static class Ui
     /// <summary>A rounded button with a caption (and an icon left of it when given). Its label is the child "Text".</summary>
     public static Button CreateButton(Component parent, string name, string text, Action? onClick = null, ButtonStyle style = ButtonStyle.Primary, Sprite? icon = null)
     {
-        var (face, dark) = StyleColors(style);
-        var image = CreateImage(parent, name, Sprites.RoundedRect(Theme.ButtonRadius), face);
+        var theme = parent.Engine.Ui.Theme;
+        var (face, dark) = StyleColors(style, theme);
+        var image = CreateImage(parent, name, Sprites.RoundedRect(theme.ButtonRadius), face);
         image.Rect.SizeDelta = new Vector2(620, 160);
         if (style != ButtonStyle.Ghost)
         {
             image.GradientBottom = dark;
-            image.ShadowColor = Theme.Shadow;
+            image.ShadowColor = theme.Shadow;
             image.ShadowOffset = new Vector2(0, 12);
         }
         else
         {
-            image.OutlineColor = Theme.Text.WithAlpha(0.6f);
+            image.OutlineColor = theme.Text.WithAlpha(0.6f);
             image.OutlineWidth = 5f;
         }
         var button = image.SceneObject.AddComponent<Button>();
         button.TargetGraphic = image;
         if (onClick is not null) button.OnClick.AddListener(onClick);
-        if (style != ButtonStyle.Ghost) AddGloss(image, Theme.ButtonRadius);
+        if (style != ButtonStyle.Ghost) AddGloss(image, theme.ButtonRadius);
 
-        var label = CreateLabel(image, "Text", text, Theme.ButtonFontSize, Theme.Text, TextAlignment.Center, bold: true);
+        var label = CreateLabel(image, "Text", text, theme.ButtonFontSize, theme.Text, TextAlignment.Center, bold: true);
         label.ShadowColor = new Color(0, 0, 0, 0.25f);
         if (icon is not null)
         {
-            var ic = CreateIcon(image, "Icon", icon, Theme.Text, 76f);
+            var ic = CreateIcon(image, "Icon", icon, theme.Text, 76f);
             ic.Rect.Place(Anchor.Left, new Vector2(56, 0), new Vector2(76, 76));
             label.Rect.Stretch(left: 120, right: 40);
         }
@@ -156,17 +164,18 @@ public static class Ui
     /// <summary>A round button showing an icon (pause, settings, close...).</summary>
     public static Button CreateIconButton(Component parent, string name, Sprite icon, Action? onClick = null, ButtonStyle style = ButtonStyle.Secondary, float size = 150f)
     {
-        var (face, dark) = StyleColors(style);
+        var theme = parent.Engine.Ui.Theme;
+        var (face, dark) = StyleColors(style, theme);
         var image = CreateImage(parent, name, Sprites.Circle, face);
         image.Rect.SizeDelta = new Vector2(size, size);
         image.GradientBottom = dark;
-        image.ShadowColor = Theme.Shadow;
+        image.ShadowColor = theme.Shadow;
         image.ShadowOffset = new Vector2(0, 10);
         var button = image.SceneObject.AddComponent<Button>();
         button.TargetGraphic = image;
         if (onClick is not null) button.OnClick.AddListener(onClick);
         AddGloss(image, size);
-        var ic = CreateIcon(image, "Icon", icon, Theme.Text, size * 0.5f);
+        var ic = CreateIcon(image, "Icon", icon, theme.Text, size * 0.5f);
         ic.Rect.Place(Anchor.Center, Vector2.Zero, new Vector2(size * 0.52f, size * 0.52f));
         return button;
     }
@@ -177,18 +186,19 @@ public static class Ui
     /// </summary>
     public static Toggle CreateToggle(Component parent, string name, string caption, bool isOn = false, Action<bool>? onValueChanged = null)
     {
+        var theme = parent.Engine.Ui.Theme;
         var obj = new SceneObject(name, parent.Transform);
         var rect = obj.AddComponent<LayoutRect>();
         rect.SizeDelta = new Vector2(760, 140);
         var hit = obj.AddComponent<Image>();
         hit.Color = Color.Clear;   // the whole row takes presses
 
-        var label = CreateLabel(rect, "Label", caption, Theme.LabelFontSize, Theme.Text, TextAlignment.MiddleLeft, bold: true);
+        var label = CreateLabel(rect, "Label", caption, theme.LabelFontSize, theme.Text, TextAlignment.MiddleLeft, bold: true);
         label.Rect.Stretch(left: 8, right: 240);
 
-        var track = CreateImage(rect, "Track", Sprites.Pill, Theme.TrackOff);
+        var track = CreateImage(rect, "Track", Sprites.Pill, theme.TrackOff);
         track.Rect.Place(Anchor.Right, new Vector2(-8, 0), new Vector2(200, 100));
-        track.ShadowColor = Theme.Shadow.WithAlpha(0.25f);
+        track.ShadowColor = theme.Shadow.WithAlpha(0.25f);
         track.ShadowOffset = new Vector2(0, 4);
         track.ShadowSoftness = 8f;
 
@@ -196,11 +206,11 @@ public static class Ui
         var area = CreateRect(track, "KnobArea").Stretch(8, 8, 8, 8);
         var knob = CreateImage(area, "Knob", Sprites.Circle, Color.White);
         knob.Rect.Place(Anchor.Left, Vector2.Zero, new Vector2(84, 84));
-        knob.ShadowColor = Theme.Shadow.WithAlpha(0.35f);
+        knob.ShadowColor = theme.Shadow.WithAlpha(0.35f);
         knob.ShadowOffset = new Vector2(0, 5);
         knob.ShadowSoftness = 10f;
         knob.RaycastTarget = false;
-        var check = CreateIcon(knob, "Check", Sprites.Check, Theme.Success, 50f);
+        var check = CreateIcon(knob, "Check", Sprites.Check, theme.Success, 50f);
         check.Rect.Place(Anchor.Center, Vector2.Zero, new Vector2(50, 50));
 
         var toggle = obj.AddComponent<Toggle>();
@@ -208,8 +218,8 @@ public static class Ui
         toggle.Graphic = check;
         toggle.Knob = knob.Rect;
         toggle.Track = track;
-        toggle.TrackOnColor = Theme.Success;
-        toggle.TrackOffColor = Theme.TrackOff;
+        toggle.TrackOnColor = theme.Success;
+        toggle.TrackOffColor = theme.TrackOff;
         toggle.PressedScale = 0.97f;
         toggle.HoverScale = 1f;
         toggle.SetIsOnWithoutNotify(isOn);
@@ -224,18 +234,19 @@ public static class Ui
     /// </summary>
     public static Image CreateProgressBar(Component parent, string name, out Image track, float fill = 0f, Color? color = null)
     {
+        var theme = parent.Engine.Ui.Theme;
         track = CreateImage(parent, name + "Track", Sprites.Pill, new Color(0, 0, 0, 0.35f));
         track.Rect.SizeDelta = new Vector2(760, 56);
         track.OutlineColor = Color.White.WithAlpha(0.12f);
         track.OutlineWidth = 3f;
         track.RaycastTarget = false;
-        var bar = CreateImage(track, name, Sprites.Pill, color ?? Theme.Accent);
+        var bar = CreateImage(track, name, Sprites.Pill, color ?? theme.Accent);
         bar.Rect.Stretch(6, 6, 6, 6);
         bar.Type = ImageType.Filled;
         bar.FillMethod = FillMethod.Horizontal;
         bar.FillOrigin = FillOrigin.Left;
         bar.FillAmount = fill;
-        bar.GradientBottom = Color.Lerp(color ?? Theme.Accent, Color.Black, 0.2f);
+        bar.GradientBottom = Color.Lerp(color ?? theme.Accent, Color.Black, 0.2f);
         bar.RaycastTarget = false;
         return bar;
     }
@@ -252,13 +263,13 @@ public static class Ui
         gloss.Rect.OffsetMax = new Vector2(-6, -5);
     }
 
-    private static (Color face, Color dark) StyleColors(ButtonStyle style) => style switch
+    private static (Color face, Color dark) StyleColors(ButtonStyle style, UiTheme theme) => style switch
     {
-        ButtonStyle.Secondary => (Theme.Secondary, Theme.SecondaryDark),
-        ButtonStyle.Success => (Theme.Success, Theme.SuccessDark),
-        ButtonStyle.Danger => (Theme.Danger, Theme.DangerDark),
+        ButtonStyle.Secondary => (theme.Secondary, theme.SecondaryDark),
+        ButtonStyle.Success => (theme.Success, theme.SuccessDark),
+        ButtonStyle.Danger => (theme.Danger, theme.DangerDark),
         ButtonStyle.Ghost => (Color.White.WithAlpha(0.06f), Color.White.WithAlpha(0.06f)),
-        _ => (Theme.Primary, Theme.PrimaryDark),
+        _ => (theme.Primary, theme.PrimaryDark),
     };
 
     // ---- placement, chainable on any UI component ----

@@ -25,7 +25,6 @@ internal struct UiNode
 public sealed class UiSystem
 {
     private readonly GameEngine engine;
-    private readonly List<Canvas> canvases = new();
     private readonly List<Canvas> sorted = new();
     private readonly List<UiNode> nodes = new();
     private Selectable? pressed;
@@ -33,13 +32,11 @@ public sealed class UiSystem
 
     internal UiSystem(GameEngine engine) => this.engine = engine;
 
-    public IReadOnlyList<Canvas> Canvases => canvases;
+    /// <summary>Colours and sizes the widget builders of this engine use; change them before building a scene to restyle it.</summary>
+    public UiTheme Theme { get; set; } = new();
     /// <summary>The widget held down now, if any.</summary>
     public Selectable? Pressed => pressed.IsAlive() ? pressed : null;
     public Selectable? Hovered => hovered.IsAlive() ? hovered : null;
-
-    internal void Register(Canvas canvas) { if (!canvases.Contains(canvas)) canvases.Add(canvas); }
-    internal void Unregister(Canvas canvas) => canvases.Remove(canvas);
 
     /// <summary>The topmost interactable widget at a window point; null when none, or when a plain raycast target covers it.</summary>
     public Selectable? WidgetAt(Vector2 windowPoint)
@@ -111,7 +108,7 @@ public sealed class UiSystem
     public PixelRect? Locate(string objectName)
     {
         SceneObject? fallback = null;
-        var objects = engine.Objects;
+        var objects = engine.World.Objects;
         for (var i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
@@ -144,12 +141,12 @@ public sealed class UiSystem
     {
         list.Clear();
         sorted.Clear();
-        for (var i = 0; i < canvases.Count; i++)
-        {
-            var c = canvases[i];
-            if (c.IsAlive() && c.Enabled && c.SceneObject.IsLive && c.IsRootCanvas
-                && (c.IsOverlay || !overlaysOnly)) sorted.Add(c);
-        }
+        // Canvases join with the other components; one made since the last join point is drawn and pressed already.
+        var registry = engine.Registry;
+        var canvases = registry.Canvases;
+        for (var i = 0; i < canvases.Count; i++) AddRoot(canvases[i], overlaysOnly);
+        for (var i = 0; i < registry.JoiningCount; i++)
+            if (registry.JoiningAt(i) is Canvas joining) AddRoot(joining, overlaysOnly);
         // Insertion sort: stable, no allocation, and canvases are few.
         for (var i = 1; i < sorted.Count; i++)
         {
@@ -171,6 +168,12 @@ public sealed class UiSystem
             for (var k = 0; k < children.Count; k++)
                 Visit(list, children[k].SceneObject, Vector2.Zero, max, map, alpha, null, blocks, visual);
         }
+    }
+
+    private void AddRoot(Canvas c, bool overlaysOnly)
+    {
+        if (c.Awoken && !c.IsDestroyed && c.Enabled && c.SceneObject.IsLive && c.IsRootCanvas
+            && (c.IsOverlay || !overlaysOnly)) sorted.Add(c);
     }
 
     private static void Visit(List<UiNode> list, SceneObject obj, Vector2 pmin, Vector2 pmax, UiMap pmap, float alpha, Selectable? widget, bool blocks, bool visual)

@@ -10,13 +10,13 @@ public sealed class UiEvent
     public void RemoveListener(Action listener) => listeners.Remove(listener);
     public void RemoveAllListeners() => listeners.Clear();
 
-    public void Invoke()
+    internal void Invoke(Logger log)
     {
         // Listeners may add or remove listeners; this call uses the list as it stood.
         foreach (var l in listeners.ToArray())
         {
             try { l(); }
-            catch (Exception e) { Log.Error($"A widget listener failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+            catch (Exception e) { log.Error($"A widget listener failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
         }
     }
 }
@@ -30,12 +30,12 @@ public sealed class UiEvent<T>
     public void RemoveListener(Action<T> listener) => listeners.Remove(listener);
     public void RemoveAllListeners() => listeners.Clear();
 
-    public void Invoke(T value)
+    internal void Invoke(T value, Logger log)
     {
         foreach (var l in listeners.ToArray())
         {
             try { l(value); }
-            catch (Exception e) { Log.Error($"A widget listener failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+            catch (Exception e) { log.Error($"A widget listener failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
         }
     }
 }
@@ -115,7 +115,7 @@ public sealed class Button : Selectable
     public bool Click()
     {
         if (!IsInteractable()) return false;
-        OnClick.Invoke();
+        OnClick.Invoke(SceneObject.Engine.Logger);
         return true;
     }
 
@@ -147,7 +147,7 @@ public sealed class Toggle : Selectable
             if (isOn == value) return;
             isOn = value;
             UpdateVisuals(instant: !IsActiveAndEnabled);
-            OnValueChanged.Invoke(value);
+            OnValueChanged.Invoke(value, SceneObject.Engine.Logger);
         }
     }
 
@@ -178,14 +178,14 @@ public sealed class Toggle : Selectable
     {
         if (Graphic.IsAlive()) Graphic.Enabled = isOn;
         if (OffGraphic.IsAlive()) OffGraphic.Enabled = !isOn;
-        var engine = GameEngine.CurrentOrNull;
+        var tweens = SceneObject.Engine.Tweens;
         if (Knob.IsAlive())
         {
             var x = isOn ? 1f : 0f;
             var min = Knob.AnchorMin with { X = x };
             var max = Knob.AnchorMax with { X = x };
-            Tweens.Kill(Knob);
-            if (instant || engine is null) { Knob.AnchorMin = min; Knob.AnchorMax = max; Knob.Pivot = Knob.Pivot with { X = x }; }
+            tweens.Kill(Knob);
+            if (instant) { Knob.AnchorMin = min; Knob.AnchorMax = max; Knob.Pivot = Knob.Pivot with { X = x }; }
             else
             {
                 Knob.AnchorMinTo(min, 0.18f).SetEase(Easing.OutBack).SetUnscaled();
@@ -196,8 +196,8 @@ public sealed class Toggle : Selectable
         if (Track.IsAlive())
         {
             var c = isOn ? TrackOnColor : TrackOffColor;
-            Tweens.Kill(Track);
-            if (instant || engine is null) Track.Color = c;
+            tweens.Kill(Track);
+            if (instant) Track.Color = c;
             else Track.ColorTo(c, 0.18f).SetUnscaled();
         }
     }

@@ -16,17 +16,17 @@ public sealed class AdmobCalling : Behaviour
     public string BottomBannerId_High = SettingsOrEmpty(s => s.TopBannerAdUnitId);
     private bool bottomBannerEventsAttatched_High;
     /// <summary>The most recently enabled copy: the latest instance wins.</summary>
-    public static AdmobCalling? _instance;
+    public static AdmobCalling? _instance { get => CurrentRun.Get<AdmobCalling>(); set => CurrentRun.Objects.Set(value); }
     private AppOpenAd? ad;
     private bool isShowingAd;
     public string AppOpenId = SettingsOrEmpty(s => s.AppOpenAdUnitId);
     public AdOrientation screenOrientation = AdOrientation.Portrait;
-    private static bool isShowFirstTime;
+    private static bool isShowFirstTime { get => CurrentRun.State.AppOpenShownOnce; set => CurrentRun.State.AppOpenShownOnce = value; }
     private DateTime loadTime;
     /// <summary>While raised, no app-open ad is shown.</summary>
     public bool AppOpenDelay;
     public string MediumBannerKey = SettingsOrEmpty(s => s.MediumBannerAdUnitId);
-    public static BannerView? bannerView;
+    public static BannerView? bannerView { get => CurrentRun.State.MediumBanner; set => CurrentRun.State.MediumBanner = value; }
     private bool banner;
 
     private AdSdk Sdk => GameSdks.Current.Ads;
@@ -227,13 +227,5 @@ public sealed class AdmobCalling : Behaviour
     private void HandleOnAdOpened() => Log.Info("tavik Handle banner HandleAdOpened event received");
     private void HandleOnAdClosed() => Log.Info("tavik Handle banner HandleAdClosed event received");
 
-    private static string SettingsOrEmpty(Func<AdSettings, string> pick) =>
-        GameEngine.CurrentOrNull is { } engine ? pick(GameSdks.For(engine).Settings) : "";
-
-    internal static void ResetStatics()
-    {
-        _instance = null;
-        bannerView = null;
-        isShowFirstTime = false;
-    }
+    private static string SettingsOrEmpty(Func<AdSettings, string> pick) => CurrentRun.Get<GameSdks>() is { } sdks ? pick(sdks.Settings) : "";
 }

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using OrbitWard.Engine;
 using OrbitWard.Sdks;
 using OrbitWard.Sdks.Ads;
@@ -8,17 +7,15 @@ using OrbitWard.Sdks.Mediation;
 namespace OrbitWard;
 
 /// <summary>
-/// The SDKs of one run, made on first use: they post to the engine's dispatcher, time themselves on its real-time
-/// clock, draw from a random source seeded from the run's seed, and tick every frame, paused or not. Their ads are
-/// drawn by <see cref="AdCards"/>.
+/// The SDKs of one run, built with its engine by <see cref="GameApp.CreateEngine"/> and held in its run-wide
+/// objects: they post to the engine's dispatcher, time themselves on its real-time clock, draw from a random source
+/// seeded from the run's seed, and tick every frame, paused or not. Their ads are drawn by <see cref="AdCards"/>.
 /// </summary>
-public sealed class GameSdks : IPlatformService
+public sealed class GameSdks : IPlatformService, IDisposable
 {
     public const string AnalyticsFileName = "analytics.jsonl";
 
-    private static readonly ConditionalWeakTable<GameEngine, GameSdks> perEngine = new();
-
-    private GameSdks(GameEngine engine)
+    internal GameSdks(GameEngine engine)
     {
         Settings = AdSettings.Read(engine);
         // Unseeded runs still need some seed; a seeded run gives the same ads every time.
@@ -38,18 +35,16 @@ public sealed class GameSdks : IPlatformService
         engine.AddPlatformService(this);
     }
 
-    public static GameSdks For(GameEngine engine) => perEngine.GetValue(engine, e => new GameSdks(e));
-
     /// <summary>A normal quit: work still waiting (analytics events not yet written) is done now.</summary>
     public static void FlushOnQuit(GameEngine engine)
     {
-        if (!perEngine.TryGetValue(engine, out var sdks)) return;
+        if (engine.RunWide.Get<GameSdks>() is not { } sdks) return;
         sdks.Host.Flush();
         sdks.Analytics.Flush();
     }
 
     /// <summary>The SDKs of the current engine.</summary>
-    public static GameSdks Current => For(GameEngine.Current);
+    public static GameSdks Current => GameEngine.Current.Sdks;
 
     public AdSettings Settings { get; }
     public SdkHost Host { get; }
@@ -64,6 +59,9 @@ public sealed class GameSdks : IPlatformService
         Cards.Refresh();
     }
 
+    /// <summary>With the engine: what the analytics writer holds reaches the file before the data folder may go.</summary>
+    public void Dispose() => Analytics.Flush();
+
     private sealed class EnginePoster(GameEngine engine) : IMainThreadPoster
     {
         public void Post(Action work) => engine.Dispatcher.Post(work);
@@ -71,7 +69,17 @@ public sealed class GameSdks : IPlatformService
 
     private sealed class EngineClock(GameEngine engine) : ISdkClock
     {
-        public double RealSeconds => engine.Time.RealTime;
+        public double RealSeconds => engine.Time.WallTime;
         public DateTime UtcNow => engine.Time.UtcNow;
+    }
+}
+
+/// <summary>What the game's composition root adds to every engine it builds.</summary>
+public static class GameEngineServices
+{
+    extension(GameEngine engine)
+    {
+        /// <summary>The run's SDKs.</summary>
+        public GameSdks Sdks => engine.RunWide.Require<GameSdks>();
     }
 }

@@ -11,7 +11,7 @@ namespace OrbitWard;
 public sealed partial class MaxMediation : Behaviour
 {
     /// <summary>The first live copy; later copies remove their component.</summary>
-    public static MaxMediation? Instance { get; private set; }
+    public static MaxMediation? Instance => CurrentRun.Get<MaxMediation>();
 
     // Designer settings; their defaults come from settings.json and are never logged.
     public string MaxSdkKey = SettingsOrEmpty(s => s.SdkKey);
@@ -34,12 +34,11 @@ public sealed partial class MaxMediation : Behaviour
     protected override void Awake()
     {
         Screen.SleepTimeout = ScreenState.NeverSleep;
-        if (Instance.IsAlive())
+        if (!CurrentRun.Objects.Claim(this))
         {
             DestroyImmediate(this);
             return;
         }
-        Instance = this;
         SceneObject.KeepAcrossSceneLoads();
     }
 
@@ -216,8 +215,38 @@ public sealed partial class MaxMediation : Behaviour
         {
             // Whatever game manager exists by now: the retry may have reloaded the game scene meanwhile.
             var manager = GameManager.singleton;
-            if (!manager.IsAlive()) throw new InvalidOperationException("There is no game manager to continue the game.");
+            if (!manager.IsAlive())
+            {
+                // Play again has left the game for the loading screen: the next game gets the lives.
+                keptReward = true;
+                Log.Info(RewardKept);
+                return;
+            }
             manager.ContinueGame();
+            Log.Info("Rewarded ad received reward");
+        }
+        catch (Exception e)
+        {
+            Log.Info(e.Message);
+        }
+    }
+
+    internal const string RewardKept = "There is no game manager yet; the reward goes to the next game.";
+
+    // One earned reward at most waits for a game manager whose game has started.
+    private bool keptReward;
+
+    internal bool HasKeptReward => keptReward;
+
+    protected override void Update()
+    {
+        if (!keptReward) return;
+        var manager = GameManager.singleton;
+        if (!manager.IsAlive() || !manager.GameStarted || manager.gameOver) return;
+        keptReward = false;
+        try
+        {
+            manager.AddRewardLives();
             Log.Info("Rewarded ad received reward");
         }
         catch (Exception e)
@@ -243,8 +272,5 @@ public sealed partial class MaxMediation : Behaviour
         if (AdmobCalling._instance.IsAlive()) AdmobCalling._instance.AppOpenDelay = raised;
     }
 
-    private static string SettingsOrEmpty(Func<AdSettings, string> pick) =>
-        GameEngine.CurrentOrNull is { } engine ? pick(GameSdks.For(engine).Settings) : "";
-
-    internal static void ResetStatics() => Instance = null;
+    private static string SettingsOrEmpty(Func<AdSettings, string> pick) => CurrentRun.Get<GameSdks>() is { } sdks ? pick(sdks.Settings) : "";
 }

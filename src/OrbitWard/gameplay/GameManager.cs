@@ -9,7 +9,7 @@ namespace OrbitWard;
 /// </summary>
 public partial class GameManager : Behaviour
 {
-    public static GameManager? singleton { get; private set; }
+    public static GameManager? singleton => CurrentRun.Get<GameManager>();
 
     public List<PoolObject?> destroyableObjects = new();
     public int destroyableObjectLayerMask;
@@ -52,14 +52,7 @@ public partial class GameManager : Behaviour
     public int numberOfPowerUpsToInitialize = 1;
 
     /// <summary>The game is paused; outlives the scene, read by the spawn loops.</summary>
-    public static bool paused;
-
-    /// <summary>For a new run (tests make many): the statics of a previous engine must not count as live.</summary>
-    internal static void ResetStatics()
-    {
-        singleton = null;
-        paused = false;
-    }
+    public static bool paused { get => CurrentRun.State.Paused; set => CurrentRun.State.Paused = value; }
 
     protected override void Awake()
     {
@@ -72,11 +65,7 @@ public partial class GameManager : Behaviour
 
         ActivateChosenPlanet();
 
-        if (!singleton.IsAlive())
-        {
-            singleton = this;
-        }
-        else
+        if (!CurrentRun.Objects.Claim(this))
         {
             // The first game manager of the scene stays; a copy takes no part in the game.
             DestroyImmediate(SceneObject);
@@ -175,6 +164,7 @@ public partial class GameManager : Behaviour
     public void StartGame(bool forced)
     {
         SaveSystemManager.AddGamesPlayedPlayerData(1);
+        GameStarted = true;
 
         // Each routine runs its first step here, before the fields below are reset.
         obstaclesSpawnCoroutine = StartRoutine(SpawnDestroyableObjectsConstantly());
@@ -300,6 +290,22 @@ public partial class GameManager : Behaviour
         else Log.Warning(SoundManager.MissingWarning);
     }
 
+    /// <summary>True from <see cref="StartGame"/> on: a reward kept for the next game waits for this.</summary>
+    public bool GameStarted { get; private set; }
+
+    /// <summary>The lives a continue gives.</summary>
+    public const int ContinueLives = 2;
+
+    /// <summary>
+    /// A reward earned while no game was there (play again reloads the game): this game gets a continue's lives,
+    /// and nothing else of it changes.
+    /// </summary>
+    public void AddRewardLives()
+    {
+        numberOfLives += ContinueLives;
+        GameSceneController.singleton?.UpdateLivesText(numberOfLives);
+    }
+
     /// <summary>The reward of the rewarded ad: the lost game goes on once, with two more lives.</summary>
     public void ContinueGame()
     {
@@ -314,7 +320,7 @@ public partial class GameManager : Behaviour
         // The old obstacle loop is not stopped: it ends at its next wake-up if it saw the game over.
         obstaclesSpawnCoroutine = StartRoutine(SpawnDestroyableObjectsConstantly());
 
-        numberOfLives += 2;
+        numberOfLives += ContinueLives;
         var ui = GameSceneController.singleton;
         if (ui.IsAlive())
         {

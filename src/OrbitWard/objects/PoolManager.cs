@@ -11,18 +11,13 @@ namespace OrbitWard;
 /// </summary>
 public sealed class PoolManager : Behaviour
 {
-    public static PoolManager? singleton { get; private set; }
+    public static PoolManager? singleton => CurrentRun.Get<PoolManager>();
 
     public Dictionary<int, List<PoolObject>> poolDictionary = new();
 
     protected override void Awake()
     {
-        if (singleton.IsAlive())
-        {
-            DestroyImmediate(this);
-            return;
-        }
-        singleton = this;
+        if (!CurrentRun.Objects.Claim(this)) DestroyImmediate(this);
     }
 
     public void AddObjectToPoolDictionary(Template template, int size) =>
@@ -100,6 +95,4 @@ public sealed class PoolManager : Behaviour
     }
 
     private static PoolObject? PoolObjectOf(Template? template) => template?.GetComponent<PoolObject>();
-
-    internal static void ResetStatics() => singleton = null;
 }

@@ -92,7 +92,8 @@ public static partial class EngineDemoScene
 /// <summary>Runs the demo canvas: the card's drop, the fills, the label's fade, the music and the click count.</summary>
 public sealed class EngineDemoCanvas : Behaviour
 {
-    private static AudioClip? tune, blip;
+    // Made once for the process: runs side by side (parallel tests) share the clips, never half-made ones.
+    private static readonly Lazy<(AudioClip Tune, AudioClip Blip)> sounds = new(MakeSounds);
     private int clicks;
     private int shownPercent = -1;
 
@@ -107,8 +108,7 @@ public sealed class EngineDemoCanvas : Behaviour
 
     protected override void Start()
     {
-        MakeSounds();
-        if (Music.IsAlive()) { Music.Clip = tune; Music.Play(); }
+        if (Music.IsAlive()) { Music.Clip = sounds.Value.Tune; Music.Play(); }
         if (Card is not null)
         {
             Tweens.Sequence()
@@ -158,8 +158,7 @@ public sealed class EngineDemoCanvas : Behaviour
     {
         clicks++;
         if (Count.IsAlive()) Count.Text = $"Clicks: {clicks}";
-        MakeSounds();
-        if (Fx.IsAlive()) { Fx.Pitch = RandomValues.Range(0.9f, 1.1f); Fx.PlayOneShot(blip); }
+        if (Fx.IsAlive()) { Fx.Pitch = RandomValues.Range(0.9f, 1.1f); Fx.PlayOneShot(sounds.Value.Blip); }
         Log.Info("demoButton clicked");
     }
 
@@ -170,10 +169,9 @@ public sealed class EngineDemoCanvas : Behaviour
         if (on) Music.Play(); else Music.Stop();
     }
 
-    /// <summary>A short looping tune and a click, made by the synthesiser once per run.</summary>
-    private static void MakeSounds()
+    /// <summary>A short looping tune and a click, made by the synthesiser.</summary>
+    private static (AudioClip Tune, AudioClip Blip) MakeSounds()
     {
-        if (tune is not null) return;
         var song = new SongBuilder(112, bars: 4);
         song.Melody(Instrument.Pluck, "C5:0.5 E5:0.5 G5:0.5 E5:0.5 A5:1 G5:1 F5:0.5 E5:0.5 D5:0.5 E5:0.5 C5:2 " +
                                       "D5:0.5 F5:0.5 A5:0.5 F5:0.5 G5:1 E5:1 D5:0.5 C5:0.5 B4:0.5 D5:0.5 C5:2", 0, 0.8f);
@@ -182,9 +180,10 @@ public sealed class EngineDemoCanvas : Behaviour
         var kick = Synth.Sweep(Waveform.Sine, 140, 45, 0.12f, Envelope.Hit, 0.9f);
         var hat = Synth.HighPass(Synth.Noise(0.03f, Envelope.Hit, 0, 0.25f), 5000);
         song.Repeat(kick, 1f).Repeat(hat, 1f, 0.5f);
-        tune = song.Build("demoTune", 0.7f);
-        blip = Synth.ToClip("blip", Synth.Normalize(Synth.Mix(
+        var tune = song.Build("demoTune", 0.7f);
+        var blip = Synth.ToClip("blip", Synth.Normalize(Synth.Mix(
             Synth.Sweep(Waveform.Triangle, 660, 1320, 0.08f, Envelope.Pluck, 0.6f),
             Synth.Tone(Waveform.Sine, 1320, 0.05f, Envelope.Pluck, 0.3f)), 0.7f));
+        return (tune, blip);
     }
 }

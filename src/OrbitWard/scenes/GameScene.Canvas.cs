@@ -159,6 +159,12 @@ public static partial class GameScene
             heart.RaycastTarget = false;
             hearts.hearts[i] = heart;
         }
+        var gain = Ui.CreateLabel(row, "livesGainedPopup", "+2 lives", 44, hearts.fullColor, bold: true, alignment: TextAlignment.MiddleLeft)
+            .Place(Anchor.TopLeft, new Vector2(0, -62), new Vector2(300, 56));
+        gain.ShadowColor = new Color(0, 0, 0, 0.6f);
+        gain.OutlineColor = new Color(0, 0, 0, 0.55f);
+        gain.OutlineWidth = 3f;
+        hearts.gainPopup = gain;
         hearts.leftHalf = HeartHalf(row, "heartLeftHalf", FillOrigin.Left);
         hearts.rightHalf = HeartHalf(row, "heartRightHalf", FillOrigin.Right);
     }

@@ -31,7 +31,7 @@ public static partial class GameScene
     /// <summary>Builds the scene; <paramref name="designer"/> may change values before anything wakes.</summary>
     public static void Build(Action<GameSceneParts>? designer)
     {
-        var templates = GameTemplates.For(GameEngine.Current);
+        var templates = GameEngine.Current.RunWide.Require<GameTemplates>();
 
         var camera = MainCamera();
         camera.FieldOfView = 60f;

@@ -1,24 +1,19 @@
-using System.Runtime.CompilerServices;
 using OrbitWard.Engine;
 
 namespace OrbitWard;
 
 /// <summary>
-/// The pooled templates of the game scene, made once per engine: every retry reloads the scene, and the
-/// templates' prototypes should not pile up.
+/// The pooled templates of the game scene, made once per run with its engine (<see cref="GameApp.CreateEngine"/>):
+/// every retry reloads the scene, and the templates' prototypes should not pile up.
 /// </summary>
 internal sealed class GameTemplates
 {
-    private static readonly ConditionalWeakTable<GameEngine, GameTemplates> perEngine = new();
-
-    public static GameTemplates For(GameEngine engine) => perEngine.GetValue(engine, _ => new GameTemplates());
-
     public readonly PoolObject[] Obstacles;
     public readonly PoolObject[] PowerUps;
 
     private readonly int clickableLayer = Layers.NameToLayer(GameSettings.CLICKABLE_OBJECT_LAYER);
 
-    private GameTemplates()
+    internal GameTemplates()
     {
         var impact = Effect("ImpactFlash", ps => ParticlePresets.ImpactFlash(ps, new Color(1f, 0.55f, 0.2f)));
 

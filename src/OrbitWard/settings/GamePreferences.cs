@@ -8,7 +8,7 @@ namespace OrbitWard;
 /// </summary>
 public sealed class GamePreferences : Behaviour
 {
-    public static GamePreferences? singleton { get; private set; }
+    public static GamePreferences? singleton => CurrentRun.Get<GamePreferences>();
 
     /// <summary>No behaviour depends on it: the game-over panel hides its continue button in every case.</summary>
     public bool ENABLE_END_OF_LEVEL_KORU_ADS = true;
@@ -26,15 +26,12 @@ public sealed class GamePreferences : Behaviour
 
     protected override void Awake()
     {
-        if (!singleton.IsAlive())
+        if (CurrentRun.Objects.Claim(this))
         {
-            singleton = this;
             SceneObject.KeepAcrossSceneLoads();
             return;
         }
         Log.Warning("It looks like you have more than one GamePreferences in one scene. Take care because we will delete until them we have only one.");
         DestroyImmediate(SceneObject);
     }
-
-    internal static void ResetStatics() => singleton = null;
 }

@@ -8,7 +8,7 @@ namespace OrbitWard;
 /// </summary>
 public sealed class SoundManager : Behaviour
 {
-    public static SoundManager? singleton { get; private set; }
+    public static SoundManager? singleton => CurrentRun.Get<SoundManager>();
 
     /// <summary>What a caller logs when it has a sound to play and there is no sound manager.</summary>
     internal const string MissingWarning = "We have tried to play a sound but the sound manager is null.";
@@ -31,9 +31,8 @@ public sealed class SoundManager : Behaviour
 
     protected override void Awake()
     {
-        if (!singleton.IsAlive())
+        if (CurrentRun.Objects.Claim(this))
         {
-            singleton = this;
             SceneObject.KeepAcrossSceneLoads();
         }
         else
@@ -110,6 +109,4 @@ public sealed class SoundManager : Behaviour
         if (backgroundAudioSource is not null) backgroundAudioSource.Volume = volume;
         musicState = Store.GetInt(GameSettings.SOUND_STATE_PP) == 1;
     }
-
-    internal static void ResetStatics() => singleton = null;
 }

@@ -20,21 +20,14 @@ public struct SplashSceneUIElement
 /// </summary>
 public sealed class SplashSceneManager : Behaviour
 {
-    public static SplashSceneManager? singleton { get; private set; }
+    public static SplashSceneManager? singleton => CurrentRun.Get<SplashSceneManager>();
 
     public List<SplashSceneUIElement> splashSceneElementsList = new();
     public float durationBetweenElements = 1f;
 
-    internal static void ResetStatics() => singleton = null;
-
     protected override void Awake()
     {
-        if (singleton.IsAlive())
-        {
-            DestroyImmediate(SceneObject);
-            return;
-        }
-        singleton = this;
+        if (!CurrentRun.Objects.Claim(this)) DestroyImmediate(SceneObject);
     }
 
     protected override void Start() => StartRoutine(Sequence());

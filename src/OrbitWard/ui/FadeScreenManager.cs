@@ -9,7 +9,7 @@ namespace OrbitWard;
 /// </summary>
 public sealed class FadeScreenManager : Behaviour
 {
-    public static FadeScreenManager? singleton { get; private set; }
+    public static FadeScreenManager? singleton => CurrentRun.Get<FadeScreenManager>();
 
     public bool enableFade;
     public FadeImageUI? fadeImage;
@@ -21,16 +21,13 @@ public sealed class FadeScreenManager : Behaviour
 
     private bool subscribed;
 
-    internal static void ResetStatics() => singleton = null;
-
     /// <summary>The fade image of the current scene, or null once it went with its scene (tests read it).</summary>
     public FadeImageUI? CurrentFadeImage => currentFadeImageUI.IsAlive() ? currentFadeImageUI : null;
 
     protected override void Awake()
     {
-        if (!singleton.IsAlive())
+        if (CurrentRun.Objects.Claim(this))
         {
-            singleton = this;
             SceneObject.KeepAcrossSceneLoads();
         }
         else

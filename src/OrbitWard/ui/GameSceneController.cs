@@ -11,7 +11,7 @@ namespace OrbitWard;
 /// </summary>
 public partial class GameSceneController : Behaviour
 {
-    public static GameSceneController? singleton { get; private set; }
+    public static GameSceneController? singleton => CurrentRun.Get<GameSceneController>();
 
     public CustomUIPanel? currentPanel;
     public SceneObject? PausePanel;
@@ -41,15 +41,12 @@ public partial class GameSceneController : Behaviour
     internal const string SoundStateMissing = "We have tried to set the sound state but the sound manager is null.";
     internal const string PreferencesMissingForStorePage = "You don't have the game preferences singleton in this scene. Please make sure that you start from the SplashScene. We will use the default settings from GameSettings class.";
 
-    internal static void ResetStatics() => singleton = null;
-
     private static bool InScene(string name) => Scenes.ActiveSceneName == name;
 
     protected override void Awake()
     {
         if (InScene(GameScene.Name)) Log.Info("hide banner");
-        if (!singleton.IsAlive()) singleton = this;
-        else DestroyImmediate(SceneObject);
+        if (!CurrentRun.Objects.Claim(this)) DestroyImmediate(SceneObject);
     }
 
     protected override void Start()
@@ -151,10 +148,13 @@ public partial class GameSceneController : Behaviour
 
     public void ActivateGameHudPanel() => ActivatePanel(gameHUDPanel);
 
-    // Acts on every frame the key is held, not only on its press.
+    // The back key acts on every frame it is held, not only on its press. Escape closes what is on top, and where
+    // nothing is, it is the back key.
     protected override void Update()
     {
-        if (!Input.BackKeyHeld) return;
+        var back = Input.BackKeyHeld;
+        if (Input.KeyPressed(Key.Escape) && !EscapeClosesWhatIsOnTop()) back = true;
+        if (!back) return;
         var scene = Scenes.ActiveSceneName;
         if (scene == GameScene.Name)
         {
@@ -172,6 +172,18 @@ public partial class GameSceneController : Behaviour
             MaxMediation.Instance?.ShowInterstitial();
             QuitPanel?.SetActive(true);
         }
+    }
+
+    private bool EscapeClosesWhatIsOnTop()
+    {
+        // In a game the keyboard shortcuts give Escape to the HUD's pause button, as Space and P.
+        if (InScene(GameScene.Name)) return true;
+        if (InScene(GameSettings.GAME_SCENE) && settingsPanel?.panelContainer is { } settings && settings.SceneObject.ActiveSelf)
+        {
+            UIButton_GoToMainMenuPanel();
+            return true;
+        }
+        return false;
     }
 
     public void UIToggle_SetMusicState()

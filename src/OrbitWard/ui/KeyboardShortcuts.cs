@@ -3,8 +3,8 @@ using OrbitWard.Engine;
 namespace OrbitWard;
 
 /// <summary>
-/// Desktop keys that press the game's own buttons: Space or P presses the pause panel's resume button while it is up,
-/// else the HUD's pause button; M flips the music toggle (or, in a scene without one, the music state as the toggle
+/// Desktop keys that press the game's own buttons: Space, P or Escape presses the pause panel's resume button while it
+/// is up, else the HUD's pause button (Escape in the menus is the controller's); M flips the music toggle (or, in a scene without one, the music state as the toggle
 /// would). A button that could not be pressed by hand (hidden, not interactable) is not pressed by a key either.
 /// </summary>
 public sealed class KeyboardShortcuts : Behaviour
@@ -15,7 +15,8 @@ public sealed class KeyboardShortcuts : Behaviour
 
     protected override void Update()
     {
-        if (Input.KeyPressed(Key.Space) || Input.KeyPressed(Key.P)) PauseOrResume();
+        var pauseKey = Input.KeyPressed(Key.Space) || Input.KeyPressed(Key.P) || (pauseButton is not null && Input.KeyPressed(Key.Escape));
+        if (pauseKey) PauseOrResume();
         if (Input.KeyPressed(Key.M)) ToggleMusic();
     }
 

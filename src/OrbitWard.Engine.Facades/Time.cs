@@ -9,6 +9,7 @@ public static class Time
     public static float DeltaTime => State.DeltaTime;
     public static float UnscaledDeltaTime => State.UnscaledDeltaTime;
     public static double RealTime => State.RealTime;
+    public static double WallTime => State.WallTime;
     public static double ScaledTime => State.ScaledTime;
     public static double UnscaledTime => State.UnscaledTime;
     public static DateTime UtcNow => State.UtcNow;

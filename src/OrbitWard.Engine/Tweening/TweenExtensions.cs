@@ -5,12 +5,10 @@ namespace OrbitWard.Engine;
 /// <summary>
 /// Tweens of common properties. Each is owned by its target, so it ends quietly when the target is destroyed. A
 /// target's tween of one property is reused once it has ended (see <see cref="TweenRunner"/>), so shrinking,
-/// fading and shaking the same objects again and again allocates nothing.
+/// fading and shaking the same objects again and again allocates nothing. A tween runs in its target's own engine.
 /// </summary>
 public static class TweenExtensions
 {
-    private static TweenRunner Runner => GameEngine.Current.Tweens;
-
     /// <summary>Fades the colour's alpha to a value.</summary>
     public static Tween<float> FadeTo(this Graphic graphic, float alpha, float duration) =>
         Reused(graphic, TweenProperty.Fade, graphic, alpha, duration, static o =>
@@ -114,9 +112,9 @@ public static class TweenExtensions
     /// </summary>
     public static ShakeRotationTween ShakeRotation(this Transform transform, float duration, Vector3 strength, int vibrato = 10, float randomness = 90, bool fadeOut = true)
     {
-        var runner = Runner;
+        var runner = transform.SceneObject.Engine.Tweens;
         var shake = runner.Reuse(transform, TweenProperty.Shake, transform.SceneObject,
-            static o => { var t = (Transform)o; var r = GameEngine.Current.Tweens; return new ShakeRotationTween(t, r.Random, r.Shakes, r.FreeShakeTotals); });
+            static o => { var t = (Transform)o; var r = t.SceneObject.Engine.Tweens; return new ShakeRotationTween(t, r.Random, r.Shakes, r.FreeShakeTotals); });
         return runner.Add(shake.Restart(duration, strength, vibrato, randomness, fadeOut));
     }
 
@@ -131,11 +129,11 @@ public static class TweenExtensions
         });
 
     /// <summary>Kills the tweens owned by this object; with <paramref name="complete"/> they jump to their ends first.</summary>
-    public static int KillTweens(this EngineObject owner, bool complete = false) => Runner.Kill(owner, complete);
+    public static int KillTweens(this EngineObject owner, bool complete = false) => owner.Engine.Tweens.Kill(owner, complete);
 
     private static Tween<T> Reused<T>(object target, TweenProperty property, EngineObject owner, T to, float duration, Func<object, Tween<T>> make) where T : struct
     {
-        var runner = Runner;
+        var runner = owner.Engine.Tweens;
         var tween = runner.Reuse(target, property, owner, make);
         tween.Restart(to, duration);
         tween.SetOwner(owner);

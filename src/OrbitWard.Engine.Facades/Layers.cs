@@ -3,7 +3,7 @@ namespace OrbitWard.Engine;
 /// <summary>Static facade over the current engine's layer names.</summary>
 public static class Layers
 {
-    public const int Everything = ~0;
+    public const int Everything = LayerNames.Everything;
 
     private static LayerNames Names => GameEngine.Current.Layers;
 

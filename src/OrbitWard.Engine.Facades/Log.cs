@@ -3,9 +3,7 @@ namespace OrbitWard.Engine;
 /// <summary>Static facade over the current engine's logger; before any engine exists it writes to stdout only.</summary>
 public static class Log
 {
-    private static readonly Logger fallback = new() { Capture = false };
-
-    internal static Logger Current => GameEngine.CurrentOrNull?.Logger ?? fallback;
+    internal static Logger Current => GameEngine.CurrentOrNull?.Logger ?? Logger.ConsoleOnly;
 
     public static void Info(string text) => Current.Write(LogLevel.Info, text);
     public static void Warning(string text) => Current.Write(LogLevel.Warning, text);
