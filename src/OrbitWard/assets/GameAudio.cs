@@ -8,14 +8,29 @@ namespace OrbitWard;
 /// </summary>
 public static class GameAudio
 {
-    // The two loops take most of a second to render: they render in the background while the first frames draw.
-    private static readonly Lazy<AudioClip> menuMusic = new(() => AudioClip.Rendered("MenuMusic", RenderMenuMusic, Synth.SampleRate));
-    private static readonly Lazy<AudioClip> gameMusic = new(() => AudioClip.Rendered("GameMusic", RenderGameMusic, Synth.SampleRate));
+    // The two loops take most of a second to render: they render in the background once a sound output will play
+    // them, and never in a run without sound; their lengths (eight bars) are known without rendering.
+    private const float MenuBeat = 60f / 84f, GameBeat = 60f / 108f;
+    private static readonly Lazy<AudioClip> menuMusic = new(() => AudioClip.Deferred("MenuMusic", LoopSamples(MenuBeat), RenderMenuMusic, Synth.SampleRate));
+    private static readonly Lazy<AudioClip> gameMusic = new(() => AudioClip.Deferred("GameMusic", LoopSamples(GameBeat), RenderGameMusic, Synth.SampleRate));
     private static readonly Lazy<AudioClip> buttonClick = new(() => Synth.ToClip("ButtonClick", RenderButtonClick()));
     private static readonly Lazy<AudioClip> obstacleTap = new(() => Synth.ToClip("ObstacleTap", RenderObstacleTap()));
     private static readonly Lazy<AudioClip> powerUpTap = new(() => Synth.ToClip("PowerUpTap", RenderPowerUpTap()));
     private static readonly Lazy<AudioClip> explosion = new(() => Synth.ToClip("Explosion", RenderExplosion()));
     private static readonly Lazy<AudioClip> gameOver = new(() => Synth.ToClip("GameOver", RenderGameOver()));
+
+    /// <summary>
+    /// Synthesises the effects on a background thread (a few tens of milliseconds before the runtime has warmed up),
+    /// so the start-up work on the main thread — the engine, the store, the first scene — does not wait for them.
+    /// </summary>
+    public static void RenderEffectsInBackground() => Task.Run(() =>
+    {
+        _ = ButtonClick;
+        _ = ObstacleTap;
+        _ = PowerUpTap;
+        _ = Explosion;
+        _ = GameOver;
+    });
 
     /// <summary>Menus and splash: calm, 84 beats a minute, eight bars around A minor.</summary>
     public static AudioClip MenuMusic => menuMusic.Value;
@@ -57,10 +72,12 @@ public static class GameAudio
         ["C2", "G3", "C4", "E4", "G4"],     // C
     ];
 
+    private static int LoopSamples(float beat) => Synth.SamplesFor(32 * beat);
+
     private static float[] RenderMenuMusic()
     {
-        var beat = 60f / 84f;
-        var loop = new float[Synth.SamplesFor(32 * beat)];
+        var beat = MenuBeat;
+        var loop = new float[LoopSamples(beat)];
         int[] arpeggio = [1, 2, 3, 4, 3, 2, 1, 2];
         for (var c = 0; c < 4; c++)
         {
@@ -93,8 +110,8 @@ public static class GameAudio
 
     private static float[] RenderGameMusic()
     {
-        var beat = 60f / 108f;
-        var loop = new float[Synth.SamplesFor(32 * beat)];
+        var beat = GameBeat;
+        var loop = new float[LoopSamples(beat)];
         int[] arpeggio = [1, 2, 3, 4, 2, 3, 4, 3];
         var kick = Synth.Sweep(Waveform.Sine, 130f, 45f, 0.12f, new Envelope(0.001f, 0.22f, 0f, 0.05f), 1f);
         var tick = Synth.HighPass(Synth.Noise(0.015f, new Envelope(0.001f, 0.02f, 0f, 0.02f), 0f, 1f, 3), 5000f);
