@@ -113,9 +113,12 @@ public static class WindowTestNeeds
 [Xunit.Sdk.TraitDiscoverer("OrbitWard.EndToEnd." + nameof(WindowTraitDiscoverer), "OrbitWard.EndToEnd")]
 public sealed class WindowFactAttribute : FactAttribute, Xunit.Sdk.ITraitAttribute
 {
-    public WindowFactAttribute(params string[] alsoNeeds)
+    public WindowFactAttribute(string? alsoNeeds = null, string? andNeeds = null, [System.Runtime.CompilerServices.CallerMemberName] string test = "")
     {
-        if (WindowTestNeeds.WhyMissing(["Xvfb", .. alsoNeeds]) is { } why && !WindowTestNeeds.InCi) Skip = why;
+        if (WindowTestNeeds.WhyMissing(["Xvfb", .. new[] { alsoNeeds, andNeeds }.OfType<string>()]) is not { } why || WindowTestNeeds.InCi) return;
+        Skip = why;
+        // dotnet test's default verbosity prints a skipped test's name and not its reason, so the name carries it.
+        DisplayName = $"{test} (skipped: {why})";
     }
 }
 
