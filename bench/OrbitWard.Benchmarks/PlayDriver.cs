@@ -20,7 +20,7 @@ public sealed class PlayDriver : IDisposable
         Engine = GameApp.CreateEngine(new EngineOptions { EchoLogToConsole = false, CaptureLog = false, Seed = seed });
         Host = new HeadlessHost(Engine);
         GameApp.Boot(Engine, GameScene.Name);
-        Host.Step1();
+        Host.RunFrame();
         Manager.numberOfLives = int.MaxValue / 2;
     }
 
@@ -38,7 +38,7 @@ public sealed class PlayDriver : IDisposable
     public void Step()
     {
         if (++frame % TapEveryFrames == 0) TapOne();
-        Host.Step1();
+        Host.RunFrame();
     }
 
     private void CollectClickables()

@@ -119,6 +119,7 @@ root.SetAction(parse =>
     var options = new EngineOptions
     {
         DataFolder = folder,
+        LogFileName = GameApp.LogFileName,
         // A run without a seed draws one, so its replay can draw the same numbers.
         Seed = parse.GetValue(seedOption) ?? Random.Shared.Next(),
         // A long game must not keep every log line in memory; only tests read the capture.
@@ -143,7 +144,7 @@ root.SetAction(parse =>
             var host = new HeadlessHost(engine, script);
             GameApp.Boot(engine, parse.GetValue(sceneOption));
             if (seconds is { } s) host.RunFor(s);
-            else while (!engine.Application.QuitRequested) host.Step1();
+            else while (!engine.Application.QuitRequested) host.RunFrame();
         }
         else
         {

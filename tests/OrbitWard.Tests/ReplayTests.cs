@@ -36,7 +36,7 @@ public sealed class ReplayTests : IDisposable
             }
             else if (taps.Next(40) == 0) game.Host.Tap(new Vector2(taps.Next(540), taps.Next(960)));
             // Uneven frame times, as a window's are.
-            game.Host.Step1(1.0 / 60 + taps.NextDouble() * 0.01);
+            game.Host.RunFrame(1.0 / 60 + taps.NextDouble() * 0.01);
         }
         game.Host.Shutdown();
         recording.Finish();
@@ -65,7 +65,7 @@ public sealed class ReplayTests : IDisposable
         Assert.StartsWith("Replay done: ", lines[^1]);
         // The replay ran on a scratch copy: the player's own store and replays are as the run left them.
         Assert.Equal(recordedStore.OrderBy(p => p.Key), game.Store.Snapshot().OrderBy(p => p.Key));
-        Assert.True(File.Exists(ReplayKeeper.BestPath(ReplayKeeper.FolderOf(game.DataFolder!), "planet1")));
+        Assert.True(File.Exists(BestReplays.BestPath(ReplayKeeper.FolderOf(game.DataFolder!), "planet1")));
     }
 
     [Fact]

@@ -138,12 +138,17 @@ public sealed class ReplayFile
                     if (width is < 1 or > 65536 || height is < 1 or > 65536) throw Damaged(chunk);
                 }
                 else if (frames.Count == 0) throw Damaged(chunk);   // the first frame always carries the window size
-                byte keys = 0;
+                ulong keys = 0;
                 if ((flags & ReplayFormat.FrameFlags.Keys) != 0)
                 {
-                    if (data.Length - at < 1) throw Damaged(chunk);
-                    keys = data[at++];
-                    if (keys == 0 || keys >= 1 << Enum.GetValues<Key>().Length) throw Damaged(chunk);
+                    for (var shift = 0; ; shift += 7)
+                    {
+                        if (data.Length - at < 1 || shift >= 7 * ReplayFormat.MaxKeyBytes) throw Damaged(chunk);
+                        var b = data[at++];
+                        keys |= (ulong)(b & 0x7F) << shift;
+                        if (b < 0x80) break;
+                    }
+                    if (keys == 0 || (keys & ~InputState.AllKeys) != 0) throw Damaged(chunk);
                 }
                 frames.Add(new ReplayFrame
                 {

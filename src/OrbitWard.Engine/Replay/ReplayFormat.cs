@@ -10,7 +10,8 @@ namespace OrbitWard.Engine;
 /// (the crc covers kind, length and payload). The first chunk is the header (JSON), data chunks hold frame and
 /// check records, the last is the trailer (JSON). A file that ends without a trailer was cut short.
 /// Records, little-endian: frame = 1, now f64, flags u8, [x f32, y f32 when the pointer moved], [w i32, h i32 when
-/// the window size changed], [keys u8 when a key went down]; check = 2, one i32 per check value (after the frame before it).
+/// the window size changed], [keys when a key went down: the set of keys, one bit per key, as an unsigned LEB128
+/// number, so the first seven keys take one byte]; check = 2, one i32 per check value (after the frame before it).
 /// </summary>
 public static class ReplayFormat
 {
@@ -32,7 +33,9 @@ public static class ReplayFormat
     }
 
     /// <summary>Bytes one frame record takes at most.</summary>
-    internal const int MaxFrameBytes = 1 + 8 + 1 + 8 + 8 + 1;
+    internal const int MaxFrameBytes = 1 + 8 + 1 + 8 + 8 + MaxKeyBytes;
+    /// <summary>Bytes of the largest key set: 64 bits, seven a byte.</summary>
+    internal const int MaxKeyBytes = 10;
 
     internal static int WriteFrame(Span<byte> to, in ReplayFrame f, Vector2 previousPosition, int previousWidth, int previousHeight)
     {
@@ -56,7 +59,12 @@ public static class ReplayFormat
             BinaryPrimitives.WriteInt32LittleEndian(to[(n + 4)..], f.Height);
             n += 8;
         }
-        if ((flags & FrameFlags.Keys) != 0) to[n++] = f.Keys;
+        if ((flags & FrameFlags.Keys) != 0)
+        {
+            var keys = f.Keys;
+            for (; keys >= 0x80; keys >>= 7) to[n++] = (byte)(keys | 0x80);
+            to[n++] = (byte)keys;
+        }
         return n;
     }
 
@@ -93,7 +101,7 @@ public struct ReplayFrame
     public Vector2 Position;
     public int Width, Height;
     /// <summary>Keys that went down before this frame, one bit per <see cref="Key"/>.</summary>
-    public byte Keys;
+    public ulong Keys;
     /// <summary>Index of this frame's check values in <see cref="ReplayFile.CheckValues"/> (times the value count), or -1.</summary>
     public int Check;
 
