@@ -1,19 +1,17 @@
 #!/usr/bin/env bash
 # Time from process start to the first picture in the window, over several runs.
-# Usage: bench/first-picture/measure.sh [runs]   (builds Release first; starts its own Xvfb when DISPLAY is unset)
+# Usage: bench/first-picture/measure.sh [runs]   (needs xvfb-run; builds Release first)
 set -euo pipefail
 runs=${1:-10}; shift || true
 root=$(cd "$(dirname "$0")/../.." && pwd)
-dotnet build -c Release "$root/src/OrbitWard" -v q -nologo >/dev/null
-game="$root/src/OrbitWard/bin/Release/net10.0/OrbitWard.dll"
-xvfb_pid=""
-if [ -z "${DISPLAY:-}" ]; then
-  export DISPLAY=:97
-  Xvfb "$DISPLAY" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
-  xvfb_pid=$!
-  sleep 1
+# Always a server of its own, never the desktop's: xvfb-run picks a free display (-a); -noreset keeps it up between
+# runs (a server whose last client leaves resets, and a window opened during the reset fails); its errors show.
+if [ -z "${FIRST_PICTURE_UNDER_XVFB:-}" ]; then
+  command -v xvfb-run >/dev/null || { echo "measure: needs xvfb-run (apt-get install xvfb)" >&2; exit 1; }
+  dotnet build -c Release "$root/src/OrbitWard" -v q -nologo >/dev/null
+  FIRST_PICTURE_UNDER_XVFB=1 exec xvfb-run -a -e /dev/stderr -s "-screen 0 1280x1024x24 -noreset" bash "$0" "$runs" "$@"
 fi
-trap '[ -n "$xvfb_pid" ] && kill "$xvfb_pid"' EXIT
+game="$root/src/OrbitWard/bin/Release/net10.0/OrbitWard.dll"
 data=$(mktemp -d)
 times=()
 for i in $(seq 1 "$runs"); do
@@ -28,7 +26,7 @@ for i in $(seq 1 "$runs"); do
         echo "run $i: ${ms} ms from process start; ${line#*\] }"
         ;;
     esac
-  done < <(dotnet exec "$game" --data-dir "$data" --seconds 1.5 "$@" 2>/dev/null)
+  done < <(dotnet exec "$game" --data-dir "$data" --seconds 1.5 "$@")
 done
 sorted=$(printf '%s\n' "${times[@]}" | sort -n)
 echo "median of ${#times[@]} runs: $(echo "$sorted" | sed -n "$(( (${#times[@]} + 1) / 2 ))p") ms"

@@ -25,4 +25,11 @@ for s in $sizes; do
   mkdir -p "$share/icons/hicolor/${s}x$s/apps"
   cp "$here/share/icons/hicolor/${s}x$s/apps/$id.png" "$share/icons/hicolor/${s}x$s/apps/"
 done
-echo "OrbitWard is in the menu (Games) and starts with 'orbitward'. To take it out: $here/install.sh --uninstall"
+# Quoted as a shell would need it, so it can be pasted as it stands whatever the folder's name.
+uninstall=$(printf "'%s' --uninstall" "$(printf '%s' "$here/install.sh" | sed "s/'/'\\\\''/g")")
+echo "OrbitWard is in the menu (Games). To take it out: $uninstall"
+case ":${PATH:-}:" in
+  *":$bin:"*) echo "Start it with 'orbitward'." ;;
+  *) echo "warning: $bin is not on your PATH, so 'orbitward' alone will not start it; start it from the menu, or add" \
+       "$bin to PATH (e.g. in ~/.profile: export PATH=\"\$HOME/.local/bin:\$PATH\")." >&2 ;;
+esac

@@ -1,11 +1,10 @@
-using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 
 namespace OrbitWard.Engine;
 
 /// <summary>
-/// TrueType fonts found through fontconfig, loaded at the pixel size they are drawn at (one atlas per size bucket),
+/// TrueType fonts (the game's own, see <see cref="FontFiles"/>), loaded at the pixel size they are drawn at (one atlas per size bucket),
 /// or raylib's built-in font when none is found.
 /// </summary>
 internal sealed unsafe class FontCache : IDisposable
@@ -14,6 +13,8 @@ internal sealed unsafe class FontCache : IDisposable
     private readonly string? boldPath;
     private readonly Dictionary<int, FontEntry> fonts = new();
     private static readonly int[] codepoints = BuildCodepoints();
+    private readonly HashSet<string> failedPaths = new();
+    private readonly Logger log;
 
     internal sealed class FontEntry
     {
@@ -37,10 +38,13 @@ internal sealed unsafe class FontCache : IDisposable
 
     public FontCache(Logger log)
     {
-        regularPath = FindFont("DejaVu Sans:style=Book");
-        boldPath = FindFont("DejaVu Sans:bold") ?? regularPath;
-        regularPath ??= boldPath;
-        if (regularPath is null) log.Info("No TrueType font found through fontconfig; text uses raylib's built-in font.");
+        this.log = log;
+        var found = FontFiles.Locate(AppContext.BaseDirectory, FontFiles.FontConfigMatch, File.Exists, FontFiles.CurrentPlatform);
+        regularPath = found.Regular;
+        boldPath = found.Bold;
+        log.Info(regularPath is null
+            ? "No TrueType font found (the game's fonts folder, fontconfig, the system's fonts); text uses raylib's built-in font."
+            : $"Text font: {regularPath}{(boldPath != regularPath ? $", bold {boldPath}" : "")} ({found.Source}).");
     }
 
     /// <summary>The font for a pixel size: a loaded size close to it, drawn scaled by the small rest.</summary>
@@ -65,6 +69,7 @@ internal sealed unsafe class FontCache : IDisposable
         {
             entry.Font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
             entry.Owned = Raylib.IsFontValid(entry.Font) && entry.Font.GlyphCount > 0;
+            if (!entry.Owned && failedPaths.Add(path)) log.Warning($"Could not load the font {path}; its text uses raylib's built-in font.");
         }
         if (!entry.Owned) entry.Font = Raylib.GetFontDefault();
         else Raylib.SetTextureFilter(entry.Font.Texture, Raylib_cs.TextureFilter.Bilinear);
@@ -81,29 +86,6 @@ internal sealed unsafe class FontCache : IDisposable
         if (p <= 64) return p / 2 * 2;
         if (p <= 128) return p / 4 * 4;
         return p / 8 * 8;
-    }
-
-    private static string? FindFont(string pattern)
-    {
-        try
-        {
-            var info = new ProcessStartInfo("fc-match", new[] { "-f", "%{file}", pattern })
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            using var process = Process.Start(info);
-            if (process is null) return null;
-            var output = process.StandardOutput.ReadToEnd().Trim();
-            if (!process.WaitForExit(3000)) { process.Kill(); return null; }
-            var ext = Path.GetExtension(output).ToLowerInvariant();
-            return output.Length > 0 && File.Exists(output) && ext is ".ttf" or ".otf" ? output : null;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
-        {
-            return null;
-        }
     }
 
     private static int[] BuildCodepoints()

@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace OrbitWard.Engine;
 
 /// <summary>
-/// Runs the frame loop in a raylib window: 540×960 portrait, resizable with the picture letterboxed, vsync.
+/// Runs the frame loop in a raylib window: portrait, as large as the screen holds up to 540×960 at the desktop's scale, resizable with the picture letterboxed, vsync.
 /// Escape is the back key and never quits; F11 toggles fullscreen; closing the window quits normally.
 /// The only place (with its backend files) that calls raylib.
 /// </summary>
@@ -61,7 +61,8 @@ public sealed class WindowHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var msaa = GraphicsSettings.Decide(multisampling, Environment.GetEnvironmentVariable, Directory.Exists, out var why);
         // Always-run keeps frames coming while minimised, so pause and resume can be seen.
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow;
+        // Hidden until it is sized and placed for the screen it opens on.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow | ConfigFlags.HiddenWindow;
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Mark("start");
@@ -72,8 +73,7 @@ public sealed class WindowHost
         if (!Raylib.IsWindowReady()) throw new WindowUnavailableException(NoWindow);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
-        // Below this the HUD's smallest text drops under ~14 pixels.
-        Raylib.SetWindowMinSize(MinWindowWidth, MinWindowHeight);
+        PlaceOnScreen();
         if (Icon is not null) SetIcon(Icon);
         Mark("window");
         try
@@ -207,15 +207,50 @@ public sealed class WindowHost
         engine.Application.SetPaused(false);
     }
 
-    private static void ToggleFullscreen()
+    /// <summary>
+    /// Sizes the hidden window to the largest picture of the design's shape the screen's work area holds (at most the
+    /// design size at the desktop's scale), centres it there, then shows it.
+    /// </summary>
+    private unsafe void PlaceOnScreen()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var at = Raylib.GetMonitorPosition(monitor);
+        var screen = new ScreenRect((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        // macOS sizes windows in points, which carry its scale already; elsewhere the window system counts pixels.
+        var scale = OperatingSystem.IsMacOS() ? 1f : Raylib.GetWindowScaleDPI().Y;
+        var (work, titleBar, source) = DesktopWorkArea.Of(screen, scale, (nint)Raylib.GetWindowHandle());
+        var min = (Width: MinWindowWidth, Height: MinWindowHeight);
+        if (screen.Width > 0 && screen.Height > 0)
+        {
+            windowed = WindowPlacement.Initial(work, scale, engine.Screen.DesignWidth, engine.Screen.DesignHeight, titleBar);
+            min = WindowPlacement.Minimum(windowed, MinWindowWidth, MinWindowHeight);
+            Raylib.SetWindowSize(windowed.Width, windowed.Height);
+            Raylib.SetWindowPosition(windowed.X, windowed.Y);
+            engine.Logger.Info($"Window {windowed.Width}x{windowed.Height} at {windowed.X},{windowed.Y}: {source} is {work.Width}x{work.Height} at {work.X},{work.Y}, scale {scale.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)}.");
+        }
+        // Below this the HUD's smallest text drops under ~14 pixels; a screen too small for it gets what it holds.
+        Raylib.SetWindowMinSize(min.Width, min.Height);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+    }
+
+    // The window's size and place out of fullscreen: as opened, then as the player left it.
+    private ScreenRect windowed;
+
+    private void ToggleFullscreen()
     {
         if (!Raylib.IsWindowFullscreen())
         {
+            var at = Raylib.GetWindowPosition();
+            windowed = new ScreenRect((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             var monitor = Raylib.GetCurrentMonitor();
             Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
         }
         Raylib.ToggleFullscreen();
-        if (!Raylib.IsWindowFullscreen()) Raylib.SetWindowSize(540, 960);
+        if (!Raylib.IsWindowFullscreen() && windowed.Width > 0)
+        {
+            Raylib.SetWindowSize(windowed.Width, windowed.Height);
+            Raylib.SetWindowPosition(windowed.X, windowed.Y);
+        }
     }
 
     private void Draw()

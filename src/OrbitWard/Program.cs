@@ -22,7 +22,13 @@ var secondsOption = new Option<double?>("--seconds")
         return null;
     },
 };
-var inputOption = new Option<FileInfo?>("--input") { Description = "Scripted input: lines '<seconds> tap <x> <y>', 'click <name>', 'key back', 'pause', 'resume', 'screenshot <file.png>', 'quit'" };
+// The script's keys: the back key, then every key the input knows by name.
+var scriptKeys = string.Join("|", new[] { "back" }.Concat(Enum.GetNames<Key>().Select(k => k.ToLowerInvariant())));
+var inputOption = new Option<FileInfo?>("--input")
+{
+    Description = $"Scripted input, a line per event: '<seconds> tap <x> <y>' (window pixels), 'click <widget name>', 'key {scriptKeys}', " +
+        "'pause', 'resume', 'screenshot <file.png>', 'quit'; a # after a space starts a comment",
+};
 var multisamplingOption = new Option<string?>("--multisampling")
 {
     Description = "Window multisampling: auto (off for a software renderer), 4x or off; overrides graphics.multisampling in settings.json",
@@ -32,7 +38,10 @@ multisamplingOption.Validators.Add(r =>
     var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
     if (!GraphicsSettings.TryParse(text, out _)) r.AddError($"--multisampling must be auto, 4x or off, not '{text}'.");
 });
-var sceneOption = new Option<string?>("--scene") { Description = "Start at this scene once the run-wide objects exist (development)" };
+var sceneOption = new Option<string?>("--scene")
+{
+    Description = $"Start at this scene once the run-wide objects exist (development): {string.Join(", ", GameApp.BuildCatalog().Names)}",
+};
 // Replays: every run is recorded into the data folder's replays/; these play one back.
 var replayOption = new Option<FileInfo?>("--replay") { Description = "Play a recorded run back headless at full speed (a line per game over, then a summary)" };
 var windowOption = new Option<bool>("--window") { Description = "With --replay: play it back in the window in real time (Space pauses, F fast-forwards)" };
@@ -57,17 +66,34 @@ var dump = new Command("dump", "Print the saved data as one JSON object (key to 
 var storeCommand = new Command("store", "Read the saved data") { dump };
 root.Subcommands.Add(storeCommand);
 
-var iconsFolder = new Argument<DirectoryInfo>("folder") { Description = "Where to write SIZExSIZE/apps/io.orbitward.OrbitWard.png" };
-var icons = new Command("icons", "Write the game's icon as PNG files in the icon-theme layout, for a desktop entry") { iconsFolder };
+var iconsTarget = new Argument<FileSystemInfo>("target")
+{
+    Description = "A folder to write SIZExSIZE/apps/io.orbitward.OrbitWard.png into, or a file ending in .ico (Windows) or .icns (macOS)",
+};
+var icons = new Command("icons", "Write the game's icon: PNG files in the icon-theme layout for a desktop entry, or one .ico or .icns file") { iconsTarget };
 root.Subcommands.Add(icons);
 icons.SetAction(parse =>
 {
-    var folder = parse.GetRequiredValue(iconsFolder).FullName;
+    var target = parse.GetRequiredValue(iconsTarget).FullName;
     try
     {
+        var packed = Path.GetExtension(target).ToLowerInvariant() switch
+        {
+            ".ico" => IconFiles.Ico(),
+            ".icns" => IconFiles.Icns(),
+            _ => null,
+        };
+        if (packed is not null)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.WriteAllBytes(target + ".tmp", packed);
+            File.Move(target + ".tmp", target, overwrite: true);
+            Console.Out.WriteLine(target);
+            return 0;
+        }
         foreach (var size in GameIcon.DesktopSizes)
         {
-            var dir = Path.Combine(folder, $"{size}x{size}", "apps");
+            var dir = Path.Combine(target, $"{size}x{size}", "apps");
             Directory.CreateDirectory(dir);
             var file = Path.Combine(dir, GameApp.AppId + ".png");
             PngFile.Write(GameIcon.Make(size), file);
@@ -76,7 +102,7 @@ icons.SetAction(parse =>
     }
     catch (Exception e) when (e is IOException or UnauthorizedAccessException)
     {
-        Console.Error.WriteLine($"Cannot write the icons to {folder}: {e.Message}");
+        Console.Error.WriteLine($"Cannot write the icons to {target}: {e.Message}");
         return 1;
     }
     return 0;

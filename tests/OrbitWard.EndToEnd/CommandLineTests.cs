@@ -22,6 +22,16 @@ public class CommandLineTests
         Assert.Equal("{}", dump.Stdout.Trim());
     }
 
+    [Fact]
+    public void Help_names_the_input_scripts_keys_and_every_scene()
+    {
+        var help = GameProcess.Run(["--help"]);
+
+        Assert.Equal(0, help.ExitCode);
+        Assert.Contains("'key back|space|p|m|escape|backspace'", help.Stdout);
+        foreach (var scene in OrbitWard.GameApp.BuildCatalog().Names) Assert.Contains(scene, help.Stdout);
+    }
+
     [Theory]
     [InlineData("--no-such-option")]
     [InlineData("--seed", "many")]

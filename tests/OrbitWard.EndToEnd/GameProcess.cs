@@ -12,9 +12,9 @@ public static class GameProcess
     private static string DotnetHost =>
         Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
 
-    public static ProcessResult Run(IEnumerable<string> args, string? display = null, TimeSpan? limit = null)
+    public static ProcessResult Run(IEnumerable<string> args, string? display = null, TimeSpan? limit = null, Action<ProcessStartInfo>? configure = null)
     {
-        using var process = Start(args, display);
+        using var process = Start(args, display, configure);
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(limit ?? TimeSpan.FromMinutes(2)))
@@ -25,7 +25,7 @@ public static class GameProcess
         return new ProcessResult(process.ExitCode, stdout.Result, stderr.Result);
     }
 
-    public static Process Start(IEnumerable<string> args, string? display = null)
+    public static Process Start(IEnumerable<string> args, string? display = null, Action<ProcessStartInfo>? configure = null)
     {
         var info = new ProcessStartInfo(DotnetHost)
         {
@@ -37,6 +37,7 @@ public static class GameProcess
         info.ArgumentList.Add(GameDll);
         foreach (var a in args) info.ArgumentList.Add(a);
         WindowTestNeeds.UseDisplay(info, display);
+        configure?.Invoke(info);
         return Process.Start(info)!;
     }
 

@@ -26,9 +26,10 @@ public sealed class PngPixels
         return (pixels[i], pixels[i + 1], pixels[i + 2]);
     }
 
-    public static PngPixels Read(string file)
+    public static PngPixels Read(string file) => Decode(File.ReadAllBytes(file), file);
+
+    public static PngPixels Decode(byte[] data, string file)
     {
-        var data = File.ReadAllBytes(file);
         int width = 0, height = 0, channels = 0;
         using var idat = new MemoryStream();
         for (var p = 8; p + 8 <= data.Length;)

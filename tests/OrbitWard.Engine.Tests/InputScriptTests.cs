@@ -28,6 +28,36 @@ public class InputScriptTests
     }
 
     [Theory]
+    [InlineData("1.5 tap 270 480          # window pixels, (0, 0) at the top-left", "tap", "")]
+    [InlineData("6 screenshot shot#2.png  #kept in the name, a comment after a space", "screenshot", "shot#2.png")]
+    [InlineData("\t# a whole line\n2 click demoButton#", "click", "demoButton#")]
+    public void A_hash_after_a_space_begins_a_comment_and_one_inside_a_word_is_kept(string text, string action, string argument)
+    {
+        var e = Assert.Single(InputScript.Parse(text));
+        Assert.Equal(action, e.Action.ToString().ToLowerInvariant());
+        Assert.Equal(argument, e.Argument);
+    }
+
+    [Fact]
+    public void The_READMEs_input_script_example_parses_as_printed()
+    {
+        var readme = File.ReadAllLines(Path.Combine(Repository(), "README.md"));
+        var intro = Array.FindIndex(readme, l => l.StartsWith("Input scripts hold one event per line", StringComparison.Ordinal));
+        Assert.True(intro >= 0, "the README's input-script section has moved: update this test");
+        var start = Array.FindIndex(readme, intro, l => l.StartsWith("```", StringComparison.Ordinal)) + 1;
+        var end = Array.FindIndex(readme, start, l => l.StartsWith("```", StringComparison.Ordinal));
+        var example = string.Join('\n', readme[start..end]);
+
+        var events = InputScript.Parse(example);
+
+        Assert.Equal(end - start, events.Count);
+        Assert.Contains(events, e => e.Action == ScriptAction.Tap && e.Position == new Vector2(270, 480));
+    }
+
+    private static string Repository([System.Runtime.CompilerServices.CallerFilePath] string here = "") =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", ".."));
+
+    [Theory]
     [InlineData("key escape", Key.Escape, false)]
     [InlineData("key Backspace", Key.Backspace, true)]
     [InlineData("key space", Key.Space, false)]

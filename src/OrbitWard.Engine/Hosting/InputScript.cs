@@ -13,7 +13,8 @@ public sealed class InputScriptException(string message) : Exception(message);
 /// <summary>
 /// Scripted input, one event per line: "&lt;seconds&gt; tap &lt;x&gt; &lt;y&gt;", "&lt;seconds&gt; click &lt;objectName&gt;",
 /// "&lt;seconds&gt; key back|&lt;key&gt;" (a <see cref="Key"/>'s name in lower case: escape, backspace, space, p, m, f11, a, 0, ...), "&lt;seconds&gt; pause", "&lt;seconds&gt; resume", "&lt;seconds&gt; screenshot &lt;file.png&gt;",
-/// "&lt;seconds&gt; quit". Blank lines and lines starting with # are ignored.
+/// "&lt;seconds&gt; quit". Blank lines are ignored, and a # at a line's start or after a space begins a comment to the
+/// line's end (a # inside a word, as in a file name, is kept).
 /// </summary>
 public static class InputScript
 {
@@ -41,14 +42,22 @@ public static class InputScript
         var lines = text.Replace("\r\n", "\n").Split('\n');
         for (var i = 0; i < lines.Length; i++)
         {
-            var line = lines[i].Trim();
-            if (line.Length == 0 || line.StartsWith('#')) continue;
-            if (line.Length > MaxLineLength)
-                throw new InputScriptException($"Input script line {i + 1}: the line is {line.Length} characters long; lines over {MaxLineLength} are refused: {Quote(line)}");
+            var whole = lines[i].Trim();
+            var line = WithoutComment(whole).TrimEnd();
+            if (line.Length == 0) continue;
+            if (whole.Length > MaxLineLength)
+                throw new InputScriptException($"Input script line {i + 1}: the line is {whole.Length} characters long; lines over {MaxLineLength} are refused: {Quote(whole)}");
             events.Add(ParseLine(line, i + 1));
         }
         // Stable: events at the same time keep their file order.
         return events.OrderBy(e => e.Seconds).ToList();
+    }
+
+    private static string WithoutComment(string line)
+    {
+        for (var i = 0; i < line.Length; i++)
+            if (line[i] == '#' && (i == 0 || char.IsWhiteSpace(line[i - 1]))) return line[..i];
+        return line;
     }
 
     /// <summary>

@@ -37,7 +37,8 @@ public sealed class MediationSdk : AdNetworkSdk
     private static readonly string[] LoadCalls = Named("load ");
     private static readonly string[] ShowCalls = Named("show ");
 
-    private readonly Dictionary<string, UnitState> units = new();
+    // Keyed without making a text: readiness is asked every frame.
+    private readonly Dictionary<(FullScreenFormat Format, string AdUnit), UnitState> units = new();
     private readonly Dictionary<string, BannerSlot> banners = new();
     private bool initializing;
 
@@ -112,8 +113,7 @@ public sealed class MediationSdk : AdNetworkSdk
 
     private UnitState Unit(string adUnitId, FullScreenFormat format)
     {
-        var key = (format == FullScreenFormat.Rewarded ? "r:" : "i:") + adUnitId;
-        if (!units.TryGetValue(key, out var state)) units[key] = state = new UnitState();
+        if (!units.TryGetValue((format, adUnitId), out var state)) units[(format, adUnitId)] = state = new UnitState();
         return state;
     }
 

@@ -16,29 +16,17 @@ public sealed class AdmobCalling : Behaviour
     public string BottomBannerId_High = SettingsOrEmpty(s => s.TopBannerAdUnitId);
     private bool bottomBannerEventsAttatched_High;
     /// <summary>The most recently enabled copy: the latest instance wins.</summary>
-    public static AdmobCalling? _instance
-    {
-        get => CurrentRun.Get<AdmobCalling>();
-        set => CurrentRun.Objects.Set(value);
-    }
+    public static AdmobCalling? _instance { get => CurrentRun.Get<AdmobCalling>(); set => CurrentRun.Objects.Set(value); }
     private AppOpenAd? ad;
     private bool isShowingAd;
     public string AppOpenId = SettingsOrEmpty(s => s.AppOpenAdUnitId);
     public AdOrientation screenOrientation = AdOrientation.Portrait;
-    private static bool isShowFirstTime
-    {
-        get => CurrentRun.State.AppOpenShownOnce;
-        set => CurrentRun.State.AppOpenShownOnce = value;
-    }
+    private static bool isShowFirstTime { get => CurrentRun.State.AppOpenShownOnce; set => CurrentRun.State.AppOpenShownOnce = value; }
     private DateTime loadTime;
     /// <summary>While raised, no app-open ad is shown.</summary>
     public bool AppOpenDelay;
     public string MediumBannerKey = SettingsOrEmpty(s => s.MediumBannerAdUnitId);
-    public static BannerView? bannerView
-    {
-        get => CurrentRun.State.MediumBanner;
-        set => CurrentRun.State.MediumBanner = value;
-    }
+    public static BannerView? bannerView { get => CurrentRun.State.MediumBanner; set => CurrentRun.State.MediumBanner = value; }
     private bool banner;
 
     private AdSdk Sdk => GameSdks.Current.Ads;

@@ -7,11 +7,7 @@ namespace OrbitWard;
 public sealed class FirebaseInitialize : Behaviour
 {
     /// <summary>The most recently created copy; nothing reads it.</summary>
-    public static FirebaseInitialize? instance
-    {
-        get => CurrentRun.Get<FirebaseInitialize>();
-        set => CurrentRun.Objects.Set(value);
-    }
+    public static FirebaseInitialize? instance { get => CurrentRun.Get<FirebaseInitialize>(); set => CurrentRun.Objects.Set(value); }
 
     private DependencyStatus dependencyStatus = DependencyStatus.UnavailableOther;
     private bool firebaseInitialized;

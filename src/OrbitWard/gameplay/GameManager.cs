@@ -52,11 +52,7 @@ public partial class GameManager : Behaviour
     public int numberOfPowerUpsToInitialize = 1;
 
     /// <summary>The game is paused; outlives the scene, read by the spawn loops.</summary>
-    public static bool paused
-    {
-        get => CurrentRun.State.Paused;
-        set => CurrentRun.State.Paused = value;
-    }
+    public static bool paused { get => CurrentRun.State.Paused; set => CurrentRun.State.Paused = value; }
 
     protected override void Awake()
     {
