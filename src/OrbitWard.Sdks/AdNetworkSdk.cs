@@ -7,10 +7,12 @@ namespace OrbitWard.Sdks;
 public abstract class AdNetworkSdk
 {
     private AdConfig config;
+    private readonly string source;
 
-    private protected AdNetworkSdk(SdkHost host, AdConfig config, int randomSalt)
+    private protected AdNetworkSdk(SdkHost host, AdConfig config, int randomSalt, string source)
     {
         Host = host;
+        this.source = source;
         this.config = config.Sanitized();
         Random = host.CreateRandom(randomSalt);
     }
@@ -21,6 +23,13 @@ public abstract class AdNetworkSdk
     internal AdConfig Config { get => config; set => config = value.Sanitized(); }
     internal SdkHost Host { get; }
     internal SdkRandom Random { get; }
+
+    /// <summary>Records a call the game made; the host's watcher sees it first and may make it fail.</summary>
+    internal void Called(string call)
+    {
+        Host.Record(source, call);
+        CallLog.Add(call);
+    }
 
     /// <summary>A load's latency: between 0.6 and 1.4 times the mean, drawn at the request.</summary>
     internal double Latency() => config.LoadSeconds * Random.Range(0.6, 1.4);

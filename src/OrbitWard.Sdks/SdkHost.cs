@@ -45,6 +45,17 @@ public sealed class SdkHost
     /// <summary>Where a job that throws (or a writer that fails) is reported; it never stops the jobs after it.</summary>
     public Action<string>? Warn { get; set; }
 
+    /// <summary>
+    /// Sees every call the game makes into any of the SDKs, as it is made (source, call), in one order across them;
+    /// an error it returns is thrown from that call, as a real SDK's call can throw. Tests watch and inject with it.
+    /// </summary>
+    public Func<string, string, Exception?>? OnCall { get; set; }
+
+    internal void Record(string source, string call)
+    {
+        if (OnCall?.Invoke(source, call) is { } fault) throw fault;
+    }
+
     /// <summary>A random source of one SDK's own, so ads never shift the game's draws nor each other's.</summary>
     public SdkRandom CreateRandom(int salt) => new(unchecked(Seed * 31 + salt));
 

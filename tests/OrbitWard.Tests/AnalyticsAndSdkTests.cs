@@ -72,9 +72,10 @@ public class AnalyticsAndSdkTests
         var main = Environment.CurrentManagedThreadId;
         int? deliveredOn = null;
         ads.Sdks.Mediation.RewardedLoaded += (_, _) => deliveredOn = Environment.CurrentManagedThreadId;
-        Assert.True(ads.RunUntil(() => deliveredOn is not null && ads.Sdks.Analytics.Journal.Contains("event login")));
+        var file = ads.Sdks.Analytics.FilePath!;
+        // No flush: a flush may write on the thread that waits for it.
+        Assert.True(ads.RunUntil(() => deliveredOn is not null && File.Exists(file) && new FileInfo(file).Length > 0));
         Assert.Equal(main, deliveredOn);
-        ads.Sdks.Analytics.Flush();
         Assert.NotEqual(0, ads.Sdks.Analytics.Writer!.LastWriterThreadId);
         Assert.NotEqual(main, ads.Sdks.Analytics.Writer!.LastWriterThreadId);
     }

@@ -10,15 +10,18 @@ namespace OrbitWard.Tests;
 public sealed class GameFixture : IDisposable
 {
     /// <param name="settingsJson">A settings.json written to the data folder before the run starts.</param>
-    public GameFixture(int seed = 1, bool useDataFolder = true, string? settingsJson = null)
+    /// <param name="network">What network reachability reports (false: offline); null asks the operating system.</param>
+    public GameFixture(int seed = 1, bool useDataFolder = true, string? settingsJson = null, bool? network = null)
     {
         Seed = seed;
+        Network = network;
         DataFolder = useDataFolder || settingsJson is not null ? Directory.CreateTempSubdirectory("orbitward-tests-").FullName : null;
         if (settingsJson is not null) File.WriteAllText(Path.Combine(DataFolder!, EngineSettings.FileName), settingsJson);
         Start();
     }
 
     public int Seed { get; }
+    public bool? Network { get; }
     public string? DataFolder { get; }
     public GameEngine Engine { get; private set; } = null!;
     public HeadlessHost Host { get; private set; } = null!;
@@ -56,7 +59,7 @@ public sealed class GameFixture : IDisposable
 
     private void Start()
     {
-        Engine = GameApp.CreateEngine(new EngineOptions { EchoLogToConsole = false, Seed = Seed, DataFolder = DataFolder });
+        Engine = GameApp.CreateEngine(new EngineOptions { EchoLogToConsole = false, Seed = Seed, DataFolder = DataFolder, NetworkReachable = Network });
         Host = new HeadlessHost(Engine);
     }
 

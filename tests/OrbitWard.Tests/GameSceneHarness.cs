@@ -13,9 +13,10 @@ public sealed class GameSceneHarness : IDisposable
     /// False (the default) switches panels at once, so a check reads the panel state in the frame of the switch;
     /// the slides have tests of their own.
     /// </param>
-    public GameSceneHarness(Action<GameSceneParts>? designer = null, int seed = 1, bool slidingPanels = false)
+    /// <param name="network">What network reachability reports; null asks the operating system.</param>
+    public GameSceneHarness(Action<GameSceneParts>? designer = null, int seed = 1, bool slidingPanels = false, bool? network = null)
     {
-        Game = new GameFixture(seed);
+        Game = new GameFixture(seed, network: network);
         var builtIn = GameApp.BuildCatalog();
         var catalog = new SceneCatalog();
         void Design(GameSceneParts parts)

@@ -85,6 +85,23 @@ public sealed class SelectionTests : IDisposable
     }
 
     [Theory]
+    [InlineData(6)]
+    [InlineData(-1)]
+    public void A_planet_index_past_the_keys_takes_no_coins(int index)
+    {
+        Open(5000);
+        // A seventh price and a stray index: nothing could be unlocked, so nothing may be paid.
+        selection.price = [.. selection.price, 10];
+        SelextionManager.planet = index;
+
+        selection.OnClickUnlockbtn();
+        game.Store.Save();
+
+        Assert.Equal(5000, game.Store.GetInt("TotalCoins"));
+        Assert.Single(game.LogTexts(LogLevel.Warning), $"There is no planet {index} to unlock; no coins were taken.");
+    }
+
+    [Theory]
     [InlineData(0, false, true)]
     [InlineData(2, true, true)]
     [InlineData(5, true, false)]

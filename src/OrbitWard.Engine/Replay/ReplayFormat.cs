@@ -19,7 +19,8 @@ public static class ReplayFormat
     public const string FileExtension = ".replay";
     internal static ReadOnlySpan<byte> Magic => "OWREPLAY"u8;
 
-    internal const byte HeaderChunk = (byte)'H', DataChunk = (byte)'D', TrailerChunk = (byte)'T';
+    /// <summary>The kinds of chunk, for tools that write or edit a file.</summary>
+    public const byte HeaderChunk = (byte)'H', DataChunk = (byte)'D', TrailerChunk = (byte)'T';
     internal const byte FrameRecord = 1, CheckRecord = 2;
     /// <summary>Largest chunk a reader accepts; the recorder's are far smaller.</summary>
     internal const int MaxChunk = 16 * 1024 * 1024;
@@ -68,7 +69,8 @@ public static class ReplayFormat
         return n;
     }
 
-    internal static void WriteChunk(Stream stream, byte kind, ReadOnlySpan<byte> payload)
+    /// <summary>One chunk: its kind, length, payload and checksum.</summary>
+    public static void WriteChunk(Stream stream, byte kind, ReadOnlySpan<byte> payload)
     {
         Span<byte> head = stackalloc byte[5];
         head[0] = kind;
@@ -81,7 +83,8 @@ public static class ReplayFormat
         stream.Write(tail);
     }
 
-    internal static void WriteStart(Stream stream)
+    /// <summary>The file's start: the magic text and the format version.</summary>
+    public static void WriteStart(Stream stream)
     {
         Span<byte> version = stackalloc byte[2];
         BinaryPrimitives.WriteUInt16LittleEndian(version, Version);

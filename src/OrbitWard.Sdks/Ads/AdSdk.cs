@@ -49,7 +49,7 @@ public sealed class AdSdk : AdNetworkSdk
     private readonly Dictionary<string, BannerView> viewsByUnit = new();
     private bool initializeRequested;
 
-    public AdSdk(SdkHost host, AdConfig config) : base(host, config, 0x5A7E) { }
+    public AdSdk(SdkHost host, AdConfig config) : base(host, config, 0x5A7E, SourceName) { }
 
     public bool IsInitialized { get; private set; }
 
@@ -87,7 +87,7 @@ public sealed class AdSdk : AdNetworkSdk
     /// <summary>A banner view for an ad unit; a newer view of the same ad unit takes the older one's place on screen.</summary>
     public BannerView CreateBannerView(string adUnitId, AdSize size, AdPosition position)
     {
-        CallLog.Add(Calls.CreateBannerView[(int)position]);
+        Called(Calls.CreateBannerView[(int)position]);
         if (viewsByUnit.Remove(adUnitId ?? "", out var old)) old.Retire();
         var view = new BannerView(this, adUnitId ?? "", size, position);
         viewsByUnit[adUnitId ?? ""] = view;
@@ -134,7 +134,7 @@ public sealed class AppOpenAd
     public void Show()
     {
         var host = sdk.Host;
-        sdk.CallLog.Add("show app open");
+        sdk.Called("show app open");
         if (shown)
         {
             host.Post(() => OnAdFullScreenContentFailed?.Invoke(new AdError(1, "This ad has already been shown.")));
@@ -215,14 +215,14 @@ public sealed class BannerView
 
     public void Show()
     {
-        sdk.CallLog.Add(AdSdk.Calls.ShowBanner[(int)Position]);
+        sdk.Called(AdSdk.Calls.ShowBanner[(int)Position]);
         if (IsDestroyed) throw new InvalidOperationException("The banner view has been destroyed.");
         slot.SetShowing(true);
     }
 
     public void Hide()
     {
-        sdk.CallLog.Add(AdSdk.Calls.HideBanner[(int)Position]);
+        sdk.Called(AdSdk.Calls.HideBanner[(int)Position]);
         if (IsDestroyed) throw new InvalidOperationException("The banner view has been destroyed.");
         slot.SetShowing(false);
     }

@@ -50,6 +50,8 @@ public readonly struct AnalyticsParameter
 /// </summary>
 public sealed class AnalyticsSdk
 {
+    public const string SourceName = "analytics";
+
     private readonly SdkHost host;
     private readonly string? filePath;
     private readonly AnalyticsWriter? writer;
@@ -126,7 +128,9 @@ public sealed class AnalyticsSdk
     {
         if (string.IsNullOrWhiteSpace(name)) throw new ArgumentException("An event needs a name.", nameof(name));
         if (!CollectionEnabled) { Journal.Add($"event {name} dropped (collection off)"); return; }
-        Journal.Add($"event {name}");
+        var call = $"event {name}";
+        host.Record(SourceName, call);
+        Journal.Add(call);
         writer?.AppendLine(Line(host.Clock.UtcNow, name, parameters));
     }
 

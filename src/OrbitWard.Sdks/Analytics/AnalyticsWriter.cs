@@ -32,7 +32,10 @@ public sealed class AnalyticsWriter
     {
         Task running;
         lock (gate) running = drain;
-        running.Wait();
+        // On the task's handle, not Task.Wait: that may run a drain not yet started on the caller's thread,
+        // putting the file's writes on the main thread after all.
+        ((IAsyncResult)running).AsyncWaitHandle.WaitOne();
+        running.GetAwaiter().GetResult();
     }
 
     private void Enqueue(string? item)

@@ -42,7 +42,7 @@ public sealed class MediationSdk : AdNetworkSdk
     private readonly Dictionary<string, BannerSlot> banners = new();
     private bool initializing;
 
-    public MediationSdk(SdkHost host, AdConfig config) : base(host, config, 0x3D1A) { }
+    public MediationSdk(SdkHost host, AdConfig config) : base(host, config, 0x3D1A, SourceName) { }
 
     public bool HasUserConsent { get; private set; }
     public bool IsInitialized { get; private set; }
@@ -75,19 +75,19 @@ public sealed class MediationSdk : AdNetworkSdk
     public void SetHasUserConsent(bool consent)
     {
         HasUserConsent = consent;
-        CallLog.Add(consent ? "consent yes" : "consent no");
+        Called(consent ? "consent yes" : "consent no");
     }
 
     public void SetSdkKey(string sdkKey)
     {
         SdkKey = sdkKey;
-        CallLog.Add("sdk key");
+        Called("sdk key");
     }
 
     /// <summary>Starts the SDK; <see cref="Initialized"/> follows once. Without an SDK key it refuses.</summary>
     public void InitializeSdk()
     {
-        CallLog.Add("initialize");
+        Called("initialize");
         if (string.IsNullOrWhiteSpace(SdkKey)) throw new InvalidOperationException("The mediation SDK cannot start: no SDK key is set.");
         if (initializing || IsInitialized) return;
         initializing = true;
@@ -119,13 +119,13 @@ public sealed class MediationSdk : AdNetworkSdk
 
     private bool IsReady(string adUnitId, FullScreenFormat format)
     {
-        CallLog.Add(ReadyCalls[(int)format]);
+        Called(ReadyCalls[(int)format]);
         return !string.IsNullOrEmpty(adUnitId) && Unit(adUnitId, format).Ready is not null;
     }
 
     private void Load(string adUnitId, FullScreenFormat format)
     {
-        CallLog.Add(LoadCalls[(int)format]);
+        Called(LoadCalls[(int)format]);
         if (string.IsNullOrEmpty(adUnitId)) { PostLoadFailed(format, adUnitId ?? "", MediationErrorCode.InvalidAdUnit, "No ad unit was given."); return; }
         var state = Unit(adUnitId, format);
         if (state.Loading) return;
@@ -161,7 +161,7 @@ public sealed class MediationSdk : AdNetworkSdk
 
     private void Show(string adUnitId, FullScreenFormat format)
     {
-        CallLog.Add(ShowCalls[(int)format]);
+        Called(ShowCalls[(int)format]);
         var rewarded = format == FullScreenFormat.Rewarded;
         var state = string.IsNullOrEmpty(adUnitId) ? null : Unit(adUnitId, format);
         if (state?.Ready is not { } ready)
@@ -209,7 +209,7 @@ public sealed class MediationSdk : AdNetworkSdk
     /// <summary>Creates (and starts loading) the banner of an ad unit; it stays hidden until shown.</summary>
     public void CreateBanner(string adUnitId, BannerPlacement placement)
     {
-        CallLog.Add("create banner");
+        Called("create banner");
         if (string.IsNullOrEmpty(adUnitId)) throw new ArgumentException("No ad unit was given for the banner.", nameof(adUnitId));
         if (banners.Remove(adUnitId, out var old)) old.Destroy();
         var slot = Host.Stage.AddBanner(new BannerSlot(Host.Stage, SourceName, adUnitId, placement, 320, 50, fullWidth: false, showing: false));
@@ -237,13 +237,13 @@ public sealed class MediationSdk : AdNetworkSdk
     /// <summary>Shows the banner once it has loaded; a banner never created stays absent.</summary>
     public void ShowBanner(string adUnitId)
     {
-        CallLog.Add("show banner");
+        Called("show banner");
         if (banners.TryGetValue(adUnitId ?? "", out var slot)) slot.SetShowing(true);
     }
 
     public void HideBanner(string adUnitId)
     {
-        CallLog.Add("hide banner");
+        Called("hide banner");
         if (banners.TryGetValue(adUnitId ?? "", out var slot)) slot.SetShowing(false);
     }
 

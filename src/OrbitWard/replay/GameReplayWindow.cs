@@ -21,19 +21,19 @@ public static class GameReplayWindow
             {
                 GameOver = (score, high, coins) => output.WriteLine($"Game over: score {score}, high score {high}, coins {coins}"),
             };
-            var player = new ReplayPlayer(engine, file, observer);
+            using var player = new ReplayPlayer(engine, file, observer);
             var host = new WindowHost(engine, $"{GameApp.Title} replay", null, null) { Playback = new WindowReplayPlayback(player), Icon = GameIcon.Make(GameIcon.WindowSize) };
             host.Run(() => { });
             if (player.Divergence is { } d) output.WriteLine(d.ToString());
             else output.WriteLine(player.Finished
                 ? $"Replay done: {player.NextFrame} frames, {observer.Games} game{(observer.Games == 1 ? "" : "s")}; it matches the recording."
-                : $"Replay closed at frame {player.NextFrame} of {file.Frames.Length}.");
+                : $"Replay closed at frame {player.NextFrame} of {file.FrameCount}.");
             return player.Divergence is null ? 0 : 1;
         }
         finally
         {
             engine.Dispose();
-            GameReplays.DeleteScratch(scratch);
+            scratch.Dispose();
         }
     }
 }

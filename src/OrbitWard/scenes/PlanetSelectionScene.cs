@@ -40,6 +40,7 @@ public static class PlanetSelectionScene
         MenuLook.Title(canvas, "selectionTitle", "CHOOSE YOUR PLANET", 78, new Vector2(0, -290));
 
         var card = canvas.SceneObject.AddComponent<PlanetCard>();
+        card.selection = manager;
         card.nameText = MenuLook.Title(canvas, "planetNameText", PlanetLooks.Names[0], 120, new Vector2(0, -1170));
         card.nameText.Color = Ui.Theme.Text;
 

@@ -25,13 +25,16 @@ public sealed class SelextionManager : Behaviour
     private readonly string[] u_car = ["planet1", "planet2", "planet3", "planet", "planet5", "planet6"];
 
     public const string Owned = "Owned";
+    /// <summary>Shown in place of the price of a planet that has no price entry: it cannot be bought.</summary>
+    public const string NotForSale = "Not for sale";
     private const string CoinsKey = "TotalCoins";
 
     // What the texts show now: the store is read every frame, a text is rebuilt only when its value changes.
     private int shownCash = int.MinValue;
     private int shownPrice = int.MinValue;
-    // Below any price: "Owned" is shown.
+    // Below any price: "Owned" or "Not for sale" is shown.
     private const int OwnedMark = int.MinValue + 1;
+    private const int NotForSaleMark = int.MinValue + 2;
 
     protected override void Start()
     {
@@ -58,13 +61,14 @@ public sealed class SelextionManager : Behaviour
         }
 
         var owned = IsUnlocked(planet);
-        SetActive(unlock_btn, !owned);
+        var forSale = !owned && IsForSale(planet);
+        SetActive(unlock_btn, forSale);
         SetActive(select_btn, owned);
-        var shows = owned ? OwnedMark : PriceOf(planet);
+        var shows = owned ? OwnedMark : forSale ? price[planet] : NotForSaleMark;
         if (pricetext is not null && shows != shownPrice)
         {
             shownPrice = shows;
-            pricetext.Text = owned ? Owned : shows.ToString(CultureInfo.InvariantCulture);
+            pricetext.Text = owned ? Owned : forSale ? shows.ToString(CultureInfo.InvariantCulture) : NotForSale;
         }
     }
 
@@ -85,8 +89,15 @@ public sealed class SelextionManager : Behaviour
 
     public void OnClickUnlockbtn()
     {
+        // A planet without a store key could never be unlocked: check before any coin is taken.
+        if (planet < 0 || planet >= u_car.Length)
+        {
+            Log.Warning($"There is no planet {planet} to unlock; no coins were taken.");
+            return;
+        }
+        if (!IsForSale(planet)) return;
         var balance = Store.GetInt(CoinsKey);
-        var cost = PriceOf(planet);
+        var cost = price[planet];
         // A balance equal to the price pays for it.
         if (cost <= balance)
         {
@@ -106,7 +117,7 @@ public sealed class SelextionManager : Behaviour
 
     public void Unlockit(bool check)
     {
-        if (!check || planet < 0 || planet >= u_car.Length) return;
+        if (!check || planet < 0 || planet >= u_car.Length) return;   // OnClickUnlockbtn checked first; kept for direct callers
         Store.SetInt(u_car[planet], 1);
         unlock_planets[planet] = Store.GetInt(u_car[planet]);
     }
@@ -128,8 +139,8 @@ public sealed class SelextionManager : Behaviour
 
     private bool IsUnlocked(int index) => index >= 0 && index < unlock_planets.Length && unlock_planets[index] == 1;
 
-    // A planet without a price entry could never be bought; it shows as the dearest possible, never as free.
-    private int PriceOf(int index) => index >= 0 && index < price.Length ? price[index] : int.MaxValue;
+    /// <summary>Whether the planet has a price entry; one without is shown as not for sale, with no buy button.</summary>
+    public bool IsForSale(int index) => index >= 0 && index < price.Length;
 
     // Only a change switches an object: activation walks the subtree.
     private static void SetActive(SceneObject? target, bool active)
