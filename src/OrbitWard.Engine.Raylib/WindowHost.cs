@@ -74,6 +74,7 @@ public sealed class WindowHost
         // raylib goes on after failing to open a window and crashes the process, so ask first.
         if (!DisplayReachable(out var releaseProbe)) throw new WindowUnavailableException(NoWindow);
         Raylib.InitWindow(engine.Screen.DesignWidth, engine.Screen.DesignHeight, title);
+        openedAt = System.Diagnostics.Stopwatch.GetTimestamp();
         releaseProbe();
         if (!Raylib.IsWindowReady()) throw new WindowUnavailableException(NoWindow);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -104,6 +105,8 @@ public sealed class WindowHost
                 {
                     Playback.RunDue();
                     Draw();
+                    // The replay's clock is the recording's; a time limit is the window's own.
+                    if (stopAfterSeconds is { } after && System.Diagnostics.Stopwatch.GetElapsedTime(openedAt).TotalSeconds >= after) break;
                     continue;
                 }
                 var now = engine.Clock.RealSeconds;   // the one reading of this frame
@@ -283,8 +286,19 @@ public sealed class WindowHost
         }
     }
 
+    private long openedAt, countFrom, lastDrawn;
+    private long framesDrawn;
+    private const int FrameRateWarmUp = 120;
+
+    /// <summary>Pictures drawn a second after the first 120 (start-up and uploads left out); null before then.</summary>
+    public double? FrameRate => framesDrawn > FrameRateWarmUp + 1
+        ? (framesDrawn - FrameRateWarmUp) / System.Diagnostics.Stopwatch.GetElapsedTime(countFrom, lastDrawn).TotalSeconds
+        : null;
+
     private void Draw()
     {
+        lastDrawn = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (++framesDrawn == FrameRateWarmUp) countFrom = lastDrawn;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(4, 6, 16, 255));
         world?.Draw();

@@ -129,7 +129,7 @@ root.SetAction(parse =>
 {
     if (parse.GetValue(replayOption) is { } replayFile)
         return parse.GetValue(windowOption)
-            ? GameReplayWindow.Run(replayFile.FullName, Console.Out, Console.Error)
+            ? GameReplayWindow.Run(replayFile.FullName, Console.Out, Console.Error, parse.GetValue(secondsOption))
             : GameReplays.RunHeadless(replayFile.FullName, Console.Out, Console.Error);
     var folder = parse.GetValue(dataDirOption)?.FullName ?? GameApp.DefaultDataFolder();
     List<ScriptEvent>? script = null;
