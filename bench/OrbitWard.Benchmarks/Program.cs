@@ -96,8 +96,8 @@ public static class StartupProbe
         Step("game music", () => _ = GameAudio.GameMusic);
         Step("effects", () => { _ = GameAudio.ButtonClick; _ = GameAudio.ObstacleTap; _ = GameAudio.PowerUpTap; _ = GameAudio.Explosion; _ = GameAudio.GameOver; });
         Step("splash scene", () => GameApp.Boot(engine, null));
-        Step("first frame (game scene)", () => host.Step1());
-        Step("second frame", () => host.Step1());
+        Step("first frame (game scene)", () => host.RunFrame());
+        Step("second frame", () => host.RunFrame());
         Step("next 60 frames", () => host.RunFrames(60));
         engine.Dispose();
         Directory.Delete(folder, true);

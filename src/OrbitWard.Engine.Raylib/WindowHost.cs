@@ -197,12 +197,9 @@ public sealed class WindowHost
         }
         // The back key is Backspace and the mouse's back button; Escape goes to the game as a key of its own.
         input.FeedBack(Raylib.IsKeyDown(KeyboardKey.Backspace) || Raylib.IsMouseButtonDown(MouseButton.Back));
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace)) input.FeedKeyPress(Key.Backspace);
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) input.FeedKeyPress(Key.Escape);
+        foreach (var (key, raylibKey) in RaylibKeys.All)
+            if (Raylib.IsKeyPressed(raylibKey)) input.FeedKeyPress(key);
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
-        if (Raylib.IsKeyPressed(KeyboardKey.Space)) input.FeedKeyPress(Key.Space);
-        if (Raylib.IsKeyPressed(KeyboardKey.P)) input.FeedKeyPress(Key.P);
-        if (Raylib.IsKeyPressed(KeyboardKey.M)) input.FeedKeyPress(Key.M);
 
         var focusLost = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();
         if (resumedByClick && focusLost != focusLostAtClick) resumedByClick = false;

@@ -34,7 +34,7 @@ public class ApplicationHaltTests
         var tween = Tweens.To(() => obj.Transform.LocalPosition.X, x => obj.Transform.LocalPosition = new Vector3(x, 0, 0), 10f, 0.5f);
 
         f.Engine.Application.HoldPause(this);
-        f.Host.Step1();
+        f.Host.RunFrame();
         var updates = journal.Updates;
         var x = obj.Transform.LocalPosition.X;
         f.Engine.Dispatcher.Post(() => journal.Seen.Add("notification"));
@@ -47,7 +47,7 @@ public class ApplicationHaltTests
         Assert.True(service.Ticks >= 120, $"ticks {service.Ticks}");
 
         f.Engine.Application.ReleasePause(this);
-        f.Host.Step1();
+        f.Host.RunFrame();
 
         Assert.Equal(["pause", "resume", "notification"], journal.Seen);
         Assert.Equal(updates + 1, journal.Updates);
@@ -99,12 +99,12 @@ public class ApplicationHaltTests
         var app = f.Engine.Application;
         app.SetPaused(true);
         app.HoldPause(this);
-        f.Host.Step1();
+        f.Host.RunFrame();
         app.SetPaused(false);
-        f.Host.Step1();
+        f.Host.RunFrame();
         Assert.True(app.IsPaused);
         app.ReleasePause(this);
-        f.Host.Step1();
+        f.Host.RunFrame();
         Assert.False(app.IsPaused);
     }
 
@@ -122,11 +122,11 @@ public class ApplicationHaltTests
         f.Host.RunFrames(2);
 
         f.Engine.Application.HoldPause(this);
-        f.Host.Step1();
+        f.Host.RunFrame();
         Assert.True(f.Host.Click("gameButton"));
-        f.Host.Step1();
+        f.Host.RunFrame();
         Assert.True(f.Host.Click("overlayButton"));
-        f.Host.Step1();
+        f.Host.RunFrame();
 
         Assert.Equal(0, gameClicks);
         Assert.Equal(1, overlayClicks);
