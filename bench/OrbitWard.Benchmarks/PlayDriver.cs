@@ -23,7 +23,7 @@ public sealed class PlayDriver : IDisposable
         Host = new HeadlessHost(Engine);
         if (dataFolder is not null) Recording = GameReplays.StartRecording(Engine, dataFolder, seed, GameScene.Name);
         GameApp.Boot(Engine, GameScene.Name);
-        Host.Step1();
+        Host.RunFrame();
         if (endlessLives) Manager.numberOfLives = int.MaxValue / 2;
     }
 
@@ -44,7 +44,7 @@ public sealed class PlayDriver : IDisposable
     public void Step()
     {
         if (++frame % TapEveryFrames == 0) TapOne();
-        Host.Step1();
+        Host.RunFrame();
     }
 
     private void CollectClickables()

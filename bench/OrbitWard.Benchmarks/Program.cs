@@ -118,8 +118,8 @@ public static class StartupProbe
         Step("game music (deferred)", () => _ = GameAudio.GameMusic);
         Step("effects", () => { _ = GameAudio.ButtonClick; _ = GameAudio.ObstacleTap; _ = GameAudio.PowerUpTap; _ = GameAudio.Explosion; _ = GameAudio.GameOver; });
         Step("splash scene", () => GameApp.Boot(engine, null));
-        Step("first frame (game scene)", () => host.Step1());
-        Step("second frame", () => host.Step1());
+        Step("first frame (game scene)", () => host.RunFrame());
+        Step("second frame", () => host.RunFrame());
         Step("next 60 frames", () => host.RunFrames(60));
         Console.WriteLine($"allocated {GC.GetTotalAllocatedBytes(precise: true) / 1048576.0:F1} MB; collections gen0 {GC.CollectionCount(0)}, gen1 {GC.CollectionCount(1)}, full {GC.CollectionCount(2)}");
         engine.Dispose();

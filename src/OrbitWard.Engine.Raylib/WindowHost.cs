@@ -114,7 +114,14 @@ public sealed class WindowHost
                 script?.Apply(engine, now, pendingScreenshots.Add);
                 engine.Frame(now);
                 if (!firstPictureReported) Mark("frame");
+                if (!PictureNeeded(now))
+                {
+                    WaitForEvents();
+                    if (stopAfterSeconds is { } stop && now >= stop) engine.Application.Quit();
+                    continue;
+                }
                 Draw();
+                NotePicture(now);
                 if (!firstPictureReported) ReportFirstPicture();
                 if (stopAfterSeconds is { } s && now >= s) engine.Application.Quit();
             }
@@ -131,6 +138,23 @@ public sealed class WindowHost
             world?.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    private const int IdleMilliseconds = 15;
+    private readonly HaltedPicture haltedPicture = new();
+
+    private bool PictureNeeded(double now) =>
+        haltedPicture.Needed(engine.Application.IsPaused, engine.Application.IsPausedByWindow, Raylib.IsWindowMinimized(),
+            pendingScreenshots.Count > 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), now);
+
+    private void NotePicture(double now) =>
+        haltedPicture.Drawn(engine.Application.IsPaused, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), now);
+
+    // A frame without a picture: sleep a little, then take the window system's events as a drawn frame would.
+    private static void WaitForEvents()
+    {
+        Thread.Sleep(IdleMilliseconds);
+        Raylib.PollInputEvents();
     }
 
     private void ReportFrameRate()
@@ -198,12 +222,9 @@ public sealed class WindowHost
         }
         // The back key is Backspace and the mouse's back button; Escape goes to the game as a key of its own.
         input.FeedBack(Raylib.IsKeyDown(KeyboardKey.Backspace) || Raylib.IsMouseButtonDown(MouseButton.Back));
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace)) input.FeedKeyPress(Key.Backspace);
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) input.FeedKeyPress(Key.Escape);
+        foreach (var (key, raylibKey) in RaylibKeys.All)
+            if (Raylib.IsKeyPressed(raylibKey)) input.FeedKeyPress(key);
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
-        if (Raylib.IsKeyPressed(KeyboardKey.Space)) input.FeedKeyPress(Key.Space);
-        if (Raylib.IsKeyPressed(KeyboardKey.P)) input.FeedKeyPress(Key.P);
-        if (Raylib.IsKeyPressed(KeyboardKey.M)) input.FeedKeyPress(Key.M);
 
         var focusLost = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();
         if (resumedByClick && focusLost != focusLostAtClick) resumedByClick = false;

@@ -10,6 +10,8 @@ public static class GameApp
     public const string AppId = "io.orbitward.OrbitWard";
     /// <summary>The first scene of the build; its name shows only in log lines.</summary>
     public const string FirstScene = "SplashScene";
+    /// <summary>The log file in the data folder.</summary>
+    public const string LogFileName = "orbitward.log";
 
     public static string DefaultDataFolder()
     {

@@ -22,12 +22,14 @@ var secondsOption = new Option<double?>("--seconds")
         return null;
     },
 };
-// The script's keys: the back key, then every key the input knows by name.
-var scriptKeys = string.Join("|", new[] { "back" }.Concat(Enum.GetNames<Key>().Select(k => k.ToLowerInvariant())));
+// The script's keys: the back key, then the keys the game binds; any other key is named the same way.
+Key[] boundKeys = [Key.Space, Key.P, Key.M, Key.Escape, Key.Backspace];
+var scriptKeys = string.Join("|", new[] { "back" }.Concat(boundKeys.Select(k => k.ToString().ToLowerInvariant())));
 var inputOption = new Option<FileInfo?>("--input")
 {
     Description = $"Scripted input, a line per event: '<seconds> tap <x> <y>' (window pixels), 'click <widget name>', 'key {scriptKeys}', " +
-        "'pause', 'resume', 'screenshot <file.png>', 'quit'; a # after a space starts a comment",
+        "'pause', 'resume', 'screenshot <file.png>', 'quit'; any other key by its name too ('key f11', 'key a', 'key 0'); " +
+        "a # after a space starts a comment",
 };
 var multisamplingOption = new Option<string?>("--multisampling")
 {
@@ -146,6 +148,7 @@ root.SetAction(parse =>
     var options = new EngineOptions
     {
         DataFolder = folder,
+        LogFileName = GameApp.LogFileName,
         // A run without a seed draws one, so its replay can draw the same numbers.
         Seed = parse.GetValue(seedOption) ?? Random.Shared.Next(),
         // A long game must not keep every log line in memory; only tests read the capture.
@@ -170,7 +173,7 @@ root.SetAction(parse =>
             var host = new HeadlessHost(engine, script);
             GameApp.Boot(engine, parse.GetValue(sceneOption));
             if (seconds is { } s) host.RunFor(s);
-            else while (!engine.Application.QuitRequested) host.Step1();
+            else while (!engine.Application.QuitRequested) host.RunFrame();
         }
         else
         {

@@ -23,7 +23,7 @@ public class ServicesTests
         f.Host.RunFrames(3);
         Assert.False(f.Engine.Store.HasUnsavedChanges);
         f.Engine.Application.SetPaused(false);
-        f.Host.Step1();
+        f.Host.RunFrame();
         Assert.Equal(new[] { true, false }, a.Seen);
         Assert.Equal(new[] { true, false }, b.Seen);
     }
@@ -171,7 +171,7 @@ public sealed class LogFileTests : IDisposable
     [Fact]
     public void A_game_run_keeps_no_lines_in_memory()
     {
-        using var engine = new GameEngine(new EngineOptions { EchoLogToConsole = false, CaptureLog = false, DataFolder = folder });
+        using var engine = new GameEngine(new EngineOptions { EchoLogToConsole = false, CaptureLog = false, DataFolder = folder, LogFileName = "orbitward.log" });
         for (var i = 0; i < 1000; i++) Log.Info($"line {i}");
 
         Assert.Empty(engine.Logger.Captured);
