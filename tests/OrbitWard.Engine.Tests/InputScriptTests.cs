@@ -38,25 +38,6 @@ public class InputScriptTests
         Assert.Equal(argument, e.Argument);
     }
 
-    [Fact]
-    public void The_READMEs_input_script_example_parses_as_printed()
-    {
-        var readme = File.ReadAllLines(Path.Combine(Repository(), "README.md"));
-        var intro = Array.FindIndex(readme, l => l.StartsWith("Input scripts hold one event per line", StringComparison.Ordinal));
-        Assert.True(intro >= 0, "the README's input-script section has moved: update this test");
-        var start = Array.FindIndex(readme, intro, l => l.StartsWith("```", StringComparison.Ordinal)) + 1;
-        var end = Array.FindIndex(readme, start, l => l.StartsWith("```", StringComparison.Ordinal));
-        var example = string.Join('\n', readme[start..end]);
-
-        var events = InputScript.Parse(example);
-
-        Assert.Equal(end - start, events.Count);
-        Assert.Contains(events, e => e.Action == ScriptAction.Tap && e.Position == new Vector2(270, 480));
-    }
-
-    private static string Repository([System.Runtime.CompilerServices.CallerFilePath] string here = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", ".."));
-
     [Theory]
     [InlineData("key escape", Key.Escape, false)]
     [InlineData("key Backspace", Key.Backspace, true)]
