@@ -114,7 +114,14 @@ public sealed class WindowHost
                 script?.Apply(engine, now, pendingScreenshots.Add);
                 engine.Frame(now);
                 if (!firstPictureReported) Mark("frame");
+                if (!PictureNeeded(now))
+                {
+                    WaitForEvents();
+                    if (stopAfterSeconds is { } stop && now >= stop) engine.Application.Quit();
+                    continue;
+                }
                 Draw();
+                NotePicture(now);
                 if (!firstPictureReported) ReportFirstPicture();
                 if (stopAfterSeconds is { } s && now >= s) engine.Application.Quit();
             }
@@ -131,6 +138,23 @@ public sealed class WindowHost
             world?.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    private const int IdleMilliseconds = 15;
+    private readonly HaltedPicture haltedPicture = new();
+
+    private bool PictureNeeded(double now) =>
+        haltedPicture.Needed(engine.Application.IsPaused, engine.Application.IsPausedByWindow, Raylib.IsWindowMinimized(),
+            pendingScreenshots.Count > 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), now);
+
+    private void NotePicture(double now) =>
+        haltedPicture.Drawn(engine.Application.IsPaused, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), now);
+
+    // A frame without a picture: sleep a little, then take the window system's events as a drawn frame would.
+    private static void WaitForEvents()
+    {
+        Thread.Sleep(IdleMilliseconds);
+        Raylib.PollInputEvents();
     }
 
     private void ReportFrameRate()
