@@ -5,7 +5,8 @@ namespace OrbitWard.Engine;
 
 /// <summary>
 /// Runs the frame loop in a raylib window: portrait, as large as the screen holds up to 540×960 at the desktop's scale, resizable with the picture letterboxed, vsync.
-/// Escape is the back key and never quits; F11 toggles fullscreen; closing the window quits normally.
+/// Backspace and the mouse's back button are the back key; Escape is a key of the game's and never quits; F11 toggles
+/// fullscreen; closing the window quits normally. Clicks are taken as the display's events, not polled once a frame.
 /// The only place (with its backend files) that calls raylib.
 /// </summary>
 public sealed class WindowHost
@@ -21,6 +22,10 @@ public sealed class WindowHost
     private WorldRenderer? world;
     private CanvasRenderer? canvas;
     private RaylibAudioOutput? audioOutput;
+    // Every press and release as it happened (null where the display offers none: then the button is polled).
+    private X11PointerEvents? pointerEvents;
+    // A press of ours was fed and its release not yet: a release is fed only after a press of ours.
+    private bool pointerDown;
     // Several may fall due in one frame (a slow start-up, a long frame): each is taken of that frame's picture.
     private readonly List<string> pendingScreenshots = new();
     // Start-up marks on the engine's clock, reported once with the first picture.
@@ -86,6 +91,7 @@ public sealed class WindowHost
             world = new WorldRenderer(engine);
             canvas = new CanvasRenderer(engine);
             Mark("renderers");
+            pointerEvents = X11PointerEvents.TryOpen(engine.Logger);
             audioOutput = RaylibAudioOutput.TryOpen(engine.Audio, engine.Logger);
             engine.Audio.Output = audioOutput;
             engine.Audio.WaitForRenderedClips = false;
@@ -117,6 +123,7 @@ public sealed class WindowHost
             ReportFrameRate();
             engine.Audio.Output = null;
             audioOutput?.Dispose();
+            pointerEvents?.Dispose();
             canvas?.Dispose();
             world?.Dispose();
             Raylib.CloseWindow();
@@ -176,8 +183,10 @@ public sealed class WindowHost
         input.FeedPointerMove(position);
         var pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         var windowPaused = engine.Application.IsPausedByWindow;
+        pointerEvents?.Drain();
         // The click that takes the pause away is the host's: it must not also tap a rock or a button.
         if (pressed && windowPaused) ResumeByClick();
+        else if (pointerEvents is not null) FeedPointerEvents(position, windowPaused);
         else
         {
             if (pressed) input.FeedPress(position);
@@ -199,6 +208,27 @@ public sealed class WindowHost
         {
             wasPaused = paused;
             engine.Application.SetPaused(paused);
+        }
+    }
+
+    // The display's raw events come from anywhere on the screen: a press is ours when the pointer is over our running
+    // window; its release is ours wherever it lands.
+    private void FeedPointerEvents(System.Numerics.Vector2 position, bool windowPaused)
+    {
+        var ours = !windowPaused && Raylib.IsCursorOnScreen() && (Raylib.IsWindowFocused() || resumedByClick)
+            && position.X >= 0 && position.Y >= 0 && position.X < Raylib.GetScreenWidth() && position.Y < Raylib.GetScreenHeight();
+        foreach (var down in pointerEvents!.Buttons)
+        {
+            if (down && ours && !pointerDown)
+            {
+                engine.Input.FeedPress(position);
+                pointerDown = true;
+            }
+            else if (!down && pointerDown)
+            {
+                engine.Input.FeedRelease(position);
+                pointerDown = false;
+            }
         }
     }
 

@@ -186,6 +186,49 @@ public sealed class UiTests : IDisposable
     }
 
     [Fact]
+    public void Quick_clicks_inside_one_frame_each_click_once_at_their_own_place()
+    {
+        var clicks = new List<string>();
+        var canvas = Ui.CreateCanvas();
+        var left = MakeButton(canvas, "left", clicks, new Vector2(-300, 0));
+        var right = MakeButton(canvas, "right", clicks, new Vector2(300, 0));
+        var probe = new SceneObject("probe").AddComponent<PressProbe>();
+        host.Step1();
+        var l = left.Rect().WindowRect.Center;
+        var r = right.Rect().WindowRect.Center;
+
+        // Two whole clicks (press and release each) fed between two frames.
+        engine.Input.FeedPress(l);
+        engine.Input.FeedRelease(l);
+        engine.Input.FeedPress(r);
+        engine.Input.FeedRelease(r);
+        host.Step1();
+        Assert.Equal(["left"], clicks);
+        Assert.Equal(l, engine.Input.PointerPosition);
+        Assert.True(engine.Input.PointerPressed && engine.Input.PointerReleased);
+        host.Step1();
+        Assert.Equal(["left", "right"], clicks);
+        Assert.Equal(r, engine.Input.PointerPosition);
+        host.Step1();
+        Assert.Equal(["left", "right"], clicks);
+        Assert.Equal(2, probe.Presses);
+        Assert.False(engine.Input.PointerHeld);
+
+        // A release left over from a hold goes alone; the press after it starts the next frame.
+        engine.Input.FeedPress(l);
+        host.Step1();
+        engine.Input.FeedRelease(l);
+        engine.Input.FeedPress(r);
+        engine.Input.FeedRelease(r);
+        host.Step1();
+        Assert.Equal(["left", "right", "left"], clicks);
+        Assert.False(engine.Input.PointerPressed);
+        host.Step1();
+        Assert.Equal(["left", "right", "left", "right"], clicks);
+        Assert.Equal(4, probe.Presses);
+    }
+
+    [Fact]
     public void Widget_presses_still_reach_the_game_as_taps()
     {
         var canvas = Ui.CreateCanvas();

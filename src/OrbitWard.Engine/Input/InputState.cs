@@ -9,13 +9,16 @@ namespace OrbitWard.Engine;
 public enum Key { Space, P, M, Escape, Backspace }
 
 /// <summary>
-/// Pointer and back key, sampled once per frame. Positions are window pixels with (0, 0) at the top-left.
-/// Hosts feed raw events; the frame exposes what happened since the previous frame.
+/// Pointer, back key and keys. Positions are window pixels with (0, 0) at the top-left. Hosts feed the pointer's
+/// presses and releases as events, each at its own position; a frame takes a press together with the release that
+/// follows it (a quick click counts once, with its release), or a lone release, and leaves the rest for the next
+/// frames, so no press is ever lost or merged with another.
 /// </summary>
 public sealed class InputState
 {
-    private bool pressQueued, releaseQueued, backPressQueued;
-    private Vector2 queuedPosition;
+    private readonly List<(bool Press, Vector2 At)> pointerEvents = new(MaxPendingPointerEvents);
+    private bool backPressQueued;
+    private Vector2 pointerAt;
     private bool backHeldRaw;
     private int keysQueued, keysPressed;
 
@@ -27,9 +30,17 @@ public sealed class InputState
     public bool BackKeyPressed { get; private set; }
 
     /// <summary>Host: a press at a window position (mouse button or touch).</summary>
-    public void FeedPress(Vector2 position) { pressQueued = true; queuedPosition = position; }
-    public void FeedRelease(Vector2 position) { releaseQueued = true; queuedPosition = position; }
-    public void FeedPointerMove(Vector2 position) => queuedPosition = position;
+    public void FeedPress(Vector2 position) => Queue(true, position);
+    public void FeedRelease(Vector2 position) => Queue(false, position);
+
+    // Frames take them far faster than hands make them; the bound only matters when no frame runs at all.
+    private const int MaxPendingPointerEvents = 64;
+
+    private void Queue(bool press, Vector2 position)
+    {
+        if (pointerEvents.Count < MaxPendingPointerEvents) pointerEvents.Add((press, position));
+    }
+    public void FeedPointerMove(Vector2 position) => pointerAt = position;
     /// <summary>A press and its release that both fell between two frames (scripted taps and clicks).</summary>
     internal void FeedTap(Vector2 position)
     {
@@ -50,37 +61,58 @@ public sealed class InputState
     /// <summary>The key went down since the previous frame.</summary>
     public bool KeyPressed(Key key) => (keysPressed & (1 << (int)key)) != 0;
 
+    /// <summary>
+    /// What the coming frame takes of the queue: a lone release, or a press with the release right after it. Only
+    /// these shapes, so a replay's two flags and one position say exactly what the frame took.
+    /// </summary>
+    private (int Count, bool Press, bool Release, Vector2 At) NextTake()
+    {
+        if (pointerEvents.Count == 0) return (0, false, false, pointerAt);
+        var first = pointerEvents[0];
+        if (!first.Press) return (1, false, true, first.At);
+        var withRelease = pointerEvents.Count > 1 && !pointerEvents[1].Press;
+        return (withRelease ? 2 : 1, true, withRelease, first.At);
+    }
+
+    /// <summary>Presses and releases fed but not yet taken by a frame.</summary>
+    internal int PendingPointerEvents => pointerEvents.Count;
+
     // Replays: what the host queued for the coming frame, read before it and put back in a replay.
-    internal bool QueuedPress => pressQueued;
-    internal bool QueuedRelease => releaseQueued;
+    internal bool QueuedPress => NextTake().Press;
+    internal bool QueuedRelease => NextTake().Release;
     internal bool QueuedBackPress => backPressQueued;
     internal bool BackHeldRaw => backHeldRaw;
-    internal Vector2 QueuedPosition => queuedPosition;
+    internal Vector2 QueuedPosition => NextTake().At;
     internal int QueuedKeys => keysQueued;
 
     internal void RestoreQueued(bool press, bool release, bool backPress, bool backHeld, Vector2 position, int keys)
     {
         keysQueued = keys;
-        pressQueued = press;
-        releaseQueued = release;
+        pointerEvents.Clear();
+        if (press) pointerEvents.Add((true, position));
+        if (release) pointerEvents.Add((false, position));
         backPressQueued = backPress;
         backHeldRaw = backHeld;
-        queuedPosition = position;
+        pointerAt = position;
     }
 
     internal void BeginFrame()
     {
-        PointerPosition = queuedPosition;
-        PointerPressed = pressQueued;
-        PointerReleased = releaseQueued;
-        if (pressQueued) PointerHeld = true;
-        if (releaseQueued && !pressQueued) PointerHeld = false;
+        var (count, press, release, at) = NextTake();
+        pointerEvents.RemoveRange(0, count);
+        // The frame's position is its press's (or release's); later frames follow the pointer again.
+        if (count > 0 && pointerEvents.Count == 0) pointerAt = at;
+        PointerPosition = at;
+        PointerPressed = press;
+        PointerReleased = release;
+        if (press) PointerHeld = true;
+        if (release && !press) PointerHeld = false;
         // A press and release inside one frame still counts as a press this frame; held clears next frame.
-        if (pressQueued && releaseQueued) PointerHeld = false;
+        if (press && release) PointerHeld = false;
         BackKeyPressed = backPressQueued;
         BackKeyHeld = backHeldRaw || backPressQueued;
         keysPressed = keysQueued;
         keysQueued = 0;
-        pressQueued = releaseQueued = backPressQueued = false;
+        backPressQueued = false;
     }
 }
