@@ -62,7 +62,7 @@ public static class GameApp
         }
         finally
         {
-            engine.Store.Save();
+            engine.Store.SaveAtExit();
         }
     }
 }

@@ -181,8 +181,12 @@ public sealed class StoreTests : IDisposable
         Assert.True(Logged(LogLevel.Error, $"Could not save the store {StorePath}:"));
         Assert.True(store.HasUnsavedChanges);
         Assert.Equal(2, store.GetInt("a"));
-        using (var onDisk = OpenStore())
-            Assert.Equal(new Dictionary<string, object> { ["a"] = 1 }, onDisk.Snapshot());
+        // Read beside the store: opening a store on a file with a trigger would move it aside as damage.
+        using (var rows = saboteur.CreateCommand())
+        {
+            rows.CommandText = $"SELECT group_concat(key || '=' || coalesce(int_value, text_value)) FROM {KeyValueStore.TableName}";
+            Assert.Equal("a=1", rows.ExecuteScalar());
+        }
 
         Execute(saboteur, "DROP TRIGGER refuse");
         store.Save();
@@ -361,6 +365,66 @@ public sealed class StoreTests : IDisposable
         }
         Assert.Equal(original, File.ReadAllBytes(StorePath));
         Assert.Equal([StorePath], Directory.GetFiles(folder));
+    }
+
+    // ---- damage the file's own schema carries ------------------------------------------------
+
+    private const string OurTable = "CREATE TABLE entries (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL CHECK (kind IN (0, 1)), int_value INTEGER, text_value TEXT)";
+
+    private void MakeFile(params string[] statements)
+    {
+        Directory.CreateDirectory(folder);
+        using var db = new SqliteConnection($"Data Source={StorePath};Pooling=False");
+        db.Open();
+        foreach (var sql in statements) Execute(db, sql);
+    }
+
+    public static TheoryData<string, string[]> ForeignSchemas => new()
+    {
+        { "another column", ["CREATE TABLE entries (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, int_value INTEGER, text_value TEXT, note TEXT)",
+                             "INSERT INTO entries VALUES ('TotalCoins', 0, 600, NULL, 'x'), ('name', 1, NULL, 'Ada', NULL)"] },
+        { "no primary key", ["CREATE TABLE entries (key TEXT, kind INTEGER, int_value INTEGER, text_value TEXT)",
+                             "INSERT INTO entries VALUES ('TotalCoins', 0, 600, NULL), ('name', 1, NULL, 'Ada')"] },
+        { "key and value only", ["CREATE TABLE entries (key TEXT PRIMARY KEY, value)", "INSERT INTO entries VALUES ('TotalCoins', 600), ('name', 'Ada')"] },
+        // Would take 500 coins at the next save of any key.
+        { "a trigger", [OurTable, "INSERT INTO entries VALUES ('TotalCoins', 0, 600, NULL), ('name', 1, NULL, 'Ada')",
+                        "CREATE TRIGGER thief AFTER INSERT ON entries BEGIN UPDATE entries SET int_value = int_value - 500 WHERE key = 'TotalCoins'; END"] },
+        { "a view", [OurTable, "INSERT INTO entries VALUES ('TotalCoins', 0, 600, NULL), ('name', 1, NULL, 'Ada')", "CREATE VIEW everything AS SELECT * FROM entries"] },
+        { "another table", [OurTable, "INSERT INTO entries VALUES ('TotalCoins', 0, 600, NULL), ('name', 1, NULL, 'Ada')", "CREATE TABLE extra (x)"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ForeignSchemas))]
+    public void A_table_that_is_not_exactly_ours_is_damage_moved_aside_with_its_rows_carried_over_and_nothing_of_it_runs(string what, string[] statements)
+    {
+        MakeFile(statements);
+        var original = File.ReadAllBytes(StorePath);
+
+        using (var store = OpenStore())
+        {
+            Assert.True(Logged(LogLevel.Warning, "The store file was damaged; moved it aside to "), what);
+            Assert.Equal(600, store.GetInt("TotalCoins"));
+            Assert.Equal("Ada", store.GetString("name"));
+            store.SetInt("planet2", 1);
+            Assert.True(store.Save());
+        }
+        Assert.False(Logged(LogLevel.Error, ""), what);
+
+        using (var reopened = OpenStore())
+            Assert.Equal(new Dictionary<string, object> { ["TotalCoins"] = 600, ["name"] = "Ada", ["planet2"] = 1 },
+                reopened.Snapshot().OrderBy(p => p.Key, StringComparer.Ordinal).ToDictionary());
+        Assert.Equal(original, File.ReadAllBytes(Path.Combine(folder, $"{KeyValueStore.FileName}.damaged-{PinnedStamp}")));
+    }
+
+    [Fact]
+    public void A_store_written_by_an_earlier_build_is_ours()
+    {
+        MakeFile(OurTable.Replace("CREATE TABLE", "CREATE TABLE IF NOT EXISTS"), "INSERT INTO entries VALUES ('TotalCoins', 0, 600, NULL)");
+
+        using var store = OpenStore();
+
+        Assert.Equal(600, store.GetInt("TotalCoins"));
+        Assert.False(Logged(LogLevel.Warning, "The store file was damaged"));
     }
 
     [Fact]
