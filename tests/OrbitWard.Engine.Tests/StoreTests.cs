@@ -367,6 +367,51 @@ public sealed class StoreTests : IDisposable
         Assert.Equal([StorePath], Directory.GetFiles(folder));
     }
 
+    [Fact]
+    public void A_write_lock_held_by_another_program_keeps_the_writes_pending_retries_them_and_names_what_is_left_at_quit()
+    {
+        using (var seed = OpenStore())
+        {
+            seed.SetInt("TotalCoins", 10);
+            seed.Save();
+        }
+        using var store = OpenStore();
+        using var other = new SqliteConnection($"Data Source={StorePath};Pooling=False");
+        other.Open();
+        int OnDisk(string key)
+        {
+            using var read = other.CreateCommand();
+            read.CommandText = $"SELECT int_value FROM {KeyValueStore.TableName} WHERE key = '{key}'";
+            return read.ExecuteScalar() is long v ? (int)v : -1;
+        }
+
+        Execute(other, "BEGIN IMMEDIATE");
+        store.SetInt("TotalCoins", 25);
+        // The driver would wait out its 30 s timeout here, then fail with an error, at every save.
+        Assert.False(store.Save());
+        Assert.False(store.Save());
+        Assert.Equal(25, store.GetInt("TotalCoins"));
+        Assert.Single(Log.Captured.ToArray(), e => e.Level == LogLevel.Warning && e.Text.StartsWith($"The store {StorePath} is held locked by another program"));
+        Assert.False(Logged(LogLevel.Error, "Could not save"));
+
+        store.RetryIfDue(100);                                  // the first sighting sets the time of the next try
+        Execute(other, "ROLLBACK");
+        store.RetryIfDue(100 + KeyValueStore.RetrySeconds / 2);  // not yet
+        Assert.True(store.HasUnsavedChanges);
+        store.RetryIfDue(100 + KeyValueStore.RetrySeconds);
+        Assert.False(store.HasUnsavedChanges);
+        Assert.Equal(25, OnDisk("TotalCoins"));
+        Assert.True(Logged(LogLevel.Info, $"Saved the store {StorePath}: the other program let go of it."));
+
+        Execute(other, "BEGIN IMMEDIATE");
+        store.SetInt("planet2", 1);
+        store.SetInt("TotalCoins", 5);
+        Assert.False(store.SaveAtExit(waitSeconds: 0));
+        Assert.True(Logged(LogLevel.Error, $"Could not save the store {StorePath}: another program still holds it locked. Not saved: TotalCoins, planet2."));
+        Execute(other, "ROLLBACK");
+        Assert.Equal(25, OnDisk("TotalCoins"));
+    }
+
     // ---- damage the file's own schema carries ------------------------------------------------
 
     private const string OurTable = "CREATE TABLE entries (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL CHECK (kind IN (0, 1)), int_value INTEGER, text_value TEXT)";
@@ -425,6 +470,43 @@ public sealed class StoreTests : IDisposable
 
         Assert.Equal(600, store.GetInt("TotalCoins"));
         Assert.False(Logged(LogLevel.Warning, "The store file was damaged"));
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_read_only_store_file_in_a_writable_folder_gives_one_warning_and_no_failed_saves()
+    {
+        using (var seed = OpenStore())
+        {
+            seed.SetInt("TotalCoins", 40);
+            seed.Save();
+        }
+        var original = File.ReadAllBytes(StorePath);
+        File.SetUnixFileMode(StorePath, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        // Anyone may write the folder: only the file itself is read-only.
+        File.SetUnixFileMode(folder, (UnixFileMode)0b111_111_111);
+
+        var lines = StoreReadOnlyProbe.RunAsUnprivileged(folder);
+
+        Assert.True(lines.Contains("read-only True"), string.Join("\n", lines));
+        Assert.Contains("after a game TotalCoins=45 saved=False", lines);
+        Assert.Single(lines, l => l.StartsWith("[warning] ", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.StartsWith($"[warning] The store {StorePath} cannot be written", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.StartsWith("[error]", StringComparison.Ordinal));
+        Assert.Equal(original, File.ReadAllBytes(StorePath));
+    }
+
+    [Fact]
+    public void An_empty_store_file_dumps_as_an_empty_object_as_the_game_starts_it_new()
+    {
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(StorePath, []);
+
+        using var store = KeyValueStore.OpenForReading(folder, out var problem, out _);
+
+        Assert.True(store is not null, problem);
+        Assert.Equal("{}", store.DumpJson());
+        Assert.Equal(0, new FileInfo(StorePath).Length);
     }
 
     [Fact]

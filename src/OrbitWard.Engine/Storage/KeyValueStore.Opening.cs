@@ -139,9 +139,7 @@ public sealed partial class KeyValueStore
             }
             // A file the process may not write opens all the same (SQLite falls back to reading): find out now,
             // so it is played read-only with one warning instead of failing every save.
-            var probe = WriteLock(db);
-            if (probe == SqliteOk) EndTransaction(db, commit: false, out _);
-            if (probe == SqliteReadOnly)
+            if (SQLitePCL.raw.sqlite3_db_readonly(db.Handle, "main") == 1)
             {
                 db.Dispose();
                 return new OpenAttempt(null, false, "the file is read-only");

@@ -26,7 +26,6 @@ public sealed partial class KeyValueStore : IDisposable
     private const int SqliteOk = 0;
     private const int SqliteBusy = 5;
     private const int SqliteLocked = 6;
-    private const int SqliteReadOnly = 8;
 
     /// <summary>Seconds between tries at a store another program holds locked.</summary>
     public const double RetrySeconds = 2;
@@ -172,12 +171,12 @@ public sealed partial class KeyValueStore : IDisposable
 
     /// <summary>
     /// The save at quit: like <see cref="Save"/>, but a lock held by another program is waited for a little
-    /// (<see cref="ExitWaitSeconds"/>); what still cannot be saved is named in one error line.
+    /// (<paramref name="waitSeconds"/>); what still cannot be saved is named in one error line.
     /// </summary>
-    public bool SaveAtExit()
+    public bool SaveAtExit(double waitSeconds = ExitWaitSeconds)
     {
         const int pauseMs = 50;
-        for (var tries = (int)(ExitWaitSeconds * 1000 / pauseMs); ; tries--)
+        for (var tries = (int)(waitSeconds * 1000 / pauseMs); ; tries--)
         {
             if (Save()) return true;
             lock (gate)
