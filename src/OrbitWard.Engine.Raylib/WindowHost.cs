@@ -199,7 +199,8 @@ public sealed partial class WindowHost
         var steps = new System.Text.StringBuilder();
         for (var i = 1; i < startup.Count; i++)
             steps.Append(i > 1 ? ", " : "").Append(startup[i].Step).Append(' ').Append(Ms(startup[i].At - startup[i - 1].At)).Append(" ms");
-        engine.Logger.Info($"First game frame drawn {Ms(startup[^1].At)} ms after the clock started ({steps}).");
+        engine.Logger.Info($"First game frame drawn {Ms(startup[^1].At)} ms after the clock started ({steps}); "
+            + $"{(GC.GetTotalAllocatedBytes() / 1048576.0).ToString("F1", System.Globalization.CultureInfo.InvariantCulture)} MB allocated, {GC.CollectionCount(2)} full collections.");
     }
 
     /// <summary>
