@@ -92,7 +92,7 @@ public sealed class UiTests : IDisposable
     private void TapCentre()
     {
         host.Tap(engine.Screen.Picture.Center);
-        host.Step1();
+        host.RunFrame();
     }
 
     [Fact]
@@ -103,7 +103,7 @@ public sealed class UiTests : IDisposable
         var low = Ui.CreateCanvas("low", sortOrder: 0);
         var a = MakeButton(low, "a", clicks);
         var b = MakeButton(low, "b", clicks);
-        host.Step1();
+        host.RunFrame();
 
         TapCentre();
         Assert.Equal(new[] { "b" }, clicks);
@@ -131,7 +131,7 @@ public sealed class UiTests : IDisposable
         var canvas = Ui.CreateCanvas();
         MakeButton(canvas, "under", clicks);
         var over = MakeButton(canvas, "over", clicks);
-        host.Step1();
+        host.RunFrame();
 
         over.Interactable = false;
         TapCentre();
@@ -165,23 +165,23 @@ public sealed class UiTests : IDisposable
         var canvas = Ui.CreateCanvas();
         var left = MakeButton(canvas, "left", clicks, new Vector2(-300, 0));
         var right = MakeButton(canvas, "right", clicks, new Vector2(300, 0));
-        host.Step1();
+        host.RunFrame();
         var l = left.Rect().WindowRect.Center;
         var r = right.Rect().WindowRect.Center;
 
         engine.Input.FeedPress(l);
-        host.Step1();
+        host.RunFrame();
         Assert.Empty(clicks);
         Assert.Same(left, engine.Ui.Pressed);
-        host.Step1();
+        host.RunFrame();
         engine.Input.FeedRelease(r);
-        host.Step1();
+        host.RunFrame();
         Assert.Empty(clicks);
 
         engine.Input.FeedPress(l);
-        host.Step1();
+        host.RunFrame();
         engine.Input.FeedRelease(l);
-        host.Step1();
+        host.RunFrame();
         Assert.Equal(new[] { "left" }, clicks);
     }
 
@@ -193,7 +193,7 @@ public sealed class UiTests : IDisposable
         var left = MakeButton(canvas, "left", clicks, new Vector2(-300, 0));
         var right = MakeButton(canvas, "right", clicks, new Vector2(300, 0));
         var probe = new SceneObject("probe").AddComponent<PressProbe>();
-        host.Step1();
+        host.RunFrame();
         var l = left.Rect().WindowRect.Center;
         var r = right.Rect().WindowRect.Center;
 
@@ -202,28 +202,28 @@ public sealed class UiTests : IDisposable
         engine.Input.FeedRelease(l);
         engine.Input.FeedPress(r);
         engine.Input.FeedRelease(r);
-        host.Step1();
+        host.RunFrame();
         Assert.Equal(["left"], clicks);
         Assert.Equal(l, engine.Input.PointerPosition);
         Assert.True(engine.Input.PointerPressed && engine.Input.PointerReleased);
-        host.Step1();
+        host.RunFrame();
         Assert.Equal(["left", "right"], clicks);
         Assert.Equal(r, engine.Input.PointerPosition);
-        host.Step1();
+        host.RunFrame();
         Assert.Equal(["left", "right"], clicks);
         Assert.Equal(2, probe.Presses);
         Assert.False(engine.Input.PointerHeld);
 
         // A release left over from a hold goes alone; the press after it starts the next frame.
         engine.Input.FeedPress(l);
-        host.Step1();
+        host.RunFrame();
         engine.Input.FeedRelease(l);
         engine.Input.FeedPress(r);
         engine.Input.FeedRelease(r);
-        host.Step1();
+        host.RunFrame();
         Assert.Equal(["left", "right", "left"], clicks);
         Assert.False(engine.Input.PointerPressed);
-        host.Step1();
+        host.RunFrame();
         Assert.Equal(["left", "right", "left", "right"], clicks);
         Assert.Equal(4, probe.Presses);
     }
@@ -235,7 +235,7 @@ public sealed class UiTests : IDisposable
         var clicks = new List<string>();
         MakeButton(canvas, "b", clicks);
         var probe = new SceneObject("probe").AddComponent<PressProbe>();
-        host.Step1();
+        host.RunFrame();
         TapCentre();
         Assert.Single(clicks);
         Assert.Equal(1, probe.Presses);
@@ -253,10 +253,10 @@ public sealed class UiTests : IDisposable
         var canvas = Ui.CreateCanvas();
         var clicks = new List<string>();
         var b = MakeButton(canvas, "playButton", clicks, new Vector2(0, -500));
-        host.Step1();
+        host.RunFrame();
 
         Assert.True(host.Click("playButton"));
-        host.Step1();
+        host.RunFrame();
         Assert.Equal(new[] { "playButton" }, clicks);
 
         Assert.False(host.Click("noSuchButton"));
@@ -270,11 +270,11 @@ public sealed class UiTests : IDisposable
         var canvas = Ui.CreateCanvas();
         var seen = new List<bool>();
         var toggle = Ui.CreateToggle(canvas, "musicToggle", "Music", isOn: false, seen.Add);
-        host.Step1();
+        host.RunFrame();
         Assert.False(toggle.Graphic!.Enabled);
 
         Assert.True(host.Click("musicToggle"));
-        host.Step1();
+        host.RunFrame();
         Assert.True(toggle.IsOn);
         Assert.True(toggle.Graphic.Enabled);
         Assert.Equal(new[] { true }, seen);

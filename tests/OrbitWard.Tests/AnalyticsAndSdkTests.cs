@@ -49,7 +49,7 @@ public class AnalyticsAndSdkTests
         fi.AnalyticsScore();
         fi.AnalyticsGroupJoin();
         fi.AnalyticsLevelUp();
-        ads.Host.Step1();
+        ads.Host.RunFrame();
         ads.Sdks.Analytics.Flush();
         var file = ads.Sdks.Analytics.FilePath!;
         var events = File.ReadAllLines(file).Select(l => JsonNode.Parse(l)!).Where(n => (string?)n["name"] != "login").ToList();
@@ -59,7 +59,7 @@ public class AnalyticsAndSdkTests
         Assert.Equal(["level", "character", "hit_accuracy"], levelUp.Select(p => p.Key));
         Assert.Equal(3.140000104904175, (double)levelUp["hit_accuracy"]!);
         fi.ResetAnalyticsData();
-        ads.Host.Step1();
+        ads.Host.RunFrame();
         ads.Sdks.Analytics.Flush();
         Assert.Equal("", File.ReadAllText(file));
     }

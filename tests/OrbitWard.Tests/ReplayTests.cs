@@ -36,7 +36,7 @@ public sealed class ReplayTests : IDisposable
             }
             else if (taps.Next(40) == 0) game.Host.Tap(new Vector2(taps.Next(540), taps.Next(960)));
             // Uneven frame times, as a window's are.
-            game.Host.Step1(1.0 / 60 + taps.NextDouble() * 0.01);
+            game.Host.RunFrame(1.0 / 60 + taps.NextDouble() * 0.01);
         }
         game.Host.Shutdown();
         recording.Finish();

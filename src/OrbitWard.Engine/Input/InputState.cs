@@ -3,10 +3,19 @@ using System.Numerics;
 namespace OrbitWard.Engine;
 
 /// <summary>
-/// The keyboard keys the game binds. Backspace is also the back key (the host feeds both); Escape is a key of its
-/// own that the game gives to whatever is on top.
+/// Keyboard keys a game can bind; the window host feeds a press of every one (Backspace is also the back key: the host
+/// feeds both). Each is one bit of a 64-bit set, which replays record, so a key keeps its value and a new one goes at
+/// the end. An input script names a key by its name in lower case ("key escape", "key f11", "key a"), a digit by
+/// the digit ("key 0").
 /// </summary>
-public enum Key { Space, P, M, Escape, Backspace }
+public enum Key
+{
+    Space, P, M, Escape, Backspace,
+    Enter, Tab, Up, Down, Left, Right,
+    A, B, C, D, E, F, G, H, I, J, K, L, N, O, Q, R, S, T, U, V, W, X, Y, Z,
+    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+}
 
 /// <summary>
 /// Pointer, back key and keys. Positions are window pixels with (0, 0) at the top-left. Hosts feed the pointer's
@@ -20,7 +29,7 @@ public sealed class InputState
     private bool backPressQueued;
     private Vector2 pointerAt;
     private bool backHeldRaw;
-    private int keysQueued, keysPressed;
+    private ulong keysQueued, keysPressed;
 
     public bool PointerPressed { get; private set; }
     public bool PointerReleased { get; private set; }
@@ -56,10 +65,15 @@ public sealed class InputState
     public void FeedBackTap() => backPressQueued = true;
 
     /// <summary>Host: a key went down since the last frame.</summary>
-    public void FeedKeyPress(Key key) => keysQueued |= 1 << (int)key;
+    public void FeedKeyPress(Key key) => keysQueued |= Bit(key);
 
     /// <summary>The key went down since the previous frame.</summary>
-    public bool KeyPressed(Key key) => (keysPressed & (1 << (int)key)) != 0;
+    public bool KeyPressed(Key key) => (keysPressed & Bit(key)) != 0;
+
+    private static ulong Bit(Key key) => 1UL << (int)key;
+
+    /// <summary>The set of every defined key, to check a recorded set against.</summary>
+    internal static ulong AllKeys { get; } = Enum.GetValues<Key>().Aggregate(0UL, (set, key) => set | Bit(key));
 
     /// <summary>
     /// What the coming frame takes of the queue: a lone release, or a press with the release right after it. Only
@@ -83,9 +97,9 @@ public sealed class InputState
     internal bool QueuedBackPress => backPressQueued;
     internal bool BackHeldRaw => backHeldRaw;
     internal Vector2 QueuedPosition => NextTake().At;
-    internal int QueuedKeys => keysQueued;
+    internal ulong QueuedKeys => keysQueued;
 
-    internal void RestoreQueued(bool press, bool release, bool backPress, bool backHeld, Vector2 position, int keys)
+    internal void RestoreQueued(bool press, bool release, bool backPress, bool backHeld, Vector2 position, ulong keys)
     {
         keysQueued = keys;
         pointerEvents.Clear();

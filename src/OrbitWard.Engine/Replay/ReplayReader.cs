@@ -93,12 +93,18 @@ public sealed class ReplayReader : IDisposable
             if (width is < 1 or > 65536 || height is < 1 or > 65536) throw Damaged();
         }
         else if (frames == 0) throw Damaged();   // the first frame always carries the window size
-        byte keys = 0;
+        ulong keys = 0;
         if ((flags & ReplayFormat.FrameFlags.Keys) != 0)
         {
-            Need(1);
-            keys = chunk[at++];
-            if (keys == 0 || keys >= 1 << Enum.GetValues<Key>().Length) throw Damaged();
+            for (var shift = 0; ; shift += 7)
+            {
+                if (shift >= 7 * ReplayFormat.MaxKeyBytes) throw Damaged();
+                Need(1);
+                var b = chunk[at++];
+                keys |= (ulong)(b & 0x7F) << shift;
+                if (b < 0x80) break;
+            }
+            if (keys == 0 || (keys & ~InputState.AllKeys) != 0) throw Damaged();
         }
         return new ReplayFrame
         {

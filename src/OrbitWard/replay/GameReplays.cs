@@ -106,6 +106,7 @@ public static class GameReplays
         var engine = GameApp.CreateEngine(new EngineOptions
         {
             DataFolder = scratch.Path,
+            LogFileName = GameApp.LogFileName,
             Seed = file.Seed,
             Clock = ReplayPlayer.ClockFor(file),
             Settings = ReplayPlayer.SettingsFor(file),
