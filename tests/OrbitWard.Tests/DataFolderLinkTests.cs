@@ -17,7 +17,7 @@ public sealed class DataFolderLinkTests : IDisposable
         Directory.CreateSymbolicLink(folder, real);
         // Someone's own files, linked in under the game's names.
         var targets = new Dictionary<string, string>();
-        foreach (var name in new[] { KeyValueStore.FileName, "orbitward.log", GameSdks.AnalyticsFileName })
+        foreach (var name in new[] { KeyValueStore.FileName, GameApp.LogFileName, GameSdks.AnalyticsFileName })
         {
             var target = Path.Combine(root, "theirs-" + name);
             File.WriteAllText(target, name == KeyValueStore.FileName ? "" : "their own text\n");
@@ -25,7 +25,7 @@ public sealed class DataFolderLinkTests : IDisposable
             targets[name] = target;
         }
 
-        using (var engine = GameApp.CreateEngine(new EngineOptions { EchoLogToConsole = false, Seed = 1, DataFolder = folder }))
+        using (var engine = GameApp.CreateEngine(new EngineOptions { EchoLogToConsole = false, Seed = 1, DataFolder = folder, LogFileName = GameApp.LogFileName }))
         {
             var host = new HeadlessHost(engine);
             GameApp.Boot(engine, null);
@@ -35,7 +35,7 @@ public sealed class DataFolderLinkTests : IDisposable
             GameSdks.FlushOnQuit(engine);
             var warnings = engine.Logger.Captured.Where(l => l.Level == LogLevel.Warning).Select(l => l.Text).ToList();
             foreach (var name in targets.Keys)
-                Assert.Single(warnings, w => w.Contains(Path.Combine(folder, name)) && w.Contains("link"));
+                Assert.True(warnings.Count(w => w.Contains(Path.Combine(folder, name)) && w.Contains("link")) == 1, name + ": " + string.Join("\n", warnings));
         }
 
         foreach (var (name, target) in targets)
