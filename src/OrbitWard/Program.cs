@@ -161,7 +161,8 @@ root.SetAction(parse =>
     AppDomain.CurrentDomain.UnhandledException += (_, e) =>
     {
         // Not the Log facade: that follows the engine of the current thread, and this is another one.
-        engine.Logger.Write(LogLevel.Error, $"OrbitWard stopped after a fault: {(e.ExceptionObject as Exception)?.GetType().Name}: {(e.ExceptionObject as Exception)?.Message}");
+        if (e.ExceptionObject is Exception fault) engine.Logger.Error("OrbitWard stopped after a fault", fault);
+        else engine.Logger.Error($"OrbitWard stopped after a fault: {e.ExceptionObject}");
         engine.Store.Save();
     };
     var noWindow = false;

@@ -59,6 +59,21 @@ public class ServicesTests
             b.Index(4); b.InsideUnitSphere(); b.Rotation();
         }
         Assert.Equal(2f, a.Range(2f, 2f));
+
+        // The source's smallest and largest draws reach the bounds themselves.
+        var extremes = new Rand(new Extremes(0.0, Math.BitDecrement(1.0)));
+        Assert.Equal(1f, extremes.Range(3f, 1f));
+        Assert.Equal(3f, extremes.Range(3f, 1f));
+        Assert.Equal(-0.5f, extremes.Range(-0.5f, 0.25f));
+        Assert.Equal(0.25f, extremes.Range(-0.5f, 0.25f));
+    }
+
+    /// <summary>A source that hands out the given draws in turn.</summary>
+    private sealed class Extremes(params double[] draws) : Random
+    {
+        private int next;
+        protected override double Sample() => draws[next++ % draws.Length];
+        public override double NextDouble() => Sample();
     }
 }
 
@@ -167,6 +182,41 @@ public sealed class LogFileTests : IDisposable
     private string LogPath => Path.Combine(folder, "orbitward.log");
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [Fact]
+    public void A_fault_is_one_short_line_in_the_capture_and_the_file_has_its_stack_below_it()
+    {
+        using var logger = new Logger { EchoToConsole = false };
+        logger.OpenFile(LogPath);
+        try { Throwing.Fails(); }
+        catch (InvalidOperationException e) { logger.Error("The step failed", e); }
+        logger.Info("next");
+
+        // The console takes the same line as the capture.
+        Assert.Equal(["The step failed: InvalidOperationException: deep down", "next"], logger.Captured.Select(l => l.Text));
+        var file = File.ReadAllLines(LogPath);
+        Assert.Equal("[error] The step failed: InvalidOperationException: deep down", file[0]);
+        Assert.Contains(file.Skip(1).TakeWhile(l => l.StartsWith("    ", StringComparison.Ordinal)), l => l.Contains(nameof(Throwing.Fails)));
+        Assert.Equal("[info] next", file[^1]);
+    }
+
+    [Fact]
+    public void Failed_main_thread_work_is_one_error_line_and_the_work_after_it_still_runs()
+    {
+        using var engine = new GameEngine(new EngineOptions { EchoLogToConsole = false });
+        var ran = false;
+        engine.Dispatcher.Post(() => throw new InvalidOperationException("gone"));
+        engine.Dispatcher.Post(() => ran = true);
+        new HeadlessHost(engine).RunFrame();
+
+        Assert.True(ran);
+        Assert.True(engine.Logger.Contains("Main-thread work failed: InvalidOperationException: gone", LogLevel.Error));
+    }
+
+    private static class Throwing
+    {
+        public static void Fails() => throw new InvalidOperationException("deep down");
+    }
 
     [Fact]
     public void A_game_run_keeps_no_lines_in_memory()

@@ -101,10 +101,20 @@ public sealed class Logger : IDisposable
     public void Error(string text) => Write(LogLevel.Error, text);
 
     /// <summary>
+    /// A fault: "text: Type: message" as the line everywhere, and the exception in full (its stack, inner faults)
+    /// below it in the log file only, so the console stays one short line and the file says where it happened.
+    /// </summary>
+    public void Error(string text, Exception fault) =>
+        Write(LogLevel.Error, $"{text}: {fault.GetType().Name}: {fault.Message}", fault.ToString());
+
+    /// <summary>
     /// Writes a line to the capture, stdout and the file. Nothing here may end the game: a line the file cannot
     /// take is dropped (said once on stderr), and the file is tried again every <see cref="RetryEvery"/> lines.
     /// </summary>
-    public void Write(LogLevel level, string text)
+    public void Write(LogLevel level, string text) => Write(level, text, fileDetail: null);
+
+    /// <summary>As <see cref="Write(LogLevel, string)"/>, with lines that go to the file alone, indented below the line.</summary>
+    public void Write(LogLevel level, string text, string? fileDetail)
     {
         var entry = new LogEntry(level, text);
         var line = entry.ToString();
@@ -128,9 +138,10 @@ public sealed class Logger : IDisposable
                 if (droppedLines > 0 && !TryAppend($"{new LogEntry(LogLevel.Warning, $"{droppedLines} log lines could not be written here (the disk was full or the file could not be written).")}\n")) return;
                 droppedLines = 0;
             }
-            var bytes = System.Text.Encoding.UTF8.GetByteCount(line) + 1;
+            var fileText = fileDetail is null ? line + "\n" : line + "\n    " + fileDetail.ReplaceLineEndings("\n    ") + "\n";
+            var bytes = System.Text.Encoding.UTF8.GetByteCount(fileText);
             if (fileBytes > 0 && fileBytes + bytes > MaxFileBytes) Rotate();
-            if (file is not null) TryAppend(line + "\n");
+            if (file is not null) TryAppend(fileText);
         }
     }
 
