@@ -33,5 +33,5 @@ public class AdFrameBenchmarks
     public void CleanUp() => engine.Dispose();
 
     [Benchmark]
-    public void FrameWithBannersAndAnAdOnScreen() => host.Step1();
+    public void FrameWithBannersAndAnAdOnScreen() => host.RunFrame();
 }

@@ -59,7 +59,7 @@ public static class DifficultyRun
         {
             var host = new HeadlessHost(engine);
             GameApp.Boot(engine, GameScene.Name);
-            host.Step1();
+            host.RunFrame();
             var manager = GameManager.singleton!;
             var camera = manager.mainCamera!;
             engine.Audio.Output = output;
@@ -72,7 +72,7 @@ public static class DifficultyRun
             var peak = new Dictionary<int, int>();
             while (!manager.gameOver && engine.Time.RealTime - start < maxSeconds)
             {
-                host.Step1();
+                host.RunFrame();
                 var t = engine.Time.RealTime - start;
                 if (manager.score != lastScore)
                 {

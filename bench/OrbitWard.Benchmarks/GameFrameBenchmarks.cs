@@ -26,7 +26,7 @@ public class InFlightBenchmarks
     public void CleanUp() => engine.Dispose();
 
     [Benchmark]
-    public void Frame() => host.Step1();
+    public void Frame() => host.RunFrame();
 }
 
 /// <summary>100 rocks in flight plus the game's own launches, arrivals, effects and text updates.</summary>
@@ -44,7 +44,7 @@ public class GameFrameBenchmarks
     public void CleanUp() => engine.Dispose();
 
     [Benchmark]
-    public void FrameOfARunningGame() => host.Step1();
+    public void FrameOfARunningGame() => host.RunFrame();
 }
 
 internal static class GameFrames
@@ -60,7 +60,7 @@ internal static class GameFrames
             manager.minTimeBetweenObstacles = manager.maxTimeBetweenObstacles = manager.currentTimeBetweenObstacles = 1e9f;
             manager.minTimeBetweenPowerUps = manager.maxTimeBetweenPowerUps = 1e9f;
         }
-        host.Step1();
+        host.RunFrame();
         // The game must not end while it is measured.
         manager.numberOfLives = int.MaxValue / 2;
         var pool = PoolManager.singleton!;

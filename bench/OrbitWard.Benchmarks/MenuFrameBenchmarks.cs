@@ -30,10 +30,10 @@ public class MenuFrameBenchmarks
     }
 
     [Benchmark]
-    public void SelectionFrame() => host.Step1();
+    public void SelectionFrame() => host.RunFrame();
 
     [Benchmark]
-    public void MainMenuFrame() => host.Step1();
+    public void MainMenuFrame() => host.RunFrame();
 
     [GlobalCleanup]
     public void CleanUp() => engine.Dispose();

@@ -15,14 +15,20 @@ public sealed class PlayDriver : IDisposable
     private int frame;
     private int nextPick;
 
-    public PlayDriver(int seed = 7)
+    /// <param name="dataFolder">Where the run keeps its store and replays; null keeps nothing.</param>
+    /// <param name="endlessLives">False plays with the game's own lives, so a recording of it replays exactly.</param>
+    public PlayDriver(int seed = 7, string? dataFolder = null, bool endlessLives = true)
     {
-        Engine = GameApp.CreateEngine(new EngineOptions { EchoLogToConsole = false, CaptureLog = false, Seed = seed });
+        Engine = GameApp.CreateEngine(new EngineOptions { EchoLogToConsole = false, CaptureLog = false, Seed = seed, DataFolder = dataFolder });
         Host = new HeadlessHost(Engine);
+        if (dataFolder is not null) Recording = GameReplays.StartRecording(Engine, dataFolder, seed, GameScene.Name);
         GameApp.Boot(Engine, GameScene.Name);
-        Host.Step1();
-        Manager.numberOfLives = int.MaxValue / 2;
+        Host.RunFrame();
+        if (endlessLives) Manager.numberOfLives = int.MaxValue / 2;
     }
+
+    /// <summary>The run's replay when it was given a data folder.</summary>
+    public RunRecording? Recording { get; }
 
     public GameEngine Engine { get; }
     public HeadlessHost Host { get; }
@@ -38,7 +44,7 @@ public sealed class PlayDriver : IDisposable
     public void Step()
     {
         if (++frame % TapEveryFrames == 0) TapOne();
-        Host.Step1();
+        Host.RunFrame();
     }
 
     private void CollectClickables()
@@ -63,5 +69,9 @@ public sealed class PlayDriver : IDisposable
         }
     }
 
-    public void Dispose() => Engine.Dispose();
+    public void Dispose()
+    {
+        Recording?.Finish();
+        Engine.Dispose();
+    }
 }

@@ -5,6 +5,7 @@ namespace OrbitWard.Benchmarks;
 // Run with: dotnet run -c Release --project bench/OrbitWard.Benchmarks -- --filter '*'
 // Where a long game allocates: dotnet run -c Release --project bench/OrbitWard.Benchmarks -- alloc [frames]
 // Where a headless start-up spends its time: ... -- startup
+// A played game recorded as a replay (the window-floor script's load): ... -- replay FILE [seconds]
 // The difficulty measurement: dotnet run -c Release --project bench/OrbitWard.Benchmarks -- difficulty [taps-per-second] [seeds]
 public static class BenchmarkMain
 {
@@ -13,6 +14,7 @@ public static class BenchmarkMain
         // Not benchmarks: the scripted clicker that measures how the game's difficulty rises, and two probes.
         if (args is ["difficulty", ..]) { DifficultyRun.Run(args[1..]); return; }
         if (args is ["startup", ..]) { StartupProbe.Run(); return; }
+        if (args is ["replay", var replayPath, ..]) { ReplayMaker.Run(replayPath, args.Length > 2 ? int.Parse(args[2]) : 60); return; }
         if (args is ["alloc", ..]) { AllocationProbe.Run(args.Length > 1 ? int.Parse(args[1]) : 36_000); return; }
         BenchmarkSwitcher.FromAssembly(typeof(BenchmarkMain).Assembly).Run(args);
     }
@@ -48,6 +50,31 @@ public static class AllocationProbe
     }
 }
 
+/// <summary>
+/// Records the tapper playing a game with the game's own lives as a replay file: a steady, repeatable game for the
+/// window to play back (`--replay FILE --window`) while it is measured.
+/// </summary>
+public static class ReplayMaker
+{
+    public static void Run(string path, int seconds)
+    {
+        var folder = Directory.CreateTempSubdirectory("orbitward-replay-").FullName;
+        try
+        {
+            string? recorded;
+            using (var driver = new PlayDriver(dataFolder: folder, endlessLives: false))
+            {
+                for (var i = 0; i < seconds * 60; i++) driver.Step();
+                recorded = driver.Recording?.Path;
+            }
+            if (recorded is null) throw new IOException("The run was not recorded.");
+            File.Copy(recorded, path, overwrite: true);
+            Console.WriteLine($"Recorded {seconds} s of a played game to {path}");
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+}
+
 /// <summary>Where a headless start-up spends its time, step by step (wall time of this process).</summary>
 public static class StartupProbe
 {
@@ -69,8 +96,8 @@ public static class StartupProbe
         Step("game music", () => _ = GameAudio.GameMusic);
         Step("effects", () => { _ = GameAudio.ButtonClick; _ = GameAudio.ObstacleTap; _ = GameAudio.PowerUpTap; _ = GameAudio.Explosion; _ = GameAudio.GameOver; });
         Step("splash scene", () => GameApp.Boot(engine, null));
-        Step("first frame (game scene)", () => host.Step1());
-        Step("second frame", () => host.Step1());
+        Step("first frame (game scene)", () => host.RunFrame());
+        Step("second frame", () => host.RunFrame());
         Step("next 60 frames", () => host.RunFrames(60));
         engine.Dispose();
         Directory.Delete(folder, true);

@@ -30,7 +30,7 @@ public class ReplayRecordingBenchmarks
         var file = new FileStream(Path.Combine(folder, "bench.replay"), FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 1);
         recorder = ReplayRecorder.Start(engine, file, new JsonObject { ["gameVersion"] = "bench", ["seed"] = 7 }, new GameRunObserver());
         GameApp.Boot(engine, GameScene.Name);
-        host.Step1();
+        host.RunFrame();
         GameManager.singleton!.numberOfLives = int.MaxValue / 2;   // the game must not end while it is measured
         host.RunFor(30);
         now = engine.Clock.RealSeconds;
@@ -59,13 +59,13 @@ public class ReplayRecordingBenchmarks
     public void GameFrameRecorded()
     {
         engine.Recorder = recorder;
-        host.Step1();
+        host.RunFrame();
     }
 
     [Benchmark(Baseline = true)]
     public void GameFrameUnrecorded()
     {
         engine.Recorder = null;
-        host.Step1();
+        host.RunFrame();
     }
 }

@@ -48,15 +48,15 @@ internal sealed unsafe partial class CanvasRenderer : IDisposable
         if (nodes.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        for (var i = 0; i < nodes.Count; i++)
+        if (!DrawLayered())
         {
-            var n = nodes[i];
-            if (n.Alpha <= 0.001f) continue;
-            var comps = n.Object.Components;
-            for (var k = 0; k < comps.Count; k++)
+            for (var i = 0; i < nodes.Count; i++)
             {
-                if (comps[k] is Image img && img.Enabled && !img.IsDestroyed) DrawImage(n, img);
-                else if (comps[k] is Label label && label.Enabled && !label.IsDestroyed) text.Draw(label, n.Rect, n.Scale, n.Alpha);
+                var n = nodes[i];
+                if (n.Alpha <= 0.001f) continue;
+                var comps = n.Object.Components;
+                for (var k = 0; k < comps.Count; k++)
+                    if (comps[k] is Graphic g && g.Enabled && !g.IsDestroyed) DrawGraphic(n, g);
             }
         }
         Rlgl.DrawRenderBatchActive();
@@ -289,6 +289,7 @@ internal sealed unsafe partial class CanvasRenderer : IDisposable
     {
         foreach (var t in bitmaps.Values) Raylib.UnloadTexture(t);
         bitmaps.Clear();
+        DisposeLayer();
         fonts.Dispose();
     }
 }

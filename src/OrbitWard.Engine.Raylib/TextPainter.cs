@@ -15,11 +15,69 @@ internal sealed class TextPainter
     public void Draw(Label label, PixelRect rect, float scale, float alpha)
     {
         var text = label.Chars;
-        if (text.Length == 0 || rect.Width <= 0) return;
-        var px = label.FontSize * scale;
-        if (px < 2f) return;
-        var font = fonts.Get(label.Bold, px);
-        var lineStep = label.LineSpacing > 0 ? label.LineSpacing : 1.15f;
+        if (!Prepare(label, rect, scale, out var px, out var font, out var lineStep, out var y)) return;
+        var color = CanvasRenderer.Rl(label.Color, alpha);
+        if (color.A == 0) return;
+        var shadow = label.ShadowColor.A > 0 ? CanvasRenderer.Rl(label.ShadowColor, alpha) : default;
+        var outline = label.OutlineColor.A > 0 && label.OutlineWidth > 0 ? CanvasRenderer.Rl(label.OutlineColor, alpha) : default;
+        var ow = label.OutlineWidth * scale;
+        var shadowOffset = label.ShadowOffset * scale;
+
+        for (var li = 0; li < lines.Count; li++)
+        {
+            var (start, end, width) = lines[li];
+            var x = LineX(label, rect, width);
+            var origin = new Vector2(x, y + li * px * lineStep);
+            if (shadow.A > 0) DrawLine(text, start, end, font, px, origin + shadowOffset, shadow);
+            if (outline.A > 0)
+            {
+                for (var k = 0; k < 8; k++)
+                {
+                    var a = k * MathF.PI / 4;
+                    DrawLine(text, start, end, font, px, origin + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ow, outline);
+                }
+            }
+            DrawLine(text, start, end, font, px, origin, color);
+        }
+    }
+
+    /// <summary>
+    /// The box the label's letters fill (shadow and outline left out), laid out as <see cref="Draw"/> lays them out;
+    /// false when nothing is drawn.
+    /// </summary>
+    public bool Measure(Label label, PixelRect rect, float scale, out PixelRect box)
+    {
+        box = default;
+        if (!Prepare(label, rect, scale, out var px, out _, out var lineStep, out var y)) return false;
+        float left = float.MaxValue, right = float.MinValue;
+        foreach (var (_, _, width) in lines)
+        {
+            var x = LineX(label, rect, width);
+            left = MathF.Min(left, x);
+            right = MathF.Max(right, x + width);
+        }
+        box = new PixelRect(left, y, right - left, BlockHeight(px, lineStep));
+        return true;
+    }
+
+    private static float LineX(Label label, PixelRect rect, float width) => label.Alignment switch
+    {
+        TextAlignment.TopLeft or TextAlignment.MiddleLeft or TextAlignment.BottomLeft => rect.X,
+        TextAlignment.TopRight or TextAlignment.MiddleRight or TextAlignment.BottomRight => rect.X + rect.Width - width,
+        _ => rect.X + (rect.Width - width) / 2,
+    };
+
+    /// <summary>Font, size and line layout (into <see cref="lines"/>) of the label, and the top of its first line.</summary>
+    private bool Prepare(Label label, PixelRect rect, float scale, out float px, out FontCache.FontEntry font, out float lineStep, out float y)
+    {
+        var text = label.Chars;
+        px = label.FontSize * scale;
+        font = null!;
+        lineStep = 0;
+        y = 0;
+        if (text.Length == 0 || rect.Width <= 0 || px < 2f) return false;
+        font = fonts.Get(label.Bold, px);
+        lineStep = label.LineSpacing > 0 ? label.LineSpacing : 1.15f;
         Layout(text, font, px, label.WordWrap ? rect.Width : float.PositiveInfinity);
         if (label.ShrinkToFit)
         {
@@ -33,7 +91,7 @@ internal sealed class TextPainter
         }
 
         var h = BlockHeight(px, lineStep);
-        float y = label.Alignment switch
+        y = label.Alignment switch
         {
             TextAlignment.TopLeft or TextAlignment.TopCenter or TextAlignment.TopRight => rect.Y,
             TextAlignment.BottomLeft or TextAlignment.BottomCenter or TextAlignment.BottomRight => rect.Y + rect.Height - h,
@@ -41,34 +99,7 @@ internal sealed class TextPainter
         };
         // The glyph box holds the descender; a little down looks centred to the eye.
         y += px * 0.04f;
-        var color = CanvasRenderer.Rl(label.Color, alpha);
-        if (color.A == 0) return;
-        var shadow = label.ShadowColor.A > 0 ? CanvasRenderer.Rl(label.ShadowColor, alpha) : default;
-        var outline = label.OutlineColor.A > 0 && label.OutlineWidth > 0 ? CanvasRenderer.Rl(label.OutlineColor, alpha) : default;
-        var ow = label.OutlineWidth * scale;
-        var shadowOffset = label.ShadowOffset * scale;
-
-        for (var li = 0; li < lines.Count; li++)
-        {
-            var (start, end, width) = lines[li];
-            float x = label.Alignment switch
-            {
-                TextAlignment.TopLeft or TextAlignment.MiddleLeft or TextAlignment.BottomLeft => rect.X,
-                TextAlignment.TopRight or TextAlignment.MiddleRight or TextAlignment.BottomRight => rect.X + rect.Width - width,
-                _ => rect.X + (rect.Width - width) / 2,
-            };
-            var origin = new Vector2(x, y + li * px * lineStep);
-            if (shadow.A > 0) DrawLine(text, start, end, font, px, origin + shadowOffset, shadow);
-            if (outline.A > 0)
-            {
-                for (var k = 0; k < 8; k++)
-                {
-                    var a = k * MathF.PI / 4;
-                    DrawLine(text, start, end, font, px, origin + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ow, outline);
-                }
-            }
-            DrawLine(text, start, end, font, px, origin, color);
-        }
+        return true;
     }
 
     private float Widest()

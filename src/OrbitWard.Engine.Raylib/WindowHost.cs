@@ -5,7 +5,8 @@ namespace OrbitWard.Engine;
 
 /// <summary>
 /// Runs the frame loop in a raylib window: portrait, as large as the screen holds up to 540×960 at the desktop's scale, resizable with the picture letterboxed, vsync.
-/// Escape is the back key and never quits; F11 toggles fullscreen; closing the window quits normally.
+/// Backspace and the mouse's back button are the back key; Escape is a key of the game's and never quits; F11 toggles
+/// fullscreen; closing the window quits normally. Clicks are taken as the display's events, not polled once a frame.
 /// The only place (with its backend files) that calls raylib.
 /// </summary>
 public sealed class WindowHost
@@ -21,6 +22,10 @@ public sealed class WindowHost
     private WorldRenderer? world;
     private CanvasRenderer? canvas;
     private RaylibAudioOutput? audioOutput;
+    // Every press and release as it happened (null where the display offers none: then the button is polled).
+    private X11PointerEvents? pointerEvents;
+    // A press of ours was fed and its release not yet: a release is fed only after a press of ours.
+    private bool pointerDown;
     // Several may fall due in one frame (a slow start-up, a long frame): each is taken of that frame's picture.
     private readonly List<string> pendingScreenshots = new();
     // Start-up marks on the engine's clock, reported once with the first picture.
@@ -69,6 +74,7 @@ public sealed class WindowHost
         // raylib goes on after failing to open a window and crashes the process, so ask first.
         if (!DisplayReachable(out var releaseProbe)) throw new WindowUnavailableException(NoWindow);
         Raylib.InitWindow(engine.Screen.DesignWidth, engine.Screen.DesignHeight, title);
+        openedAt = System.Diagnostics.Stopwatch.GetTimestamp();
         releaseProbe();
         if (!Raylib.IsWindowReady()) throw new WindowUnavailableException(NoWindow);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -86,6 +92,7 @@ public sealed class WindowHost
             world = new WorldRenderer(engine);
             canvas = new CanvasRenderer(engine);
             Mark("renderers");
+            pointerEvents = X11PointerEvents.TryOpen(engine.Logger);
             audioOutput = RaylibAudioOutput.TryOpen(engine.Audio, engine.Logger);
             engine.Audio.Output = audioOutput;
             engine.Audio.WaitForRenderedClips = false;
@@ -98,6 +105,8 @@ public sealed class WindowHost
                 {
                     Playback.RunDue();
                     Draw();
+                    // The replay's clock is the recording's; a time limit is the window's own.
+                    if (stopAfterSeconds is { } after && System.Diagnostics.Stopwatch.GetElapsedTime(openedAt).TotalSeconds >= after) break;
                     continue;
                 }
                 var now = engine.Clock.RealSeconds;   // the one reading of this frame
@@ -105,7 +114,14 @@ public sealed class WindowHost
                 script?.Apply(engine, now, pendingScreenshots.Add);
                 engine.Frame(now);
                 if (!firstPictureReported) Mark("frame");
+                if (!PictureNeeded(now))
+                {
+                    WaitForEvents();
+                    if (stopAfterSeconds is { } stop && now >= stop) engine.Application.Quit();
+                    continue;
+                }
                 Draw();
+                NotePicture(now);
                 if (!firstPictureReported) ReportFirstPicture();
                 if (stopAfterSeconds is { } s && now >= s) engine.Application.Quit();
             }
@@ -117,10 +133,28 @@ public sealed class WindowHost
             ReportFrameRate();
             engine.Audio.Output = null;
             audioOutput?.Dispose();
+            pointerEvents?.Dispose();
             canvas?.Dispose();
             world?.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    private const int IdleMilliseconds = 15;
+    private readonly HaltedPicture haltedPicture = new();
+
+    private bool PictureNeeded(double now) =>
+        haltedPicture.Needed(engine.Application.IsPaused, engine.Application.IsPausedByWindow, Raylib.IsWindowMinimized(),
+            pendingScreenshots.Count > 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), now);
+
+    private void NotePicture(double now) =>
+        haltedPicture.Drawn(engine.Application.IsPaused, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), now);
+
+    // A frame without a picture: sleep a little, then take the window system's events as a drawn frame would.
+    private static void WaitForEvents()
+    {
+        Thread.Sleep(IdleMilliseconds);
+        Raylib.PollInputEvents();
     }
 
     private void ReportFrameRate()
@@ -176,8 +210,10 @@ public sealed class WindowHost
         input.FeedPointerMove(position);
         var pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         var windowPaused = engine.Application.IsPausedByWindow;
+        pointerEvents?.Drain();
         // The click that takes the pause away is the host's: it must not also tap a rock or a button.
         if (pressed && windowPaused) ResumeByClick();
+        else if (pointerEvents is not null) FeedPointerEvents(position, windowPaused);
         else
         {
             if (pressed) input.FeedPress(position);
@@ -185,12 +221,9 @@ public sealed class WindowHost
         }
         // The back key is Backspace and the mouse's back button; Escape goes to the game as a key of its own.
         input.FeedBack(Raylib.IsKeyDown(KeyboardKey.Backspace) || Raylib.IsMouseButtonDown(MouseButton.Back));
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace)) input.FeedKeyPress(Key.Backspace);
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) input.FeedKeyPress(Key.Escape);
+        foreach (var (key, raylibKey) in RaylibKeys.All)
+            if (Raylib.IsKeyPressed(raylibKey)) input.FeedKeyPress(key);
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
-        if (Raylib.IsKeyPressed(KeyboardKey.Space)) input.FeedKeyPress(Key.Space);
-        if (Raylib.IsKeyPressed(KeyboardKey.P)) input.FeedKeyPress(Key.P);
-        if (Raylib.IsKeyPressed(KeyboardKey.M)) input.FeedKeyPress(Key.M);
 
         var focusLost = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();
         if (resumedByClick && focusLost != focusLostAtClick) resumedByClick = false;
@@ -199,6 +232,27 @@ public sealed class WindowHost
         {
             wasPaused = paused;
             engine.Application.SetPaused(paused);
+        }
+    }
+
+    // The display's raw events come from anywhere on the screen: a press is ours when the pointer is over our running
+    // window; its release is ours wherever it lands.
+    private void FeedPointerEvents(System.Numerics.Vector2 position, bool windowPaused)
+    {
+        var ours = !windowPaused && Raylib.IsCursorOnScreen() && (Raylib.IsWindowFocused() || resumedByClick)
+            && position.X >= 0 && position.Y >= 0 && position.X < Raylib.GetScreenWidth() && position.Y < Raylib.GetScreenHeight();
+        foreach (var down in pointerEvents!.Buttons)
+        {
+            if (down && ours && !pointerDown)
+            {
+                engine.Input.FeedPress(position);
+                pointerDown = true;
+            }
+            else if (!down && pointerDown)
+            {
+                engine.Input.FeedRelease(position);
+                pointerDown = false;
+            }
         }
     }
 
@@ -256,8 +310,19 @@ public sealed class WindowHost
         }
     }
 
+    private long openedAt, countFrom, lastDrawn;
+    private long framesDrawn;
+    private const int FrameRateWarmUp = 120;
+
+    /// <summary>Pictures drawn a second after the first 120 (start-up and uploads left out); null before then.</summary>
+    public double? FrameRate => framesDrawn > FrameRateWarmUp + 1
+        ? (framesDrawn - FrameRateWarmUp) / System.Diagnostics.Stopwatch.GetElapsedTime(countFrom, lastDrawn).TotalSeconds
+        : null;
+
     private void Draw()
     {
+        lastDrawn = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (++framesDrawn == FrameRateWarmUp) countFrom = lastDrawn;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(4, 6, 16, 255));
         world?.Draw();

@@ -22,7 +22,7 @@ public sealed class WindowReplayPlayback
     public WindowReplayPlayback(ReplayPlayer player)
     {
         this.player = player;
-        playTime = player.File.Frames.Length > 0 ? player.File.Frames[0].Now : 0;
+        playTime = player.File.FrameCount > 0 ? player.Current.Now : 0;
     }
 
     public bool Done => player.Finished;
@@ -37,9 +37,9 @@ public sealed class WindowReplayPlayback
         lastWall = nowWall;
         if (paused || player.Finished) return;
         playTime += real * (fast ? FastForward : 1.0);
-        while (!player.Finished && player.File.Frames[player.NextFrame].Now <= playTime)
+        while (!player.Finished && player.Current.Now <= playTime)
         {
-            var frame = player.File.Frames[player.NextFrame];
+            var frame = player.Current;
             player.Step();
             if (frame.Press) rings.Add((frame.Position, frame.Now));
         }

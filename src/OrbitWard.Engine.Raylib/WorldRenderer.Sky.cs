@@ -4,7 +4,10 @@ using RlColor = Raylib_cs.Color;
 
 namespace OrbitWard.Engine;
 
-/// <summary>The starfield: rendered once into a texture a little larger than the picture, then slid for small turns.</summary>
+/// <summary>
+/// The starfield: rendered once into a texture a little larger than the picture, then slid for small turns and drawn
+/// plainly each frame; only its bright stars twinkle, as small sprites (see WorldRenderer.Twinkle).
+/// </summary>
 internal sealed partial class WorldRenderer
 {
     private void DrawBackground(Camera camera, PixelRect picture)
@@ -27,15 +30,19 @@ internal sealed partial class WorldRenderer
         }
         // The cached sky is wider than the picture by a margin, so a small turn of the camera (a shake) only slides it.
         var margin = SkyMarginPixels(pw, ph);
-        var source = new Rectangle(margin.X + offset.Value.X, margin.Y + offset.Value.Y, pw, -ph);
+        // Whole texels, drawn one to one: a point-sampled copy costs a software renderer a fraction of a filtered one,
+        // and a shake moving the sky in whole pixels looks no different.
+        var source = new Rectangle(margin.X + MathF.Round(offset.Value.X), margin.Y + MathF.Round(offset.Value.Y), pw, -ph);
         var dest = new Rectangle(picture.X, picture.Y, picture.Width, picture.Height);
         lastSkySource = source;
         lastSkyPicture = picture;
-        Raylib.SetShaderValue(skyShader, skyTimeLocation, (float)engine.Time.UnscaledTime, ShaderUniformDataType.Float);
-        Raylib.SetShaderValueTexture(skyShader, skyTwinkleLocation, twinkleTexture);
-        Raylib.BeginShaderMode(skyShader);
+        // Opaque: a copy without blending reads nothing back from the picture.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(sky.Texture, source, dest, Vector2.Zero, 0, RlColor.White);
-        Raylib.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        DrawTwinkles(source, dest, (float)engine.Time.UnscaledTime);
     }
 
     private Rectangle lastSkySource;
@@ -51,7 +58,6 @@ internal sealed partial class WorldRenderer
         var texelsPerPixel = lastSkySource.Width / p.Width;
         // A little darker than the picture, so the playing area still reads as the frame.
         var tint = new RlColor(190, 190, 205, 255);
-        Raylib.BeginShaderMode(skyShader);
         // Tiles alternate mirrored, so the sky runs on without a seam where a tile meets the picture or the next tile.
         var k = 1;
         for (var tileLeft = p.X - p.Width; tileLeft + p.Width > 0; tileLeft -= p.Width, k++)
@@ -59,7 +65,6 @@ internal sealed partial class WorldRenderer
         k = 1;
         for (var tileLeft = p.X + p.Width; tileLeft < windowWidth; tileLeft += p.Width, k++)
             DrawSkySlice(tileLeft, MathF.Min(windowWidth, tileLeft + p.Width), tileLeft, k % 2 == 1, p, texelsPerPixel, tint);
-        Raylib.EndShaderMode();
         return true;
     }
 
@@ -102,7 +107,7 @@ internal sealed partial class WorldRenderer
         {
             if (sky.Id != 0) Raylib.UnloadRenderTexture(sky);
             sky = Raylib.LoadRenderTexture(tw, th);
-            Raylib.SetTextureFilter(sky.Texture, Raylib_cs.TextureFilter.Bilinear);
+            Raylib.SetTextureFilter(sky.Texture, Raylib_cs.TextureFilter.Point);
         }
         var settings = engine.Render;
         var rotation = camera.Transform.Rotation;
@@ -127,6 +132,7 @@ internal sealed partial class WorldRenderer
         Raylib.DrawRectangle(0, 0, tw, th, RlColor.White);
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
+        FindBrightStars();
         skyValid = true;
         skyKey = new SkyKey(pw, ph, camera.FieldOfView, right, up, forward, settings.StarDensity, settings.NebulaColorA, settings.NebulaColorB, settings.NebulaStrength, camera.BackgroundColor);
     }

@@ -29,10 +29,7 @@ internal sealed partial class WorldRenderer : IDisposable
     private RlMaterial rlMaterial;
     private Shader litShader;
     private Shader backgroundShader;
-    private Shader skyShader;
-    private int skyTimeLocation;
-    private int skyTwinkleLocation;
-    private Texture2D twinkleTexture;
+    private Texture twinkleNoise = null!;
     private RenderTexture2D sky;
     private bool skyValid;
     private SkyKey skyKey;
@@ -100,11 +97,8 @@ internal sealed partial class WorldRenderer : IDisposable
             engine.Logger.Info("The lit shader did not compile; drawing the world with raylib's default shader.");
         }
         backgroundShader = Raylib.LoadShaderFromMemory(WorldShaders.BackgroundVertex, WorldShaders.BackgroundFragment);
-        skyShader = Raylib.LoadShaderFromMemory(null, WorldShaders.SkyFragment);
-        backgroundReady = IsCustomShader(backgroundShader) && IsCustomShader(skyShader);
-        skyTimeLocation = Raylib.GetShaderLocation(skyShader, "time");
-        skyTwinkleLocation = Raylib.GetShaderLocation(skyShader, "twinkleMap");
-        twinkleTexture = Upload(ParticleSprites.TwinkleNoise());
+        backgroundReady = IsCustomShader(backgroundShader);
+        twinkleNoise = ParticleSprites.TwinkleNoise();
         if (backgroundReady)
         {
             int Bg(string name) => Raylib.GetShaderLocation(backgroundShader, name);
@@ -146,9 +140,8 @@ internal sealed partial class WorldRenderer : IDisposable
         particleTextures.Clear();
         if (litShaderReady) Raylib.UnloadShader(litShader);
         if (IsCustomShader(backgroundShader)) Raylib.UnloadShader(backgroundShader);
-        if (IsCustomShader(skyShader)) Raylib.UnloadShader(skyShader);
         if (sky.Id != 0) Raylib.UnloadRenderTexture(sky);
-        if (twinkleTexture.Id != 0) Raylib.UnloadTexture(twinkleTexture);
+        if (skyBright.Id != 0) Raylib.UnloadTexture(skyBright);
         unsafe
         {
             // The default material's maps are raylib's to free; its shader and textures are not.

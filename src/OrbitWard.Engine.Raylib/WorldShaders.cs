@@ -169,25 +169,4 @@ internal static class WorldShaders
             finalColor = vec4(color, 1.0);
         }
         """;
-
-    // Draws the cached sky; two drifting samples of a small tiling noise texture make the bright stars twinkle
-    // without touching the dim nebula (a lookup, not noise maths, to stay cheap on software renderers).
-    public const string SkyFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform sampler2D twinkleMap;
-        uniform float time;
-        out vec4 finalColor;
-        void main()
-        {
-            vec3 c = texture(texture0, fragTexCoord).rgb;
-            float lum = max(c.r, max(c.g, c.b));
-            vec2 p = gl_FragCoord.xy / 384.0;
-            float n = texture(twinkleMap, p + vec2(time * 0.031, time * 0.017)).r * texture(twinkleMap, p * 1.7 - vec2(time * 0.023, -time * 0.029)).r;
-            float twinkle = 0.45 + 1.6 * n;
-            finalColor = vec4(mix(c, c * twinkle, smoothstep(0.3, 0.75, lum)), 1.0);
-        }
-        """;
 }

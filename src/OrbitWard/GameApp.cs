@@ -10,6 +10,8 @@ public static class GameApp
     public const string AppId = "io.orbitward.OrbitWard";
     /// <summary>The first scene of the build; its name shows only in log lines.</summary>
     public const string FirstScene = "SplashScene";
+    /// <summary>The log file in the data folder.</summary>
+    public const string LogFileName = "orbitward.log";
 
     public static string DefaultDataFolder()
     {
@@ -45,8 +47,9 @@ public static class GameApp
     }
 
     /// <summary>
-    /// Runs a host. Whatever escapes it (a frame, a host step), the fault becomes one error line, without a stack
-    /// trace, and the store's pending writes are saved before the process goes on to end. False after a fault.
+    /// Runs a host. Whatever escapes it (a frame, a host step), the fault becomes one short error line (the log file
+    /// has its stack trace below it), and the store's pending writes are saved before the process goes on to end.
+    /// False after a fault.
     /// </summary>
     public static bool RunGuarded(GameEngine engine, Action run)
     {
@@ -57,7 +60,7 @@ public static class GameApp
         }
         catch (Exception e)
         {
-            Log.Error($"OrbitWard stopped after a fault: {e.GetType().Name}: {e.Message}");
+            engine.Logger.Error("OrbitWard stopped after a fault", e);
             return false;
         }
         finally

@@ -22,12 +22,14 @@ var secondsOption = new Option<double?>("--seconds")
         return null;
     },
 };
-// The script's keys: the back key, then every key the input knows by name.
-var scriptKeys = string.Join("|", new[] { "back" }.Concat(Enum.GetNames<Key>().Select(k => k.ToLowerInvariant())));
+// The script's keys: the back key, then the keys the game binds; any other key is named the same way.
+Key[] boundKeys = [Key.Space, Key.P, Key.M, Key.Escape, Key.Backspace];
+var scriptKeys = string.Join("|", new[] { "back" }.Concat(boundKeys.Select(k => k.ToString().ToLowerInvariant())));
 var inputOption = new Option<FileInfo?>("--input")
 {
     Description = $"Scripted input, a line per event: '<seconds> tap <x> <y>' (window pixels), 'click <widget name>', 'key {scriptKeys}', " +
-        "'pause', 'resume', 'screenshot <file.png>', 'quit'; a # after a space starts a comment",
+        "'pause', 'resume', 'screenshot <file.png>', 'quit'; any other key by its name too ('key f11', 'key a', 'key 0'); " +
+        "a # after a space starts a comment",
 };
 var multisamplingOption = new Option<string?>("--multisampling")
 {
@@ -127,7 +129,7 @@ root.SetAction(parse =>
 {
     if (parse.GetValue(replayOption) is { } replayFile)
         return parse.GetValue(windowOption)
-            ? GameReplayWindow.Run(replayFile.FullName, Console.Out, Console.Error)
+            ? GameReplayWindow.Run(replayFile.FullName, Console.Out, Console.Error, parse.GetValue(secondsOption))
             : GameReplays.RunHeadless(replayFile.FullName, Console.Out, Console.Error);
     var folder = parse.GetValue(dataDirOption)?.FullName ?? GameApp.DefaultDataFolder();
     List<ScriptEvent>? script = null;
@@ -145,6 +147,7 @@ root.SetAction(parse =>
     var options = new EngineOptions
     {
         DataFolder = folder,
+        LogFileName = GameApp.LogFileName,
         // A run without a seed draws one, so its replay can draw the same numbers.
         Seed = parse.GetValue(seedOption) ?? Random.Shared.Next(),
         // A long game must not keep every log line in memory; only tests read the capture.
@@ -158,7 +161,8 @@ root.SetAction(parse =>
     AppDomain.CurrentDomain.UnhandledException += (_, e) =>
     {
         // Not the Log facade: that follows the engine of the current thread, and this is another one.
-        engine.Logger.Write(LogLevel.Error, $"OrbitWard stopped after a fault: {(e.ExceptionObject as Exception)?.GetType().Name}: {(e.ExceptionObject as Exception)?.Message}");
+        if (e.ExceptionObject is Exception fault) engine.Logger.Error("OrbitWard stopped after a fault", fault);
+        else engine.Logger.Error($"OrbitWard stopped after a fault: {e.ExceptionObject}");
         engine.Store.Save();
     };
     var noWindow = false;
@@ -169,7 +173,7 @@ root.SetAction(parse =>
             var host = new HeadlessHost(engine, script);
             GameApp.Boot(engine, parse.GetValue(sceneOption));
             if (seconds is { } s) host.RunFor(s);
-            else while (!engine.Application.QuitRequested) host.Step1();
+            else while (!engine.Application.QuitRequested) host.RunFrame();
         }
         else
         {

@@ -17,7 +17,8 @@ public sealed class VirtualDisplay : IDisposable
     private readonly string? failure;
     private readonly StringBuilder errors = new();
 
-    public VirtualDisplay()
+    /// <param name="screen">The screen's size and depth, as Xvfb takes it: the default, or a smaller laptop's.</param>
+    public VirtualDisplay(string screen = DefaultScreen)
     {
         try
         {
@@ -28,7 +29,7 @@ public sealed class VirtualDisplay : IDisposable
             // -displayfd: Xvfb picks a free display number itself and writes it once it accepts clients.
             // -noreset: by default the server resets whenever its last client leaves, and a game or xdotool that
             // connects during that reset finds no display at all; the tests' clients come and go all the time.
-            foreach (var a in Arguments) info.ArgumentList.Add(a);
+            foreach (var a in Arguments) info.ArgumentList.Add(a == DefaultScreen ? screen : a);
             xvfb = Process.Start(info)!;
             // Drained as it comes so a chatty server never blocks on a full pipe; kept for the failure message.
             xvfb.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (errors) errors.AppendLine(e.Data); };
@@ -45,9 +46,11 @@ public sealed class VirtualDisplay : IDisposable
         }
     }
 
+    public const string DefaultScreen = "1280x1024x24";
+
     /// <summary>How the tests' server is started.</summary>
     public static readonly IReadOnlyList<string> Arguments =
-        ["-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset"];
+        ["-displayfd", "1", "-screen", "0", DefaultScreen, "-nolisten", "tcp", "-noreset"];
 
     /// <summary>The display to hand to child processes; throws, saying why, when there is none.</summary>
     public string Name => name ?? throw new InvalidOperationException(failure);
@@ -113,9 +116,12 @@ public static class WindowTestNeeds
 [Xunit.Sdk.TraitDiscoverer("OrbitWard.EndToEnd." + nameof(WindowTraitDiscoverer), "OrbitWard.EndToEnd")]
 public sealed class WindowFactAttribute : FactAttribute, Xunit.Sdk.ITraitAttribute
 {
-    public WindowFactAttribute(params string[] alsoNeeds)
+    public WindowFactAttribute(string? alsoNeeds = null, string? andNeeds = null, [System.Runtime.CompilerServices.CallerMemberName] string test = "")
     {
-        if (WindowTestNeeds.WhyMissing(["Xvfb", .. alsoNeeds]) is { } why && !WindowTestNeeds.InCi) Skip = why;
+        if (WindowTestNeeds.WhyMissing(["Xvfb", .. new[] { alsoNeeds, andNeeds }.OfType<string>()]) is not { } why || WindowTestNeeds.InCi) return;
+        Skip = why;
+        // dotnet test's default verbosity prints a skipped test's name and not its reason, so the name carries it.
+        DisplayName = $"{test} (skipped: {why})";
     }
 }
 

@@ -34,7 +34,7 @@ public class ApplicationHaltTests
         var tween = Tweens.To(() => obj.Transform.LocalPosition.X, x => obj.Transform.LocalPosition = new Vector3(x, 0, 0), 10f, 0.5f);
 
         f.Engine.Application.HoldPause(this);
-        f.Host.Step1();
+        f.Host.RunFrame();
         var updates = journal.Updates;
         var x = obj.Transform.LocalPosition.X;
         f.Engine.Dispatcher.Post(() => journal.Seen.Add("notification"));
@@ -47,7 +47,7 @@ public class ApplicationHaltTests
         Assert.True(service.Ticks >= 120, $"ticks {service.Ticks}");
 
         f.Engine.Application.ReleasePause(this);
-        f.Host.Step1();
+        f.Host.RunFrame();
 
         Assert.Equal(["pause", "resume", "notification"], journal.Seen);
         Assert.Equal(updates + 1, journal.Updates);
@@ -99,12 +99,12 @@ public class ApplicationHaltTests
         var app = f.Engine.Application;
         app.SetPaused(true);
         app.HoldPause(this);
-        f.Host.Step1();
+        f.Host.RunFrame();
         app.SetPaused(false);
-        f.Host.Step1();
+        f.Host.RunFrame();
         Assert.True(app.IsPaused);
         app.ReleasePause(this);
-        f.Host.Step1();
+        f.Host.RunFrame();
         Assert.False(app.IsPaused);
     }
 
@@ -122,13 +122,52 @@ public class ApplicationHaltTests
         f.Host.RunFrames(2);
 
         f.Engine.Application.HoldPause(this);
-        f.Host.Step1();
+        f.Host.RunFrame();
         Assert.True(f.Host.Click("gameButton"));
-        f.Host.Step1();
+        f.Host.RunFrame();
         Assert.True(f.Host.Click("overlayButton"));
-        f.Host.Step1();
+        f.Host.RunFrame();
 
         Assert.Equal(0, gameClicks);
         Assert.Equal(1, overlayClicks);
+    }
+}
+
+public class HaltedPictureTests
+{
+    // One frame's facts: halted, by the window only, minimised, a screenshot due, the window's size, seconds in.
+    public static TheoryData<string, bool, bool, bool, bool, int, double, bool> Frames => new()
+    {
+        { "running: every frame is drawn", false, false, false, false, 540, 0.2, true },
+        { "halted and already drawn: nothing", true, true, false, false, 540, 0.2, false },
+        { "halted, the repaint is due", true, true, false, false, 540, HaltedPicture.RepaintSeconds + 0.1, true },
+        { "halted and resized", true, true, false, false, 700, 0.2, true },
+        { "halted, a screenshot is due", true, true, false, true, 540, 0.2, true },
+        { "minimised: nothing, even when a repaint is due", true, true, true, false, 540, 5, false },
+        { "an ad over the game: its frames", true, false, false, false, 540, 0.1 + HaltedPicture.AdFrameSeconds, true },
+        { "an ad over the game, within its frame", true, false, false, false, 540, 0.1 + HaltedPicture.AdFrameSeconds / 2, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Frames))]
+    public void A_halted_window_draws_only_when_it_must(string why, bool halted, bool byWindow, bool minimised, bool screenshot, int width, double at, bool drawn)
+    {
+        var picture = new HaltedPicture();
+        // The halt began at 0.1 s and its first picture was drawn then, at 540 wide.
+        Assert.True(picture.Needed(true, byWindow, false, false, 540, 960, 0.1));
+        picture.Drawn(true, 540, 960, 0.1);
+        Assert.True(drawn == picture.Needed(halted, byWindow, minimised, screenshot, width, 960, at), why);
+    }
+
+    [Fact]
+    public void The_first_halted_frame_and_the_return_from_the_task_bar_are_drawn()
+    {
+        var picture = new HaltedPicture();
+        picture.Drawn(false, 540, 960, 1.0);
+        Assert.True(picture.Needed(true, true, false, false, 540, 960, 1.02));       // the halt begins
+        picture.Drawn(true, 540, 960, 1.02);
+        Assert.False(picture.Needed(true, true, false, false, 540, 960, 1.04));
+        Assert.False(picture.Needed(true, true, true, false, 540, 960, 1.06));       // minimised
+        Assert.True(picture.Needed(true, true, false, false, 540, 960, 1.08));       // back on screen, still halted
     }
 }

@@ -14,7 +14,7 @@ public sealed class AudioTests : IDisposable
 
     private void Run(double seconds)
     {
-        for (var t = 0.0; t < seconds - 1e-9; t += Step) host.Step1(Step);
+        for (var t = 0.0; t < seconds - 1e-9; t += Step) host.RunFrame(Step);
     }
 
     private static AudioClip Clip(string name, float seconds, float value = 0.5f) =>

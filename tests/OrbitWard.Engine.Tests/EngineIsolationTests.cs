@@ -40,9 +40,9 @@ public class EngineIsolationTests
         using var other = Quiet();   // now the current engine of this thread
 
         EngineObject.Destroy(rock);
-        new HeadlessHost(other).Step1();
+        new HeadlessHost(other).RunFrame();
         Assert.True(rock.IsAlive());
-        new HeadlessHost(home).Step1();
+        new HeadlessHost(home).RunFrame();
         Assert.False(rock.IsAlive());
 
         other.MakeCurrent();

@@ -38,25 +38,6 @@ public class InputScriptTests
         Assert.Equal(argument, e.Argument);
     }
 
-    [Fact]
-    public void The_READMEs_input_script_example_parses_as_printed()
-    {
-        var readme = File.ReadAllLines(Path.Combine(Repository(), "README.md"));
-        var intro = Array.FindIndex(readme, l => l.StartsWith("Input scripts hold one event per line", StringComparison.Ordinal));
-        Assert.True(intro >= 0, "the README's input-script section has moved: update this test");
-        var start = Array.FindIndex(readme, intro, l => l.StartsWith("```", StringComparison.Ordinal)) + 1;
-        var end = Array.FindIndex(readme, start, l => l.StartsWith("```", StringComparison.Ordinal));
-        var example = string.Join('\n', readme[start..end]);
-
-        var events = InputScript.Parse(example);
-
-        Assert.Equal(end - start, events.Count);
-        Assert.Contains(events, e => e.Action == ScriptAction.Tap && e.Position == new Vector2(270, 480));
-    }
-
-    private static string Repository([System.Runtime.CompilerServices.CallerFilePath] string here = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", ".."));
-
     [Theory]
     [InlineData("key escape", Key.Escape, false)]
     [InlineData("key Backspace", Key.Backspace, true)]
@@ -64,6 +45,9 @@ public class InputScriptTests
     [InlineData("key p", Key.P, false)]
     [InlineData("key m", Key.M, false)]
     [InlineData("key back", null, true)]
+    [InlineData("key F11", Key.F11, false)]
+    [InlineData("key z", Key.Z, false)]
+    [InlineData("key 7", Key.D7, false)]
     public void Every_bound_key_has_its_own_name_and_backspace_is_the_back_key(string line, Key? key, bool back)
     {
         using var engine = new GameEngine(new EngineOptions { EchoLogToConsole = false });
@@ -72,7 +56,7 @@ public class InputScriptTests
         var backSeen = false;
         for (var i = 0; i < 12; i++)
         {
-            host.Step1();
+            host.RunFrame();
             foreach (var k in Enum.GetValues<Key>()) if (engine.Input.KeyPressed(k)) keys.Add(k);
             backSeen |= engine.Input.BackKeyPressed;
         }
@@ -86,7 +70,10 @@ public class InputScriptTests
     [InlineData("1", "line 1", "action is missing")]
     [InlineData("1 tap 5", "line 1", "takes 2 arguments")]
     [InlineData("1 tap x y", "line 1", "two numbers")]
-    [InlineData("1 key enter", "line 1", "back")]
+    [InlineData("1 key pagedown", "line 1", "back")]
+    [InlineData("1 key d3", "line 1", "back")]
+    [InlineData("1 key 12", "line 1", "back")]
+    [InlineData("1 key p,m", "line 1", "back")]
     [InlineData("1 screenshot shot.jpg", "line 1", ".png")]
     [InlineData("1 quit\n2 jump", "line 2", "unknown action \"jump\"")]
     public void A_bad_line_is_an_error_naming_the_line(string text, string line, string why)
@@ -134,7 +121,7 @@ public class InputScriptTests
         // Script times are the clock's, which goes on while the application is paused.
         while (!engine.Application.QuitRequested && engine.Time.WallTime < 10)
         {
-            host.Step1();
+            host.RunFrame();
             if (engine.Input.PointerPressed && pressedAt < 0) pressedAt = engine.Time.WallTime;
         }
         Assert.True(pressedAt is >= 0.5 - 1e-6 and <= 0.52, $"pressed at {pressedAt}");

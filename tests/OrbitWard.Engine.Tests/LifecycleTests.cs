@@ -24,7 +24,7 @@ public class LifecycleTests
         using var f = new EngineFixture(TwoScenes());
         f.Engine.Scenes.SceneLoaded += name => Recorder.Journal.Add($"loaded {name}");
         f.Engine.Scenes.LoadNow("A");
-        f.Host.Step1();
+        f.Host.RunFrame();
 
         Assert.Equal(new[]
         {
@@ -35,7 +35,7 @@ public class LifecycleTests
         Recorder.Journal.Clear();
         f.Engine.Scenes.Load("B");
         Assert.Empty(Recorder.Journal); // takes effect after the frame
-        f.Host.Step1();
+        f.Host.RunFrame();
         Assert.Equal(new[]
         {
             "OnDisable a1", "OnDestroy a1", "OnDisable a2", "OnDestroy a2", "Awake b1", "OnEnable b1", "loaded B",
@@ -56,8 +56,8 @@ public class LifecycleTests
         var updates = keeper.Updates;
 
         f.Engine.Scenes.Load("B");
-        f.Host.Step1();
-        f.Host.Step1();
+        f.Host.RunFrame();
+        f.Host.RunFrame();
 
         Assert.True(keeper.IsAlive());
         Assert.Equal(updates + 2, keeper.Updates);
@@ -78,7 +78,7 @@ public class LifecycleTests
         Assert.True(later.IsAlive());
         EngineObject.DestroyImmediate(now);
         Assert.False(now.IsAlive());
-        f.Host.Step1();
+        f.Host.RunFrame();
 
         Assert.False(later.IsAlive());
         Assert.False(child.IsAlive());
@@ -98,7 +98,7 @@ public class LifecycleTests
         parent.SetActive(false);
         var child = new SceneObject("child", parent.Transform);
         child.AddComponent<Recorder>().Label = "c";
-        f.Host.Step1();
+        f.Host.RunFrame();
         Assert.Empty(Recorder.Journal);
 
         parent.SetActive(true);
@@ -117,7 +117,7 @@ public class LifecycleTests
         var op = f.Engine.Scenes.LoadInBackground("B");
         op.AllowActivation = false;
         var seen = new List<float>();
-        for (var i = 0; i < 30; i++) { f.Host.Step1(); seen.Add(op.Progress); }
+        for (var i = 0; i < 30; i++) { f.Host.RunFrame(); seen.Add(op.Progress); }
 
         Assert.Equal(0.9f, op.Progress);
         Assert.False(op.IsDone);
@@ -126,7 +126,7 @@ public class LifecycleTests
         Assert.Equal("A", f.Engine.Scenes.ActiveSceneName);
 
         op.AllowActivation = true;
-        f.Host.Step1();
+        f.Host.RunFrame();
         Assert.True(op.IsDone);
         Assert.Equal(1f, op.Progress);
         Assert.Equal("B", f.Engine.Scenes.ActiveSceneName);
@@ -142,7 +142,7 @@ public class LifecycleTests
         using var f = new EngineFixture(TwoScenes());
         f.Engine.Scenes.LoadNow("A");
         f.Engine.Scenes.Load("a"); // names compare exactly
-        f.Host.Step1();
+        f.Host.RunFrame();
         Assert.Equal("A", f.Engine.Scenes.ActiveSceneName);
         Assert.Contains(f.Engine.Logger.Captured, e => e.Level == LogLevel.Error && e.Text.Contains("'a'"));
         Assert.True(f.Engine.Scenes.LoadInBackground("nope").Failed);
@@ -165,10 +165,10 @@ public class LifecycleTests
         f.Engine.Scenes.LoadNow("A");
         var later = f.Engine.FindFirst<Recorder>()!;
 
-        f.Host.Step1();
+        f.Host.RunFrame();
         Assert.Equal("B", f.Engine.Scenes.ActiveSceneName);
         Assert.False(later.IsAlive());
-        f.Host.Step1();
+        f.Host.RunFrame();
         Assert.Contains("Start b1", Recorder.Journal);
     }
 
@@ -269,11 +269,11 @@ public class LifecycleTests
         using var f = new EngineFixture();
         var rock = new SceneObject("rock");
         f.Engine.Application.SetPaused(true);
-        f.Host.Step1();
+        f.Host.RunFrame();
         Assert.True(f.Engine.Application.IsPaused);
 
         EngineObject.Destroy(rock);
-        f.Host.Step1();
+        f.Host.RunFrame();
 
         Assert.True(f.Engine.Application.IsPaused);
         Assert.False(rock.IsAlive());
@@ -284,7 +284,7 @@ public class LifecycleTests
     {
         using var f = new EngineFixture();
         f.Engine.Time.TimeScale = 0.5f;
-        f.Host.Step1(2.0);
+        f.Host.RunFrame(2.0);
         Assert.Equal(0.1f, f.Engine.Time.UnscaledDeltaTime, 5);
         Assert.Equal(0.05f, f.Engine.Time.DeltaTime, 5);
         Assert.Equal(2.0, f.Engine.Time.RealTime, 5);

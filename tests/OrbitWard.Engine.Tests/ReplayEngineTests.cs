@@ -107,7 +107,7 @@ public sealed class ReplayEngineTests
         Assert.Equal(0, allocated);
     }
 
-    private static void WriteRun(string folder, int number, int? planet1, int? planet2)
+    private static void WriteRun(string folder, int number, int? planet1, int? planet2, long maxFolderBytes = ReplayKeeper.MaxFolderBytes)
     {
         var best = new Dictionary<string, int>();
         if (planet1 is { } a) best["planet1"] = a;
@@ -120,7 +120,61 @@ public sealed class ReplayEngineTests
         var bestJson = new JsonObject();
         foreach (var (k, v) in best) bestJson[k] = v;
         recorder.Finish(engine, new JsonObject { ["best"] = bestJson });
-        ReplayKeeper.Keep(folder, path, best, engine.Logger);
+        ReplayKeeper.Keep(folder, path, best, engine.Logger, maxFolderBytes);
+    }
+
+    private static List<int> RunNumbers(string folder) =>
+        Directory.GetFiles(folder, "run-*.replay").Select(f => int.Parse(Path.GetFileNameWithoutExtension(f)[4..])).Order().ToList();
+
+    [Fact]
+    public void Cut_short_and_empty_runs_take_no_place_among_the_20_kept_and_go_once_older_than_all_of_them()
+    {
+        var folder = Directory.CreateTempSubdirectory("orbitward-replays-").FullName;
+        try
+        {
+            for (var run = 1; run <= 30; run++)
+            {
+                if (run is 4 or 26 or 28)
+                {
+                    // A crash (no trailer) or a full disk at the start (nothing at all).
+                    var path = ReplayKeeper.NextRunPath(folder);
+                    File.WriteAllBytes(path, run == 26 ? [] : "OWREPLAY\u0001\u0000H"u8.ToArray());
+                    continue;
+                }
+                WriteRun(folder, run, null, null);
+            }
+
+            // The 20 newest complete runs are 9..30 without 26 and 28; both cut ones among them stay, run 4 went.
+            Assert.Equal(Enumerable.Range(9, 22), RunNumbers(folder));
+            Assert.False(ReplayKeeper.IsComplete(Path.Combine(folder, "run-000026.replay")));
+            Assert.True(ReplayKeeper.IsComplete(Path.Combine(folder, "run-000030.replay")));
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    [Fact]
+    public void The_replays_folder_keeps_to_its_byte_limit_by_removing_the_oldest_runs_and_a_leftover_copy_goes_at_the_next_start()
+    {
+        var folder = Directory.CreateTempSubdirectory("orbitward-replays-").FullName;
+        try
+        {
+            WriteRun(folder, 1, 5, null);
+            var size = new FileInfo(Path.Combine(folder, "run-000001.replay")).Length;
+            // The best copy and five runs fit.
+            var limit = 6 * size + size / 2;
+            for (var run = 2; run <= 12; run++) WriteRun(folder, run, null, null, limit);
+
+            Assert.Equal(Enumerable.Range(8, 5), RunNumbers(folder));
+            Assert.True(File.Exists(ReplayKeeper.BestPath(folder, "planet1")));
+            Assert.True(Directory.GetFiles(folder).Sum(f => new FileInfo(f).Length) <= limit);
+
+            // A copy the game was making when it stopped (or the disk filled).
+            var leftover = ReplayKeeper.BestPath(folder, "planet2") + ".tmp";
+            File.WriteAllText(leftover, "half a copy");
+            ReplayKeeper.NextRunPath(folder);
+            Assert.False(File.Exists(leftover));
+        }
+        finally { Directory.Delete(folder, recursive: true); }
     }
 
     [Fact]

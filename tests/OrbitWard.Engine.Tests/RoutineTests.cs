@@ -71,7 +71,7 @@ public class RoutineTests
         starter.Clock = clock;
         Assert.True(f.Host.RunUntil(() => starter.StartedOnFrame > 0, 5));
         Assert.DoesNotContain("done", w.Marks);
-        f.Host.Step1();
+        f.Host.RunFrame();
         Assert.Contains("done", w.Marks);
     }
 
@@ -112,7 +112,7 @@ public class RoutineTests
 
         // Stopped this frame, it is still in the lists: a restart gets a handle of its own, and the stopped one stays stopped.
         var running = w.StartRoutine(w.EveryFrame());
-        f.Host.Step1();
+        f.Host.RunFrame();
         w.StopRoutine(running);
         var fresh = w.StartRoutine(w.EveryFrame(), running);
         Assert.NotSame(running, fresh);
@@ -168,7 +168,7 @@ public class RoutineTests
         poster.Start();
         poster.Join();
         Assert.Null(ranOn);
-        f.Host.Step1();
+        f.Host.RunFrame();
         Assert.Equal(mainThread, ranOn);
     }
 }

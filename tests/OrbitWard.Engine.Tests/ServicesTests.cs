@@ -1,4 +1,6 @@
 using OrbitWard.Engine;
+using System.Runtime.InteropServices;
+using System.Text.Json.Nodes;
 
 namespace OrbitWard.Engine.Tests;
 
@@ -21,7 +23,7 @@ public class ServicesTests
         f.Host.RunFrames(3);
         Assert.False(f.Engine.Store.HasUnsavedChanges);
         f.Engine.Application.SetPaused(false);
-        f.Host.Step1();
+        f.Host.RunFrame();
         Assert.Equal(new[] { true, false }, a.Seen);
         Assert.Equal(new[] { true, false }, b.Seen);
     }
@@ -57,6 +59,21 @@ public class ServicesTests
             b.Index(4); b.InsideUnitSphere(); b.Rotation();
         }
         Assert.Equal(2f, a.Range(2f, 2f));
+
+        // The source's smallest and largest draws reach the bounds themselves.
+        var extremes = new Rand(new Extremes(0.0, Math.BitDecrement(1.0)));
+        Assert.Equal(1f, extremes.Range(3f, 1f));
+        Assert.Equal(3f, extremes.Range(3f, 1f));
+        Assert.Equal(-0.5f, extremes.Range(-0.5f, 0.25f));
+        Assert.Equal(0.25f, extremes.Range(-0.5f, 0.25f));
+    }
+
+    /// <summary>A source that hands out the given draws in turn.</summary>
+    private sealed class Extremes(params double[] draws) : Random
+    {
+        private int next;
+        protected override double Sample() => draws[next++ % draws.Length];
+        public override double NextDouble() => Sample();
     }
 }
 
@@ -89,6 +106,76 @@ public class SettingsTests
     }
 }
 
+public sealed class SettingsMistakeTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("ow-settings").FullName;
+    private string Shipped => Path.Combine(dir, "shipped.json");
+    private string Local => Path.Combine(dir, "settings.json");
+
+    public SettingsMistakeTests() =>
+        File.WriteAllText(Shipped, """{ "ads": { "fillRate": 1, "loadSeconds": 0.5 }, "store": { "page": "https://a.example" } }""");
+
+    public void Dispose() => Directory.Delete(dir, true);
+
+    private (EngineSettings Settings, LogEntry Warning) Load()
+    {
+        var log = new Logger { EchoToConsole = false };
+        var settings = EngineSettings.Load([Shipped, Local], log);
+        // The whole run's settings must write back out: a replay header carries them.
+        _ = JsonNode.Parse(settings.ToJson());
+        return (settings, Assert.Single(log.Captured, l => l.Level == LogLevel.Warning));
+    }
+
+    // Each file has one mistake beside a good override (store.page), which must still be used.
+    [Theory]
+    [InlineData("""{ "ads": { "fillRate": 0, "fillRate": 0.2 }, "store": { "page": "https://b.example" } }""", "ads.fillRate (given twice)")]
+    [InlineData("""{ "ads": { "fillRate": 0 }, "ads": { "fillRate": 0.2 }, "store": { "page": "https://b.example" } }""", "ads (given twice)")]
+    [InlineData("""{ "ads": { "fillRate": 0, "fillRate": 0.2, "fillRate": 0.3 }, "store": { "page": "https://b.example" } }""", "ads.fillRate (given twice)")]
+    [InlineData("""{ "ads": { "fillRate": "\ud800" }, "store": { "page": "https://b.example" } }""", "ads.fillRate (a text with a broken \\u escape)")]
+    [InlineData("""{ "ads": { "list": ["\udfff"] }, "store": { "page": "https://b.example" } }""", "ads.list[0] (a text with a broken")]
+    [InlineData("""{ "ads": { "\udfffx": 0 }, "store": { "page": "https://b.example" } }""", "ads.? (a key with a broken")]
+    [InlineData("""{ "ads": [], "store": { "page": "https://b.example" } }""", "ads (a group of settings, not a list)")]
+    [InlineData("""{ "ads": null, "store": { "page": "https://b.example" } }""", "ads (a group of settings, not null)")]
+    [InlineData("""{ "ads": "off", "store": { "page": "https://b.example" } }""", "ads (a group of settings, not a text)")]
+    [InlineData("""{ "ads": 0, "store": { "page": "https://b.example" } }""", "ads (a group of settings, not a number)")]
+    public void A_mistake_costs_its_key_with_one_warning_and_the_other_settings_are_used(string json, string named)
+    {
+        File.WriteAllText(Local, json);
+
+        var (settings, warning) = Load();
+
+        Assert.Contains(Local, warning.Text);
+        Assert.Contains(named, warning.Text);
+        Assert.Equal(1, settings.GetDouble("ads.fillRate", 9));
+        Assert.Equal(0.5, settings.GetDouble("ads.loadSeconds", 9));
+        Assert.Equal("https://b.example", settings.GetString("store.page", ""));
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo(string path, uint mode);
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("device")]
+    [InlineData("folder")]
+    [InlineData("empty")]
+    public void A_settings_file_that_is_not_a_regular_file_is_refused_at_once(string kind)
+    {
+        switch (kind)
+        {
+            case "fifo": Assert.Equal(0, mkfifo(Local, 0b110_100_100)); break;   // nobody writes: opening it would wait for ever
+            case "device": File.CreateSymbolicLink(Local, "/dev/zero"); break;   // reading it would never end
+            case "folder": Directory.CreateDirectory(Local); break;
+            case "empty": File.WriteAllText(Local, ""); break;
+        }
+
+        var (settings, warning) = Load();
+
+        Assert.StartsWith($"The settings file {Local} could not be read (it is ", warning.Text);
+        Assert.Equal("https://a.example", settings.GetString("store.page", ""));
+    }
+}
+
 public sealed class LogFileTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("orbitward-log-tests-").FullName;
@@ -97,13 +184,124 @@ public sealed class LogFileTests : IDisposable
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
     [Fact]
+    public void A_fault_is_one_short_line_in_the_capture_and_the_file_has_its_stack_below_it()
+    {
+        using var logger = new Logger { EchoToConsole = false };
+        logger.OpenFile(LogPath);
+        try { Throwing.Fails(); }
+        catch (InvalidOperationException e) { logger.Error("The step failed", e); }
+        logger.Info("next");
+
+        // The console takes the same line as the capture.
+        Assert.Equal(["The step failed: InvalidOperationException: deep down", "next"], logger.Captured.Select(l => l.Text));
+        var file = File.ReadAllLines(LogPath);
+        Assert.Equal("[error] The step failed: InvalidOperationException: deep down", file[0]);
+        Assert.Contains(file.Skip(1).TakeWhile(l => l.StartsWith("    ", StringComparison.Ordinal)), l => l.Contains(nameof(Throwing.Fails)));
+        Assert.Equal("[info] next", file[^1]);
+    }
+
+    [Fact]
+    public void Failed_main_thread_work_is_one_error_line_and_the_work_after_it_still_runs()
+    {
+        using var engine = new GameEngine(new EngineOptions { EchoLogToConsole = false });
+        var ran = false;
+        engine.Dispatcher.Post(() => throw new InvalidOperationException("gone"));
+        engine.Dispatcher.Post(() => ran = true);
+        new HeadlessHost(engine).RunFrame();
+
+        Assert.True(ran);
+        Assert.True(engine.Logger.Contains("Main-thread work failed: InvalidOperationException: gone", LogLevel.Error));
+    }
+
+    private static class Throwing
+    {
+        public static void Fails() => throw new InvalidOperationException("deep down");
+    }
+
+    [Fact]
     public void A_game_run_keeps_no_lines_in_memory()
     {
-        using var engine = new GameEngine(new EngineOptions { EchoLogToConsole = false, CaptureLog = false, DataFolder = folder });
+        using var engine = new GameEngine(new EngineOptions { EchoLogToConsole = false, CaptureLog = false, DataFolder = folder, LogFileName = "orbitward.log" });
         for (var i = 0; i < 1000; i++) Log.Info($"line {i}");
 
         Assert.Empty(engine.Logger.Captured);
         Assert.Contains("[info] line 999", File.ReadAllText(LogPath));
+    }
+
+    /// <summary>A disk with room for so many bytes; past it a write fails as a full disk does, and so does a close.</summary>
+    private sealed class SmallDisk
+    {
+        public readonly MemoryStream Contents = new();
+        public long Room;
+        public string Text => System.Text.Encoding.UTF8.GetString(Contents.ToArray());
+        public Stream Open() => new File(this);
+
+        private sealed class File(SmallDisk disk) : Stream
+        {
+            public override void Write(byte[] buffer, int offset, int count)
+            {
+                if (count > disk.Room) throw new IOException("No space left on device");
+                disk.Room -= count;
+                disk.Contents.Write(buffer, offset, count);
+            }
+            protected override void Dispose(bool disposing) => throw new IOException("No space left on device");
+            public override long Length => disk.Contents.Length;
+            public override bool CanWrite => true;
+            public override bool CanRead => false;
+            public override bool CanSeek => false;
+            public override long Position { get => Length; set => throw new NotSupportedException(); }
+            public override void Flush() { }
+            public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+            public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+            public override void SetLength(long value) => throw new NotSupportedException();
+        }
+    }
+
+    [Fact]
+    public void A_full_disk_drops_log_lines_says_so_once_and_the_file_takes_lines_again_when_there_is_room()
+    {
+        var disk = new SmallDisk { Room = 200 };
+        using var logger = new Logger { EchoToConsole = false, OpenStream = _ => disk.Open() };
+        logger.OpenFile(LogPath);
+
+        for (var i = 0; i < 300; i++) logger.Write(LogLevel.Info, $"line {i:D3}");
+        Assert.Single(logger.Captured, l => l.Text.StartsWith($"The log file {LogPath} cannot be written (No space left on device)"));
+        Assert.DoesNotContain("line 299", disk.Text);
+
+        disk.Room = long.MaxValue;
+        for (var i = 300; i < 300 + Logger.RetryEvery; i++) logger.Write(LogLevel.Info, $"line {i:D3}");
+
+        var lines = disk.Text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal($"[info] line {300 + Logger.RetryEvery - 1:D3}", lines[^1]);
+        Assert.Contains(lines, l => l.StartsWith("[warning] ") && l.EndsWith(" log lines could not be written here (the disk was full or the file could not be written)."));
+    }
+
+    [Fact]
+    public void Writing_the_log_to_a_device_that_is_always_full_never_throws()
+    {
+        using var logger = new Logger { EchoToConsole = false };
+        logger.OpenFile("/dev/full");
+        for (var i = 0; i < 3 * Logger.RetryEvery; i++) logger.Write(LogLevel.Error, "still playing");
+        Assert.Single(logger.Captured, l => l.Text.StartsWith("The log file /dev/full cannot be written"));
+    }
+
+    [Fact]
+    public void A_log_file_that_is_a_link_is_moved_aside_and_its_target_never_written()
+    {
+        var target = Path.Combine(folder, "elsewhere.txt");
+        File.WriteAllText(target, "keep me\n");
+        File.CreateSymbolicLink(LogPath, target);
+        using (var logger = new Logger { EchoToConsole = false })
+        {
+            logger.OpenFile(LogPath);
+            logger.Write(LogLevel.Info, "hello");
+            Assert.Single(logger.Captured, l => l.Level == LogLevel.Warning && l.Text.StartsWith($"{LogPath} was a link to {target}"));
+        }
+
+        Assert.Equal("keep me\n", File.ReadAllText(target));
+        Assert.False(OwnFiles.IsLink(LogPath));
+        Assert.Contains("[info] hello", File.ReadAllText(LogPath));
+        Assert.Equal(target, new FileInfo(LogPath + ".link").LinkTarget);
     }
 
     [Fact]

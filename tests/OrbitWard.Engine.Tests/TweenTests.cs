@@ -14,14 +14,14 @@ public sealed class TweenTests : IDisposable
     public TweenTests()
     {
         host = new HeadlessHost(engine);
-        host.Step1(Step);
+        host.RunFrame(Step);
     }
 
     public void Dispose() => engine.Dispose();
 
     private void Run(double seconds)
     {
-        for (var t = 0.0; t < seconds - 1e-9; t += Step) host.Step1(Step);
+        for (var t = 0.0; t < seconds - 1e-9; t += Step) host.RunFrame(Step);
     }
 
     [Fact]
@@ -200,7 +200,7 @@ public sealed class TweenTests : IDisposable
         var moved = 0f;
         for (var i = 0; i < 3; i++)
         {
-            host.Step1(Step);
+            host.RunFrame(Step);
             moved = MathF.Max(moved, AngleBetween(start, obj.Transform.LocalRotation));
         }
         Run(0.5);
@@ -334,7 +334,7 @@ public sealed class ReuseTests : IDisposable
                     camera.Transform.ShakeRotation(0.4f, new Vector3(2f)).SetUnscaled();
                     fx.PlayOneShot(clip);
                 }
-                host.Step1();
+                host.RunFrame();
             }
         }
 

@@ -92,7 +92,7 @@ public sealed class UiTests : IDisposable
     private void TapCentre()
     {
         host.Tap(engine.Screen.Picture.Center);
-        host.Step1();
+        host.RunFrame();
     }
 
     [Fact]
@@ -103,7 +103,7 @@ public sealed class UiTests : IDisposable
         var low = Ui.CreateCanvas("low", sortOrder: 0);
         var a = MakeButton(low, "a", clicks);
         var b = MakeButton(low, "b", clicks);
-        host.Step1();
+        host.RunFrame();
 
         TapCentre();
         Assert.Equal(new[] { "b" }, clicks);
@@ -131,7 +131,7 @@ public sealed class UiTests : IDisposable
         var canvas = Ui.CreateCanvas();
         MakeButton(canvas, "under", clicks);
         var over = MakeButton(canvas, "over", clicks);
-        host.Step1();
+        host.RunFrame();
 
         over.Interactable = false;
         TapCentre();
@@ -165,24 +165,67 @@ public sealed class UiTests : IDisposable
         var canvas = Ui.CreateCanvas();
         var left = MakeButton(canvas, "left", clicks, new Vector2(-300, 0));
         var right = MakeButton(canvas, "right", clicks, new Vector2(300, 0));
-        host.Step1();
+        host.RunFrame();
         var l = left.Rect().WindowRect.Center;
         var r = right.Rect().WindowRect.Center;
 
         engine.Input.FeedPress(l);
-        host.Step1();
+        host.RunFrame();
         Assert.Empty(clicks);
         Assert.Same(left, engine.Ui.Pressed);
-        host.Step1();
+        host.RunFrame();
         engine.Input.FeedRelease(r);
-        host.Step1();
+        host.RunFrame();
         Assert.Empty(clicks);
 
         engine.Input.FeedPress(l);
-        host.Step1();
+        host.RunFrame();
         engine.Input.FeedRelease(l);
-        host.Step1();
+        host.RunFrame();
         Assert.Equal(new[] { "left" }, clicks);
+    }
+
+    [Fact]
+    public void Quick_clicks_inside_one_frame_each_click_once_at_their_own_place()
+    {
+        var clicks = new List<string>();
+        var canvas = Ui.CreateCanvas();
+        var left = MakeButton(canvas, "left", clicks, new Vector2(-300, 0));
+        var right = MakeButton(canvas, "right", clicks, new Vector2(300, 0));
+        var probe = new SceneObject("probe").AddComponent<PressProbe>();
+        host.RunFrame();
+        var l = left.Rect().WindowRect.Center;
+        var r = right.Rect().WindowRect.Center;
+
+        // Two whole clicks (press and release each) fed between two frames.
+        engine.Input.FeedPress(l);
+        engine.Input.FeedRelease(l);
+        engine.Input.FeedPress(r);
+        engine.Input.FeedRelease(r);
+        host.RunFrame();
+        Assert.Equal(["left"], clicks);
+        Assert.Equal(l, engine.Input.PointerPosition);
+        Assert.True(engine.Input.PointerPressed && engine.Input.PointerReleased);
+        host.RunFrame();
+        Assert.Equal(["left", "right"], clicks);
+        Assert.Equal(r, engine.Input.PointerPosition);
+        host.RunFrame();
+        Assert.Equal(["left", "right"], clicks);
+        Assert.Equal(2, probe.Presses);
+        Assert.False(engine.Input.PointerHeld);
+
+        // A release left over from a hold goes alone; the press after it starts the next frame.
+        engine.Input.FeedPress(l);
+        host.RunFrame();
+        engine.Input.FeedRelease(l);
+        engine.Input.FeedPress(r);
+        engine.Input.FeedRelease(r);
+        host.RunFrame();
+        Assert.Equal(["left", "right", "left"], clicks);
+        Assert.False(engine.Input.PointerPressed);
+        host.RunFrame();
+        Assert.Equal(["left", "right", "left", "right"], clicks);
+        Assert.Equal(4, probe.Presses);
     }
 
     [Fact]
@@ -192,7 +235,7 @@ public sealed class UiTests : IDisposable
         var clicks = new List<string>();
         MakeButton(canvas, "b", clicks);
         var probe = new SceneObject("probe").AddComponent<PressProbe>();
-        host.Step1();
+        host.RunFrame();
         TapCentre();
         Assert.Single(clicks);
         Assert.Equal(1, probe.Presses);
@@ -210,10 +253,10 @@ public sealed class UiTests : IDisposable
         var canvas = Ui.CreateCanvas();
         var clicks = new List<string>();
         var b = MakeButton(canvas, "playButton", clicks, new Vector2(0, -500));
-        host.Step1();
+        host.RunFrame();
 
         Assert.True(host.Click("playButton"));
-        host.Step1();
+        host.RunFrame();
         Assert.Equal(new[] { "playButton" }, clicks);
 
         Assert.False(host.Click("noSuchButton"));
@@ -227,11 +270,11 @@ public sealed class UiTests : IDisposable
         var canvas = Ui.CreateCanvas();
         var seen = new List<bool>();
         var toggle = Ui.CreateToggle(canvas, "musicToggle", "Music", isOn: false, seen.Add);
-        host.Step1();
+        host.RunFrame();
         Assert.False(toggle.Graphic!.Enabled);
 
         Assert.True(host.Click("musicToggle"));
-        host.Step1();
+        host.RunFrame();
         Assert.True(toggle.IsOn);
         Assert.True(toggle.Graphic.Enabled);
         Assert.Equal(new[] { true }, seen);

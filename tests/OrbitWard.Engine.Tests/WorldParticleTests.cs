@@ -45,7 +45,7 @@ public class WorldParticleTests
         var ps = Burst(effect, 1f, count: 12);
         var child = Burst(new SceneObject("child", effect.Transform), 1f, count: 3);
         effect.SetActive(false);
-        kit.Host.Step1();
+        kit.Host.RunFrame();
         Assert.Equal(0, ps.ParticleCount);
 
         effect.Transform.Position = new Vector3(4, 5, 6);
@@ -100,7 +100,7 @@ public class WorldParticleTests
         var obj = new SceneObject("emitter");
         var ps = Burst(obj, 0.5f, count: 4, lifetime: 10f);
         ps.Loop = true;
-        kit.Host.Step1();
+        kit.Host.RunFrame();
         obj.Transform.Position = new Vector3(10, 0, 0);
         kit.Host.RunFor(0.3);
 
@@ -113,7 +113,6 @@ public class WorldParticleTests
 
     [Theory]
     [InlineData("TapBurst")]
-    [InlineData("ImpactFlash")]
     [InlineData("Sparkle")]
     public void PresetsPlayEveryLayerOnActivationAndEndWithinTheirTotalDuration(string preset)
     {
@@ -124,7 +123,6 @@ public class WorldParticleTests
         switch (preset)
         {
             case "TapBurst": ParticlePresets.TapBurst(ps, color); break;
-            case "ImpactFlash": ParticlePresets.ImpactFlash(ps, color); break;
             default: ParticlePresets.Sparkle(ps, color); break;
         }
         // Applying a preset again reuses its layers.

@@ -126,7 +126,7 @@ public class WorldPhysicsTests
         var rockCollider = rock.GetComponent<Collider>()!;
         var targetCollider = target.GetComponent<Collider>()!;
 
-        void MoveTo(float x) { rock.Transform.Position = new Vector3(x, 0, 0); kit.Host.Step1(); }
+        void MoveTo(float x) { rock.Transform.Position = new Vector3(x, 0, 0); kit.Host.RunFrame(); }
 
         MoveTo(-2f);                   // apart
         Assert.Empty(rockLog.Entries);
@@ -142,19 +142,19 @@ public class WorldPhysicsTests
 
         rock.SetActive(false);         // off and on between two steps
         rock.SetActive(true);
-        kit.Host.Step1();
+        kit.Host.RunFrame();
         Assert.Equal(3, rockLog.Entries.Count);
 
         target.SetActive(false);       // one whole frame away
-        kit.Host.Step1();
+        kit.Host.RunFrame();
         target.SetActive(true);
-        kit.Host.Step1();
+        kit.Host.RunFrame();
         Assert.Equal(4, rockLog.Entries.Count);
         Assert.Equal(4, targetLog.Entries.Count);
 
         rockCollider.Enabled = false;  // a switched-off collider is out of the world too
         rockCollider.Enabled = true;
-        kit.Host.Step1();
+        kit.Host.RunFrame();
         Assert.Equal(5, rockLog.Entries.Count);
     }
 
@@ -169,7 +169,7 @@ public class WorldPhysicsTests
         var solid1 = kit.Sphere("solid1", new Vector3(10, 0, 0));
         var solid2 = kit.Sphere("solid2", new Vector3(10.2f, 0, 0));
         var solidLog = solid1.AddComponent<TriggerRecorder>();
-        kit.Host.Step1();
+        kit.Host.RunFrame();
         Assert.Empty(aLog.Entries);      // two triggers
         Assert.Empty(bLog.Entries);
         Assert.Empty(solidLog.Entries);  // two solids
@@ -180,7 +180,7 @@ public class WorldPhysicsTests
         Assert.Empty(solidLog.Entries);
 
         kit.Engine.Time.TimeScale = 1;
-        kit.Host.Step1();
+        kit.Host.RunFrame();
         Assert.Equal(2, solidLog.Entries.Count); // into a and into b
         Assert.Single(aLog.Entries);
         Assert.Same(solid1.GetComponent<Collider>(), aLog.Entries[0]);
@@ -204,7 +204,7 @@ public class WorldPhysicsTests
         body.Mass = mass;
 
         body.AddForce(new Vector3(force, 0, 0));
-        kit.Host.Step1();
+        kit.Host.RunFrame();
         var dt = (float)HeadlessHost.Step;
 
         Assert.Equal(expectedVx, body.Velocity.X, 4);
@@ -213,7 +213,7 @@ public class WorldPhysicsTests
         Assert.Equal(Vector3.Zero, body.PendingForce);
 
         // The force was for one step only.
-        kit.Host.Step1();
+        kit.Host.RunFrame();
         Assert.Equal(expectedVx, body.Velocity.X, 4);
     }
 }

@@ -107,7 +107,7 @@ public class AdNotificationDetailTests
             ads.Admob.AppOpenDelay = true;
             var t = new Timeline(ads);
             ads.Sdks.Mediation.ShowRewardedAd(ads.Mediation.RewardedAdUnitId);
-            ads.Host.Step1();
+            ads.Host.RunFrame();
             t.Note($"flag {ads.Admob.AppOpenDelay}");
             return t.Read();
         },
@@ -188,9 +188,9 @@ public class AdNotificationDetailTests
             var banner = ads.Sdks.Mediation.FindBanner(ads.Mediation.BannerAdUnitId)!;
             t.Note($"at {banner.Placement}");
             Assert.True(ads.RunUntil(() => banner.Visible));
-            ads.Host.Step1();
+            ads.Host.RunFrame();
             banner.Click();
-            ads.Host.Step1();
+            ads.Host.RunFrame();
             return t.Read();
         },
         ["the banner fails to load"] = () =>
@@ -320,7 +320,7 @@ public class AdNotificationDetailTests
             var first = ads.Admob.TopBannerView!;
             var t = new Timeline(ads);
             first.Slot.Click();
-            ads.Host.Step1();
+            ads.Host.RunFrame();
             t.Note($"new view {!ReferenceEquals(first, ads.Admob.TopBannerView)}");
             t.Note($"old view gone {first.IsDestroyed}");
             t.Note($"top banners {ads.Stage.Banners.Count(b => b.Placement == BannerPlacement.Top)}");

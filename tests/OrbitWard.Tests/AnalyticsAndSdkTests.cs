@@ -50,7 +50,7 @@ public class AnalyticsAndSdkTests
         fi.AnalyticsScore();
         fi.AnalyticsGroupJoin();
         fi.AnalyticsLevelUp();
-        ads.Host.Step1();
+        ads.Host.RunFrame();
         ads.Sdks.Analytics.Flush();
         var file = ads.Sdks.Analytics.FilePath!;
         var events = File.ReadAllLines(file).Select(l => JsonNode.Parse(l)!).Where(n => (string?)n["name"] != "login").ToList();
@@ -60,7 +60,7 @@ public class AnalyticsAndSdkTests
         Assert.Equal(["level", "character", "hit_accuracy"], levelUp.Select(p => p.Key));
         Assert.Equal(3.140000104904175, (double)levelUp["hit_accuracy"]!);
         fi.ResetAnalyticsData();
-        ads.Host.Step1();
+        ads.Host.RunFrame();
         ads.Sdks.Analytics.Flush();
         Assert.Equal("", File.ReadAllText(file));
     }
@@ -73,9 +73,10 @@ public class AnalyticsAndSdkTests
         var main = Environment.CurrentManagedThreadId;
         int? deliveredOn = null;
         ads.Sdks.Mediation.RewardedLoaded += (_, _) => deliveredOn = Environment.CurrentManagedThreadId;
-        Assert.True(ads.RunUntil(() => deliveredOn is not null && ads.Sdks.Analytics.Journal.Contains("event login")));
+        var file = ads.Sdks.Analytics.FilePath!;
+        // No flush: a flush may write on the thread that waits for it.
+        Assert.True(ads.RunUntil(() => deliveredOn is not null && File.Exists(file) && new FileInfo(file).Length > 0));
         Assert.Equal(main, deliveredOn);
-        ads.Sdks.Analytics.Flush();
         Assert.NotEqual(0, ads.Sdks.Analytics.Writer!.LastWriterThreadId);
         Assert.NotEqual(main, ads.Sdks.Analytics.Writer!.LastWriterThreadId);
     }

@@ -20,9 +20,9 @@ public class AppOpenAndBannerTests
     private static void PauseAndResume(AdsHarness ads)
     {
         ads.Engine.Application.SetPaused(true);
-        ads.Host.Step1();
+        ads.Host.RunFrame();
         ads.Engine.Application.SetPaused(false);
-        ads.Host.Step1();
+        ads.Host.RunFrame();
     }
 
     [Fact]
@@ -46,10 +46,10 @@ public class AppOpenAndBannerTests
         var held = ads.Admob.HeldAd;
         var loadedAt = ads.Admob.LoadTime;
         ads.Engine.Application.SetPaused(true);
-        ads.Host.Step1();
+        ads.Host.RunFrame();
         ads.Engine.Application.SetPaused(false);
         // The resume frame is the one at exactly the given age.
-        ads.Host.Step1((loadedAt.AddSeconds(age) - ads.Engine.Time.UtcNow).TotalSeconds);
+        ads.Host.RunFrame((loadedAt.AddSeconds(age) - ads.Engine.Time.UtcNow).TotalSeconds);
         Assert.Equal(loadedAt.AddSeconds(age), ads.Engine.Time.UtcNow);
         Assert.Equal(shown, ads.Stage.Current is not null);
         if (shown) return;
@@ -117,11 +117,11 @@ public class AppOpenAndBannerTests
         Assert.False(AdmobCalling.bannerView!.IsVisible);
         Assert.Null(ads.Sdks.Cards.VisibleBanner(BannerPlacement.BottomRight));
         ads.Admob.ShowMediumBanner();
-        ads.Host.Step1();
+        ads.Host.RunFrame();
         Assert.True(AdmobCalling.bannerView.IsVisible);
         Assert.NotNull(ads.Sdks.Cards.VisibleBanner(BannerPlacement.BottomRight));
         ads.Admob.HideMediumBanner();
-        ads.Host.Step1();
+        ads.Host.RunFrame();
         Assert.Null(ads.Sdks.Cards.VisibleBanner(BannerPlacement.BottomRight));
     }
 
@@ -132,10 +132,10 @@ public class AppOpenAndBannerTests
         {
             ads.BootAdsOnly(withMediation: false);
             Assert.True(ads.RunUntil(() => ads.Game.Logged("HandleAdLoaded event received")));
-            ads.Host.Step1();
+            ads.Host.RunFrame();
             Assert.NotNull(ads.Sdks.Cards.VisibleBanner(BannerPlacement.Top));
             ads.Admob.HideBottomAdmobBanner_High();
-            ads.Host.Step1();
+            ads.Host.RunFrame();
             Assert.Null(ads.Sdks.Cards.VisibleBanner(BannerPlacement.Top));
         }
         using (var ads = new AdsHarness("""{"fillRate": 0}"""))

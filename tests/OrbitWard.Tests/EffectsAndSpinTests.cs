@@ -15,6 +15,22 @@ public sealed class PooledParticleTests : IDisposable
 
     public void Dispose() => game.Dispose();
 
+    [Fact]
+    public void The_impact_effect_plays_every_layer_on_activation_and_ends_within_its_total_duration()
+    {
+        var obj = new SceneObject("impact");
+        obj.SetActive(false);
+        GameEffects.ImpactFlash(obj.AddComponent<ParticleSystem>(), new Color(1, 0.5f, 0.2f));
+        obj.SetActive(true);
+        var systems = obj.GetComponentsInChildren<ParticleSystem>();
+
+        game.Host.RunFor(0.2);
+        Assert.Equal(["impact", "Flash", "Shockwave", "Dust"], systems.Select(s => s.Name));
+        Assert.All(systems, s => Assert.True(s.IsPlaying, $"{s.Name} is not playing"));
+        game.Host.RunFor(ParticleSystem.TotalDuration(obj) + 1.5);
+        Assert.DoesNotContain(systems, s => s.IsPlaying);
+    }
+
     private static Template Effect(bool customDuration, params float[] durations) => new("Spark", root =>
     {
         root.AddComponent<PoolObject>();
@@ -44,7 +60,7 @@ public sealed class PooledParticleTests : IDisposable
     {
         var effect = Effect(custom, durations);
         pool.AddObjectToPoolDictionary(effect, 1);
-        game.Host.Step1(Step);
+        game.Host.RunFrame(Step);
 
         var fx = Play(effect, new Vector3(1, 2, 3));
         Assert.Equal(life, fx.lifeTime);
@@ -53,9 +69,9 @@ public sealed class PooledParticleTests : IDisposable
 
         // A zero life time still waits for the next frame's delayed calls.
         var frames = Math.Max(1, (int)(life / Step));
-        for (var i = 0; i < frames - 1; i++) game.Host.Step1(Step);
+        for (var i = 0; i < frames - 1; i++) game.Host.RunFrame(Step);
         Assert.True(fx.myPoolObject.active);   // one frame before the end: still out
-        game.Host.Step1(Step);
+        game.Host.RunFrame(Step);
         Assert.False(fx.myPoolObject.active || fx.SceneObject.ActiveSelf);
     }
 
@@ -76,7 +92,7 @@ public sealed class PooledParticleTests : IDisposable
         pool.AddObjectToPoolDictionary(effect, 1);
 
         var fx = Play(effect, Vector3.Zero);
-        game.Host.Step1(Step);
+        game.Host.RunFrame(Step);
 
         Assert.Equal(1f, fx.lifeTime);
         Assert.True(fx.GetComponent<ParticleSystem>()!.IsPlaying);
@@ -90,13 +106,13 @@ public sealed class PooledParticleTests : IDisposable
         var fx = Play(effect, Vector3.Zero);
 
         game.Engine.Time.TimeScale = 0f;
-        for (var i = 0; i < 100; i++) game.Host.Step1(Step);
+        for (var i = 0; i < 100; i++) game.Host.RunFrame(Step);
         Assert.True(fx.myPoolObject!.active);
 
         game.Engine.Time.TimeScale = 0.5f;
-        for (var i = 0; i < 31; i++) game.Host.Step1(Step);   // 1.9375 real seconds
+        for (var i = 0; i < 31; i++) game.Host.RunFrame(Step);   // 1.9375 real seconds
         Assert.True(fx.myPoolObject.active);
-        game.Host.Step1(Step);
+        game.Host.RunFrame(Step);
         Assert.False(fx.myPoolObject.active);
     }
 
@@ -107,24 +123,24 @@ public sealed class PooledParticleTests : IDisposable
         pool.AddObjectToPoolDictionary(effect, 1);
 
         var first = Play(effect, Vector3.Zero);
-        for (var i = 0; i < 8; i++) game.Host.Step1(Step);
+        for (var i = 0; i < 8; i++) game.Host.RunFrame(Step);
         var second = Play(effect, Vector3.One);
 
         Assert.NotSame(first, second);
         Assert.Equal(2, pool.poolDictionary[effect.InstanceId].Count);
-        for (var i = 0; i < 8; i++) game.Host.Step1(Step);
+        for (var i = 0; i < 8; i++) game.Host.RunFrame(Step);
         Assert.False(first.myPoolObject!.active);
         Assert.True(second.myPoolObject!.active);
 
         // The freed first instance is the one reused. Freed early (a continue clears the pools), its pending
         // return must not cut the next playing short.
         Assert.Same(first, Play(effect, Vector3.Zero));
-        for (var i = 0; i < 8; i++) game.Host.Step1(Step);
+        for (var i = 0; i < 8; i++) game.Host.RunFrame(Step);
         pool.DisablePoolObjectList(effect);
         Assert.Same(first, Play(effect, Vector3.Zero));
-        for (var i = 0; i < 15; i++) game.Host.Step1(Step);
+        for (var i = 0; i < 15; i++) game.Host.RunFrame(Step);
         Assert.True(first.myPoolObject.active);
-        game.Host.Step1(Step);
+        game.Host.RunFrame(Step);
         Assert.False(first.myPoolObject.active);
     }
 }
@@ -207,7 +223,7 @@ public sealed class SpinTests : IDisposable
         earth.Transform.Rotation = tilt;
         earth.AddComponent<EarthSpinScript>();
 
-        for (var i = 0; i < 72; i++) game.Host.Step1(0.05);
+        for (var i = 0; i < 72; i++) game.Host.RunFrame(0.05);
 
         AssertSameRotation(Quaternion.CreateFromAxisAngle(Vector3.UnitY, 36f * MathF.PI / 180f) * tilt, earth.Transform.Rotation);
 
@@ -233,10 +249,10 @@ public sealed class SpinTests : IDisposable
         spin.rotationAxis = axis;
         spin.rotationDirection = new Vector3(9, 9, 9);
 
-        game.Host.Step1(0.05);
+        game.Host.RunFrame(0.05);
         Assert.Equal(30f, spin.currentRotationSpeed);
         Assert.Equal(new Vector3(x, y, z), spin.rotationDirection);
-        for (var i = 1; i < 20; i++) game.Host.Step1(0.05);
+        for (var i = 1; i < 20; i++) game.Host.RunFrame(0.05);
 
         // 30 degrees per second for one second, about the local axis.
         AssertSameRotation(tilt * Euler(new Vector3(x, y, z) * 30f), rock.Transform.Rotation);
@@ -251,7 +267,7 @@ public sealed class SpinTests : IDisposable
         spin.minRotationSpeed = 100f;
         spin.maxRotationSpeed = 200f;
 
-        game.Host.Step1(0.05);
+        game.Host.RunFrame(0.05);
 
         var expected = new Rand(7);
         Assert.Equal(expected.Range(100f, 200f), spin.currentRotationSpeed);
@@ -265,7 +281,7 @@ public sealed class SpinTests : IDisposable
         var spin = new SceneObject("Rock").AddComponent<SimpleRotateableObject>();
         spin.rotationAxis = (SimpleRotateableObject.ROTATION_AXIS)42;
         spin.rotationDirection = new Vector3(0.5f, 0f, 0f);
-        game.Host.Step1(0.05);
+        game.Host.RunFrame(0.05);
         Assert.Equal(new Vector3(0.5f, 0f, 0f), spin.rotationDirection);
     }
 }

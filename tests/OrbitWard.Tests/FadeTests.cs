@@ -69,7 +69,7 @@ public sealed class FadeTests : IDisposable
         var errors = game.LogTexts(LogLevel.Error).Count;
 
         fader.FadeIntoScene("Plain", true);
-        game.Host.Step1();
+        game.Host.RunFrame();
 
         Assert.Equal("Plain", game.Engine.Scenes.ActiveSceneName);
         Assert.Null(fader.CurrentFadeImage);
@@ -85,7 +85,7 @@ public sealed class FadeTests : IDisposable
 
         fader.FadeIntoScene("Plain", false);
         Assert.True(game.Logged("You are trying to fade into a scene without setting the fade image prefab.", LogLevel.Error));
-        game.Host.Step1();
+        game.Host.RunFrame();
         Assert.Equal("Plain", game.Engine.Scenes.ActiveSceneName);
     }
 

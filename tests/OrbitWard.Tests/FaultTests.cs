@@ -23,6 +23,10 @@ public sealed class FaultTests : IDisposable
         Assert.False(ran);
         var error = Assert.Single(game.Logs, e => e.Level == LogLevel.Error);
         Assert.Equal("OrbitWard stopped after a fault: IOException: Not a directory : '/dev/null/x.png'", error.Text);
+        // The file says where: the stack below the line.
+        var file = File.ReadAllLines(Path.Combine(game.DataFolder!, game.Engine.Options.LogFileName));
+        var at = Array.IndexOf(file, "[error] " + error.Text);
+        Assert.Contains(file.Skip(at + 1).TakeWhile(l => l.StartsWith("    ", StringComparison.Ordinal)), l => l.Contains(nameof(FaultTests)));
         game.Reopen();
         Assert.Equal(70, game.Store.GetInt("TotalCoins"));
     }

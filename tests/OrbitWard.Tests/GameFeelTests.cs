@@ -21,7 +21,7 @@ public class GameFeelTests
         var app = h.Game.Engine.Application;
 
         app.SetPaused(true);
-        h.Host.Step1();
+        h.Host.RunFrame();
         var where = rock.Transform.Position;
         var spin = h.Parts.Planets.First(p => p.ActiveSelf).Transform.Find("Body")!.LocalRotation;
         h.Host.RunFor(5);
@@ -31,7 +31,7 @@ public class GameFeelTests
         Assert.Single(h.RocksInFlight());
 
         app.SetPaused(false);
-        h.Host.Step1();
+        h.Host.RunFrame();
         // The launch wait stood still with the game: the 2.8 seconds it had left are still to come.
         Assert.Single(h.RocksInFlight());
         h.Host.RunFor(1);
@@ -68,7 +68,7 @@ public class GameFeelTests
 
         // The back key's panel, over a game that runs on, is closed the same way its button closes it.
         h.Game.Engine.Input.FeedBackTap();
-        h.Host.Step1();
+        h.Host.RunFrame();
         Assert.True(h.Ui.PausePanel.ActiveSelf);
         Press(h, key);
         Assert.False(h.Ui.PausePanel.ActiveSelf);
@@ -77,7 +77,7 @@ public class GameFeelTests
 
         // After the game is over the HUD and its pause button are gone: the key does nothing.
         h.Manager.LoseLife(5);
-        h.Host.Step1();
+        h.Host.RunFrame();
         Press(h, key);
         Assert.False(GameManager.paused);
         Assert.False(h.Ui.PausePanel.ActiveSelf);
@@ -100,7 +100,7 @@ public class GameFeelTests
         h.Ui.musicToggle = toggle;
         var calls = 0;
         toggle.OnValueChanged.AddListener(_ => calls++);
-        h.Host.Step1();
+        h.Host.RunFrame();
         Press(h, Key.M);
         Assert.Equal(1, calls);
         Assert.Equal(before, toggle.IsOn);
@@ -113,7 +113,7 @@ public class GameFeelTests
         using var h = new GameSceneHarness(GameSceneHarness.Quiet);
         h.Manager.AddScore(9_999_995);
         h.Manager.LoseLife(5);
-        h.Host.Step1();
+        h.Host.RunFrame();
 
         Assert.Equal("9999995", h.Ui.scoreObtainedText!.Text);
         var badge = Bounds(h, nameof(GameSceneController.newHighscoreText));
@@ -140,7 +140,7 @@ public class GameFeelTests
         Assert.Equal(5, hearts.hearts.Count(i => i.Color == hearts.fullColor));
 
         h.Manager.HitTarget();
-        h.Host.Step1();
+        h.Host.RunFrame();
         Assert.Equal("Lives: 4", h.Ui.livesText!.Text);
         Assert.Equal(4, hearts.hearts.Count(i => i.SceneObject.ActiveSelf && i.Color == hearts.fullColor));
         Assert.True(hearts.leftHalf!.SceneObject.ActiveSelf && hearts.flash!.SceneObject.ActiveSelf);
@@ -148,7 +148,7 @@ public class GameFeelTests
         Assert.False(hearts.leftHalf.SceneObject.ActiveSelf || hearts.flash.SceneObject.ActiveSelf);
 
         var rock = h.LaunchRock(new Vector3(1f, 2f, 0f));
-        h.Host.Step1();
+        h.Host.RunFrame();
         h.TapAt(rock.Transform.Position);
         var popup = Scenes.FindFirst<ScorePopups>()!.popups.Single(p => p.SceneObject.ActiveSelf);
         Assert.Equal("+5", popup.Text);
@@ -165,15 +165,15 @@ public class GameFeelTests
         using var h = new GameSceneHarness(GameSceneHarness.Quiet);
         Assert.True(h.Ui.tutorialPanel!.SceneObject.ActiveSelf);
         h.Host.Tap(new Vector2(10, 900));
-        h.Host.Step1();
+        h.Host.RunFrame();
         Assert.False(h.Ui.tutorialPanel.SceneObject.ActiveSelf);
 
         var firstPanel = h.Ui.tutorialPanel;
         h.Manager.LoseLife(5);
-        h.Host.Step1();
+        h.Host.RunFrame();
         Assert.True(h.Host.Click(nameof(GameSceneController.UIButton_RetryButton)));
         Assert.True(h.Host.RunUntil(() => Scenes.ActiveSceneName == GameScene.Name && GameSceneController.singleton?.tutorialPanel is { } p && p != firstPanel, 600));
-        h.Host.Step1();
+        h.Host.RunFrame();
         Assert.False(GameSceneController.singleton!.tutorialPanel!.SceneObject.ActiveSelf);
     }
 
@@ -185,8 +185,8 @@ public class GameFeelTests
     private static void Press(GameSceneHarness h, Key key)
     {
         h.Game.Engine.Input.FeedKeyPress(key);
-        h.Host.Step1();
-        h.Host.Step1();
+        h.Host.RunFrame();
+        h.Host.RunFrame();
     }
 
     // The window rectangle grown to hold the object's rotation about its centre.

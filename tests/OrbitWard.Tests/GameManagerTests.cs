@@ -103,13 +103,13 @@ public class TapAndScoreTests
         if (doubleScore)
         {
             h.LaunchPowerUp(PowerUpType.DOUBLE_SCORE, PowerUpSpot);
-            h.Host.Step1();
+            h.Host.RunFrame();
             h.TapAt(PowerUpSpot);
             Assert.True(h.Manager.isDoubleScoreOn);
             Assert.Equal(0, h.Manager.score);
         }
         var rock = h.LaunchRock(RockSpot);
-        h.Host.Step1();
+        h.Host.RunFrame();
 
         h.TapAt(RockSpot);
         Assert.Equal(points, h.Manager.score);
@@ -126,7 +126,7 @@ public class TapAndScoreTests
     {
         using var h = new GameSceneHarness(GameSceneHarness.Quiet);
         var rock = h.LaunchRock(RockSpot);
-        h.Host.Step1();
+        h.Host.RunFrame();
         h.Manager.Pause();
         Assert.True(GameManager.paused);
         Assert.True(h.Manager.pausepanel!.ActiveSelf);
@@ -146,7 +146,7 @@ public class TapAndScoreTests
     {
         using var h = new GameSceneHarness(GameSceneHarness.Quiet);
         var rock = h.LaunchRock(RockSpot);
-        h.Host.Step1();
+        h.Host.RunFrame();
         h.Manager.LoseLife(5);
 
         h.TapAt(RockSpot);
@@ -238,9 +238,9 @@ public class LivesAndGameOverTests
         using var h = new GameSceneHarness(GameSceneHarness.Quiet);
         var start = new Vector3(0f, 3.5f, 0f);
         var rock = h.LaunchRock(start, -Vector3.UnitY);
-        h.Host.Step1();
+        h.Host.RunFrame();
         Assert.True(h.Host.RunUntil(() => h.Manager.numberOfLives < 5, 600));
-        h.Host.Step1();
+        h.Host.RunFrame();
         Assert.NotEqual(Quaternion.Identity, h.Camera.Transform.LocalRotation);
         h.Host.RunFor(1);
         Assert.True(Quaternion.Dot(Quaternion.Identity, h.Camera.Transform.LocalRotation) > 0.99999f, "the shake ends at rest");
@@ -250,7 +250,7 @@ public class LivesAndGameOverTests
         Assert.False(rock.SceneObject.ActiveSelf);
 
         var tapped = h.LaunchRock(start, -Vector3.UnitY);
-        h.Host.Step1();
+        h.Host.RunFrame();
         h.TapAt(tapped.Transform.Position);
         Assert.Equal(5, h.Manager.score);
         h.Host.RunFor(3);
@@ -335,7 +335,7 @@ public class LivesAndGameOverTests
 
         // The game goes on at full speed with plain points.
         var rock = h.LaunchRock(new Vector3(2.5f, 4.5f, 0f));
-        h.Host.Step1();
+        h.Host.RunFrame();
         h.TapAt(rock.Transform.Position);
         Assert.Equal(5, h.Manager.score);
     }

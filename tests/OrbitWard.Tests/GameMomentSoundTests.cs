@@ -27,13 +27,13 @@ public class GameMomentSoundTests
         {
             case "obstacle tapped":
                 h.LaunchRock(Spot);
-                h.Host.Step1();
+                h.Host.RunFrame();
                 h.TapAt(Spot);
                 Assert.Equal(5, h.Manager.score);
                 break;
             case "power-up tapped":
                 h.LaunchPowerUp(PowerUpType.DOUBLE_SCORE, Spot);
-                h.Host.Step1();
+                h.Host.RunFrame();
                 h.TapAt(Spot);
                 Assert.True(h.Manager.isDoubleScoreOn);
                 break;

@@ -25,7 +25,7 @@ public class GameSceneControllerTests
         using var h = new GameSceneHarness(GameSceneHarness.Quiet);
 
         Assert.True(h.Host.Click(nameof(GameManager.Pause)));
-        h.Host.Step1();
+        h.Host.RunFrame();
         Assert.True(GameManager.paused);
         Assert.Equal(0f, Time.TimeScale);
         Assert.Equal(0f, AudioListener.Volume);
@@ -34,7 +34,7 @@ public class GameSceneControllerTests
         Assert.True(AdmobCalling._instance!.MediumBannerShown);
 
         Assert.True(h.Host.Click(nameof(GameManager.Resume)));
-        h.Host.Step1();
+        h.Host.RunFrame();
         Assert.False(GameManager.paused);
         Assert.Equal(1f, Time.TimeScale);
         Assert.Equal(1f, AudioListener.Volume);
@@ -50,7 +50,7 @@ public class GameSceneControllerTests
         first.Pause();
         first.AddScore(15);
         first.LoseLife(5);
-        h.Host.Step1();
+        h.Host.RunFrame();
         Assert.True(AdmobCalling._instance!.MediumBannerShown);
         return first;
     }
@@ -62,11 +62,11 @@ public class GameSceneControllerTests
         var first = EndPaused(h);
 
         Assert.True(h.Host.Click(nameof(GameSceneController.UIButton_RetryButton)));
-        h.Host.Step1();
+        h.Host.RunFrame();
         Assert.Equal(1, MaxMediation.Instance!.RewardedAdRequests);
         Assert.True(h.Host.RunUntil(() => Scenes.ActiveSceneName == LoadingScene.Name, 10));
         Assert.True(h.Host.RunUntil(() => GameManager.singleton.IsAlive() && GameManager.singleton != first && Scenes.ActiveSceneName == GameScene.Name, 60 * 12));
-        h.Host.Step1();
+        h.Host.RunFrame();
 
         var fresh = GameManager.singleton!;
         Assert.False(first.IsAlive());
@@ -90,10 +90,10 @@ public class GameSceneControllerTests
         var interstitials = MaxMediation.Instance!.InterstitialRequests;
 
         Assert.True(h.Host.Click(nameof(GameSceneController.UIButton_HomeButton)));
-        h.Host.Step1();
+        h.Host.RunFrame();
         Assert.True(overlay.ActiveSelf);
         Assert.True(h.Host.RunUntil(() => Scenes.ActiveSceneName == GameSettings.GAME_SCENE, 60));
-        h.Host.Step1();
+        h.Host.RunFrame();
 
         // The top banner goes up, the medium one down, and the overlay asks for an interstitial.
         Assert.True(AdmobCalling._instance!.TopBannerShown);

@@ -30,7 +30,7 @@ public sealed class GameSceneHarness : IDisposable
         Game.Engine.Scenes.Catalog = catalog;
         Game.Boot(GameScene.Name);
         // The first frame runs the scene-start steps: the game starts (or ends at once).
-        Host.Step1();
+        Host.RunFrame();
     }
 
     public GameFixture Game { get; }
@@ -73,7 +73,7 @@ public sealed class GameSceneHarness : IDisposable
     {
         var spot = new Vector3(2.5f, 4.5f, 0f);
         LaunchPowerUp(type, spot);
-        Host.Step1();
+        Host.RunFrame();
         TapAt(spot);
         var pickedUpAt = Time.RealTime;
         Host.RunFor(0.5);
@@ -88,7 +88,7 @@ public sealed class GameSceneHarness : IDisposable
     public void TapAt(Vector3 world)
     {
         Host.Tap(Camera.WorldToScreenPoint(world));
-        Host.Step1();
+        Host.RunFrame();
     }
 
     public bool PanelShown(CustomUIPanel? panel) => panel?.panelContainer?.SceneObject.ActiveInHierarchy == true;

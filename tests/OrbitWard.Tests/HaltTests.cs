@@ -25,7 +25,7 @@ public class HaltTests
                 Assert.Equal(before, h.RocksInFlight().Length);
                 h.Game.Engine.Application.SetPaused(false);
             }
-            h.Host.Step1();
+            h.Host.RunFrame();
             foreach (var c in h.RocksInFlight())
                 if (seen.Add(c)) launches.Add((Math.Round(Time.RealTime, 6), c.Transform.Position));
             seen.RemoveWhere(c => !c.SceneObject.ActiveSelf);
@@ -54,7 +54,7 @@ public class HaltTests
         h.Game.Engine.Application.SetPaused(true);
         h.Host.RunFor(duration + 5);
         h.Game.Engine.Application.SetPaused(false);
-        h.Host.Step1();
+        h.Host.RunFrame();
         Assert.True(h.Manager.isDoubleScoreOn);
         Assert.True(h.Host.RunUntil(() => !h.Manager.isDoubleScoreOn, 60 * 60));
         Assert.InRange(Time.RealTime, pickedUpAt + duration - 0.05, pickedUpAt + duration + 0.05);

@@ -14,7 +14,7 @@ public sealed class MainMenuTests : IDisposable
     private void Restart()
     {
         flow.Game.Engine.Scenes.LoadNow(GameSettings.GAME_SCENE);
-        flow.Host.Step1();
+        flow.Host.RunFrame();
     }
 
     [Fact]
@@ -115,7 +115,7 @@ public sealed class MainMenuTests : IDisposable
         using var engine = GameApp.CreateEngine(new EngineOptions { EchoLogToConsole = false, Settings = settings });
         var host = new HeadlessHost(engine);
         GameApp.Boot(engine, GameSettings.GAME_SCENE);
-        host.Step1();
+        host.RunFrame();
 
         GameSceneController.singleton!.kelvaPromo();
 
@@ -139,7 +139,7 @@ public sealed class MainMenuTests : IDisposable
         Assert.False(flow.Game.Engine.Application.QuitRequested);
 
         flow.Game.Engine.Input.FeedBackTap();
-        flow.Host.Step1();
+        flow.Host.RunFrame();
         flow.Click(nameof(GameSceneController.Yes));
         Assert.True(flow.Game.Engine.Application.QuitRequested);
     }
@@ -152,15 +152,15 @@ public sealed class MainMenuTests : IDisposable
         var ads = MaxMediation.Instance!.InterstitialRequests;
 
         flow.Game.Engine.Input.FeedBackTap();
-        flow.Host.Step1();
+        flow.Host.RunFrame();
         Assert.Equal(GameSettings.GAME_SCENE, flow.Scene);
         Assert.Equal(ads + 1, MaxMediation.Instance!.InterstitialRequests);
 
         flow.Game.Engine.Scenes.LoadNow(LoadingScene.Name);
-        flow.Host.Step1();
+        flow.Host.RunFrame();
         ads = MaxMediation.Instance!.InterstitialRequests;
         flow.Game.Engine.Input.FeedBackTap();
-        flow.Host.Step1();
+        flow.Host.RunFrame();
         Assert.Equal(LoadingScene.Name, flow.Scene);
         Assert.Equal(ads, MaxMediation.Instance!.InterstitialRequests);
     }
@@ -188,7 +188,7 @@ public sealed class MainMenuTests : IDisposable
     private void PressEscape()
     {
         flow.Game.Engine.Input.FeedKeyPress(Key.Escape);
-        flow.Host.Step1();
-        flow.Host.Step1();
+        flow.Host.RunFrame();
+        flow.Host.RunFrame();
     }
 }

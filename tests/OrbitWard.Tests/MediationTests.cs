@@ -15,7 +15,7 @@ public class MediationTests
         using var ads = new AdsHarness();
         if (stored is { } v) ads.Engine.Store.SetInt("PersonlizedAds", v);
         ads.BootAdsOnly();
-        ads.Host.Step1();
+        ads.Host.RunFrame();
         Assert.Equal([expected, "sdk key", "initialize"], ads.Sdks.Mediation.CallLog.Take(3));
         Assert.Equal(expected == "consent yes", ads.Sdks.Mediation.HasUserConsent);
     }
@@ -85,13 +85,13 @@ public class MediationTests
         var lives = manager.numberOfLives;
 
         ads.Mediation.ShowRewardedAd();
-        ads.Host.Step1();
+        ads.Host.RunFrame();
         Assert.True(ads.Engine.Application.IsPaused);
         Assert.True(ads.Sdks.Cards.CardVisible);
         var scaled = ads.Engine.Time.ScaledTime;
         ads.Host.RunFor(4.5);
         ads.Host.Click(AdCards.CloseButtonName);                     // no close before the countdown has run
-        ads.Host.Step1();
+        ads.Host.RunFrame();
         Assert.True(ads.Sdks.Cards.CardVisible);
         Assert.True(manager.gameOver);
         ads.Host.RunFor(1);
@@ -202,7 +202,7 @@ public class MediationTests
         Assert.True(texts.LastIndexOf("Scene loaded: GameScene") < texts.IndexOf("Rewarded ad received reward"));
 
         // Shown on the HUD: the text, every heart, and the pop-up.
-        ads.Host.Step1();
+        ads.Host.RunFrame();
         Assert.Equal("Lives: " + next.numberOfLives, GameSceneController.singleton!.livesText!.Text);
         var hearts = ads.Engine.FindFirst<LivesHearts>()!;
         Assert.Equal(next.numberOfLives, hearts.hearts.Count(h => h.SceneObject.ActiveSelf && h.Color == hearts.fullColor));
@@ -225,18 +225,18 @@ public class MediationTests
         Assert.True(ads.RunUntil(() => ads.Mediation.InterstitialRetryAttempt > 0));
         ads.Mediation.ShowInterstitial();                            // none ready: still raised
         Assert.True(ads.Admob.AppOpenDelay);
-        ads.Host.Step1();                                            // the failed-to-display notice lowers it
+        ads.Host.RunFrame();                                            // the failed-to-display notice lowers it
         Assert.False(ads.Admob.AppOpenDelay);
         Assert.False(ads.Engine.Application.IsPaused);
 
         ads.Sdks.Mediation.Config = ads.Sdks.Mediation.Config with { FillRate = 1 };
         Assert.True(ads.RunUntil(() => ads.Mediation.isReadyInterstitial(), 60 * 80));
         ads.Mediation.ShowInterstitial();
-        ads.Host.Step1();
+        ads.Host.RunFrame();
         Assert.True(ads.Engine.Application.IsPaused);
         Assert.True(ads.Admob.AppOpenDelay);
         Assert.True(ads.RunUntil(() => !ads.Engine.Application.IsPaused));   // closes itself after 1 s here
-        ads.Host.Step1();
+        ads.Host.RunFrame();
         Assert.False(ads.Admob.AppOpenDelay);
         Assert.Equal(1, ads.Game.CountLogs("Interstitial revenue paid"));
     }

@@ -32,14 +32,14 @@ public sealed class MenuFlow : IDisposable
         var stage = Game.Engine.Sdks.Host.Stage;
         Assert.True(Host.RunUntil(() => stage.Current is not { IsOpen: true }, 60 * 10), "a full-screen ad stayed up");
         Assert.True(Host.Click(name), $"no widget named {name} in {Scene}");
-        Host.Step1();
+        Host.RunFrame();
     }
 
     /// <summary>Frames until the scene is active and its objects have started.</summary>
     public void ReachScene(string name, double maxSeconds = 20)
     {
         Assert.True(Host.RunUntil(() => Scene == name, (int)(maxSeconds * 60)), $"still in {Scene}, waiting for {name}");
-        Host.Step1();
+        Host.RunFrame();
     }
 
     /// <summary>The scene names of the "Scene loaded" lines, in order.</summary>

@@ -21,7 +21,7 @@ public sealed class PanelTransitionTests : IDisposable
             ui.currentPanel = a;
         });
         game.Engine.Scenes.LoadNow("Panels");
-        game.Host.Step1();
+        game.Host.RunFrame();
     }
 
     public void Dispose() => game.Dispose();
@@ -56,7 +56,7 @@ public sealed class PanelTransitionTests : IDisposable
 
         game.Host.RunFrames(14);
         Assert.Same(a, ui.currentPanel);
-        game.Host.Step1();
+        game.Host.RunFrame();
         // The midpoint: the leaving panel off screen and hidden, the next one placed on its own side, shown and current.
         Assert.Equal((offMin, offMax), Anchors(a), new AnchorsClose());
         Assert.False(Active(a));
@@ -66,7 +66,7 @@ public sealed class PanelTransitionTests : IDisposable
 
         game.Host.RunFrames(14);
         Assert.NotEqual((Vector2.Zero, Vector2.One), Anchors(b), new AnchorsClose());
-        game.Host.Step1();
+        game.Host.RunFrame();
         // Both durations, one after the other: 0.5 s out and 0.25 s in.
         Assert.Equal((Vector2.Zero, Vector2.One), Anchors(b), new AnchorsClose());
     }

@@ -232,7 +232,7 @@ public sealed class PlayerDataTests : IDisposable
     public void Coins_planets_and_the_sound_toggle_wait_for_the_next_save_which_a_player_data_write_makes()
     {
         game.Boot();
-        game.Host.Step1();
+        game.Host.RunFrame();
         SaveSystemManager.AddTotalCoins(40);
         game.Store.SetInt("planet3", 1);
         SoundManager.singleton!.UpdateMusicState(false);
@@ -243,7 +243,7 @@ public sealed class PlayerDataTests : IDisposable
         Assert.Equal(1, game.Store.GetInt("SOUND_STATE_PP"));
 
         game.Boot();
-        game.Host.Step1();
+        game.Host.RunFrame();
         SaveSystemManager.AddTotalCoins(40);
         game.Store.SetInt("planet3", 1);
         SoundManager.singleton!.UpdateMusicState(false);

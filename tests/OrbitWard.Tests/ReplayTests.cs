@@ -36,7 +36,7 @@ public sealed class ReplayTests : IDisposable
             }
             else if (taps.Next(40) == 0) game.Host.Tap(new Vector2(taps.Next(540), taps.Next(960)));
             // Uneven frame times, as a window's are.
-            game.Host.Step1(1.0 / 60 + taps.NextDouble() * 0.01);
+            game.Host.RunFrame(1.0 / 60 + taps.NextDouble() * 0.01);
         }
         game.Host.Shutdown();
         recording.Finish();
@@ -105,7 +105,36 @@ public sealed class ReplayTests : IDisposable
         { "game", "recorded by OrbitWard 0.0.1-other" },
         { "empty", "not a replay file" },
         { "header", "lacks what a replay needs" },
+        // Crafted headers: every value is checked before a clock, a date or a string is made from it.
+        { "clock 1e300", "lacks what a replay needs" },
+        { "clock -1e12", "lacks what a replay needs" },
+        { "ticks past the last date", "lacks what a replay needs" },
+        { "lone surrogate", "is damaged" },
+        { "key given twice", "is damaged" },
+        { "fifo", "not a replay file (it is empty or not a regular file)" },
+        { "device", "not a replay file (it is empty or not a regular file)" },
     };
+
+    /// <summary>The file with its header chunk's JSON text edited (a header the recorder could never write).</summary>
+    private static byte[] WithHeaderText(byte[] bytes, Func<string, string> edit)
+    {
+        const int payloadAt = 8 + 2 + 5;
+        var length = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(payloadAt - 4));
+        var text = System.Text.Encoding.UTF8.GetString(bytes, payloadAt, length);
+        var edited = edit(text);
+        Assert.NotEqual(text, edited);
+        var stream = new MemoryStream();
+        ReplayFormat.WriteStart(stream);
+        ReplayFormat.WriteChunk(stream, ReplayFormat.HeaderChunk, System.Text.Encoding.UTF8.GetBytes(edited));
+        stream.Write(bytes.AsSpan(payloadAt + length + 4));
+        return stream.ToArray();
+    }
+
+    private static string SetNumber(string json, string key, string value) =>
+        System.Text.RegularExpressions.Regex.Replace(json, $"\"{key}\":[^,}}]+", $"\"{key}\":{value}");
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern int mkfifo(string path, uint mode);
 
     [Theory]
     [MemberData(nameof(BadFiles))]
@@ -120,6 +149,17 @@ public sealed class ReplayTests : IDisposable
             case "text": bytes = "0.5 tap 10 10\n"u8.ToArray(); break;
             case "version": bytes[8] = 9; break;
             case "empty": bytes = []; break;
+            case "clock 1e300": bytes = WithHeaderText(bytes, t => SetNumber(t, "clockAtStart", "1e300")); break;
+            case "clock -1e12": bytes = WithHeaderText(bytes, t => SetNumber(t, "clockAtStart", "-1e12")); break;
+            case "ticks past the last date": bytes = WithHeaderText(bytes, t => SetNumber(t, "startUtcTicks", (DateTime.MaxValue.Ticks + 1).ToString())); break;
+            case "lone surrogate": bytes = WithHeaderText(bytes, t => t.Replace("\"gameVersion\":\"", "\"gameVersion\":\"\\ud800")); break;
+            case "key given twice": bytes = WithHeaderText(bytes, t => "{\"seed\":5," + t[1..]); break;
+            case "fifo":
+            case "device":
+                File.Delete(path);
+                if (damage == "fifo") Assert.Equal(0, mkfifo(path, 0b110_100_100));
+                else File.CreateSymbolicLink(path, "/dev/zero");
+                break;
             case "game":
             case "header":
                 var file = ReplayFile.Load(path);
@@ -128,7 +168,7 @@ public sealed class ReplayTests : IDisposable
                 using (var s = new MemoryStream()) { file.Save(s); bytes = s.ToArray(); }
                 break;
         }
-        File.WriteAllBytes(path, bytes);
+        if (damage is not ("fifo" or "device")) File.WriteAllBytes(path, bytes);
         var output = new StringWriter();
         var errors = new StringWriter();
 
@@ -138,6 +178,55 @@ public sealed class ReplayTests : IDisposable
         Assert.Contains(message, errors.ToString());
         Assert.StartsWith($"Cannot replay {path}: ", errors.ToString());
         Assert.Equal("", output.ToString());
+    }
+
+    [Fact]
+    public void A_scratch_folder_left_by_a_killed_replay_is_removed_by_the_next_one_and_one_in_use_is_kept()
+    {
+        var path = RecordGame();
+        // A temporary folder of this test's own: other runs' replays come and go in the shared one.
+        var temp = Directory.CreateTempSubdirectory("orbitward-tmp-").FullName + "/";
+        var saved = Environment.GetEnvironmentVariable("TMPDIR");
+        Environment.SetEnvironmentVariable("TMPDIR", temp);
+        try
+        {
+            var stale = Directory.CreateTempSubdirectory(ReplayScratch.Prefix).FullName;
+            File.WriteAllText(Path.Combine(stale, FolderLock.FileName), "");
+            File.WriteAllText(Path.Combine(stale, KeyValueStore.FileName), "");
+            using var inUse = ReplayScratch.Create();
+
+            Assert.Equal(0, GameReplays.RunHeadless(path, new StringWriter(), new StringWriter()));
+
+            // The stale one went, and the replay's own; the one in use stays.
+            Assert.Equal([inUse.Path], Directory.GetDirectories(temp));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("TMPDIR", saved);
+            Directory.Delete(temp, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_replay_carries_no_sdk_key_or_ad_unit_id_and_still_plays_as_recorded()
+    {
+        // A key of the player's own in the data folder, and two units sharing one id.
+        using var run = new GameFixture(seed: 4, settingsJson: """{ "ads": { "sdkKey": "my-own-secret-key", "bannerAdUnitId": "shared-unit", "interstitialAdUnitId": "shared-unit", "rewardedAdUnitId": "" } }""");
+        var recording = GameReplays.StartRecording(run.Engine, run.DataFolder!, run.Seed, null)!;
+        run.Boot();
+        run.Host.RunFrames(60 * 20);
+        run.Store.Save();
+        recording.Finish();
+        var recordedLogs = run.Logs.Select(e => $"{e.Level} {e.Text}").ToList();
+
+        var text = System.Text.Encoding.UTF8.GetString(File.ReadAllBytes(recording.Path));
+        var shipped = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "settings.json")))!["ads"]!;
+        foreach (var secret in AdSettings.SecretKeys.Select(k => shipped[k]!.GetValue<string>()).Append("my-own-secret-key").Append("shared-unit"))
+            Assert.DoesNotContain(secret, text);
+
+        var outcome = GameReplays.PlayHeadless(GameReplays.Load(recording.Path));
+        Assert.Null(outcome.Divergence);
+        Assert.Equal(recordedLogs, outcome.Logs.Select(e => $"{e.Level} {e.Text}").ToList());
     }
 
     /// <summary>A window's clock in a test: not a manual clock, so the game takes its window defaults, but stepped by hand.</summary>

@@ -57,7 +57,7 @@ public sealed class RunWideObjectsTests : IDisposable
     public void Loading_the_splash_again_keeps_the_first_copies_except_the_ad_component_where_the_latest_wins()
     {
         game.Boot();
-        game.Host.Step1();
+        game.Host.RunFrame();
         var preferences = GamePreferences.singleton!;
         preferences.ENABLE_RATE_BUTTON = false;
         var sound = SoundManager.singleton!;
@@ -65,7 +65,7 @@ public sealed class RunWideObjectsTests : IDisposable
         var ads = AdmobCalling._instance!;
 
         game.Engine.Scenes.LoadNow("SplashScene");
-        game.Host.Step1();
+        game.Host.RunFrame();
 
         Assert.Equal(1, game.CountLogs(DuplicatePreferences, LogLevel.Warning));
         Assert.Same(preferences, GamePreferences.singleton);

@@ -30,21 +30,21 @@ public class SceneFlowDetailTests
         {
             using var game = new GameFixture(settingsJson: MenuFlow.NoAds);
             game.Boot(GameSettings.GAME_SCENE);
-            game.Host.Step1();
+            game.Host.RunFrame();
             var mark = game.Logs.Count;
             game.Engine.Scenes.LoadNow(GameScene.Name);
-            game.Host.Step1();
+            game.Host.RunFrame();
             return Watched(game, mark, ["hide banner", "Scene loaded: GameScene", "banner hided"]);
         },
         ["enter the game scene without a fade manager"] = () =>
         {
             using var game = new GameFixture(settingsJson: MenuFlow.NoAds);
             game.Boot(GameSettings.GAME_SCENE);
-            game.Host.Step1();
+            game.Host.RunFrame();
             EngineObject.DestroyImmediate(FadeScreenManager.singleton!.SceneObject);
             var mark = game.Logs.Count;
             game.Engine.Scenes.LoadNow(GameScene.Name);
-            game.Host.Step1();
+            game.Host.RunFrame();
             return Watched(game, mark, ["hide banner", "Scene loaded: GameScene", "banner hided"]);
         },
         ["enter the main menu with time stopped"] = () =>
@@ -52,7 +52,7 @@ public class SceneFlowDetailTests
             using var game = new GameFixture(settingsJson: MenuFlow.NoAds);
             game.Boot(GameSettings.GAME_SCENE);
             Time.TimeScale = 0f;
-            game.Host.Step1();
+            game.Host.RunFrame();
             return [$"time scale {Time.TimeScale}"];
         },
         ["enter the main menu without a sound manager"] = () => EnterMenuWithout(() => SoundManager.singleton!.SceneObject),
@@ -64,7 +64,7 @@ public class SceneFlowDetailTests
         {
             using var ads = new AdsHarness();
             ads.Game.Boot(GameSettings.GAME_SCENE);
-            ads.Host.Step1();
+            ads.Host.RunFrame();
             var trace = new List<string>();
             var app = ads.Engine.Application;
             ads.Sdks.Host.OnCall = (source, call) =>
@@ -82,11 +82,11 @@ public class SceneFlowDetailTests
     {
         using var game = new GameFixture(settingsJson: MenuFlow.NoAds);
         game.Boot(GameSettings.GAME_SCENE);
-        game.Host.Step1();
+        game.Host.RunFrame();
         EngineObject.DestroyImmediate(runWideObject());
         var mark = game.Logs.Count;
         game.Engine.Scenes.LoadNow(GameSettings.GAME_SCENE);
-        game.Host.Step1();
+        game.Host.RunFrame();
         return Trace(game, mark, "show banner");
     }
 
@@ -126,7 +126,7 @@ public class SceneFlowDetailTests
 
         FadeScreenManager.singleton!.FadeIntoScene(GameSettings.GAME_SCENE, true);
         Assert.True(h.Host.RunUntil(() => Scenes.ActiveSceneName == GameSettings.GAME_SCENE, 60 * 5));
-        h.Host.Step1();
+        h.Host.RunFrame();
 
         Assert.Equal(played, SaveSystemManager.GetNumberOfGamesPlayed());
         Assert.Empty(h.Game.LogTexts(LogLevel.Error));
@@ -160,7 +160,7 @@ public class SceneFlowDetailTests
             ui.currentPanel = a;
         });
         game.Engine.Scenes.LoadNow("Panels");
-        game.Host.Step1();
+        game.Host.RunFrame();
         var (leaveMin, leaveMax) = GameSceneController.OffScreenAnchors(leavingType);
         var (enterMin, enterMax) = GameSceneController.OffScreenAnchors(arrivingType);
         static (Vector2, Vector2) Between((Vector2 min, Vector2 max) from, (Vector2 min, Vector2 max) to, float k) =>
@@ -199,7 +199,7 @@ public class SceneFlowDetailTests
         });
         game.Engine.Scenes.LoadNow("BareSplash");
         var start = game.Host.Clock.RealSeconds;
-        game.Host.Step1();
+        game.Host.RunFrame();
 
         Assert.Equal(["warning: " + NoSound, "warning: FadeScreenManager is null. Fade won't be available"], Trace(game, 0));
         Assert.True(logo.SceneObject.ActiveSelf);
@@ -221,7 +221,7 @@ public class SceneFlowDetailTests
             return null;
         };
         ads.Game.Boot(LoadingScene.Name);
-        ads.Host.Step1();
+        ads.Host.RunFrame();
         var start = ads.Engine.Time.RealTime;
 
         Assert.True(ads.RunUntil(() => ads.Engine.Scenes.ActiveSceneName == GameScene.Name, 60 * 12));
@@ -248,7 +248,7 @@ public class SceneFlowDetailTests
         using var game = new GameFixture();
         SelextionManager.planet = from;
         game.Boot(PlanetSelectionScene.Name);
-        game.Host.Step1();
+        game.Host.RunFrame();
         var selection = game.Engine.FindFirst<SelextionManager>()!;
 
         typeof(SelextionManager).GetMethod(button)!.Invoke(selection, null);
@@ -266,14 +266,14 @@ public class SceneFlowDetailTests
         game.Boot(PlanetSelectionScene.Name);
         var selection = game.Engine.FindFirst<SelextionManager>()!;
         selection.price = selection.price[..5];
-        game.Host.Step1();
+        game.Host.RunFrame();
 
         Assert.Equal(SelextionManager.NotForSale, selection.pricetext!.Text);
         Assert.False(selection.unlock_btn!.ActiveSelf);
         Assert.False(selection.select_btn!.ActiveSelf);
         var logs = game.Logs.Count;
         selection.OnClickUnlockbtn();
-        game.Host.Step1();
+        game.Host.RunFrame();
         Assert.Equal(5000, game.Store.GetInt("TotalCoins"));
         Assert.Equal(0, game.Store.GetInt("planet6"));
         Assert.False(selection.notenough!.ActiveSelf);
@@ -281,7 +281,7 @@ public class SceneFlowDetailTests
 
         // Browsing back to a planet with a price shows it again, with its buy button.
         selection.onClickLeft();
-        game.Host.Step1();
+        game.Host.RunFrame();
         Assert.Equal(PlanetSelectionScene.Prices[4].ToString(CultureInfo.InvariantCulture), selection.pricetext.Text);
         Assert.True(selection.unlock_btn.ActiveSelf);
     }

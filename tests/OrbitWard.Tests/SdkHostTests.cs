@@ -25,7 +25,7 @@ public class SdkHostTests
         var ran = false;
         ads.Sdks.Host.Schedule(0, () => throw new InvalidOperationException("the network fell over"));
         ads.Sdks.Host.Schedule(0, () => ran = true);
-        ads.Host.Step1();
+        ads.Host.RunFrame();
         Assert.True(ads.Game.Logged("SDK work failed: InvalidOperationException: the network fell over", LogLevel.Warning));
         Assert.True(ran);
     }

@@ -14,7 +14,7 @@ public sealed class SelectionTests : IDisposable
         game.Store.SetInt("TotalCoins", coins);
         SelextionManager.planet = planet;
         game.Boot(PlanetSelectionScene.Name);
-        game.Host.Step1();
+        game.Host.RunFrame();
         return selection = game.Engine.FindFirst<SelextionManager>()!;
     }
 
@@ -33,7 +33,7 @@ public sealed class SelectionTests : IDisposable
         for (var i = 1; i < 6; i++)
         {
             selection.onClickRight();
-            game.Host.Step1();
+            game.Host.RunFrame();
             Assert.Equal(selection.price[i].ToString(), selection.pricetext.Text);
             Assert.True(Shown(selection.unlock_btn));
             Assert.False(Shown(selection.select_btn));
@@ -52,7 +52,7 @@ public sealed class SelectionTests : IDisposable
         var before = game.LogTexts(LogLevel.Info).Count;
 
         selection.OnClickUnlockbtn();
-        game.Host.Step1();
+        game.Host.RunFrame();
 
         Assert.Equal(balanceAfter, game.Store.GetInt("TotalCoins"));
         Assert.Equal(bought ? 1 : 0, game.Store.GetInt("planet2"));
@@ -82,6 +82,23 @@ public sealed class SelectionTests : IDisposable
         Open(5000, planet: 3);
         Assert.Equal(1, SelextionManager.unlock_planets[3]);
         Assert.Equal("Owned", selection.pricetext!.Text);
+    }
+
+    [Theory]
+    [InlineData(6)]
+    [InlineData(-1)]
+    public void A_planet_index_past_the_keys_takes_no_coins(int index)
+    {
+        Open(5000);
+        // A seventh price and a stray index: nothing could be unlocked, so nothing may be paid.
+        selection.price = [.. selection.price, 10];
+        SelextionManager.planet = index;
+
+        selection.OnClickUnlockbtn();
+        game.Store.Save();
+
+        Assert.Equal(5000, game.Store.GetInt("TotalCoins"));
+        Assert.Single(game.LogTexts(LogLevel.Warning), $"There is no planet {index} to unlock; no coins were taken.");
     }
 
     [Theory]
@@ -125,14 +142,14 @@ public sealed class SelectionTests : IDisposable
     {
         Open(planet: 0);
         selection.OnclickSelect();
-        game.Host.Step1();
+        game.Host.RunFrame();
         Assert.Equal(LoadingScene.Name, game.Engine.Scenes.ActiveSceneName);
 
         game.Engine.Scenes.LoadNow(PlanetSelectionScene.Name);
-        game.Host.Step1();
+        game.Host.RunFrame();
         var ads = MaxMediation.Instance!.InterstitialRequests;
         game.Engine.FindFirst<SelextionManager>()!.Onclickback();
-        game.Host.Step1();
+        game.Host.RunFrame();
         Assert.Equal(GameSettings.GAME_SCENE, game.Engine.Scenes.ActiveSceneName);
         Assert.Equal(ads, MaxMediation.Instance!.InterstitialRequests);
     }

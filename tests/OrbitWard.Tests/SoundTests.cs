@@ -15,7 +15,7 @@ public sealed class SoundTests : IDisposable
     {
         // A scene without a game: the game scene's start would switch the music under these tests.
         game.Boot(EngineDemoScene.Name);
-        game.Host.Step1();
+        game.Host.RunFrame();
         return SoundManager.singleton!;
     }
 

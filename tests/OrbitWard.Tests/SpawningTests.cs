@@ -18,7 +18,7 @@ public class SpawningTests
         var launches = new List<(Vector3 Position, Vector3 Direction, bool PowerUp)>();
         for (var frame = 0; frame < 60 * 40; frame++)
         {
-            h.Host.Step1();
+            h.Host.RunFrame();
             // A launch happens after the frame's flight step, so a new arrival still stands on its launch point.
             foreach (var c in InFlight())
                 if (seen.Add(c)) launches.Add((c.Transform.Position, c.movementDirection, c is PowerUp));
@@ -136,12 +136,12 @@ public class SpawningTests
 
         h.Host.RunFrames(119);
         Assert.Empty(h.RocksInFlight());
-        h.Host.Step1();
+        h.Host.RunFrame();
         var first = Assert.Single(h.RocksInFlight());
 
         h.Host.RunFrames(119);
         Assert.Equal([first], h.RocksInFlight());
-        h.Host.Step1();
+        h.Host.RunFrame();
         Assert.Equal(2, h.RocksInFlight().Length);
     }
 
@@ -183,7 +183,7 @@ public class PowerUpTests
         Assert.True(h.Host.RunUntil(() => Time.RealTime >= second + duration - HeadlessHost.Step - 1e-6, 60 * 20));
         Assert.Equal(0.5f, Time.TimeScale);
         Assert.True(h.Manager.isSlowDownTimeOn);
-        h.Host.Step1();
+        h.Host.RunFrame();
         Assert.Equal(1f, Time.TimeScale);
         Assert.False(h.Manager.isSlowDownTimeOn);
     }
@@ -210,7 +210,7 @@ public class PowerUpTests
         Assert.True(h.Manager.isSlowDownTimeOn && h.Manager.isDoubleScoreOn);
 
         var rock = h.LaunchRock(new Vector3(-3f, 6f, 0f), Vector3.UnitX);
-        h.Host.Step1();
+        h.Host.RunFrame();
         var from = rock.Transform.Position.X;
         h.Host.RunFor(1);
         Assert.Equal(rock.movementSpeed * 0.5f, rock.Transform.Position.X - from, 1);

@@ -69,8 +69,8 @@ public sealed class SplashTests : IDisposable
         SplashSceneManager.singleton!.splashSceneElementsList.Clear();
         FadeScreenManager.singleton!.enableFade = false;
 
-        game.Host.Step1();
-        game.Host.Step1();
+        game.Host.RunFrame();
+        game.Host.RunFrame();
 
         Assert.Equal("MainMenu", game.Engine.Scenes.ActiveSceneName);
     }
@@ -128,7 +128,7 @@ public sealed class LoadingTests : IDisposable
 
         while (game.Host.Clock.RealSeconds < 8.4)
         {
-            game.Host.Step1();
+            game.Host.RunFrame();
             fills.Add(loading.fillImag!.FillAmount);
         }
         Assert.Equal(LoadingScene.Name, game.Engine.Scenes.ActiveSceneName);
@@ -154,7 +154,7 @@ public sealed class LoadingTests : IDisposable
     public void The_loading_overlay_fills_its_bar_every_frame_with_the_progress_over_nine_tenths()
     {
         game.Boot(GameSettings.GAME_SCENE);
-        game.Host.Step1();
+        game.Host.RunFrame();
         var loader = LoadingLevel.loading!;
         var before = game.LogTexts(LogLevel.Info).Count;
         var interstitials = MaxMediation.Instance!.InterstitialRequests;
@@ -165,7 +165,7 @@ public sealed class LoadingTests : IDisposable
         fills.Add(loader.slider!.FillAmount);
         while (game.Engine.Scenes.ActiveSceneName != PlanetSelectionScene.Name)
         {
-            game.Host.Step1();
+            game.Host.RunFrame();
             fills.Add(loader.slider.FillAmount);
         }
 

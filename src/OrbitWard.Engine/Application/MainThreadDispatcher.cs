@@ -17,7 +17,7 @@ public sealed class MainThreadDispatcher
         for (var i = 0; i < n && queue.TryDequeue(out var work); i++)
         {
             try { work(); }
-            catch (Exception e) { log.Error($"Main-thread work failed: {e.GetType().Name}: {e.Message}"); }
+            catch (Exception e) { log.Error("Main-thread work failed", e); }
         }
     }
 }

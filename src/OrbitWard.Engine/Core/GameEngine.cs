@@ -6,6 +6,8 @@ public sealed class EngineOptions
 {
     /// <summary>Folder for the store and the log file; null keeps everything in memory.</summary>
     public string? DataFolder { get; init; }
+    /// <summary>The log file's name in the data folder (rotated to NAME.1 at its size limit).</summary>
+    public string LogFileName { get; init; } = "engine.log";
     public int? Seed { get; init; }
     public IClock? Clock { get; init; }
     public bool EchoLogToConsole { get; init; } = true;
@@ -52,7 +54,7 @@ public sealed class GameEngine : IDisposable
         Audio = new AudioSystem(this);
         if (Options.DataFolder is not null)
         {
-            Logger.OpenFile(Path.Combine(Options.DataFolder, "orbitward.log"));
+            Logger.OpenFile(Path.Combine(Options.DataFolder, Options.LogFileName));
             Store = KeyValueStore.Open(Options.DataFolder, () => Time.UtcNow, Logger);
             Settings = Options.Settings ?? EngineSettings.Load(EngineSettings.DefaultFiles(Options.DataFolder), Logger);
         }

@@ -9,6 +9,9 @@ public sealed class Rand
 
     public Rand(int? seed = null) => random = seed is { } s ? new Random(s) : new Random();
 
+    /// <summary>Numbers from a given source (tests drive the extremes through it).</summary>
+    internal Rand(Random source) => random = source;
+
     public void Reseed(int seed) => random = new Random(seed);
 
     /// <summary>Uniform float between the bounds, both included, whichever is larger.</summary>

@@ -40,7 +40,11 @@ public sealed class SceneObject : EngineObject
     /// <summary>In a loaded scene or the survive-loads set: not a template, not a scene still being staged.</summary>
     internal bool IsInLoadedScene => Home is ObjectHome.Scene or ObjectHome.Persistent;
 
-    /// <summary>Alive, in a loaded scene and active in the hierarchy: what steps, draws and is hit.</summary>
+    /// <summary>
+    /// Takes part in the frame: alive, in a loaded scene (not a template, not a scene still being staged) and active in
+    /// the hierarchy; what steps, draws and is hit. Not <see cref="EngineObjectExtensions.IsAlive"/>, which asks only
+    /// whether there is an object at all: a switched-off object is alive but not live.
+    /// </summary>
     public bool IsLive => !IsDestroyed && IsInLoadedScene && ActiveInHierarchy;
 
     public bool ActiveSelf => activeSelf;

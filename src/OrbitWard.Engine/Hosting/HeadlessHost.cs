@@ -19,14 +19,18 @@ public sealed class HeadlessHost
     public GameEngine Engine { get; }
     public ManualClock Clock { get; }
 
-    /// <summary>One frame: scripted input due by the frame's time, then the frame.</summary>
-    public void Step1(double seconds = Step)
+    /// <summary>Advances the clock by one step (a 60th of a second unless given), applies the scripted input due by then and runs one frame.</summary>
+    public void RunFrame(double seconds = Step)
     {
         Clock.Advance(seconds);
         var now = Clock.RealSeconds;
         script?.Apply(Engine, now, null);
         Engine.Frame(now);
     }
+
+    /// <summary>The old name of <see cref="RunFrame"/>, kept while the window suite still calls it.</summary>
+    [System.ComponentModel.EditorBrowsable(System.ComponentModel.EditorBrowsableState.Never)]
+    public void Step1(double seconds = Step) => RunFrame(seconds);
 
     /// <summary>Frames until the real seconds pass or the game asks to quit. Returns frames run.</summary>
     public int RunFor(double seconds)
@@ -35,7 +39,7 @@ public sealed class HeadlessHost
         var frames = 0;
         while (Clock.RealSeconds < end && !Engine.Application.QuitRequested)
         {
-            Step1();
+            RunFrame();
             frames++;
         }
         return frames;
@@ -47,14 +51,14 @@ public sealed class HeadlessHost
         for (var i = 0; i < maxFrames; i++)
         {
             if (condition()) return true;
-            Step1();
+            RunFrame();
         }
         return condition();
     }
 
     public void RunFrames(int frames)
     {
-        for (var i = 0; i < frames; i++) Step1();
+        for (var i = 0; i < frames; i++) RunFrame();
     }
 
     /// <summary>A tap at a window position, seen by the next frame.</summary>

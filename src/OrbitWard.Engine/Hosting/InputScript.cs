@@ -12,7 +12,7 @@ public sealed class InputScriptException(string message) : Exception(message);
 
 /// <summary>
 /// Scripted input, one event per line: "&lt;seconds&gt; tap &lt;x&gt; &lt;y&gt;", "&lt;seconds&gt; click &lt;objectName&gt;",
-/// "&lt;seconds&gt; key back|space|p|m", "&lt;seconds&gt; pause", "&lt;seconds&gt; resume", "&lt;seconds&gt; screenshot &lt;file.png&gt;",
+/// "&lt;seconds&gt; key back|&lt;key&gt;" (a <see cref="Key"/>'s name in lower case: escape, backspace, space, p, m, f11, a, 0, ...), "&lt;seconds&gt; pause", "&lt;seconds&gt; resume", "&lt;seconds&gt; screenshot &lt;file.png&gt;",
 /// "&lt;seconds&gt; quit". Blank lines are ignored, and a # at a line's start or after a space begins a comment to the
 /// line's end (a # inside a word, as in a file name, is kept).
 /// </summary>
@@ -109,8 +109,8 @@ public static class InputScript
             case "key":
                 Arity(3);
                 if (string.Equals(parts[2], "back", StringComparison.OrdinalIgnoreCase)) return new ScriptEvent(seconds, ScriptAction.KeyBack, Line: number);
-                if (!Enum.TryParse<Key>(parts[2], ignoreCase: true, out var key) || !Enum.IsDefined(key) || int.TryParse(parts[2], out _))
-                    throw Bad("the keys are 'back', 'escape', 'backspace', 'space', 'p' and 'm'");
+                if (KeyNamed(parts[2]) is not { } key)
+                    throw Bad("a key is 'back' or a key's name: escape, backspace, space, enter, tab, up, down, left, right, a to z, 0 to 9, f1 to f12");
                 return new ScriptEvent(seconds, ScriptAction.Key, Argument: key.ToString(), Line: number);
             case "pause":
                 Arity(2);
@@ -129,6 +129,16 @@ public static class InputScript
                 throw Bad($"unknown action {Quote(parts[1])} (tap, click, key, pause, resume, screenshot, quit)");
         }
     }
+
+    /// <summary>The key a script names: a <see cref="Key"/>'s name in any case, or a digit for D0 to D9.</summary>
+    public static Key? KeyNamed(string name)
+    {
+        if (name.Length == 1 && char.IsAsciiDigit(name[0])) return Key.D0 + (name[0] - '0');
+        // Only a key's own name: enum parsing also takes numbers ("12"), lists ("p,m") and the digit keys' inner names ("d3").
+        if (name.Length == 0 || !char.IsAsciiLetter(name[0]) || !name.All(char.IsAsciiLetterOrDigit)) return null;
+        if (name.Length == 2 && (name[0] is 'd' or 'D') && char.IsAsciiDigit(name[1])) return null;
+        return Enum.TryParse<Key>(name, ignoreCase: true, out var key) && Enum.IsDefined(key) ? key : null;
+    }
 }
 
 /// <summary>Feeds scripted events into an engine as their time comes (both hosts use it).</summary>
@@ -142,7 +152,7 @@ public sealed class ScriptPlayer
     public bool Finished => next >= events.Count;
 
     /// <summary>Taps the centre of the named widget; false when there is none.</summary>
-    internal static bool TapWidget(GameEngine engine, string objectName)
+    public static bool TapWidget(GameEngine engine, string objectName)
     {
         if (engine.Ui.Locate(objectName) is not { } rect) return false;
         engine.Input.FeedTap(rect.Center);

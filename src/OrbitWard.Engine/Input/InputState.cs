@@ -3,21 +3,33 @@ using System.Numerics;
 namespace OrbitWard.Engine;
 
 /// <summary>
-/// The keyboard keys the game binds. Backspace is also the back key (the host feeds both); Escape is a key of its
-/// own that the game gives to whatever is on top.
+/// Keyboard keys a game can bind; the window host feeds a press of every one (Backspace is also the back key: the host
+/// feeds both). Each is one bit of a 64-bit set, which replays record, so a key keeps its value and a new one goes at
+/// the end. An input script names a key by its name in lower case ("key escape", "key f11", "key a"), a digit by
+/// the digit ("key 0").
 /// </summary>
-public enum Key { Space, P, M, Escape, Backspace }
+public enum Key
+{
+    Space, P, M, Escape, Backspace,
+    Enter, Tab, Up, Down, Left, Right,
+    A, B, C, D, E, F, G, H, I, J, K, L, N, O, Q, R, S, T, U, V, W, X, Y, Z,
+    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+}
 
 /// <summary>
-/// Pointer and back key, sampled once per frame. Positions are window pixels with (0, 0) at the top-left.
-/// Hosts feed raw events; the frame exposes what happened since the previous frame.
+/// Pointer, back key and keys. Positions are window pixels with (0, 0) at the top-left. Hosts feed the pointer's
+/// presses and releases as events, each at its own position; a frame takes a press together with the release that
+/// follows it (a quick click counts once, with its release), or a lone release, and leaves the rest for the next
+/// frames, so no press is ever lost or merged with another.
 /// </summary>
 public sealed class InputState
 {
-    private bool pressQueued, releaseQueued, backPressQueued;
-    private Vector2 queuedPosition;
+    private readonly List<(bool Press, Vector2 At)> pointerEvents = new(MaxPendingPointerEvents);
+    private bool backPressQueued;
+    private Vector2 pointerAt;
     private bool backHeldRaw;
-    private int keysQueued, keysPressed;
+    private ulong keysQueued, keysPressed;
 
     public bool PointerPressed { get; private set; }
     public bool PointerReleased { get; private set; }
@@ -27,9 +39,17 @@ public sealed class InputState
     public bool BackKeyPressed { get; private set; }
 
     /// <summary>Host: a press at a window position (mouse button or touch).</summary>
-    public void FeedPress(Vector2 position) { pressQueued = true; queuedPosition = position; }
-    public void FeedRelease(Vector2 position) { releaseQueued = true; queuedPosition = position; }
-    public void FeedPointerMove(Vector2 position) => queuedPosition = position;
+    public void FeedPress(Vector2 position) => Queue(true, position);
+    public void FeedRelease(Vector2 position) => Queue(false, position);
+
+    // Frames take them far faster than hands make them; the bound only matters when no frame runs at all.
+    private const int MaxPendingPointerEvents = 64;
+
+    private void Queue(bool press, Vector2 position)
+    {
+        if (pointerEvents.Count < MaxPendingPointerEvents) pointerEvents.Add((press, position));
+    }
+    public void FeedPointerMove(Vector2 position) => pointerAt = position;
     /// <summary>A press and its release that both fell between two frames (scripted taps and clicks).</summary>
     internal void FeedTap(Vector2 position)
     {
@@ -45,42 +65,68 @@ public sealed class InputState
     public void FeedBackTap() => backPressQueued = true;
 
     /// <summary>Host: a key went down since the last frame.</summary>
-    public void FeedKeyPress(Key key) => keysQueued |= 1 << (int)key;
+    public void FeedKeyPress(Key key) => keysQueued |= Bit(key);
 
     /// <summary>The key went down since the previous frame.</summary>
-    public bool KeyPressed(Key key) => (keysPressed & (1 << (int)key)) != 0;
+    public bool KeyPressed(Key key) => (keysPressed & Bit(key)) != 0;
+
+    private static ulong Bit(Key key) => 1UL << (int)key;
+
+    /// <summary>The set of every defined key, to check a recorded set against.</summary>
+    internal static ulong AllKeys { get; } = Enum.GetValues<Key>().Aggregate(0UL, (set, key) => set | Bit(key));
+
+    /// <summary>
+    /// What the coming frame takes of the queue: a lone release, or a press with the release right after it. Only
+    /// these shapes, so a replay's two flags and one position say exactly what the frame took.
+    /// </summary>
+    private (int Count, bool Press, bool Release, Vector2 At) NextTake()
+    {
+        if (pointerEvents.Count == 0) return (0, false, false, pointerAt);
+        var first = pointerEvents[0];
+        if (!first.Press) return (1, false, true, first.At);
+        var withRelease = pointerEvents.Count > 1 && !pointerEvents[1].Press;
+        return (withRelease ? 2 : 1, true, withRelease, first.At);
+    }
+
+    /// <summary>Presses and releases fed but not yet taken by a frame.</summary>
+    internal int PendingPointerEvents => pointerEvents.Count;
 
     // Replays: what the host queued for the coming frame, read before it and put back in a replay.
-    internal bool QueuedPress => pressQueued;
-    internal bool QueuedRelease => releaseQueued;
+    internal bool QueuedPress => NextTake().Press;
+    internal bool QueuedRelease => NextTake().Release;
     internal bool QueuedBackPress => backPressQueued;
     internal bool BackHeldRaw => backHeldRaw;
-    internal Vector2 QueuedPosition => queuedPosition;
-    internal int QueuedKeys => keysQueued;
+    internal Vector2 QueuedPosition => NextTake().At;
+    internal ulong QueuedKeys => keysQueued;
 
-    internal void RestoreQueued(bool press, bool release, bool backPress, bool backHeld, Vector2 position, int keys)
+    internal void RestoreQueued(bool press, bool release, bool backPress, bool backHeld, Vector2 position, ulong keys)
     {
         keysQueued = keys;
-        pressQueued = press;
-        releaseQueued = release;
+        pointerEvents.Clear();
+        if (press) pointerEvents.Add((true, position));
+        if (release) pointerEvents.Add((false, position));
         backPressQueued = backPress;
         backHeldRaw = backHeld;
-        queuedPosition = position;
+        pointerAt = position;
     }
 
     internal void BeginFrame()
     {
-        PointerPosition = queuedPosition;
-        PointerPressed = pressQueued;
-        PointerReleased = releaseQueued;
-        if (pressQueued) PointerHeld = true;
-        if (releaseQueued && !pressQueued) PointerHeld = false;
+        var (count, press, release, at) = NextTake();
+        pointerEvents.RemoveRange(0, count);
+        // The frame's position is its press's (or release's); later frames follow the pointer again.
+        if (count > 0 && pointerEvents.Count == 0) pointerAt = at;
+        PointerPosition = at;
+        PointerPressed = press;
+        PointerReleased = release;
+        if (press) PointerHeld = true;
+        if (release && !press) PointerHeld = false;
         // A press and release inside one frame still counts as a press this frame; held clears next frame.
-        if (pressQueued && releaseQueued) PointerHeld = false;
+        if (press && release) PointerHeld = false;
         BackKeyPressed = backPressQueued;
         BackKeyHeld = backHeldRaw || backPressQueued;
         keysPressed = keysQueued;
         keysQueued = 0;
-        pressQueued = releaseQueued = backPressQueued = false;
+        backPressQueued = false;
     }
 }

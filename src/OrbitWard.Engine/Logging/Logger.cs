@@ -23,10 +23,17 @@ public sealed class Logger : IDisposable
     /// <summary>The size at which the log file is renamed to "&lt;name&gt;.1" (replacing the one before) and started afresh.</summary>
     public const long DefaultMaxFileBytes = 1024 * 1024;
 
+    /// <summary>Lines dropped between tries at a log file that could not be written (a full disk).</summary>
+    internal const int RetryEvery = 64;
+
     private readonly List<LogEntry> captured = new();
-    private StreamWriter? file;
+    // Unbuffered: a line is written whole or not at all, and closing never has anything left to flush (and fail on).
+    private Stream? file;
     private string? filePath;
     private long fileBytes;
+    private int linesUntilRetry;
+    private int droppedLines;
+    private bool toldOfTrouble;
 
     public bool EchoToConsole { get; set; } = true;
     /// <summary>Keep every line in <see cref="Captured"/>; tests read it, a game run turns it off.</summary>
@@ -34,27 +41,56 @@ public sealed class Logger : IDisposable
     public long MaxFileBytes { get; set; } = DefaultMaxFileBytes;
     public IReadOnlyList<LogEntry> Captured => captured;
 
+    /// <summary>Opens the log file for appending; tests put a failing stream here to stand for a full disk.</summary>
+    internal Func<string, Stream> OpenStream { get; set; } =
+        path => new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+
     public void OpenFile(string path)
     {
-        string? problem = null;
+        string? problem, moved;
         lock (captured)
         {
-            try
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-                file = new StreamWriter(stream) { AutoFlush = true };
-                filePath = path;
-                fileBytes = stream.Length;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                file = null;
-                filePath = null;
-                problem = e.Message;
-            }
+            filePath = path;
+            moved = TryCreateFolder(path, out problem) ? OwnFiles.MoveAsideIfLink(path) : null;
+            if (problem is null) TryOpen(out problem);
+            if (problem is not null) filePath = null;
         }
+        if (moved is not null) Write(LogLevel.Warning, moved);
         if (problem is not null) Write(LogLevel.Warning, $"Could not open the log file {path}: {problem}");
+    }
+
+    private static bool TryCreateFolder(string path, out string? problem)
+    {
+        problem = null;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+            return false;
+        }
+    }
+
+    private bool TryOpen(out string? problem)
+    {
+        problem = null;
+        try
+        {
+            // Never through a link: one made while the game ran is left alone, and this try fails.
+            if (OwnFiles.IsLink(filePath!)) throw new IOException("it is a link");
+            file = OpenStream(filePath!);
+            fileBytes = file.Length;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            file = null;
+            problem = e.Message;
+            return false;
+        }
     }
 
     /// <summary>Stdout only, nothing kept: where lines go when there is no engine to own them.</summary>
@@ -64,7 +100,21 @@ public sealed class Logger : IDisposable
     public void Warning(string text) => Write(LogLevel.Warning, text);
     public void Error(string text) => Write(LogLevel.Error, text);
 
-    public void Write(LogLevel level, string text)
+    /// <summary>
+    /// A fault: "text: Type: message" as the line everywhere, and the exception in full (its stack, inner faults)
+    /// below it in the log file only, so the console stays one short line and the file says where it happened.
+    /// </summary>
+    public void Error(string text, Exception fault) =>
+        Write(LogLevel.Error, $"{text}: {fault.GetType().Name}: {fault.Message}", fault.ToString());
+
+    /// <summary>
+    /// Writes a line to the capture, stdout and the file. Nothing here may end the game: a line the file cannot
+    /// take is dropped (said once on stderr), and the file is tried again every <see cref="RetryEvery"/> lines.
+    /// </summary>
+    public void Write(LogLevel level, string text) => Write(level, text, fileDetail: null);
+
+    /// <summary>As <see cref="Write(LogLevel, string)"/>, with lines that go to the file alone, indented below the line.</summary>
+    public void Write(LogLevel level, string text, string? fileDetail)
     {
         var entry = new LogEntry(level, text);
         var line = entry.ToString();
@@ -72,40 +122,88 @@ public sealed class Logger : IDisposable
         lock (captured)
         {
             if (Capture) captured.Add(entry);
-            if (EchoToConsole) Console.Out.WriteLine(line);
-            if (file is null) return;
-            var bytes = System.Text.Encoding.UTF8.GetByteCount(line) + 1;
+            if (EchoToConsole)
+            {
+                try { Console.Out.WriteLine(line); }
+                catch (IOException) { }   // stdout on a full disk or a closed pipe: the file may still take it
+            }
+            if (filePath is null) return;
+            if (file is null)
+            {
+                if (--linesUntilRetry > 0 || !TryOpen(out _))
+                {
+                    Dropped();
+                    return;
+                }
+                if (droppedLines > 0 && !TryAppend($"{new LogEntry(LogLevel.Warning, $"{droppedLines} log lines could not be written here (the disk was full or the file could not be written).")}\n")) return;
+                droppedLines = 0;
+            }
+            var fileText = fileDetail is null ? line + "\n" : line + "\n    " + fileDetail.ReplaceLineEndings("\n    ") + "\n";
+            var bytes = System.Text.Encoding.UTF8.GetByteCount(fileText);
             if (fileBytes > 0 && fileBytes + bytes > MaxFileBytes) Rotate();
-            try
-            {
-                file?.WriteLine(line);
-                fileBytes += bytes;
-            }
-            catch (IOException)
-            {
-                // A full disk must not stop the game; the console still has the line.
-                file?.Dispose();
-                file = null;
-            }
+            if (file is not null) TryAppend(fileText);
         }
+    }
+
+    private bool TryAppend(string text)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(text);
+        try
+        {
+            file!.Write(bytes);
+            fileBytes += bytes.Length;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            CloseFile();
+            Dropped();
+            if (!toldOfTrouble)
+            {
+                toldOfTrouble = true;
+                var note = new LogEntry(LogLevel.Warning, $"The log file {filePath} cannot be written ({e.Message}); log lines are left out of it until it can be written again.");
+                if (Capture) captured.Add(note);
+                try { Console.Error.WriteLine(note.ToString()); }
+                catch (IOException) { }
+            }
+            return false;
+        }
+    }
+
+    private void Dropped()
+    {
+        droppedLines++;
+        if (linesUntilRetry <= 0) linesUntilRetry = RetryEvery;
+    }
+
+    private void CloseFile()
+    {
+        try { file?.Dispose(); }
+        catch (IOException) { }
+        file = null;
     }
 
     /// <summary>Keeps one previous file: the current one becomes "&lt;name&gt;.1", replacing the older.</summary>
     private void Rotate()
     {
-        file!.Dispose();
-        file = null;
+        CloseFile();
         try
         {
             File.Move(filePath!, filePath + ".1", overwrite: true);
-            file = new StreamWriter(new FileStream(filePath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            if (!TryOpen(out var problem)) throw new IOException(problem);
             fileBytes = 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Could not rotate: stop writing the file rather than let it grow without bound.
             file = null;
-            if (EchoToConsole) Console.Out.WriteLine(new LogEntry(LogLevel.Warning, $"Could not rotate the log file {filePath}: {e.Message}; the log file stops here."));
+            var note = new LogEntry(LogLevel.Warning, $"Could not rotate the log file {filePath}: {e.Message}; the log file stops here.");
+            filePath = null;
+            if (EchoToConsole)
+            {
+                try { Console.Out.WriteLine(note); }
+                catch (IOException) { }
+            }
         }
     }
 
@@ -121,8 +219,8 @@ public sealed class Logger : IDisposable
     {
         lock (captured)
         {
-            file?.Dispose();
-            file = null;
+            CloseFile();
+            filePath = null;
         }
     }
 }

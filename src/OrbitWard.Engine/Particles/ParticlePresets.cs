@@ -1,6 +1,9 @@
 namespace OrbitWard.Engine;
 
-/// <summary>Ready-made effects. Each sets up the given system and adds child systems for its other layers.</summary>
+/// <summary>
+/// Ready-made effects, and the layers they are made of for a game's own: each sets up the given system and adds child
+/// systems for its other layers.
+/// </summary>
 public static class ParticlePresets
 {
     /// <summary>A quick pop where something is tapped: hot sparks, a flash and a small shock ring. Lasts 0.8 s.</summary>
@@ -37,44 +40,6 @@ public static class ParticlePresets
         return ps;
     }
 
-    /// <summary>A heavy hit, for a rock striking the planet: a big flash, a wide shock ring, embers and dust. Lasts 1.4 s.</summary>
-    public static ParticleSystem ImpactFlash(ParticleSystem ps, Color color)
-    {
-        var hot = Color.Lerp(color, Color.White, 0.5f);
-        Configure(ps, duration: 1.4f);
-        ps.Look = ParticleLook.Spark;
-        ps.StretchFactor = 0.06f;
-        ps.StartLifetime = new(0.5f, 1.1f);
-        ps.StartSpeed = new(3f, 9f);
-        ps.StartSize = new(0.09f, 0.2f);
-        ps.StartColor = hot;
-        ps.StartColorAlt = color;
-        ps.Drag = 1.6f;
-        ps.ShapeRadius = 0.3f;
-        ps.ColorOverLifetime = new((0f, Color.White), (0.5f, new Color(1f, 0.8f, 0.6f, 0.9f)), (1f, new Color(1f, 0.4f, 0.2f, 0)));
-        ps.Bursts.Add(new ParticleBurst(0f, 48));
-        ps.Bursts.Add(new ParticleBurst(0.08f, 16));
-
-        Flash(ps, hot, duration: 0.5f, lifetime: 0.45f, size: 5.5f, grow: (0.5f, 1.3f),
-            new Gradient((0f, Color.White), (0.25f, new Color(1, 1, 1, 0.8f)), (1f, Color.White.WithAlpha(0))));
-        Shockwave(ps, color, duration: 0.7f, lifetime: 0.6f, size: 6f, startScale: 0.2f);
-
-        var dust = Layer(ps, "Dust", 1.4f);
-        dust.Look = ParticleLook.Puff;
-        dust.Additive = false;
-        dust.StartLifetime = new(0.7f, 1.3f);
-        dust.StartSpeed = new(0.5f, 1.8f);
-        dust.StartSize = new(0.8f, 1.5f);
-        dust.RotationSpeed = new(-40f, 40f);
-        dust.StartColor = Color.Lerp(color, new Color(0.35f, 0.3f, 0.3f), 0.6f).WithAlpha(0.55f);
-        dust.Drag = 1.2f;
-        dust.ShapeRadius = 0.4f;
-        dust.SizeOverLifetime = AnimationCurve.Linear(0, 0.6f, 1, 1.6f);
-        dust.ColorOverLifetime = new((0f, Color.White), (1f, Color.White.WithAlpha(0)));
-        dust.Bursts.Add(new ParticleBurst(0f, 10));
-        return ps;
-    }
-
     /// <summary>A slow, endless trail of sparkles around an object (power-ups).</summary>
     public static ParticleSystem Sparkle(ParticleSystem ps, Color color, float radius = 0.6f)
     {
@@ -94,7 +59,8 @@ public static class ParticlePresets
         return ps;
     }
 
-    private static void Configure(ParticleSystem ps, float duration)
+    /// <summary>A one-shot system of the given duration with nothing set yet: no bursts, no rate, additive, no gravity.</summary>
+    public static void Configure(ParticleSystem ps, float duration)
     {
         ps.Duration = duration;
         ps.Loop = false;
@@ -108,7 +74,7 @@ public static class ParticlePresets
     }
 
     /// <summary>One glow that swells and fades where the effect starts.</summary>
-    private static void Flash(ParticleSystem parent, Color color, float duration, float lifetime, float size, (float From, float To) grow, Gradient fade)
+    public static void Flash(ParticleSystem parent, Color color, float duration, float lifetime, float size, (float From, float To) grow, Gradient fade)
     {
         var flash = Layer(parent, "Flash", duration);
         flash.Look = ParticleLook.Glow;
@@ -122,7 +88,7 @@ public static class ParticlePresets
     }
 
     /// <summary>One ring that grows from a fraction of its size to all of it and fades.</summary>
-    private static void Shockwave(ParticleSystem parent, Color color, float duration, float lifetime, float size, float startScale)
+    public static void Shockwave(ParticleSystem parent, Color color, float duration, float lifetime, float size, float startScale)
     {
         var ring = Layer(parent, "Shockwave", duration);
         ring.Look = ParticleLook.Ring;
@@ -137,7 +103,7 @@ public static class ParticlePresets
     }
 
     /// <summary>A child system for one layer of an effect, reused when the preset is applied again.</summary>
-    private static ParticleSystem Layer(ParticleSystem parent, string name, float duration)
+    public static ParticleSystem Layer(ParticleSystem parent, string name, float duration)
     {
         var existing = parent.Transform.Find(name)?.SceneObject.GetComponent<ParticleSystem>();
         var ps = existing ?? new SceneObject(name, parent.Transform).AddComponent<ParticleSystem>();

@@ -10,7 +10,8 @@ namespace OrbitWard.Engine;
 /// (the crc covers kind, length and payload). The first chunk is the header (JSON), data chunks hold frame and
 /// check records, the last is the trailer (JSON). A file that ends without a trailer was cut short.
 /// Records, little-endian: frame = 1, now f64, flags u8, [x f32, y f32 when the pointer moved], [w i32, h i32 when
-/// the window size changed], [keys u8 when a key went down]; check = 2, one i32 per check value (after the frame before it).
+/// the window size changed], [keys when a key went down: the set of keys, one bit per key, as an unsigned LEB128
+/// number, so the first seven keys take one byte]; check = 2, one i32 per check value (after the frame before it).
 /// </summary>
 public static class ReplayFormat
 {
@@ -18,7 +19,8 @@ public static class ReplayFormat
     public const string FileExtension = ".replay";
     internal static ReadOnlySpan<byte> Magic => "OWREPLAY"u8;
 
-    internal const byte HeaderChunk = (byte)'H', DataChunk = (byte)'D', TrailerChunk = (byte)'T';
+    /// <summary>The kinds of chunk, for tools that write or edit a file.</summary>
+    public const byte HeaderChunk = (byte)'H', DataChunk = (byte)'D', TrailerChunk = (byte)'T';
     internal const byte FrameRecord = 1, CheckRecord = 2;
     /// <summary>Largest chunk a reader accepts; the recorder's are far smaller.</summary>
     internal const int MaxChunk = 16 * 1024 * 1024;
@@ -32,7 +34,9 @@ public static class ReplayFormat
     }
 
     /// <summary>Bytes one frame record takes at most.</summary>
-    internal const int MaxFrameBytes = 1 + 8 + 1 + 8 + 8 + 1;
+    internal const int MaxFrameBytes = 1 + 8 + 1 + 8 + 8 + MaxKeyBytes;
+    /// <summary>Bytes of the largest key set: 64 bits, seven a byte.</summary>
+    internal const int MaxKeyBytes = 10;
 
     internal static int WriteFrame(Span<byte> to, in ReplayFrame f, Vector2 previousPosition, int previousWidth, int previousHeight)
     {
@@ -56,11 +60,17 @@ public static class ReplayFormat
             BinaryPrimitives.WriteInt32LittleEndian(to[(n + 4)..], f.Height);
             n += 8;
         }
-        if ((flags & FrameFlags.Keys) != 0) to[n++] = f.Keys;
+        if ((flags & FrameFlags.Keys) != 0)
+        {
+            var keys = f.Keys;
+            for (; keys >= 0x80; keys >>= 7) to[n++] = (byte)(keys | 0x80);
+            to[n++] = (byte)keys;
+        }
         return n;
     }
 
-    internal static void WriteChunk(Stream stream, byte kind, ReadOnlySpan<byte> payload)
+    /// <summary>One chunk: its kind, length, payload and checksum.</summary>
+    public static void WriteChunk(Stream stream, byte kind, ReadOnlySpan<byte> payload)
     {
         Span<byte> head = stackalloc byte[5];
         head[0] = kind;
@@ -73,7 +83,8 @@ public static class ReplayFormat
         stream.Write(tail);
     }
 
-    internal static void WriteStart(Stream stream)
+    /// <summary>The file's start: the magic text and the format version.</summary>
+    public static void WriteStart(Stream stream)
     {
         Span<byte> version = stackalloc byte[2];
         BinaryPrimitives.WriteUInt16LittleEndian(version, Version);
@@ -93,7 +104,7 @@ public struct ReplayFrame
     public Vector2 Position;
     public int Width, Height;
     /// <summary>Keys that went down before this frame, one bit per <see cref="Key"/>.</summary>
-    public byte Keys;
+    public ulong Keys;
     /// <summary>Index of this frame's check values in <see cref="ReplayFile.CheckValues"/> (times the value count), or -1.</summary>
     public int Check;
 

@@ -14,8 +14,12 @@ public sealed record ReplayDivergence(int Frame, double Seconds, string Check, i
 /// manual clock, the recorded input, host pause and window size; after it the observer's values are compared with
 /// the recorded checks (a frame without a check record had the values of the last one).
 /// </summary>
-public sealed class ReplayPlayer
+public sealed class ReplayPlayer : IDisposable
 {
+    private readonly ReplayReader frames;
+    private ReplayFrame next, last;
+    private bool hasNext, nextHasChecks;
+    private readonly int[] nextChecks;
     private readonly GameEngine engine;
     private readonly ManualClock clock;
     private readonly IReplayObserver? observer;
@@ -30,7 +34,15 @@ public sealed class ReplayPlayer
         this.observer = observer;
         expected = new int[file.CheckCount];
         actual = new int[file.CheckCount];
+        nextChecks = new int[file.CheckCount];
+        frames = file.ReadFrames();
+        Advance();
     }
+
+    private void Advance() => hasNext = frames.TryNext(out next, nextChecks, out nextHasChecks);
+
+    /// <summary>Closes the file the frames are read from.</summary>
+    public void Dispose() => frames.Dispose();
 
     /// <summary>A manual clock at the recorded run's start, for the engine a replay makes.</summary>
     public static ManualClock ClockFor(ReplayFile file)
@@ -48,23 +60,25 @@ public sealed class ReplayPlayer
 
     public ReplayFile File { get; }
     public int NextFrame { get; private set; }
-    public bool Finished => NextFrame >= File.Frames.Length || Divergence is not null;
+    public bool Finished => !hasNext || Divergence is not null;
     public ReplayDivergence? Divergence { get; private set; }
     /// <summary>The recorded frame that runs next (or ran last), for the window's pointer ring.</summary>
-    public ReplayFrame Current => File.Frames[Math.Min(NextFrame, File.Frames.Length - 1)];
+    public ReplayFrame Current => hasNext ? next : last;
 
     /// <summary>Runs the next recorded frame; false when the replay is over (or has diverged).</summary>
     public bool Step()
     {
         if (Finished) return false;
-        var f = File.Frames[NextFrame];
+        var f = next;
         clock.SetTo(Math.Max(f.Now, clock.RealSeconds));
         engine.Input.RestoreQueued(f.Press, f.Release, f.BackPress, f.BackHeld, f.Position, f.Keys);
         if (f.Width != engine.Screen.WindowWidth || f.Height != engine.Screen.WindowHeight) engine.Screen.Resize(f.Width, f.Height);
         engine.Application.SetPaused(f.HostPaused);
         engine.Frame(f.Now);
-        Compare(f);
+        Compare(f, nextHasChecks ? nextChecks : default(ReadOnlySpan<int>));
         NextFrame++;
+        last = f;
+        Advance();
         return true;
     }
 
@@ -72,15 +86,14 @@ public sealed class ReplayPlayer
     public int RunUntil(double seconds)
     {
         var ran = 0;
-        while (!Finished && File.Frames[NextFrame].Now <= seconds && Step()) ran++;
+        while (!Finished && next.Now <= seconds && Step()) ran++;
         return ran;
     }
 
-    private void Compare(in ReplayFrame f)
+    private void Compare(in ReplayFrame f, ReadOnlySpan<int> recorded)
     {
         if (observer is null || File.CheckCount == 0) return;
         observer.AfterFrame(actual);
-        var recorded = File.ChecksOf(f);
         if (recorded.Length > 0)
         {
             recorded.CopyTo(expected);

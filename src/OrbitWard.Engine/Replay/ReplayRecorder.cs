@@ -87,7 +87,7 @@ public sealed class ReplayRecorder : IDisposable
             Position = input.QueuedPosition,
             Width = engine.Screen.WindowWidth,
             Height = engine.Screen.WindowHeight,
-            Keys = (byte)input.QueuedKeys,
+            Keys = input.QueuedKeys,
         };
         if (input.QueuedPress) frame.InputFlags |= ReplayFormat.FrameFlags.Press;
         if (input.QueuedRelease) frame.InputFlags |= ReplayFormat.FrameFlags.Release;

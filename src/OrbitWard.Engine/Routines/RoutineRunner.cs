@@ -87,7 +87,7 @@ public sealed class RoutineRunner
     }
 
     /// <summary>Running routines of one owner.</summary>
-    internal int RunningCountOf(Behaviour owner)
+    public int RunningCountOf(Behaviour owner)
     {
         var n = 0;
         foreach (var r in routines) if (r.IsRunning && r.Owner == owner) n++;

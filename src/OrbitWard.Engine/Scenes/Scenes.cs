@@ -23,7 +23,8 @@ public sealed class SceneCatalog
 
     public bool Contains(string name) => builders.ContainsKey(name);
     public IReadOnlyList<string> Names => order;
-    internal Action? Find(string name) => builders.GetValueOrDefault(name);
+    /// <summary>The builder of the named scene; null when the catalog has none.</summary>
+    public Action? Find(string name) => builders.GetValueOrDefault(name);
 }
 
 /// <summary>A scene load spread over frames. Progress holds at 0.9 while activation is held back.</summary>

@@ -7,7 +7,8 @@ namespace OrbitWard.Engine;
 /// <summary>
 /// Every setting of a run, read once at start: the <c>settings.json</c> shipped beside the game, overridden key by key
 /// (objects merged, other values replaced) by a <c>settings.json</c> in the data folder. A file that does not parse
-/// gives one warning naming it and is left out, so its keys keep their defaults. Paths are dotted: "ads.fillRate".
+/// gives one warning naming it and is left out, so its keys keep their defaults; a key that cannot be used is named
+/// in one warning and keeps its default. Paths are dotted: "ads.fillRate".
 /// </summary>
 public sealed class EngineSettings
 {
@@ -28,33 +29,60 @@ public sealed class EngineSettings
     {
         var merged = new JsonObject();
         foreach (var text in layers)
-            if (JsonNode.Parse(text) is JsonObject layer) Merge(merged, layer);
+            if (CheckedJson.ParseObject(System.Text.Encoding.UTF8.GetBytes(text), default, [], out _) is { } layer) Merge(merged, layer);
         return new EngineSettings(merged);
     }
 
-    /// <summary>Reads the files that exist, in order; later files override earlier ones key by key.</summary>
+    /// <summary>Largest settings file read; the shipped one is about a kilobyte.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
+    private static readonly JsonDocumentOptions FileOptions = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    /// <summary>
+    /// Reads the files that exist, in order; later files override earlier ones key by key. Whatever is wrong in a
+    /// file costs one warning naming it (and the keys left out), never the start: a file that cannot be read at all
+    /// is left out whole, a repeated key or a broken text is left out alone, and a group of settings given as
+    /// something else ("ads": []) keeps the group it would have replaced.
+    /// </summary>
     public static EngineSettings Load(IEnumerable<string> files, Logger? log = null)
     {
         var merged = new JsonObject();
         foreach (var file in files)
         {
-            if (!File.Exists(file)) continue;
-            try
+            if (!Path.Exists(file)) continue;
+            var leftOut = new List<string>();
+            var layer = ReadLayer(file, leftOut, out var problem);
+            if (layer is null)
             {
-                var node = JsonNode.Parse(File.ReadAllText(file), documentOptions: new JsonDocumentOptions
-                {
-                    CommentHandling = JsonCommentHandling.Skip,
-                    AllowTrailingCommas = true,
-                });
-                if (node is not JsonObject layer) throw new JsonException("the top level is not an object");
-                Merge(merged, layer);
+                log?.Write(LogLevel.Warning, $"The settings file {file} could not be read ({problem}); its settings keep their defaults.");
+                continue;
             }
-            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
-            {
-                log?.Write(LogLevel.Warning, $"The settings file {file} could not be read ({e.Message}); its settings keep their defaults.");
-            }
+            Merge(merged, layer, "", leftOut);
+            if (leftOut.Count > 0)
+                log?.Write(LogLevel.Warning, $"The settings file {file} has settings that cannot be used, which keep their defaults: {string.Join(", ", leftOut)}.");
         }
         return new EngineSettings(merged);
+    }
+
+    private static JsonObject? ReadLayer(string file, List<string> leftOut, out string problem)
+    {
+        if (RegularFile.Refusal(file, MaxFileBytes) is { } refusal)
+        {
+            problem = refusal;
+            return null;
+        }
+        byte[] bytes;
+        try { bytes = RegularFile.ReadAll(file, MaxFileBytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+            return null;
+        }
+        return CheckedJson.ParseObject(bytes, FileOptions, leftOut, out problem);
     }
 
     /// <summary>The shipped file beside the program, then the data folder's.</summary>
@@ -64,14 +92,25 @@ public sealed class EngineSettings
         if (dataFolder is not null) yield return Path.Combine(dataFolder, FileName);
     }
 
-    private static void Merge(JsonObject target, JsonObject layer)
+    private static void Merge(JsonObject target, JsonObject layer, string path = "", List<string>? leftOut = null)
     {
         foreach (var (key, value) in layer)
         {
-            if (value is JsonObject child && target[key] is JsonObject existing) Merge(existing, child);
+            var existing = target[key];
+            if (value is JsonObject child && existing is JsonObject group) Merge(group, child, $"{path}{key}.", leftOut);
+            else if (existing is JsonObject && leftOut is not null) leftOut.Add($"{path}{key} (a group of settings, not {KindOf(value)})");
             else target[key] = value?.DeepClone();
         }
     }
+
+    private static string KindOf(JsonNode? value) => value switch
+    {
+        null => "null",
+        JsonArray => "a list",
+        JsonValue v when v.GetValueKind() == JsonValueKind.String => "a text",
+        JsonValue v when v.GetValueKind() == JsonValueKind.Number => "a number",
+        _ => "true or false",
+    };
 
     public JsonNode? Find(string path)
     {

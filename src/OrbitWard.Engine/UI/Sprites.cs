@@ -4,7 +4,7 @@ namespace OrbitWard.Engine;
 
 /// <summary>
 /// Ready-made sprites drawn by code. Shapes (rounded rectangles, circles) keep their corners at any size;
-/// icons are white unless their colours are part of them (coin, star, heart), so an image's colour tints them.
+/// icons are white unless their colours are part of them (the star, the bolt), so an image's colour tints them.
 /// </summary>
 public static class Sprites
 {
@@ -60,19 +60,6 @@ public static class Sprites
 
     public static Sprite Close { get; } = new SpriteBuilder("Close").Line(13, W, P(25, 25), P(75, 75)).Line(13, W, P(75, 25), P(25, 75)).Build();
 
-    public static Sprite Heart { get; } = new SpriteBuilder("Heart")
-        .Circle(32, 38, 22, Color.FromBytes(0xFF, 0x4D, 0x6D)).Circle(68, 38, 22, Color.FromBytes(0xFF, 0x4D, 0x6D))
-        .Polygon(Color.FromBytes(0xFF, 0x4D, 0x6D), P(11, 45), P(50, 88), P(89, 45), P(50, 40))
-        .Circle(30, 33, 7, Color.FromBytes(0xFF, 0xA3, 0xB5))
-        .Build();
-
-    public static Sprite Coin { get; } = new SpriteBuilder("Coin")
-        .Circle(50, 53, 44, Color.FromBytes(0xC9, 0x7C, 0x0C))
-        .Circle(50, 50, 44, Color.FromBytes(0xFF, 0xC2, 0x2E))
-        .Ring(50, 50, 30, 35, Color.FromBytes(0xE8, 0x9A, 0x12))
-        .Star(50, 51, 20, 9, Color.FromBytes(0xFF, 0xE7, 0x94))
-        .Build();
-
     public static Sprite ArrowLeft { get; } = new SpriteBuilder("ArrowLeft").Line(14, W, P(62, 18), P(30, 50), P(62, 82)).Build();
 
     public static Sprite ArrowRight { get; } = new SpriteBuilder("ArrowRight").Line(14, W, P(38, 18), P(70, 50), P(38, 82)).Build();
@@ -92,12 +79,6 @@ public static class Sprites
         .Line(9, W, P(64, 38), P(86, 62)).Line(9, W, P(86, 38), P(64, 62))
         .Build();
 
-    public static Sprite Trophy { get; } = new SpriteBuilder("Trophy")
-        .Ring(27, 32, 9, 16, W, 180, 360).Ring(73, 32, 9, 16, W, 0, 180)
-        .Polygon(W, P(26, 12), P(74, 12), P(72, 36), P(62, 52), P(50, 57), P(38, 52), P(28, 36))
-        .Rect(44, 54, 12, 16, W).RoundedRect(32, 68, 36, 9, 3, W).RoundedRect(26, 76, 48, 12, 4, W)
-        .Build();
-
     public static Sprite Hourglass { get; } = new SpriteBuilder("Hourglass")
         .RoundedRect(22, 10, 56, 9, 4, W).RoundedRect(22, 81, 56, 9, 4, W)
         .Polygon(W, P(28, 19), P(72, 19), P(50, 50)).Polygon(W, P(50, 50), P(72, 81), P(28, 81))
@@ -109,16 +90,14 @@ public static class Sprites
         .Polygon(Color.FromBytes(0xFF, 0xD2, 0x3F), P(58, 6), P(24, 56), P(48, 56), P(42, 94), P(76, 42), P(52, 42))
         .Build();
 
-    public static Sprite Planet { get; } = BuildPlanet();
-
     /// <summary>A ring, for radial timers and badges.</summary>
     public static Sprite Ring { get; } = new SpriteBuilder("Ring").Ring(50, 50, 39, 50, W).Build();
 
     /// <summary>Every icon, by name (tools, the demo).</summary>
     public static IReadOnlyList<Sprite> Icons { get; } = new[]
     {
-        Play, Pause, Home, Retry, Gear, Star, MusicNote, Check, Close, Heart, Coin, ArrowLeft, ArrowRight,
-        Lock, SoundOn, SoundOff, Trophy, Hourglass, Plus, Bolt, Planet, Ring,
+        Play, Pause, Home, Retry, Gear, Star, MusicNote, Check, Close, ArrowLeft, ArrowRight,
+        Lock, SoundOn, SoundOff, Hourglass, Plus, Bolt, Ring,
     };
 
     private static Sprite BuildGear()
@@ -134,35 +113,6 @@ public static class Sprites
             b.Polygon(W, c + dir * 30 - side * 9, c + dir * 45 - side * 7, c + dir * 45 + side * 7, c + dir * 30 + side * 9);
         }
         return b.Ring(50, 50, 13, 35, W).Build();
-    }
-
-    private static Sprite BuildPlanet()
-    {
-        var body = Color.FromBytes(0x8A, 0x7B, 0xFF);
-        var shade = Color.FromBytes(0x65, 0x55, 0xE0);
-        var ring = Color.FromBytes(0xFF, 0xC8, 0x4A);
-        // A ring tilted by 20 degrees: its far half behind the body, its near half in front.
-        Vector2[] Half(bool near)
-        {
-            var pts = new Vector2[17];
-            for (var i = 0; i <= 16; i++)
-            {
-                var a = MathF.PI * i / 16 + (near ? 0 : MathF.PI);
-                var x = MathF.Cos(a) * 44;
-                var y = MathF.Sin(a) * 12;
-                const float tilt = -20f * MathF.PI / 180f;
-                pts[i] = new Vector2(50 + x * MathF.Cos(tilt) - y * MathF.Sin(tilt), 52 + x * MathF.Sin(tilt) + y * MathF.Cos(tilt));
-            }
-            return pts;
-        }
-        return new SpriteBuilder("Planet")
-            .Line(7, ring, Half(near: false))
-            .Circle(50, 52, 28, body)
-            .Sector(50, 52, 28, 180, 330, shade)
-            .Circle(57, 47, 24, body)
-            .Circle(40, 42, 5, Color.White.WithAlpha(0.35f))
-            .Line(7, ring, Half(near: true))
-            .Build();
     }
 
     private static Vector2 P(float x, float y) => new(x, y);

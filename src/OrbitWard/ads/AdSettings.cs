@@ -24,6 +24,10 @@ public sealed record AdSettings
     /// window, 1 s on a manual clock (headless runs, tests), so unattended runs go on.</summary>
     public const string AutoCloseKey = "ads.autoCloseSeconds";
 
+    /// <summary>The secrets among the settings, under "ads": what a replay must never carry.</summary>
+    public static readonly string[] SecretKeys =
+        ["sdkKey", "bannerAdUnitId", "interstitialAdUnitId", "rewardedAdUnitId", "appOpenAdUnitId", "topBannerAdUnitId", "mediumBannerAdUnitId"];
+
     public static double? DefaultAutoClose(GameEngine engine) => engine.Clock is ManualClock ? 1 : null;
 
     public static AdSettings Read(GameEngine engine)

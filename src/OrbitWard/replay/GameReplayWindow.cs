@@ -5,7 +5,8 @@ namespace OrbitWard;
 /// <summary>`--replay FILE --window`: the recorded run in the window, in real time, on a scratch copy of its store.</summary>
 public static class GameReplayWindow
 {
-    public static int Run(string path, TextWriter output, TextWriter errors)
+    /// <param name="seconds">Closes the window after this many seconds of it (a measured load); null runs until closed.</param>
+    public static int Run(string path, TextWriter output, TextWriter errors, double? seconds = null)
     {
         ReplayFile file;
         try { file = GameReplays.Load(path); }
@@ -21,19 +22,20 @@ public static class GameReplayWindow
             {
                 GameOver = (score, high, coins) => output.WriteLine($"Game over: score {score}, high score {high}, coins {coins}"),
             };
-            var player = new ReplayPlayer(engine, file, observer);
-            var host = new WindowHost(engine, $"{GameApp.Title} replay", null, null) { Playback = new WindowReplayPlayback(player), Icon = GameIcon.Make(GameIcon.WindowSize) };
+            using var player = new ReplayPlayer(engine, file, observer);
+            var host = new WindowHost(engine, $"{GameApp.Title} replay", null, seconds) { Playback = new WindowReplayPlayback(player), Icon = GameIcon.Make(GameIcon.WindowSize) };
             host.Run(() => { });
+            if (host.FrameRate is { } fps) output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Drawn at {fps:F1} fps"));
             if (player.Divergence is { } d) output.WriteLine(d.ToString());
             else output.WriteLine(player.Finished
                 ? $"Replay done: {player.NextFrame} frames, {observer.Games} game{(observer.Games == 1 ? "" : "s")}; it matches the recording."
-                : $"Replay closed at frame {player.NextFrame} of {file.Frames.Length}.");
+                : $"Replay closed at frame {player.NextFrame} of {file.FrameCount}.");
             return player.Divergence is null ? 0 : 1;
         }
         finally
         {
             engine.Dispose();
-            GameReplays.DeleteScratch(scratch);
+            scratch.Dispose();
         }
     }
 }

@@ -63,10 +63,22 @@ public static class GameReplays
     /// <summary>
     /// The run's settings with the host-dependent defaults written in: a replay runs on a manual clock, where an
     /// unset full-screen ad close would default to the headless one and the replay would close ads the run did not.
+    /// The SDK key and ad unit ids never leave settings.json: each is recorded as a stand-in that plays the same
+    /// (empty stays empty, equal ids stay equal), since only whether it is set and which unit it names shape play.
     /// </summary>
-    private static JsonObject SettingsAsPlayed(GameEngine engine)
+    internal static JsonObject SettingsAsPlayed(GameEngine engine)
     {
         var settings = (JsonObject)JsonNode.Parse(engine.Settings.ToJson())!;
+        if (settings["ads"] is JsonObject secrets)
+        {
+            var standIns = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var key in AdSettings.SecretKeys)
+            {
+                if (secrets[key] is not JsonValue value || !value.TryGetValue(out string? text) || string.IsNullOrWhiteSpace(text)) continue;
+                if (!standIns.TryGetValue(text, out var standIn)) standIns[text] = standIn = $"recorded-{standIns.Count + 1}";
+                secrets[key] = standIn;
+            }
+        }
         if (!engine.Settings.Has(AdSettings.AutoCloseKey))
         {
             if (settings["ads"] is not JsonObject ads) settings["ads"] = ads = new JsonObject();
@@ -86,14 +98,15 @@ public static class GameReplays
 
     /// <summary>
     /// A fresh engine set up as the recorded run began: its seed, clock start, settings, network and a scratch
-    /// copy of its store in a new temporary data folder (the caller deletes it). The game is booted.
+    /// copy of its store in a new temporary data folder (the caller disposes it). The game is booted.
     /// </summary>
-    public static (GameEngine Engine, string ScratchFolder) CreateReplayEngine(ReplayFile file, bool echoLog)
+    public static (GameEngine Engine, ReplayScratch Scratch) CreateReplayEngine(ReplayFile file, bool echoLog)
     {
-        var scratch = Directory.CreateTempSubdirectory("orbitward-replay-").FullName;
+        var scratch = ReplayScratch.Create();
         var engine = GameApp.CreateEngine(new EngineOptions
         {
-            DataFolder = scratch,
+            DataFolder = scratch.Path,
+            LogFileName = GameApp.LogFileName,
             Seed = file.Seed,
             Clock = ReplayPlayer.ClockFor(file),
             Settings = ReplayPlayer.SettingsFor(file),
@@ -117,7 +130,7 @@ public static class GameReplays
         {
             var observer = new GameRunObserver();
             observer.GameOver = (score, high, coins) => output?.WriteLine($"Game over: score {score}, high score {high}, coins {coins}");
-            var player = new ReplayPlayer(engine, file, observer);
+            using var player = new ReplayPlayer(engine, file, observer);
             while (player.Step()) { }
             engine.Store.Save();
             var outcome = new ReplayOutcome(player.NextFrame, observer.Games, observer.BestScore, SaveSystemManager.GetTotalCoins(),
@@ -128,28 +141,24 @@ public static class GameReplays
         finally
         {
             engine.Dispose();
-            DeleteScratch(scratch);
+            scratch.Dispose();
         }
     }
 
     /// <summary>`--replay FILE`: 0 when the replay matches its recording, 1 when it diverges, 2 for a file it cannot play.</summary>
     public static int RunHeadless(string path, TextWriter output, TextWriter errors)
     {
-        ReplayFile file;
-        try { file = Load(path); }
+        try
+        {
+            var outcome = PlayHeadless(Load(path), output);
+            return outcome.Divergence is null ? 0 : 1;
+        }
         catch (ReplayFileException e)
         {
+            // Also a file changed under a replay that had checked it.
             errors.WriteLine($"Cannot replay {path}: {e.Message}");
             return 2;
         }
-        var outcome = PlayHeadless(file, output);
-        return outcome.Divergence is null ? 0 : 1;
-    }
-
-    internal static void DeleteScratch(string folder)
-    {
-        try { Directory.Delete(folder, recursive: true); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }
 

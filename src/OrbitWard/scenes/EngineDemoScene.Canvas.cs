@@ -13,10 +13,10 @@ public static partial class EngineDemoScene
         // Top bar: coins, lives, a power-up timer and pause.
         var hud = Ui.CreateRect(canvas, "hud");
         var coins = Ui.CreatePanel(hud, "coinsBadge", radius: 48).Place(Anchor.TopLeft, new Vector2(40, -44), new Vector2(310, 96));
-        Ui.CreateIcon(coins, "coinIcon", Sprites.Coin, size: 76).Place(Anchor.Left, new Vector2(12, 0), new Vector2(76, 76));
+        Ui.CreateIcon(coins, "coinIcon", GameSprites.Coin, size: 76).Place(Anchor.Left, new Vector2(12, 0), new Vector2(76, 76));
         Ui.CreateLabel(coins, "coinsLabel", "1 250", 50, bold: true, alignment: TextAlignment.MiddleLeft).Stretch(left: 108, right: 16);
         for (var i = 0; i < 3; i++)
-            Ui.CreateIcon(hud, $"life{i}", Sprites.Heart, size: 74).Place(Anchor.Top, new Vector2((i - 1) * 86f, -56), new Vector2(74, 74));
+            Ui.CreateIcon(hud, $"life{i}", GameSprites.Heart, size: 74).Place(Anchor.Top, new Vector2((i - 1) * 86f, -56), new Vector2(74, 74));
         Ui.CreateIconButton(hud, "pauseButton", Sprites.Pause, () => Log.Info("pauseButton clicked"), size: 124)
             .Place(Anchor.TopRight, new Vector2(-40, -30), new Vector2(124, 124));
 

@@ -66,7 +66,7 @@ public static partial class EngineDemoScene
         for (var i = 0; i < 3; i++)
         {
             var impact = new SceneObject($"Impact{i}");
-            ParticlePresets.ImpactFlash(impact.AddComponent<ParticleSystem>(), new Color(1f, 0.5f, 0.2f));
+            GameEffects.ImpactFlash(impact.AddComponent<ParticleSystem>(), new Color(1f, 0.5f, 0.2f));
             impact.SetActive(false);
             director.ImpactEffects.Add(impact);
         }

@@ -35,7 +35,7 @@ public static partial class GameScene
         ui.scoreText.ShadowOffset = new Vector2(0, 6);
 
         var lives = Ui.CreatePanel(hud, "livesBadge", radius: 48).Place(Anchor.TopLeft, new Vector2(36, -48), new Vector2(330, 96));
-        Ui.CreateIcon(lives, "livesIcon", Sprites.Heart, Ui.Theme.Danger, 64).Place(Anchor.Left, new Vector2(22, 0), new Vector2(64, 64));
+        Ui.CreateIcon(lives, "livesIcon", GameSprites.Heart, Ui.Theme.Danger, 64).Place(Anchor.Left, new Vector2(22, 0), new Vector2(64, 64));
         ui.livesText = Ui.CreateLabel(lives, nameof(GameSceneController.livesText), "Lives: " + manager.numberOfLives, 44, bold: true, alignment: TextAlignment.MiddleLeft)
             .Stretch(left: 100, right: 14);
 
@@ -94,7 +94,7 @@ public static partial class GameScene
 
         var best = Ui.CreatePanel(card, "highScoreRow", new Color(0, 0, 0, 0.22f), radius: 40, shadow: false)
             .Place(Anchor.Top, new Vector2(-205, -512), new Vector2(380, 130));
-        Ui.CreateIcon(best, "highScoreIcon", Sprites.Trophy, Gold, 70).Place(Anchor.Left, new Vector2(26, 0), new Vector2(70, 70));
+        Ui.CreateIcon(best, "highScoreIcon", GameSprites.Trophy, Gold, 70).Place(Anchor.Left, new Vector2(26, 0), new Vector2(70, 70));
         Ui.CreateLabel(best, "highScoreCaption", "BEST", 34, Ui.Theme.TextMuted, bold: true, alignment: TextAlignment.MiddleLeft)
             .Place(Anchor.TopLeft, new Vector2(116, -14), new Vector2(260, 44));
         ui.highScoreText = Ui.CreateLabel(best, nameof(GameSceneController.highScoreText), "0", 56, bold: true, alignment: TextAlignment.MiddleLeft)
@@ -102,7 +102,7 @@ public static partial class GameScene
 
         var coins = Ui.CreatePanel(card, "coinsRow", new Color(0, 0, 0, 0.22f), radius: 40, shadow: false)
             .Place(Anchor.Top, new Vector2(205, -512), new Vector2(380, 130));
-        Ui.CreateIcon(coins, "coinsIcon", Sprites.Coin, Gold, 70).Place(Anchor.Left, new Vector2(26, 0), new Vector2(70, 70));
+        Ui.CreateIcon(coins, "coinsIcon", GameSprites.Coin, Gold, 70).Place(Anchor.Left, new Vector2(26, 0), new Vector2(70, 70));
         Ui.CreateLabel(coins, "coinsCaption", "COINS", 34, Ui.Theme.TextMuted, bold: true, alignment: TextAlignment.MiddleLeft)
             .Place(Anchor.TopLeft, new Vector2(116, -14), new Vector2(260, 44));
         var coinsText = Ui.CreateLabel(coins, "coinsText", "0", 56, Gold, bold: true, alignment: TextAlignment.MiddleLeft)
@@ -155,7 +155,7 @@ public static partial class GameScene
         hearts.hearts = new Image[7];
         for (var i = 0; i < hearts.hearts.Length; i++)
         {
-            var heart = Ui.CreateIcon(row, "heart" + (i + 1), Sprites.Heart, hearts.fullColor, 52).Place(Anchor.Left, new Vector2(i * 62, 0), new Vector2(52, 52));
+            var heart = Ui.CreateIcon(row, "heart" + (i + 1), GameSprites.Heart, hearts.fullColor, 52).Place(Anchor.Left, new Vector2(i * 62, 0), new Vector2(52, 52));
             heart.RaycastTarget = false;
             hearts.hearts[i] = heart;
         }
@@ -171,7 +171,7 @@ public static partial class GameScene
 
     private static Image HeartHalf(LayoutRect row, string name, FillOrigin origin)
     {
-        var half = Ui.CreateIcon(row, name, Sprites.Heart, Ui.Theme.Danger, 52).Place(Anchor.Left, Vector2.Zero, new Vector2(52, 52));
+        var half = Ui.CreateIcon(row, name, GameSprites.Heart, Ui.Theme.Danger, 52).Place(Anchor.Left, Vector2.Zero, new Vector2(52, 52));
         half.Type = ImageType.Filled;
         half.FillMethod = FillMethod.Horizontal;
         half.FillOrigin = origin;

@@ -15,7 +15,7 @@ internal sealed class GameTemplates
 
     internal GameTemplates()
     {
-        var impact = Effect("ImpactFlash", ps => ParticlePresets.ImpactFlash(ps, new Color(1f, 0.55f, 0.2f)));
+        var impact = Effect("ImpactFlash", ps => GameEffects.ImpactFlash(ps, new Color(1f, 0.55f, 0.2f)));
 
         Obstacles =
         [

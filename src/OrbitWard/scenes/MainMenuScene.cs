@@ -85,7 +85,7 @@ public static class MainMenuScene
             text.FontSize = 38;
             text.Color = color;
             text.Rect.Place(Anchor.Bottom, new Vector2(0, 18), new Vector2(270, 60));
-            Ui.CreateIcon(card, handler + "Icon", Sprites.Planet, color, 120).Place(Anchor.Top, new Vector2(0, -22), new Vector2(120, 120));
+            Ui.CreateIcon(card, handler + "Icon", GameSprites.Planet, color, 120).Place(Anchor.Top, new Vector2(0, -22), new Vector2(120, 120));
         }
     }
 

@@ -33,7 +33,7 @@ internal static class MenuLook
     {
         pill = Ui.CreatePanel(parent, name, new Color(0, 0, 0, 0.35f), radius: size.Y / 2, shadow: false).Place(anchor, position, size);
         pill.OutlineColor = Gold.WithAlpha(0.45f);
-        coin = Ui.CreateIcon(pill, name + "Coin", Sprites.Coin, Gold, size.Y * 0.66f)
+        coin = Ui.CreateIcon(pill, name + "Coin", GameSprites.Coin, Gold, size.Y * 0.66f)
             .Place(Anchor.Left, new Vector2(size.Y * 0.22f, 0), new Vector2(size.Y * 0.66f, size.Y * 0.66f));
         var (withCoin, edge) = CoinPillInsets(size.Y);
         var label = Ui.CreateLabel(pill, labelName, "0", size.Y * 0.5f, Gold, TextAlignment.Center, bold: true)

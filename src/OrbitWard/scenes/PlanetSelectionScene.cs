@@ -58,7 +58,7 @@ public static class PlanetSelectionScene
         card.lockIcon = Ui.CreateIcon(canvas, "lockIcon", Sprites.Lock, Ui.Theme.TextMuted, 90).Place(Anchor.Bottom, new Vector2(-275, 460), new Vector2(90, 90)).SceneObject;
 
         manager.unlock_btn = Ui.CreateRect(canvas, nameof(SelextionManager.unlock_btn)).Place(Anchor.Bottom, new Vector2(0, 230), new Vector2(640, 180)).SceneObject;
-        Ui.CreateButton(manager.unlock_btn.GetComponent<LayoutRect>()!, nameof(SelextionManager.OnClickUnlockbtn), "BUY", manager.OnClickUnlockbtn, ButtonStyle.Primary, Sprites.Coin)
+        Ui.CreateButton(manager.unlock_btn.GetComponent<LayoutRect>()!, nameof(SelextionManager.OnClickUnlockbtn), "BUY", manager.OnClickUnlockbtn, ButtonStyle.Primary, GameSprites.Coin)
             .Stretch();
         manager.select_btn = Ui.CreateRect(canvas, nameof(SelextionManager.select_btn)).Place(Anchor.Bottom, new Vector2(0, 230), new Vector2(640, 180)).SceneObject;
         Ui.CreateButton(manager.select_btn.GetComponent<LayoutRect>()!, nameof(SelextionManager.OnclickSelect), "PLAY HERE", manager.OnclickSelect, ButtonStyle.Success, Sprites.Play)
@@ -66,7 +66,7 @@ public static class PlanetSelectionScene
 
         var (dim, dialog) = MenuLook.Dialog(canvas, nameof(SelextionManager.notenough), new Vector2(860, 640));
         manager.notenough = dim.SceneObject;
-        Ui.CreateIcon(dialog, "notenoughIcon", Sprites.Coin, MenuLook.Gold, 130).Place(Anchor.Top, new Vector2(0, -50), new Vector2(130, 130));
+        Ui.CreateIcon(dialog, "notenoughIcon", GameSprites.Coin, MenuLook.Gold, 130).Place(Anchor.Top, new Vector2(0, -50), new Vector2(130, 130));
         MenuLook.Title(dialog, "notenoughTitle", "NOT ENOUGH COINS", 70, new Vector2(0, -200), 800);
         Ui.CreateLabel(dialog, "notenoughHint", "Every rock you stop pays. Play on!", 42, Ui.Theme.TextMuted).Place(Anchor.Top, new Vector2(0, -310), new Vector2(780, 70));
         Ui.CreateButton(dialog, nameof(SelextionManager.OnclickOkButton), "OK", manager.OnclickOkButton, ButtonStyle.Primary)

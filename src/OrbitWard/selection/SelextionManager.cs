@@ -89,6 +89,12 @@ public sealed class SelextionManager : Behaviour
 
     public void OnClickUnlockbtn()
     {
+        // A planet without a store key could never be unlocked: check before any coin is taken.
+        if (planet < 0 || planet >= u_car.Length)
+        {
+            Log.Warning($"There is no planet {planet} to unlock; no coins were taken.");
+            return;
+        }
         if (!IsForSale(planet)) return;
         var balance = Store.GetInt(CoinsKey);
         var cost = price[planet];
@@ -111,7 +117,7 @@ public sealed class SelextionManager : Behaviour
 
     public void Unlockit(bool check)
     {
-        if (!check || planet < 0 || planet >= u_car.Length) return;
+        if (!check || planet < 0 || planet >= u_car.Length) return;   // OnClickUnlockbtn checked first; kept for direct callers
         Store.SetInt(u_car[planet], 1);
         unlock_planets[planet] = Store.GetInt(u_car[planet]);
     }

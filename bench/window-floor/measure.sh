@@ -1,0 +1,82 @@
+#!/usr/bin/env bash
+# The window's cost against its floor, measured side by side: the bare Raylib-cs program in this folder and OrbitWard
+# playing a recorded game (`--replay FILE --window`), run in turn on one Xvfb of this script's own, each for the same
+# seconds, with all renderer threads and with one (LP_NUM_THREADS=1). Prints CPU cores, frame rate and RSS of each
+# run, then the medians and OrbitWard's ratios to the floor.
+# Usage: bench/window-floor/measure.sh [rounds] [seconds]
+set -euo pipefail
+rounds=${1:-3}
+seconds=${2:-16}
+root=$(cd "$(dirname "$0")/../.." && pwd)
+work=$(mktemp -d)
+xvfb_pid=""
+cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null; rm -rf "$work"; }
+trap cleanup EXIT
+
+dotnet build -c Release "$root/src/OrbitWard" -v q -nologo >/dev/null
+dotnet build -c Release "$root/bench/window-floor" -v q -nologo >/dev/null
+game="$root/src/OrbitWard/bin/Release/net10.0/OrbitWard.dll"
+floor="$root/bench/window-floor/bin/Release/net10.0/WindowFloor.dll"
+# The load: a minute of a game played by the benchmarks' tapper (launches, taps, power-ups, shakes, pop-ups).
+dotnet run -c Release --project "$root/bench/OrbitWard.Benchmarks" -- replay "$work/load.replay" 60 >/dev/null
+
+# Our own X server: -displayfd picks a free display, -noreset keeps it up between the runs.
+exec 3> >(cat > "$work/display")
+Xvfb -displayfd 3 -screen 0 1280x1024x24 -noreset -nolisten tcp >/dev/null 2>&1 &
+xvfb_pid=$!
+exec 3>&-
+for _ in $(seq 1 100); do [ -s "$work/display" ] && break; sleep 0.05; done
+[ -s "$work/display" ] || { echo "Xvfb did not start" >&2; exit 1; }
+export DISPLAY=":$(head -n1 "$work/display")"
+
+tick=$(getconf CLK_TCK)
+cpu_ticks() { awk '{print $14 + $15}' "/proc/$1/stat" 2>/dev/null || echo 0; }
+rss_kib() { awk '/^VmRSS:/ {print $2}' "/proc/$1/status" 2>/dev/null || echo 0; }
+
+# run NAME THREADS COMMAND...: prints "cores fps rss_mib" measured from 4 s in to 1 s before the end.
+run() {
+  local threads=$1; shift
+  local out="$work/out.$RANDOM"
+  if [ "$threads" = all ]; then "$@" > "$out" 2>/dev/null & else LP_NUM_THREADS=$threads "$@" > "$out" 2>/dev/null & fi
+  local pid=$! from=4 to=$((seconds - 1))
+  sleep "$from"
+  local t0 c0 t1 c1 peak=0 r
+  t0=$(date +%s%N); c0=$(cpu_ticks $pid)
+  while [ $(( ($(date +%s%N) - t0) / 1000000000 )) -lt $((to - from)) ]; do
+    r=$(rss_kib $pid); [ "$r" -gt "$peak" ] && peak=$r
+    sleep 0.5
+  done
+  t1=$(date +%s%N); c1=$(cpu_ticks $pid)
+  wait $pid || true
+  local fps
+  fps=$(sed -n 's/^Drawn at \([0-9.]*\) fps.*/\1/p' "$out" | tail -n1)
+  awk -v c=$((c1 - c0)) -v t=$((t1 - t0)) -v k="$tick" -v f="${fps:-0}" -v r="$peak" \
+    'BEGIN { printf "%.2f %.1f %.0f\n", c / k / (t / 1e9), f, r / 1024 }'
+}
+
+median() { sort -n | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
+
+echo "window floor vs OrbitWard: $rounds rounds of $seconds s each, interleaved, on $DISPLAY; load average $(cut -d' ' -f1-3 /proc/loadavg)"
+printf '%-6s %-9s %-8s %6s %6s %8s\n' round threads program cores fps "RSS MiB"
+for threads in all 1; do
+  for i in $(seq 1 "$rounds"); do
+    read -r c f r < <(run $threads dotnet exec "$floor" --seconds "$seconds")
+    echo "$c $f $r" >> "$work/floor.$threads"
+    printf '%-6s %-9s %-8s %6s %6s %8s\n' "$i" "$threads" floor "$c" "$f" "$r"
+    read -r c f r < <(run $threads dotnet exec "$game" --replay "$work/load.replay" --window --seconds "$seconds")
+    echo "$c $f $r" >> "$work/game.$threads"
+    printf '%-6s %-9s %-8s %6s %6s %8s\n' "$i" "$threads" OrbitWard "$c" "$f" "$r"
+  done
+done
+echo "load average after: $(cut -d' ' -f1-3 /proc/loadavg)"
+echo
+printf '%-34s %10s %10s %7s\n' "median" OrbitWard floor ratio
+for threads in all 1; do
+  for col in 1 2 3; do
+    name=$(case $col in 1) echo cores;; 2) echo fps;; 3) echo "RSS MiB";; esac)
+    g=$(awk -v c=$col '{print $c}' "$work/game.$threads" | median)
+    f=$(awk -v c=$col '{print $c}' "$work/floor.$threads" | median)
+    awk -v n="$name ($([ $threads = all ] && echo 'all renderer threads' || echo 'LP_NUM_THREADS=1'))" -v g="$g" -v f="$f" \
+      'BEGIN { printf "%-34s %10s %10s %7.2f\n", n, g, f, (f > 0 ? g / f : 0) }'
+  done
+done

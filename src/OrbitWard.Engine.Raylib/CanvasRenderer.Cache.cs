@@ -1,0 +1,255 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace OrbitWard.Engine;
+
+/// <summary>
+/// The canvas's still part, kept in a render texture. A software renderer pays for every soft edge, shadow and
+/// outlined letter each frame, though most of the UI does not change for seconds: a graphic unchanged for
+/// <see cref="StillFrames"/> frames is painted once into the layer, which is copied back (only the bands of the
+/// picture it covers) until something in it changes. Graphics that change (pop-ups, pulses, running timers) are
+/// drawn over it each frame as before, and so is any still one drawn above a changing one it overlaps, so the
+/// order of painting never changes what is seen.
+/// </summary>
+internal sealed partial class CanvasRenderer
+{
+    private const int StillFrames = 30;
+    // GL blend constants: painting into the layer keeps its colour premultiplied and its alpha the coverage.
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    private struct DrawItem
+    {
+        public int Node;
+        public Graphic Graphic;
+        public int Hash;
+        public float Top, Bottom, Left, Right;
+        public bool Live;
+    }
+
+    private struct GraphicState
+    {
+        public int Hash;
+        public int StillFor;
+        public long SeenAt;
+    }
+
+    private readonly List<DrawItem> items = new();
+    private readonly Dictionary<Graphic, GraphicState> states = new(ReferenceEqualityComparer.Instance);
+    private readonly List<(int Top, int Bottom)> bands = new();
+    private readonly List<Graphic> gone = new();
+    private RenderTexture2D layer;
+    private int layerSignature;
+    private bool layerValid;
+    private long frame;
+
+    /// <summary>Draws the frame's graphics through the still layer; false when it cannot be used (the host draws directly).</summary>
+    private bool DrawLayered()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        // The layer is in window pixels; where the framebuffer has more (a high-density screen) draw directly.
+        if (w <= 0 || h <= 0 || Raylib.GetRenderWidth() != w || Raylib.GetRenderHeight() != h) return false;
+        frame++;
+        CollectItems();
+        var signature = new HashCode();
+        signature.Add(w);
+        signature.Add(h);
+        var still = 0;
+        for (var i = 0; i < items.Count; i++)
+        {
+            if (items[i].Live) continue;
+            signature.Add(items[i].Hash);
+            still++;
+        }
+        if (still == 0)
+        {
+            DrawItems(live: true);
+            return true;
+        }
+        var sig = signature.ToHashCode();
+        if (!layerValid || sig != layerSignature || layer.Texture.Width != w || layer.Texture.Height != h) PaintLayer(w, h, sig);
+        CopyLayer(w, h);
+        DrawItems(live: true);
+        if (frame % 600 == 0) ForgetUnseen();
+        return true;
+    }
+
+    private void CollectItems()
+    {
+        items.Clear();
+        for (var i = 0; i < nodes.Count; i++)
+        {
+            var n = nodes[i];
+            if (n.Alpha <= 0.001f) continue;
+            var comps = n.Object.Components;
+            for (var k = 0; k < comps.Count; k++)
+            {
+                if (comps[k] is not Graphic g || !g.Enabled || g.IsDestroyed || g is not (Image or Label) || PaintsNothing(n, g)) continue;
+                var hash = HashOf(n, g);
+                states.TryGetValue(g, out var state);
+                if (state.SeenAt != 0 && state.Hash == hash) state.StillFor++;
+                else { state.Hash = hash; state.StillFor = 0; }
+                state.SeenAt = frame;
+                states[g] = state;
+                var item = new DrawItem { Node = i, Graphic = g, Hash = hash, Live = state.StillFor < StillFrames };
+                Bounds(n, g, ref item);
+                items.Add(item);
+            }
+        }
+        // A still graphic painted above a changing one it may overlap is drawn with the changing ones, in order.
+        for (var i = 0; i < items.Count; i++)
+        {
+            if (!items[i].Live) continue;
+            var a = items[i];
+            for (var j = i + 1; j < items.Count; j++)
+            {
+                var b = items[j];
+                if (b.Live || b.Left >= a.Right || a.Left >= b.Right || b.Top >= a.Bottom || a.Top >= b.Bottom) continue;
+                b.Live = true;
+                items[j] = b;
+            }
+        }
+    }
+
+    /// <summary>A clear image without shadow or outline (a press catcher, a hidden panel's backdrop) or an empty label.</summary>
+    private static bool PaintsNothing(in UiNode n, Graphic g) => g switch
+    {
+        Image img => img.Color.A * n.Alpha <= 0.002f && (img.GradientBottom?.A ?? 0f) * n.Alpha <= 0.002f && img.ShadowColor.A <= 0 && img.OutlineWidth <= 0,
+        Label label => label.Chars.Length == 0 || label.Color.A * n.Alpha <= 0f,
+        _ => true,
+    };
+
+    /// <summary>What the graphic's paint depends on: its node's placement and fade, the widget's tint and its own properties.</summary>
+    private static int HashOf(in UiNode n, Graphic g)
+    {
+        var h = new HashCode();
+        h.Add(n.Rect.X); h.Add(n.Rect.Y); h.Add(n.Rect.Width); h.Add(n.Rect.Height);
+        h.Add(n.Scale); h.Add(n.Alpha);
+        h.Add(g.Color);
+        if (n.Widget is { } w && ReferenceEquals(w.TargetGraphic, g)) h.Add(w.Tint);
+        if (g is Image img)
+        {
+            h.Add(img.Sprite is { } s ? s.Id : -1);
+            h.Add(img.Type); h.Add(img.FillMethod); h.Add(img.FillOrigin); h.Add(img.FillClockwise); h.Add(img.FillAmount);
+            h.Add(img.PreserveAspect);
+            h.Add(img.ShadowColor); h.Add(img.ShadowOffset); h.Add(img.ShadowSoftness);
+            h.Add(img.OutlineColor); h.Add(img.OutlineWidth);
+            h.Add(img.GradientBottom);
+        }
+        else if (g is Label label)
+        {
+            h.Add(string.GetHashCode(label.Chars));
+            h.Add(label.FontSize); h.Add(label.Alignment); h.Add(label.Bold); h.Add(label.WordWrap); h.Add(label.ShrinkToFit); h.Add(label.LineSpacing);
+            h.Add(label.ShadowColor); h.Add(label.ShadowOffset);
+            h.Add(label.OutlineColor); h.Add(label.OutlineWidth);
+        }
+        return h.ToHashCode();
+    }
+
+    /// <summary>A box sure to hold every pixel the graphic paints: its rectangle (a label: its laid-out letters) grown by shadow and outline.</summary>
+    private void Bounds(in UiNode n, Graphic g, ref DrawItem item)
+    {
+        var r = n.Rect;
+        float padX, padY;
+        if (g is Image img)
+        {
+            var shadow = img.ShadowColor.A > 0 ? img.ShadowSoftness + MathF.Max(MathF.Abs(img.ShadowOffset.X), MathF.Abs(img.ShadowOffset.Y)) : 0f;
+            padX = padY = (shadow + img.OutlineWidth + 4f) * n.Scale + 3f;
+            item.Left = r.X - padX;
+            item.Right = r.X + r.Width + padX;
+        }
+        else
+        {
+            var label = (Label)g;
+            // The letters' own box, grown by outline, shadow and a little for glyphs that reach past their advance.
+            if (text.Measure(label, r, n.Scale, out var box)) r = box;
+            padX = (label.OutlineWidth + MathF.Abs(label.ShadowOffset.X)) * n.Scale + 0.15f * label.FontSize * n.Scale + 3f;
+            padY = (label.OutlineWidth + MathF.Abs(label.ShadowOffset.Y)) * n.Scale + 0.15f * label.FontSize * n.Scale + 3f;
+            item.Left = r.X - padX;
+            item.Right = r.X + r.Width + padX;
+        }
+        item.Top = r.Y - padY;
+        item.Bottom = r.Y + r.Height + padY;
+    }
+
+    private void DrawItems(bool live)
+    {
+        for (var i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            if (item.Live != live) continue;
+            DrawGraphic(nodes[item.Node], item.Graphic);
+        }
+    }
+
+    private void DrawGraphic(in UiNode n, Graphic g)
+    {
+        if (g is Image img) DrawImage(n, img);
+        else if (g is Label label) text.Draw(label, n.Rect, n.Scale, n.Alpha);
+    }
+
+    private void PaintLayer(int w, int h, int signature)
+    {
+        if (layer.Id == 0 || layer.Texture.Width != w || layer.Texture.Height != h)
+        {
+            if (layer.Id != 0) Raylib.UnloadRenderTexture(layer);
+            layer = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(layer.Texture, Raylib_cs.TextureFilter.Point);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(layer);
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        DrawItems(live: false);
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        Rlgl.DisableBackfaceCulling();
+        layerSignature = signature;
+        layerValid = true;
+
+        // The bands of the window the still graphics cover, merged where they touch.
+        bands.Clear();
+        for (var i = 0; i < items.Count; i++)
+        {
+            if (items[i].Live) continue;
+            var top = Math.Clamp((int)MathF.Floor(items[i].Top), 0, h);
+            var bottom = Math.Clamp((int)MathF.Ceiling(items[i].Bottom), 0, h);
+            if (bottom > top) bands.Add((top, bottom));
+        }
+        bands.Sort();
+        var merged = 0;
+        for (var i = 0; i < bands.Count; i++)
+        {
+            if (merged > 0 && bands[i].Top <= bands[merged - 1].Bottom)
+                bands[merged - 1] = (bands[merged - 1].Top, Math.Max(bands[merged - 1].Bottom, bands[i].Bottom));
+            else bands[merged++] = bands[i];
+        }
+        bands.RemoveRange(merged, bands.Count - merged);
+    }
+
+    private void CopyLayer(int w, int h)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        // The layer is stored bottom up: window row y is its row h - 1 - y.
+        foreach (var (top, bottom) in bands)
+            Raylib.DrawTexturePro(layer.Texture, new Rectangle(0, h - bottom, w, -(bottom - top)), new Rectangle(0, top, w, bottom - top), Vector2.Zero, 0, Raylib_cs.Color.White);
+        Raylib.EndBlendMode();
+    }
+
+    /// <summary>Drops what is kept about graphics no longer drawn (destroyed, or hidden for a while).</summary>
+    private void ForgetUnseen()
+    {
+        gone.Clear();
+        foreach (var (g, state) in states) if (frame - state.SeenAt > 600) gone.Add(g);
+        foreach (var g in gone) states.Remove(g);
+    }
+
+    private void DisposeLayer()
+    {
+        if (layer.Id != 0) Raylib.UnloadRenderTexture(layer);
+        layer = default;
+        layerValid = false;
+    }
+}

@@ -1,0 +1,148 @@
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace OrbitWard.Engine;
+
+/// <summary>
+/// The bright stars' twinkle. Redrawing the whole sky through a twinkle shader cost a software renderer more than
+/// anything else in the frame; the twinkle only ever touched the bright stars, so those alone are redrawn: each one a
+/// small sprite of its bright part, added to or taken from the plain sky by a slowly drifting noise.
+/// </summary>
+internal sealed partial class WorldRenderer
+{
+    // GL blend constants for the darkening pass: dst - src * alpha.
+    private const int GlSrcAlpha = 0x0302, GlOne = 1, GlFuncReverseSubtract = 0x800B;
+    // A star's pixel twinkles in proportion to smoothstep(from, to, its brightest channel).
+    private const float TwinkleFrom = 0.3f, TwinkleTo = 0.75f;
+    // Texels of the sky per tile of the twinkle noise, and the noise's drift a second (two layers).
+    private const float TwinkleTile = 384f;
+
+    private Texture2D skyBright;
+    private byte[] brightPixels = [];
+    private int[] fillStack = [];
+    private readonly List<Rectangle> brightStars = new();
+
+    /// <summary>
+    /// Reads the rendered sky back once and keeps, for every group of touching bright pixels, its rectangle and
+    /// its twinkling part (the pixel times its weight) in a texture of the same size.
+    /// </summary>
+    private unsafe void FindBrightStars()
+    {
+        brightStars.Clear();
+        var image = Raylib.LoadImageFromTexture(sky.Texture);
+        try
+        {
+            if (image.Data is null || image.Format != PixelFormat.UncompressedR8G8B8A8) return;
+            int w = image.Width, h = image.Height, n = w * h;
+            var skyPixels = new ReadOnlySpan<byte>(image.Data, n * 4);
+            if (brightPixels.Length < n * 4) brightPixels = new byte[n * 4];
+            if (fillStack.Length < n) fillStack = new int[n];
+            var bright = brightPixels.AsSpan(0, n * 4);
+            bright.Clear();
+            for (var i = 0; i < n; i++)
+            {
+                var o = i * 4;
+                var lum = Math.Max(skyPixels[o], Math.Max(skyPixels[o + 1], skyPixels[o + 2])) / 255f;
+                var weight = SmoothStep(TwinkleFrom, TwinkleTo, lum);
+                if (weight <= 0) continue;
+                bright[o] = (byte)MathF.Round(skyPixels[o] * weight);
+                bright[o + 1] = (byte)MathF.Round(skyPixels[o + 1] * weight);
+                bright[o + 2] = (byte)MathF.Round(skyPixels[o + 2] * weight);
+                bright[o + 3] = 255;
+            }
+            // Groups of touching bright pixels (8-neighbours); the alpha marks a pixel not yet grouped.
+            for (var start = 0; start < n; start++)
+            {
+                if (bright[start * 4 + 3] != 255) continue;
+                int x0 = w, y0 = h, x1 = -1, y1 = -1, top = 0;
+                fillStack[top++] = start;
+                bright[start * 4 + 3] = 254;
+                while (top > 0)
+                {
+                    var i = fillStack[--top];
+                    int x = i % w, y = i / w;
+                    x0 = Math.Min(x0, x); x1 = Math.Max(x1, x); y0 = Math.Min(y0, y); y1 = Math.Max(y1, y);
+                    for (var dy = -1; dy <= 1; dy++)
+                        for (var dx = -1; dx <= 1; dx++)
+                        {
+                            int nx = x + dx, ny = y + dy;
+                            if (nx < 0 || ny < 0 || nx >= w || ny >= h) continue;
+                            var j = ny * w + nx;
+                            if (bright[j * 4 + 3] != 255) continue;
+                            bright[j * 4 + 3] = 254;
+                            fillStack[top++] = j;
+                        }
+                }
+                brightStars.Add(new Rectangle(x0, y0, x1 - x0 + 1, y1 - y0 + 1));
+            }
+            for (var i = 3; i < n * 4; i += 4) if (bright[i] != 0) bright[i] = 255;
+            if (skyBright.Id == 0 || skyBright.Width != w || skyBright.Height != h)
+            {
+                if (skyBright.Id != 0) Raylib.UnloadTexture(skyBright);
+                fixed (byte* data = brightPixels)
+                    skyBright = Raylib.LoadTextureFromImage(new Raylib_cs.Image { Data = data, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+            }
+            else fixed (byte* data = brightPixels) Raylib.UpdateTexture(skyBright, data);
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    /// <summary>Twinkles the bright stars inside the drawn part of the sky: brighter ones added, dimmer ones taken away.</summary>
+    private void DrawTwinkles(Rectangle source, Rectangle dest, float time)
+    {
+        if (brightStars.Count == 0 || skyBright.Id == 0) return;
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        DrawTwinklePass(source, dest, time, brighter: true);
+        Raylib.EndBlendMode();
+        Rlgl.SetBlendFactors(GlSrcAlpha, GlOne, GlFuncReverseSubtract);
+        Raylib.BeginBlendMode(BlendMode.Custom);
+        DrawTwinklePass(source, dest, time, brighter: false);
+        Raylib.EndBlendMode();
+    }
+
+    private void DrawTwinklePass(Rectangle source, Rectangle dest, float time, bool brighter)
+    {
+        // The sky is drawn flipped (a render texture is stored bottom up): texel row y lands at dest row (top - y).
+        float height = -source.Height, sx = dest.Width / source.Width, sy = dest.Height / height;
+        float left = source.X, bottom = source.Y, right = source.X + source.Width, top = source.Y + height;
+        foreach (var star in brightStars)
+        {
+            if (star.X < left || star.Y < bottom || star.X + star.Width > right || star.Y + star.Height > top) continue;
+            var change = Twinkle(star.X + star.Width / 2, star.Y + star.Height / 2, time) - 1f;
+            if (brighter != change > 0) continue;
+            var k = (byte)Math.Clamp((int)MathF.Round(MathF.Abs(change) * 255f), 0, 255);
+            if (k == 0) continue;
+            var to = new Rectangle(dest.X + (star.X - left) * sx, dest.Y + (top - star.Y - star.Height) * sy, star.Width * sx, star.Height * sy);
+            Raylib.DrawTexturePro(skyBright, new Rectangle(star.X, star.Y, star.Width, -star.Height), to, System.Numerics.Vector2.Zero, 0, new RlColor(k, k, k, (byte)255));
+        }
+    }
+
+    /// <summary>The factor a bright star's light is multiplied by now: two drifting layers of the tiling noise, 0.45 to 2.05.</summary>
+    private float Twinkle(float x, float y, float time)
+    {
+        float u = x / TwinkleTile, v = y / TwinkleTile;
+        var n = SampleNoise(u + time * 0.031f, v + time * 0.017f) * SampleNoise(u * 1.7f - time * 0.023f, v * 1.7f + time * 0.029f);
+        return 0.45f + 1.6f * n;
+    }
+
+    /// <summary>The twinkle noise at (u, v) in tiles, bilinear and repeating, 0 to 1.</summary>
+    private float SampleNoise(float u, float v)
+    {
+        int size = twinkleNoise.Width;
+        var pixels = twinkleNoise.Pixels;
+        float x = u * size - 0.5f, y = v * size - 0.5f;
+        float fx = MathF.Floor(x), fy = MathF.Floor(y);
+        float tx = x - fx, ty = y - fy;
+        int x0 = Wrap((int)fx, size), y0 = Wrap((int)fy, size), x1 = Wrap(x0 + 1, size), y1 = Wrap(y0 + 1, size);
+        float a = pixels[(y0 * size + x0) * 4], b = pixels[(y0 * size + x1) * 4], c = pixels[(y1 * size + x0) * 4], d = pixels[(y1 * size + x1) * 4];
+        return (a + (b - a) * tx + (c - a) * ty + (a - b - c + d) * tx * ty) / 255f;
+    }
+
+    private static int Wrap(int i, int size) => ((i % size) + size) % size;
+
+    private static float SmoothStep(float from, float to, float x)
+    {
+        var t = Math.Clamp((x - from) / (to - from), 0f, 1f);
+        return t * t * (3f - 2f * t);
+    }
+}

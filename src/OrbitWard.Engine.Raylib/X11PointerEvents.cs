@@ -1,0 +1,144 @@
+using System.Runtime.InteropServices;
+
+namespace OrbitWard.Engine;
+
+/// <summary>
+/// The left button's presses and releases as the X server reports them, one by one, on a connection of our own.
+/// raylib only keeps the button's state, read once a frame, so a press and its release inside one frame (a quick
+/// click, a touchpad tap) never showed; these raw events keep every one, in order. Where there is no X server with
+/// the input extension (Wayland without XWayland, other systems) there is no source and the host polls instead.
+/// </summary>
+internal sealed unsafe partial class X11PointerEvents : IDisposable
+{
+    private const int GenericEvent = 35, XIAllMasterDevices = 1, XI_RawButtonPress = 15, XI_RawButtonRelease = 16, LeftButton = 1;
+
+    private nint display;
+    private readonly int inputOpcode;
+
+    /// <summary>This frame's left-button events, in order: true a press, false a release.</summary>
+    public List<bool> Buttons { get; } = new(4);
+
+    private X11PointerEvents(nint display, int inputOpcode)
+    {
+        this.display = display;
+        this.inputOpcode = inputOpcode;
+    }
+
+    /// <summary>A source listening to the display the window is on, or null (the reason is logged) when there is none.</summary>
+    public static X11PointerEvents? TryOpen(Logger log)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        try
+        {
+            var d = XOpenDisplay(0);
+            if (d == 0) return null;
+            int opcode, firstEvent, firstError, major = 2, minor = 2;
+            if (XQueryExtension(d, "XInputExtension", &opcode, &firstEvent, &firstError) == 0 || XIQueryVersion(d, &major, &minor) != 0)
+            {
+                XCloseDisplay(d);
+                log.Info("Pointer: the X server has no input extension 2; clicks are read once a frame.");
+                return null;
+            }
+            // From 2.1 on, raw events come during grabs too: a release always falls inside the press's implicit grab.
+            if (major < 2 || (major == 2 && minor < 1))
+            {
+                XCloseDisplay(d);
+                log.Info("Pointer: the X server's input extension is older than 2.1; clicks are read once a frame.");
+                return null;
+            }
+            // Raw events go to every client that asks on the root window; ours are told apart by where the pointer is.
+            var bits = stackalloc byte[4];
+            bits[XI_RawButtonPress >> 3] |= 1 << (XI_RawButtonPress & 7);
+            bits[XI_RawButtonRelease >> 3] |= 1 << (XI_RawButtonRelease & 7);
+            var mask = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLength = 4, Mask = bits };
+            XISelectEvents(d, XDefaultRootWindow(d), &mask, 1);
+            XFlush(d);
+            return new X11PointerEvents(d, opcode);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            log.Info($"Pointer: no X input library ({e.Message}); clicks are read once a frame.");
+            return null;
+        }
+    }
+
+    /// <summary>Takes every event that has arrived since the last call into <see cref="Buttons"/>.</summary>
+    public void Drain()
+    {
+        Buttons.Clear();
+        if (display == 0) return;
+        var ev = stackalloc byte[XEventSize];
+        while (XPending(display) > 0)
+        {
+            XNextEvent(display, ev);
+            var cookie = (XGenericEventCookie*)ev;
+            if (cookie->Type != GenericEvent || cookie->Extension != inputOpcode || XGetEventData(display, cookie) == 0) continue;
+            var raw = (XIRawEvent*)cookie->Data;
+            if (raw->Detail == LeftButton && cookie->EventType is XI_RawButtonPress or XI_RawButtonRelease)
+                Buttons.Add(cookie->EventType == XI_RawButtonPress);
+            XFreeEventData(display, cookie);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (display == 0) return;
+        XCloseDisplay(display);
+        display = 0;
+    }
+
+    // Xlib's event union is 24 longs.
+    private const int XEventSize = 24 * 8;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XGenericEventCookie
+    {
+        public int Type;
+        public nuint Serial;
+        public int SendEvent;
+        public nint Display;
+        public int Extension;
+        public int EventType;
+        public uint Cookie;
+        public void* Data;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XIRawEvent
+    {
+        public int Type;
+        public nuint Serial;
+        public int SendEvent;
+        public nint Display;
+        public int Extension;
+        public int EventType;
+        public nuint Time;
+        public int DeviceId;
+        public int SourceId;
+        public int Detail;
+        public int Flags;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XIEventMask
+    {
+        public int DeviceId;
+        public int MaskLength;
+        public byte* Mask;
+    }
+
+    private const string X11 = "libX11.so.6", Xi = "libXi.so.6";
+
+    [LibraryImport(X11)] private static partial nint XOpenDisplay(nint name);
+    [LibraryImport(X11)] private static partial int XCloseDisplay(nint display);
+    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)] private static partial int XQueryExtension(nint display, string name, int* opcode, int* firstEvent, int* firstError);
+    [LibraryImport(X11)] private static partial nuint XDefaultRootWindow(nint display);
+    [LibraryImport(X11)] private static partial int XFlush(nint display);
+    [LibraryImport(X11)] private static partial int XPending(nint display);
+    [LibraryImport(X11)] private static partial int XNextEvent(nint display, byte* ev);
+    [LibraryImport(X11)] private static partial int XGetEventData(nint display, XGenericEventCookie* cookie);
+    [LibraryImport(X11)] private static partial void XFreeEventData(nint display, XGenericEventCookie* cookie);
+    [LibraryImport(Xi)] private static partial int XIQueryVersion(nint display, int* major, int* minor);
+    [LibraryImport(Xi)] private static partial int XISelectEvents(nint display, nuint window, XIEventMask* masks, int count);
+}
