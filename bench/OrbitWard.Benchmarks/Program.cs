@@ -5,6 +5,7 @@ namespace OrbitWard.Benchmarks;
 // Run with: dotnet run -c Release --project bench/OrbitWard.Benchmarks -- --filter '*'
 // Where a long game allocates: dotnet run -c Release --project bench/OrbitWard.Benchmarks -- alloc [frames]
 // Where a headless start-up spends its time: ... -- startup
+// Every clip's samples as raw little-endian floats, to compare the synthesiser's output before and after a change: ... -- pcm FOLDER
 // A played game recorded as a replay (the window-floor script's load): ... -- replay FILE [seconds]
 // The difficulty measurement: dotnet run -c Release --project bench/OrbitWard.Benchmarks -- difficulty [taps-per-second] [seeds]
 public static class BenchmarkMain
@@ -15,6 +16,7 @@ public static class BenchmarkMain
         if (args is ["difficulty", ..]) { DifficultyRun.Run(args[1..]); return; }
         if (args is ["startup", ..]) { StartupProbe.Run(); return; }
         if (args is ["replay", var replayPath, ..]) { ReplayMaker.Run(replayPath, args.Length > 2 ? int.Parse(args[2]) : 60); return; }
+        if (args is ["pcm", var pcmFolder, ..]) { PcmDump.Run(pcmFolder); return; }
         if (args is ["alloc", ..]) { AllocationProbe.Run(args.Length > 1 ? int.Parse(args[1]) : 36_000); return; }
         BenchmarkSwitcher.FromAssembly(typeof(BenchmarkMain).Assembly).Run(args);
     }
@@ -34,7 +36,7 @@ public static class AllocationProbe
         var start = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < frames; i++)
         {
-            var before = GC.GetAllocatedBytesForCurrentThread();
+            var before = GC.GetTotalAllocatedBytes(precise: true);
             driver.Step();
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             if (bytes == 0) continue;
@@ -75,6 +77,26 @@ public static class ReplayMaker
     }
 }
 
+/// <summary>Writes every game clip as raw 32-bit floats (NAME.f32), with the time and bytes its rendering took.</summary>
+public static class PcmDump
+{
+    public static void Run(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        foreach (var name in new[] { "MenuMusic", "GameMusic", "ButtonClick", "ObstacleTap", "PowerUpTap", "Explosion", "GameOver" })
+        {
+            var before = GC.GetTotalAllocatedBytes(precise: true);
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            var clip = (OrbitWard.Engine.AudioClip)typeof(GameAudio).GetProperty(name)!.GetValue(null)!;
+            var samples = clip.Samples;
+            watch.Stop();
+            File.WriteAllBytes(Path.Combine(folder, name + ".f32"), System.Runtime.InteropServices.MemoryMarshal.AsBytes(samples.AsSpan()).ToArray());
+            if (name == "GameOver") Console.WriteLine($"full collections: {GC.CollectionCount(2)}");
+            Console.WriteLine($"{name,-12} {samples.Length,8} samples  {watch.Elapsed.TotalMilliseconds,7:F1} ms  {(GC.GetTotalAllocatedBytes(precise: true) - before) / 1048576.0,6:F1} MB allocated");
+        }
+    }
+}
+
 /// <summary>Where a headless start-up spends its time, step by step (wall time of this process).</summary>
 public static class StartupProbe
 {
@@ -85,20 +107,21 @@ public static class StartupProbe
         {
             var at = watch.Elapsed.TotalMilliseconds;
             action();
-            Console.WriteLine($"{name,-28} {watch.Elapsed.TotalMilliseconds - at,8:F1} ms");
+            Console.WriteLine($"{name,-28} {watch.Elapsed.TotalMilliseconds - at,8:F1} ms  (collections so far: {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)})");
         }
         OrbitWard.Engine.GameEngine engine = null!;
         OrbitWard.Engine.HeadlessHost host = null!;
         var folder = Directory.CreateTempSubdirectory("orbitward-startup-").FullName;
         Step("engine (store, settings)", () => engine = GameApp.CreateEngine(new OrbitWard.Engine.EngineOptions { DataFolder = folder, EchoLogToConsole = false, CaptureLog = false }));
         host = new OrbitWard.Engine.HeadlessHost(engine);
-        Step("menu music", () => _ = GameAudio.MenuMusic);
-        Step("game music", () => _ = GameAudio.GameMusic);
+        Step("menu music (deferred)", () => _ = GameAudio.MenuMusic);
+        Step("game music (deferred)", () => _ = GameAudio.GameMusic);
         Step("effects", () => { _ = GameAudio.ButtonClick; _ = GameAudio.ObstacleTap; _ = GameAudio.PowerUpTap; _ = GameAudio.Explosion; _ = GameAudio.GameOver; });
         Step("splash scene", () => GameApp.Boot(engine, null));
         Step("first frame (game scene)", () => host.RunFrame());
         Step("second frame", () => host.RunFrame());
         Step("next 60 frames", () => host.RunFrames(60));
+        Console.WriteLine($"allocated {GC.GetTotalAllocatedBytes(precise: true) / 1048576.0:F1} MB; collections gen0 {GC.CollectionCount(0)}, gen1 {GC.CollectionCount(1)}, full {GC.CollectionCount(2)}");
         engine.Dispose();
         Directory.Delete(folder, true);
     }

@@ -9,7 +9,7 @@ namespace OrbitWard.Engine;
 /// fullscreen; closing the window quits normally. Clicks are taken as the display's events, not polled once a frame.
 /// The only place (with its backend files) that calls raylib.
 /// </summary>
-public sealed class WindowHost
+public sealed partial class WindowHost
 {
     private readonly GameEngine engine;
     private readonly ScriptPlayer? script;
@@ -199,69 +199,8 @@ public sealed class WindowHost
         var steps = new System.Text.StringBuilder();
         for (var i = 1; i < startup.Count; i++)
             steps.Append(i > 1 ? ", " : "").Append(startup[i].Step).Append(' ').Append(Ms(startup[i].At - startup[i - 1].At)).Append(" ms");
-        engine.Logger.Info($"First game frame drawn {Ms(startup[^1].At)} ms after the clock started ({steps}).");
-    }
-
-    private void SampleInput()
-    {
-        engine.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        var input = engine.Input;
-        var position = Raylib.GetTouchPointCount() > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
-        input.FeedPointerMove(position);
-        var pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        var windowPaused = engine.Application.IsPausedByWindow;
-        pointerEvents?.Drain();
-        // The click that takes the pause away is the host's: it must not also tap a rock or a button.
-        if (pressed && windowPaused) ResumeByClick();
-        else if (pointerEvents is not null) FeedPointerEvents(position, windowPaused);
-        else
-        {
-            if (pressed) input.FeedPress(position);
-            if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.FeedRelease(position);
-        }
-        // The back key is Backspace and the mouse's back button; Escape goes to the game as a key of its own.
-        input.FeedBack(Raylib.IsKeyDown(KeyboardKey.Backspace) || Raylib.IsMouseButtonDown(MouseButton.Back));
-        foreach (var (key, raylibKey) in RaylibKeys.All)
-            if (Raylib.IsKeyPressed(raylibKey)) input.FeedKeyPress(key);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
-
-        var focusLost = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();
-        if (resumedByClick && focusLost != focusLostAtClick) resumedByClick = false;
-        var paused = focusLost && !resumedByClick;
-        if (paused != wasPaused)
-        {
-            wasPaused = paused;
-            engine.Application.SetPaused(paused);
-        }
-    }
-
-    // The display's raw events come from anywhere on the screen: a press is ours when the pointer is over our running
-    // window; its release is ours wherever it lands.
-    private void FeedPointerEvents(System.Numerics.Vector2 position, bool windowPaused)
-    {
-        var ours = !windowPaused && Raylib.IsCursorOnScreen() && (Raylib.IsWindowFocused() || resumedByClick)
-            && position.X >= 0 && position.Y >= 0 && position.X < Raylib.GetScreenWidth() && position.Y < Raylib.GetScreenHeight();
-        foreach (var down in pointerEvents!.Buttons)
-        {
-            if (down && ours && !pointerDown)
-            {
-                engine.Input.FeedPress(position);
-                pointerDown = true;
-            }
-            else if (!down && pointerDown)
-            {
-                engine.Input.FeedRelease(position);
-                pointerDown = false;
-            }
-        }
-    }
-
-    private void ResumeByClick()
-    {
-        resumedByClick = true;
-        focusLostAtClick = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();
-        wasPaused = false;
-        engine.Application.SetPaused(false);
+        engine.Logger.Info($"First game frame drawn {Ms(startup[^1].At)} ms after the clock started ({steps}); "
+            + $"{(GC.GetTotalAllocatedBytes() / 1048576.0).ToString("F1", System.Globalization.CultureInfo.InvariantCulture)} MB allocated, {GC.CollectionCount(2)} full collections.");
     }
 
     /// <summary>

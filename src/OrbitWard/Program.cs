@@ -131,6 +131,7 @@ root.SetAction(parse =>
         return parse.GetValue(windowOption)
             ? GameReplayWindow.Run(replayFile.FullName, Console.Out, Console.Error, parse.GetValue(secondsOption))
             : GameReplays.RunHeadless(replayFile.FullName, Console.Out, Console.Error);
+    GameAudio.RenderEffectsInBackground();
     var folder = parse.GetValue(dataDirOption)?.FullName ?? GameApp.DefaultDataFolder();
     List<ScriptEvent>? script = null;
     if (parse.GetValue(inputOption) is { } inputFile)

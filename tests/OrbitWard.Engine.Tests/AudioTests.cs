@@ -219,4 +219,34 @@ public sealed class AudioTests : IDisposable
         Run(0.5);
         Assert.False(s.IsPlaying);
     }
+
+    [Fact]
+    public void A_deferred_clip_plays_for_its_length_without_being_rendered_until_its_samples_are_asked_for()
+    {
+        var renders = 0;
+        var clip = AudioClip.Deferred("music", 44100, () => { Interlocked.Increment(ref renders); return Enumerable.Repeat(0.5f, 44100).ToArray(); });
+        var s = Source();
+        s.Clip = clip;
+        s.Play();
+        Run(0.5);
+        Assert.Equal((1f, 0.5f, true), (clip.Length, s.Time, s.IsPlaying));
+        Run(0.5);
+        Assert.False(s.IsPlaying);
+        Assert.Equal(0, renders);
+
+        Assert.All(clip.Samples, v => Assert.Equal(0.5f, v));
+        Assert.Same(clip.Samples, clip.Samples);
+        Assert.Equal(1, renders);
+    }
+
+    [Theory]
+    [InlineData(40000)]
+    [InlineData(50000)]
+    public void A_deferred_clip_rendered_to_another_length_keeps_its_declared_one_and_says_so(int rendered)
+    {
+        var clip = AudioClip.Deferred("odd", 44100, () => Enumerable.Repeat(0.5f, rendered).ToArray());
+        Assert.Equal(44100, clip.Samples.Length);
+        Assert.Equal(rendered < 44100 ? 0f : 0.5f, clip.Samples[^1]);
+        Assert.Contains(engine.Logger.Captured, e => e.Level == LogLevel.Error && e.Text.Contains("odd") && e.Text.Contains($"{rendered} samples"));
+    }
 }

@@ -7,7 +7,10 @@ public sealed class AudioClip
     private static int nextId;
 
     private float[]? samples;
-    private readonly Task<float[]>? rendering;
+    private Task<float[]>? rendering;
+    private readonly Func<float[]>? render;
+    private readonly int declaredCount = -1;
+    private readonly Lock renderGate = new();
 
     private AudioClip(string name, float[]? samples, Task<float[]>? rendering, int sampleRate)
     {
@@ -18,16 +21,23 @@ public sealed class AudioClip
         Id = Interlocked.Increment(ref nextId);
     }
 
+    private AudioClip(string name, int sampleCount, Func<float[]> render, int sampleRate) : this(name, null, null, sampleRate)
+    {
+        declaredCount = Math.Max(0, sampleCount);
+        this.render = render;
+    }
+
     public string Name { get; }
-    /// <summary>The samples; a clip still being rendered is waited for.</summary>
-    public float[] Samples => samples ??= Clean(Name, rendering!.GetAwaiter().GetResult());
-    /// <summary>False while a clip made by <see cref="Rendered"/> is still being rendered in the background.</summary>
-    public bool IsReady => samples is not null || rendering!.IsCompleted;
+    /// <summary>The samples; a clip still being rendered is waited for (a deferred one is rendered first).</summary>
+    public float[] Samples => samples ??= Finished(Prepare().GetAwaiter().GetResult());
+    /// <summary>False while a clip is still being rendered in the background (a deferred one starts rendering now).</summary>
+    public bool IsReady => samples is not null || Prepare().IsCompleted;
     public int SampleRate { get; }
     public int Channels => 1;
-    public int SampleCount => Samples.Length;
+    /// <summary>A deferred clip knows its length without being rendered: runs without sound never render it.</summary>
+    public int SampleCount => declaredCount >= 0 ? declaredCount : Samples.Length;
     /// <summary>Seconds at pitch 1.</summary>
-    public float Length => (float)Samples.Length / SampleRate;
+    public float Length => (float)SampleCount / SampleRate;
     /// <summary>Stable identity, for caches of the audio backend.</summary>
     public int Id { get; }
 
@@ -43,6 +53,30 @@ public sealed class AudioClip
     /// </summary>
     public static AudioClip Rendered(string name, Func<float[]> render, int sampleRate = DefaultSampleRate) =>
         new(name, null, Task.Run(render), CheckedRate(name, sampleRate));
+
+    /// <summary>
+    /// A clip of a known length rendered on a background thread only once something will hear it: when its samples
+    /// are first asked for (the sound output's mixer) or <see cref="Prepare"/> is called. Until then it costs nothing,
+    /// and its length (all a game's timing needs) is known from the start.
+    /// </summary>
+    public static AudioClip Deferred(string name, int sampleCount, Func<float[]> render, int sampleRate = DefaultSampleRate) =>
+        new(name, sampleCount, render, CheckedRate(name, sampleRate));
+
+    /// <summary>Starts rendering a deferred clip in the background (once); the task gives its samples.</summary>
+    public Task<float[]> Prepare()
+    {
+        if (rendering is { } started) return started;
+        lock (renderGate) return rendering ??= render is null ? Task.FromResult(samples!) : Task.Run(render);
+    }
+
+    private float[] Finished(float[] rendered)
+    {
+        var clean = Clean(Name, rendered);
+        if (declaredCount < 0 || clean.Length == declaredCount) return clean;
+        AssetLog.Current.Error($"Audio clip {Name} rendered {clean.Length} samples where {declaredCount} were declared; it is cut or padded with silence to its declared length.");
+        Array.Resize(ref clean, declaredCount);
+        return clean;
+    }
 
     private static int CheckedRate(string name, int sampleRate)
     {

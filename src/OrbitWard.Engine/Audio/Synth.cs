@@ -101,9 +101,22 @@ public static partial class Synth
     /// <summary>One note of an instrument; the buffer includes its release.</summary>
     public static float[] Note(Instrument instrument, float frequency, float seconds)
     {
+        var buf = new float[NoteLength(instrument, seconds)];
+        RenderNote(buf, instrument, frequency, seconds);
+        return buf;
+    }
+
+    /// <summary>Samples in a note of <paramref name="seconds"/>, its release included.</summary>
+    public static int NoteLength(Instrument instrument, float seconds) => SamplesFor(seconds + instrument.Envelope.Release);
+
+    /// <summary>
+    /// Writes one note into a buffer of exactly <see cref="NoteLength"/> samples (the same samples as
+    /// <see cref="Note"/>), so a song can render every note into one reused buffer instead of a new one per note.
+    /// </summary>
+    public static void RenderNote(Span<float> buf, Instrument instrument, float frequency, float seconds)
+    {
         var env = instrument.Envelope;
-        var buf = new float[SamplesFor(seconds + env.Release)];
-        if (frequency <= 0 && instrument.Wave != Waveform.Noise) return buf;
+        if (frequency <= 0 && instrument.Wave != Waveform.Noise) { buf.Clear(); return; }
         double phase = 0, phase2 = 0.25;
         var detune = MathF.Pow(2f, instrument.DetuneCents / 1200f);
         var noise = new NoiseSource(unchecked((int)(frequency * 1000)) | 1);
@@ -122,14 +135,20 @@ public static partial class Synth
             }
             buf[i] = s * env.LevelAt(t, seconds) * instrument.Volume;
         }
-        return instrument.LowPass > 0 ? LowPass(buf, instrument.LowPass) : buf;
+        if (instrument.LowPass > 0) LowPassInPlace(buf, instrument.LowPass);
     }
 
     /// <summary>One-pole low-pass filter (a gentle 6 dB per octave), returned as a new buffer.</summary>
     public static float[] LowPass(float[] samples, float cutoffHz)
     {
-        var output = new float[samples.Length];
-        if (cutoffHz <= 0) return output;
+        if (cutoffHz <= 0) return new float[samples.Length];
+        var output = (float[])samples.Clone();
+        LowPassInPlace(output, cutoffHz);
+        return output;
+    }
+
+    private static void LowPassInPlace(Span<float> samples, float cutoffHz)
+    {
         var dt = 1f / SampleRate;
         var rc = 1f / (2 * MathF.PI * cutoffHz);
         var a = dt / (rc + dt);
@@ -137,9 +156,8 @@ public static partial class Synth
         for (var i = 0; i < samples.Length; i++)
         {
             y += a * (samples[i] - y);
-            output[i] = y;
+            samples[i] = y;
         }
-        return output;
     }
 
     /// <summary>One-pole high-pass filter: thins a sound out (removes rumble).</summary>
@@ -162,7 +180,7 @@ public static partial class Synth
     }
 
     /// <summary>Adds a sound into a buffer at a time in seconds (cut at the buffer's end).</summary>
-    public static void MixInto(float[] target, float[] source, float atSeconds, float gain = 1f)
+    public static void MixInto(Span<float> target, ReadOnlySpan<float> source, float atSeconds, float gain = 1f)
     {
         var start = SamplesFor(atSeconds);
         var n = Math.Min(source.Length, target.Length - start);
@@ -170,11 +188,20 @@ public static partial class Synth
     }
 
     /// <summary>Adds a sound into a buffer at a time; what runs past the end comes back in at the start (seamless loops).</summary>
-    public static void MixIntoLooped(float[] target, float[] source, float atSeconds, float gain = 1f)
+    public static void MixIntoLooped(Span<float> target, ReadOnlySpan<float> source, float atSeconds, float gain = 1f)
     {
         if (target.Length == 0) return;
-        var start = SamplesFor(atSeconds);
-        for (var i = 0; i < source.Length; i++) target[(start + i) % target.Length] += source[i] * gain;
+        var at = SamplesFor(atSeconds) % target.Length;
+        // Run by run up to the end of the loop, then on from its start: no modulo per sample.
+        for (var i = 0; i < source.Length;)
+        {
+            var run = Math.Min(source.Length - i, target.Length - at);
+            var into = target.Slice(at, run);
+            var from = source.Slice(i, run);
+            for (var k = 0; k < run; k++) into[k] += from[k] * gain;
+            i += run;
+            at = 0;
+        }
     }
 
     public static float[] Concat(params float[][] buffers)
@@ -197,18 +224,38 @@ public static partial class Synth
     /// <summary>Scales the buffer so its loudest sample reaches <paramref name="peak"/> (silence stays silent).</summary>
     public static float[] Normalize(float[] samples, float peak = 0.9f)
     {
+        var output = (float[])samples.Clone();
+        NormalizeInPlace(output, peak);
+        return output;
+    }
+
+    /// <summary><see cref="Normalize"/> on the buffer itself, for one the caller owns.</summary>
+    public static void NormalizeInPlace(Span<float> samples, float peak = 0.9f)
+    {
         var max = 0f;
         foreach (var s in samples) max = MathF.Max(max, MathF.Abs(s));
-        return max < 1e-9f ? (float[])samples.Clone() : Gain(samples, peak / max);
+        if (max < 1e-9f) return;
+        var gain = peak / max;
+        for (var i = 0; i < samples.Length; i++) samples[i] *= gain;
     }
 
     /// <summary>Repeats of the sound after a delay, each quieter by the feedback factor.</summary>
     public static float[] Echo(float[] samples, float delaySeconds, float feedback = 0.4f, int repeats = 3)
     {
-        var output = new float[samples.Length + SamplesFor(delaySeconds * repeats)];
+        var output = new float[EchoLength(samples.Length, delaySeconds, repeats)];
+        EchoInto(output, samples, delaySeconds, feedback, repeats);
+        return output;
+    }
+
+    /// <summary>Samples in the echo of a sound of <paramref name="length"/> samples.</summary>
+    public static int EchoLength(int length, float delaySeconds, int repeats) => length + SamplesFor(delaySeconds * repeats);
+
+    /// <summary><see cref="Echo"/> written into a buffer of exactly <see cref="EchoLength"/> samples.</summary>
+    public static void EchoInto(Span<float> output, ReadOnlySpan<float> samples, float delaySeconds, float feedback = 0.4f, int repeats = 3)
+    {
+        output.Clear();
         var g = 1f;
         for (var r = 0; r <= repeats; r++, g *= feedback) MixInto(output, samples, delaySeconds * r, g);
-        return output;
     }
 
     /// <summary>Fades the first and last seconds to silence.</summary>

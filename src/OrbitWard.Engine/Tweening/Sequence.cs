@@ -73,13 +73,13 @@ public sealed class Sequence : Tween
 
     private bool Adopt(Tween tween)
     {
-        if (tween is null) { Log.Warning("A sequence was given no tween; nothing was added."); return false; }
+        if (tween is null) { Logger.Warning("A sequence was given no tween; nothing was added."); return false; }
         if (tween == this || tween.Parent is not null || tween.Started || tween.Done)
         {
-            Log.Warning("A tween can join one sequence only, before it has started; it was not added.");
+            Logger.Warning("A tween can join one sequence only, before it has started; it was not added.");
             return false;
         }
-        if (Started) Log.Warning("A tween was added to a sequence that is already playing.");
+        if (Started) Logger.Warning("A tween was added to a sequence that is already playing.");
         tween.Parent = this;
         // The sequence holds it for its own life; never hand it out again.
         tween.Reusable = false;

@@ -22,7 +22,7 @@ public abstract class Tween
     /// <summary>Made for a target's property by the runner's reuse; a sequence that adopts it takes it for good.</summary>
     internal bool Reusable { get; set; }
     /// <summary>The log of the engine whose runner took the tween in.</summary>
-    internal Logger Log { get; set; } = Logger.ConsoleOnly;
+    internal Logger Logger { get; set; } = Logger.ConsoleOnly;
 
     /// <summary>Back to a fresh tween's state, for another run on the same target.</summary>
     internal void ResetForReuse()
@@ -47,7 +47,7 @@ public abstract class Tween
 
     internal void TakeIn(Logger log)
     {
-        Log = log;
+        Logger = log;
         Duration = Sanitize(Duration, "duration");
     }
     public float Delay { get; private set; }
@@ -130,13 +130,13 @@ public abstract class Tween
     {
         if (callback is null) return;
         try { callback(); }
-        catch (Exception e) { Log.Error($"A tween callback failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+        catch (Exception e) { Logger.Error($"A tween callback failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
     }
 
     internal float Sanitize(float seconds, string what)
     {
         if (float.IsFinite(seconds) && seconds >= 0) return seconds;
-        Log.Warning($"A tween {what} must be 0 or more seconds; {seconds} became 0.");
+        Logger.Warning($"A tween {what} must be 0 or more seconds; {seconds} became 0.");
         return 0f;
     }
 }

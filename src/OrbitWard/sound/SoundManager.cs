@@ -48,7 +48,16 @@ public sealed class SoundManager : Behaviour
     }
 
     // The instance survives loads, so this runs once per run, after the first-run defaults were written.
-    protected override void Start() => SetSoundState();
+    protected override void Start()
+    {
+        SetSoundState();
+        // With a sound output listening, both loops render in the background now, before a scene plays them.
+        if (Engine.Audio.Output is not null)
+        {
+            menuBackgroundMusic?.Prepare();
+            gameBackgroundMusic?.Prepare();
+        }
+    }
 
     public void PlaySoundFX(AudioClip? audioClip)
     {
