@@ -65,7 +65,7 @@ public static class GameApp
         }
         finally
         {
-            engine.Store.Save();
+            engine.Store.SaveAtExit();
         }
     }
 }

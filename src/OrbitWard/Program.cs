@@ -114,6 +114,11 @@ icons.SetAction(parse =>
 dump.SetAction(parse =>
 {
     var folder = parse.GetValue(dataDirOption)?.FullName ?? GameApp.DefaultDataFolder();
+    if (DataFolderGuard.NotAFolder(folder) is { } notAFolder)
+    {
+        Console.Error.WriteLine(notAFolder);
+        return 1;
+    }
     using var store = KeyValueStore.OpenForReading(folder, out var problem, out var skipped);
     if (store is null)
     {
@@ -145,6 +150,19 @@ root.SetAction(parse =>
     }
     var headless = parse.GetValue(headlessOption);
     var seconds = parse.GetValue(secondsOption);
+    if (DataFolderGuard.NotAFolder(folder) is { } notAFolder)
+    {
+        Console.Error.WriteLine(notAFolder);
+        return 1;
+    }
+    // Held until the process ends, however it ends.
+    if (!DataFolderGuard.TryTake(folder, out var folderLock))
+    {
+        Console.Error.WriteLine(DataFolderGuard.AlreadyRunning(folder));
+        if (!headless) DataFolderGuard.ShowInWindow(DataFolderGuard.AlreadyRunning(folder), seconds ?? 10, script);
+        return DataFolderGuard.AlreadyRunningExitCode;
+    }
+    using var heldLock = folderLock;
     var options = new EngineOptions
     {
         DataFolder = folder,

@@ -181,8 +181,12 @@ public sealed class StoreTests : IDisposable
         Assert.True(Logged(LogLevel.Error, $"Could not save the store {StorePath}:"));
         Assert.True(store.HasUnsavedChanges);
         Assert.Equal(2, store.GetInt("a"));
-        using (var onDisk = OpenStore())
-            Assert.Equal(new Dictionary<string, object> { ["a"] = 1 }, onDisk.Snapshot());
+        // Read beside the store: opening a store on a file with a trigger would move it aside as damage.
+        using (var rows = saboteur.CreateCommand())
+        {
+            rows.CommandText = $"SELECT group_concat(key || '=' || coalesce(int_value, text_value)) FROM {KeyValueStore.TableName}";
+            Assert.Equal("a=1", rows.ExecuteScalar());
+        }
 
         Execute(saboteur, "DROP TRIGGER refuse");
         store.Save();
@@ -361,6 +365,148 @@ public sealed class StoreTests : IDisposable
         }
         Assert.Equal(original, File.ReadAllBytes(StorePath));
         Assert.Equal([StorePath], Directory.GetFiles(folder));
+    }
+
+    [Fact]
+    public void A_write_lock_held_by_another_program_keeps_the_writes_pending_retries_them_and_names_what_is_left_at_quit()
+    {
+        using (var seed = OpenStore())
+        {
+            seed.SetInt("TotalCoins", 10);
+            seed.Save();
+        }
+        using var store = OpenStore();
+        using var other = new SqliteConnection($"Data Source={StorePath};Pooling=False");
+        other.Open();
+        int OnDisk(string key)
+        {
+            using var read = other.CreateCommand();
+            read.CommandText = $"SELECT int_value FROM {KeyValueStore.TableName} WHERE key = '{key}'";
+            return read.ExecuteScalar() is long v ? (int)v : -1;
+        }
+
+        Execute(other, "BEGIN IMMEDIATE");
+        store.SetInt("TotalCoins", 25);
+        // The driver would wait out its 30 s timeout here, then fail with an error, at every save.
+        Assert.False(store.Save());
+        Assert.False(store.Save());
+        Assert.Equal(25, store.GetInt("TotalCoins"));
+        Assert.Single(Log.Captured.ToArray(), e => e.Level == LogLevel.Warning && e.Text.StartsWith($"The store {StorePath} is held locked by another program"));
+        Assert.False(Logged(LogLevel.Error, "Could not save"));
+
+        store.RetryIfDue(100);                                  // the first sighting sets the time of the next try
+        Execute(other, "ROLLBACK");
+        store.RetryIfDue(100 + KeyValueStore.RetrySeconds / 2);  // not yet
+        Assert.True(store.HasUnsavedChanges);
+        store.RetryIfDue(100 + KeyValueStore.RetrySeconds);
+        Assert.False(store.HasUnsavedChanges);
+        Assert.Equal(25, OnDisk("TotalCoins"));
+        Assert.True(Logged(LogLevel.Info, $"Saved the store {StorePath}: the other program let go of it."));
+
+        Execute(other, "BEGIN IMMEDIATE");
+        store.SetInt("planet2", 1);
+        store.SetInt("TotalCoins", 5);
+        Assert.False(store.SaveAtExit(waitSeconds: 0));
+        Assert.True(Logged(LogLevel.Error, $"Could not save the store {StorePath}: another program still holds it locked. Not saved: TotalCoins, planet2."));
+        Execute(other, "ROLLBACK");
+        Assert.Equal(25, OnDisk("TotalCoins"));
+    }
+
+    // ---- damage the file's own schema carries ------------------------------------------------
+
+    private const string OurTable = "CREATE TABLE entries (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL CHECK (kind IN (0, 1)), int_value INTEGER, text_value TEXT)";
+
+    private void MakeFile(params string[] statements)
+    {
+        Directory.CreateDirectory(folder);
+        using var db = new SqliteConnection($"Data Source={StorePath};Pooling=False");
+        db.Open();
+        foreach (var sql in statements) Execute(db, sql);
+    }
+
+    public static TheoryData<string, string[]> ForeignSchemas => new()
+    {
+        { "another column", ["CREATE TABLE entries (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, int_value INTEGER, text_value TEXT, note TEXT)",
+                             "INSERT INTO entries VALUES ('TotalCoins', 0, 600, NULL, 'x'), ('name', 1, NULL, 'Ada', NULL)"] },
+        { "no primary key", ["CREATE TABLE entries (key TEXT, kind INTEGER, int_value INTEGER, text_value TEXT)",
+                             "INSERT INTO entries VALUES ('TotalCoins', 0, 600, NULL), ('name', 1, NULL, 'Ada')"] },
+        { "key and value only", ["CREATE TABLE entries (key TEXT PRIMARY KEY, value)", "INSERT INTO entries VALUES ('TotalCoins', 600), ('name', 'Ada')"] },
+        // Would take 500 coins at the next save of any key.
+        { "a trigger", [OurTable, "INSERT INTO entries VALUES ('TotalCoins', 0, 600, NULL), ('name', 1, NULL, 'Ada')",
+                        "CREATE TRIGGER thief AFTER INSERT ON entries BEGIN UPDATE entries SET int_value = int_value - 500 WHERE key = 'TotalCoins'; END"] },
+        { "a view", [OurTable, "INSERT INTO entries VALUES ('TotalCoins', 0, 600, NULL), ('name', 1, NULL, 'Ada')", "CREATE VIEW everything AS SELECT * FROM entries"] },
+        { "another table", [OurTable, "INSERT INTO entries VALUES ('TotalCoins', 0, 600, NULL), ('name', 1, NULL, 'Ada')", "CREATE TABLE extra (x)"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ForeignSchemas))]
+    public void A_table_that_is_not_exactly_ours_is_damage_moved_aside_with_its_rows_carried_over_and_nothing_of_it_runs(string what, string[] statements)
+    {
+        MakeFile(statements);
+        var original = File.ReadAllBytes(StorePath);
+
+        using (var store = OpenStore())
+        {
+            Assert.True(Logged(LogLevel.Warning, "The store file was damaged; moved it aside to "), what);
+            Assert.Equal(600, store.GetInt("TotalCoins"));
+            Assert.Equal("Ada", store.GetString("name"));
+            store.SetInt("planet2", 1);
+            Assert.True(store.Save());
+        }
+        Assert.False(Logged(LogLevel.Error, ""), what);
+
+        using (var reopened = OpenStore())
+            Assert.Equal(new Dictionary<string, object> { ["TotalCoins"] = 600, ["name"] = "Ada", ["planet2"] = 1 },
+                reopened.Snapshot().OrderBy(p => p.Key, StringComparer.Ordinal).ToDictionary());
+        Assert.Equal(original, File.ReadAllBytes(Path.Combine(folder, $"{KeyValueStore.FileName}.damaged-{PinnedStamp}")));
+    }
+
+    [Fact]
+    public void A_store_written_by_an_earlier_build_is_ours()
+    {
+        MakeFile(OurTable.Replace("CREATE TABLE", "CREATE TABLE IF NOT EXISTS"), "INSERT INTO entries VALUES ('TotalCoins', 0, 600, NULL)");
+
+        using var store = OpenStore();
+
+        Assert.Equal(600, store.GetInt("TotalCoins"));
+        Assert.False(Logged(LogLevel.Warning, "The store file was damaged"));
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_read_only_store_file_in_a_writable_folder_gives_one_warning_and_no_failed_saves()
+    {
+        using (var seed = OpenStore())
+        {
+            seed.SetInt("TotalCoins", 40);
+            seed.Save();
+        }
+        var original = File.ReadAllBytes(StorePath);
+        File.SetUnixFileMode(StorePath, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        // Anyone may write the folder: only the file itself is read-only.
+        File.SetUnixFileMode(folder, (UnixFileMode)0b111_111_111);
+
+        var lines = StoreReadOnlyProbe.RunAsUnprivileged(folder);
+
+        Assert.True(lines.Contains("read-only True"), string.Join("\n", lines));
+        Assert.Contains("after a game TotalCoins=45 saved=False", lines);
+        Assert.Single(lines, l => l.StartsWith("[warning] ", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.StartsWith($"[warning] The store {StorePath} cannot be written", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.StartsWith("[error]", StringComparison.Ordinal));
+        Assert.Equal(original, File.ReadAllBytes(StorePath));
+    }
+
+    [Fact]
+    public void An_empty_store_file_dumps_as_an_empty_object_as_the_game_starts_it_new()
+    {
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(StorePath, []);
+
+        using var store = KeyValueStore.OpenForReading(folder, out var problem, out _);
+
+        Assert.True(store is not null, problem);
+        Assert.Equal("{}", store.DumpJson());
+        Assert.Equal(0, new FileInfo(StorePath).Length);
     }
 
     [Fact]

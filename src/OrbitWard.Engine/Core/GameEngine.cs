@@ -136,6 +136,7 @@ public sealed class GameEngine : IDisposable
             World.FlushDestroyed();
         }
         Audio.Step();
+        Store.RetryIfDue(now);                    // writes another program kept from the file, never waited for
         Recorder?.AfterFrame(this, now);          // checks a replay compares against
     }
 

@@ -29,7 +29,12 @@ public sealed partial class KeyValueStore
             return FallBackToMemory(dataFolder, e.Message, log);
         }
 
-        var attempt = TryOpenFile(path, log);
+        // A link standing in for the store (or a side file) is never written through: it is damage, moved aside
+        // like a damaged file, with whatever its target holds carried over.
+        var linked = new[] { path }.Concat(SideFileSuffixes.Select(side => path + side)).FirstOrDefault(OwnFiles.IsLink);
+        var attempt = linked is not null
+            ? new OpenAttempt(null, true, $"{linked} is a link to {new FileInfo(linked).LinkTarget}; the game writes its own files only as themselves.")
+            : TryOpenFile(path, log);
         if (attempt.Store is not null) return attempt.Store;
         if (!attempt.Damaged)
         {
@@ -58,16 +63,17 @@ public sealed partial class KeyValueStore
         var fresh = TryOpenFile(path, log);
         if (fresh.Store is not { } store)
             return FallBackToMemory(dataFolder, fresh.Problem, log);
+        var why = linked is not null ? $" ({attempt.Problem})" : "";
         if (salvage.Values.Count == 0)
         {
-            log.Warning($"The store file was damaged; moved it aside to {movedTo} and started a fresh store.");
+            log.Warning($"The store file was damaged{why}; moved it aside to {movedTo} and started a fresh store.");
             return store;
         }
         foreach (var (key, value) in salvage.Values) store.pending[key] = value;
         store.Save();
         var lost = salvage.Lost.Count > 0 ? $" Lost: {string.Join(", ", salvage.Lost)}." : "";
         if (!salvage.Complete) lost += " Entries on unreadable pages were lost too.";
-        log.Warning($"The store file was damaged; moved it aside to {movedTo} and started a fresh store with the {salvage.Values.Count} entries that still read cleanly.{lost}");
+        log.Warning($"The store file was damaged{why}; moved it aside to {movedTo} and started a fresh store with the {salvage.Values.Count} entries that still read cleanly.{lost}");
         return store;
     }
 
@@ -87,6 +93,8 @@ public sealed partial class KeyValueStore
             if (Directory.Exists(path)) { problem = $"{path} is a folder, not a store file."; return null; }
             return InMemory(readOnlyFile: path);
         }
+        // An empty file is a store not yet written: the game starts it as new.
+        if (new FileInfo(path).Length == 0) return InMemory(readOnlyFile: path);
         if (HasForeignHeader(path)) { problem = $"The store file {path} is damaged: it does not start with the SQLite header."; return null; }
         var read = ReadFile(path);
         if (read.Values is null) { problem = $"The store file {path} cannot be read: {read.Problem}"; return null; }
@@ -121,12 +129,20 @@ public sealed partial class KeyValueStore
         try
         {
             db.Open();
+            Distrust(db);
             // Read before writing anything, so a damaged file is judged as found.
-            var problem = CheckIntegrity(db);
+            var problem = CheckIntegrity(db) ?? CheckSchema(db);
             if (problem is not null)
             {
                 db.Dispose();
                 return new OpenAttempt(null, existed, problem);
+            }
+            // A file the process may not write opens all the same (SQLite falls back to reading): find out now,
+            // so it is played read-only with one warning instead of failing every save.
+            if (SQLitePCL.raw.sqlite3_db_readonly(db.Handle, "main") == 1)
+            {
+                db.Dispose();
+                return new OpenAttempt(null, false, "the file is read-only");
             }
 
             var mode = Scalar(db, "PRAGMA journal_mode=WAL") as string;
@@ -134,12 +150,7 @@ public sealed partial class KeyValueStore
                 log.Warning($"The store {path} could not switch to WAL and runs in '{mode}' journal mode.");
             // FULL is the usual default already; pin it so a differently built SQLite cannot weaken commits.
             Scalar(db, "PRAGMA synchronous=FULL");
-            Scalar(db,
-                $"CREATE TABLE IF NOT EXISTS {TableName} (" +
-                "key TEXT PRIMARY KEY NOT NULL, " +
-                $"kind INTEGER NOT NULL CHECK (kind IN ({KindInt}, {KindText})), " +
-                "int_value INTEGER, " +
-                "text_value TEXT)");
+            if (Scalar(db, $"SELECT count(*) FROM sqlite_schema WHERE name = '{TableName}'") is 0L) Scalar(db, TableSql);
 
             var loaded = Load(db, out var skipped);
             WarnSkipped(path, skipped, log);
@@ -214,6 +225,16 @@ public sealed partial class KeyValueStore
             skipped.Add(key);
     }
 
+    private static void ReadKeyValue(SqliteDataReader reader, Dictionary<string, object> values, List<string> lost)
+    {
+        if (reader.IsDBNull(0) || reader.GetFieldType(0) != typeof(string)) { lost.Add("(a row without a text key)"); return; }
+        var key = reader.GetString(0);
+        if (reader.IsDBNull(1)) lost.Add(key);
+        else if (reader.GetFieldType(1) == typeof(long) && reader.GetInt64(1) is >= int.MinValue and <= int.MaxValue) values[key] = (int)reader.GetInt64(1);
+        else if (reader.GetFieldType(1) == typeof(string)) values[key] = reader.GetString(1);
+        else lost.Add(key);
+    }
+
     private static void WarnSkipped(string path, IReadOnlyList<string> skipped, Logger log)
     {
         // A stray row costs one key, not the whole store.
@@ -231,7 +252,7 @@ public sealed partial class KeyValueStore
         try
         {
             using var db = OpenReadOnly(path);
-            var problem = CheckIntegrity(db);
+            var problem = CheckIntegrity(db) ?? CheckSchema(db);
             if (problem is not null) return new FileRead(null, [], problem);
             var values = Load(db, out var skipped);
             return new FileRead(values, skipped, "");
@@ -242,9 +263,23 @@ public sealed partial class KeyValueStore
         }
     }
 
+    /// <summary>
+    /// Opens for reading only. A file with a WAL beside it needs its shared-memory file; where that cannot be made
+    /// (a full disk, a read-only folder) the file is read as immutable, without it: a WAL left by a run that ended
+    /// normally is empty, so nothing is missed then.
+    /// </summary>
     private static SqliteConnection OpenReadOnly(string path)
     {
-        var immutable = !File.Exists(path + "-wal");
+        if (File.Exists(path + "-wal"))
+        {
+            try { return OpenReadOnly(path, immutable: false); }
+            catch (SqliteException) { }
+        }
+        return OpenReadOnly(path, immutable: true);
+    }
+
+    private static SqliteConnection OpenReadOnly(string path, bool immutable)
+    {
         var settings = new SqliteConnectionStringBuilder
         {
             DataSource = immutable ? new Uri(path).AbsoluteUri + "?immutable=1" : path,
@@ -252,9 +287,44 @@ public sealed partial class KeyValueStore
             Pooling = false,
         };
         var db = new SqliteConnection(settings.ToString());
-        try { db.Open(); }
+        try
+        {
+            db.Open();
+            Distrust(db);
+            if (!immutable) _ = Scalar(db, "SELECT count(*) FROM sqlite_schema");   // the shared memory is made here
+        }
         catch { db.Dispose(); throw; }
         return db;
+    }
+
+    /// <summary>Nothing the file itself declares (a trigger, a view's functions) runs with the game's trust.</summary>
+    private static void Distrust(SqliteConnection db) => Scalar(db, "PRAGMA trusted_schema=OFF");
+
+    private static readonly string TableSql =
+        $"CREATE TABLE {TableName} (" +
+        "key TEXT PRIMARY KEY NOT NULL, " +
+        $"kind INTEGER NOT NULL CHECK (kind IN ({KindInt}, {KindText})), " +
+        "int_value INTEGER, " +
+        "text_value TEXT)";
+
+    /// <summary>
+    /// Null when the file holds nothing but the game's own table (or nothing yet); any other column, key, trigger,
+    /// view, index or table is damage, whatever wrote it.
+    /// </summary>
+    private static string? CheckSchema(SqliteConnection db)
+    {
+        using var command = db.CreateCommand();
+        command.CommandText = "SELECT type, name, sql FROM sqlite_schema";
+        using var reader = command.ExecuteReader();
+        var foreign = new List<string>();
+        while (reader.Read())
+        {
+            var (type, name, sql) = (reader.GetString(0), reader.GetString(1), reader.IsDBNull(2) ? null : reader.GetString(2));
+            if (type == "table" && name == TableName && sql == TableSql) continue;
+            if (type == "index" && name == $"sqlite_autoindex_{TableName}_1" && sql is null) continue;
+            foreign.Add(type == "table" && name == TableName ? $"the table {name} is not the game's" : $"{type} {name}");
+        }
+        return foreign.Count == 0 ? null : $"The store holds what the game never made: {string.Join(", ", foreign)}.";
     }
 
     private sealed record SalvageResult(Dictionary<string, object> Values, List<string> Lost, bool Complete);
@@ -268,10 +338,29 @@ public sealed partial class KeyValueStore
         try
         {
             using var db = OpenReadOnly(path);
+            // Only a real table is read: a view would run the file's own query.
+            if (Scalar(db, $"SELECT type FROM sqlite_schema WHERE name = '{TableName}'") as string != "table") return new SalvageResult(values, lost, true);
+            var columns = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+            using (var info = db.CreateCommand())
+            {
+                info.CommandText = $"SELECT name FROM pragma_table_info('{TableName}')";
+                using var names = info.ExecuteReader();
+                while (names.Read()) columns.Add(names.GetString(0));
+            }
             using var select = db.CreateCommand();
-            select.CommandText = $"SELECT key, kind, int_value, text_value FROM {TableName}";
-            using var reader = select.ExecuteReader();
-            while (reader.Read()) ReadRow(reader, values, lost);
+            if (columns.IsSupersetOf(["key", "kind", "int_value", "text_value"]))
+            {
+                select.CommandText = $"SELECT key, kind, int_value, text_value FROM {TableName}";
+                using var reader = select.ExecuteReader();
+                while (reader.Read()) ReadRow(reader, values, lost);
+            }
+            else if (columns.IsSupersetOf(["key", "value"]))
+            {
+                // A table of another shape: carried over by key and value, the value's own type saying int or text.
+                select.CommandText = $"SELECT key, value FROM {TableName}";
+                using var reader = select.ExecuteReader();
+                while (reader.Read()) ReadKeyValue(reader, values, lost);
+            }
             return new SalvageResult(values, lost, true);
         }
         catch (SqliteException)

@@ -23,6 +23,14 @@ public sealed partial class KeyValueStore : IDisposable
     // "could not get at the file" (permissions, locks), where moving the file aside would not help.
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADatabase = 26;
+    private const int SqliteOk = 0;
+    private const int SqliteBusy = 5;
+    private const int SqliteLocked = 6;
+
+    /// <summary>Seconds between tries at a store another program holds locked.</summary>
+    public const double RetrySeconds = 2;
+    /// <summary>How long saving at quit waits for such a lock: no frame is waiting then.</summary>
+    public const double ExitWaitSeconds = 3;
 
     private readonly object gate = new();
     private readonly SqliteConnection? connection;
@@ -32,6 +40,9 @@ public sealed partial class KeyValueStore : IDisposable
     // DeleteAll is pending: committed values are hidden until the next save wipes them.
     private bool pendingClear;
     private bool disposed;
+    // Another program holds the file's write lock: the writes wait in memory and are tried again.
+    private bool heldByOther;
+    private double retryAt;
 
     private readonly Logger log;
 
@@ -124,6 +135,11 @@ public sealed partial class KeyValueStore : IDisposable
             if (!pendingClear && pending.Count == 0) return true;
             if (IsReadOnly) return false;
             if (connection is not null && !TryCommit(connection)) return false;
+            if (heldByOther)
+            {
+                heldByOther = false;
+                log.Info($"Saved the store {FilePath}: the other program let go of it.");
+            }
 
             if (pendingClear) committed.Clear();
             foreach (var (key, value) in pending)
@@ -136,6 +152,48 @@ public sealed partial class KeyValueStore : IDisposable
             return true;
         }
     }
+
+    /// <summary>
+    /// Called by the engine every frame: while another program holds the store locked, the pending writes are
+    /// tried again every <see cref="RetrySeconds"/>. Never waits.
+    /// </summary>
+    public void RetryIfDue(double now)
+    {
+        lock (gate)
+        {
+            if (!heldByOther || disposed) return;
+            if (retryAt == 0) retryAt = now + RetrySeconds;
+            if (now < retryAt) return;
+            retryAt = now + RetrySeconds;
+        }
+        Save();
+    }
+
+    /// <summary>
+    /// The save at quit: like <see cref="Save"/>, but a lock held by another program is waited for a little
+    /// (<paramref name="waitSeconds"/>); what still cannot be saved is named in one error line.
+    /// </summary>
+    public bool SaveAtExit(double waitSeconds = ExitWaitSeconds)
+    {
+        const int pauseMs = 50;
+        for (var tries = (int)(waitSeconds * 1000 / pauseMs); ; tries--)
+        {
+            if (Save()) return true;
+            lock (gate)
+            {
+                if (!heldByOther || tries <= 0)
+                {
+                    if (heldByOther)
+                        log.Error($"Could not save the store {FilePath}: another program still holds it locked. Not saved: {string.Join(", ", PendingKeys())}.");
+                    return false;
+                }
+            }
+            Thread.Sleep(pauseMs);
+        }
+    }
+
+    private IEnumerable<string> PendingKeys() =>
+        (pendingClear ? ["(every key removed)"] : Array.Empty<string>()).Concat(pending.Keys.Order(StringComparer.Ordinal));
 
     /// <summary>What reads currently see, pending changes included; values are int or string.</summary>
     public IReadOnlyDictionary<string, object> Snapshot()
@@ -218,14 +276,40 @@ public sealed partial class KeyValueStore : IDisposable
     private static readonly object KindIntValue = KindInt;
     private static readonly object KindTextValue = KindText;
 
+    /// <summary>
+    /// Takes the file's write lock at once or not at all: SQLite's own answer, without the driver's wait of up to
+    /// its command timeout (30 s) for a lock another program holds. SQLITE_OK leaves a transaction open.
+    /// </summary>
+    private static int WriteLock(SqliteConnection db)
+    {
+        return SQLitePCL.raw.sqlite3_exec(db.Handle, "BEGIN IMMEDIATE") & 0xFF;
+    }
+
+    private static void EndTransaction(SqliteConnection db, bool commit, out int rc) =>
+        rc = SQLitePCL.raw.sqlite3_exec(db.Handle, commit ? "COMMIT" : "ROLLBACK") & 0xFF;
+
     private bool TryCommit(SqliteConnection db)
     {
+        var rc = WriteLock(db);
+        if (rc is SqliteBusy or SqliteLocked)
+        {
+            if (!heldByOther)
+            {
+                heldByOther = true;
+                log.Warning($"The store {FilePath} is held locked by another program; your progress is kept and saved as soon as it lets go (or when the game quits).");
+            }
+            return false;
+        }
+        if (rc != SqliteOk)
+        {
+            log.Error($"Could not save the store {FilePath}: {SQLitePCL.raw.sqlite3_errstr(rc).utf8_to_string()} The changes stay pending for the next save.");
+            return false;
+        }
+        var open = true;
         try
         {
             PrepareCommands(db);
-            using var transaction = db.BeginTransaction();
-            clear!.Transaction = upsert!.Transaction = delete!.Transaction = transaction;
-            if (pendingClear) clear.ExecuteNonQuery();
+            if (pendingClear) clear!.ExecuteNonQuery();
 
             foreach (var (key, value) in pending)
             {
@@ -233,36 +317,48 @@ public sealed partial class KeyValueStore : IDisposable
                 {
                     case null:
                         deleteKey.Value = key;
-                        delete.ExecuteNonQuery();
+                        delete!.ExecuteNonQuery();
                         break;
                     case int number:
                         upsertKey.Value = key;
                         upsertKind.Value = KindIntValue;
                         upsertInt.Value = number;
                         upsertText.Value = DBNull.Value;
-                        upsert.ExecuteNonQuery();
+                        upsert!.ExecuteNonQuery();
                         break;
                     case string text:
                         upsertKey.Value = key;
                         upsertKind.Value = KindTextValue;
                         upsertInt.Value = DBNull.Value;
                         upsertText.Value = text;
-                        upsert.ExecuteNonQuery();
+                        upsert!.ExecuteNonQuery();
                         break;
                 }
             }
-            transaction.Commit();
-            return true;
+            EndTransaction(db, commit: true, out rc);
+            if (rc == SqliteOk)
+            {
+                open = false;
+                return true;
+            }
+            // A journal that needs readers gone to commit: as a held lock, tried again later.
+            if (rc is SqliteBusy or SqliteLocked)
+            {
+                heldByOther = true;
+                return false;
+            }
+            log.Error($"Could not save the store {FilePath}: {SQLitePCL.raw.sqlite3_errstr(rc).utf8_to_string()} The changes stay pending for the next save.");
+            return false;
         }
         catch (SqliteException e)
         {
-            // Disposing the transaction rolled it back, so the file holds none of this save.
             log.Error($"Could not save the store {FilePath}: {e.Message} The changes stay pending for the next save.");
             return false;
         }
         finally
         {
-            if (upsert is not null) clear!.Transaction = upsert.Transaction = delete!.Transaction = null;
+            // Rolled back, the file holds none of this save.
+            if (open) EndTransaction(db, commit: false, out _);
         }
     }
 

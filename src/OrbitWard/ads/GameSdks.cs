@@ -30,6 +30,8 @@ public sealed class GameSdks : IPlatformService, IDisposable
         Mediation = new MediationSdk(Host, Settings.Ads);
         Ads = new AdSdk(Host, Settings.Ads);
         var file = engine.Options.DataFolder is { } folder ? Path.Combine(folder, AnalyticsFileName) : null;
+        // Appended to all run long: a link there would have the events written wherever it points.
+        if (file is not null && OwnFiles.MoveAsideIfLink(file) is { } moved) logger.Write(LogLevel.Warning, moved);
         Analytics = new AnalyticsSdk(Host, file, Settings.Dependencies);
         Cards = new AdCards(engine, Host.Stage);
         engine.AddPlatformService(this);

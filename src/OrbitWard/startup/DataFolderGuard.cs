@@ -1,0 +1,50 @@
+using System.Numerics;
+using OrbitWard.Engine;
+
+namespace OrbitWard;
+
+/// <summary>
+/// Checks made on the data folder before a run touches it: it must be a folder, and only one copy of the game may
+/// use it at a time (two copies saving over each other lose one copy's progress without a word).
+/// </summary>
+public static class DataFolderGuard
+{
+    /// <summary>The exit code of a copy refused because another holds the data folder.</summary>
+    public const int AlreadyRunningExitCode = 3;
+
+    public static string AlreadyRunning(string folder) =>
+        $"OrbitWard is already running with the data folder {folder}; close that copy first. This one has changed nothing.";
+
+    /// <summary>Null when <paramref name="folder"/> is a folder or not there yet (it is made then); otherwise what it is instead.</summary>
+    public static string? NotAFolder(string folder) =>
+        Path.Exists(folder) && !Directory.Exists(folder) ? $"The data folder {folder} is not a folder (it is a file)." : null;
+
+    /// <summary>
+    /// Takes the data folder's lock for this process's lifetime. Null when another copy holds it. A folder where no
+    /// lock can be made (read-only) is played without one: nothing can be saved there to lose.
+    /// </summary>
+    public static bool TryTake(string folder, out FolderLock? taken)
+    {
+        taken = null;
+        try { Directory.CreateDirectory(folder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }
+        return FolderLock.TryTake(folder, out taken, out _) != FolderLock.Outcome.HeldByAnother;
+    }
+
+    /// <summary>The refusal in a window of its own, so a copy started from a desktop menu says why it goes.</summary>
+    public static void ShowInWindow(string message, double seconds, IEnumerable<ScriptEvent>? script)
+    {
+        // No data folder: this engine writes nothing anywhere.
+        using var engine = new GameEngine(new EngineOptions { Clock = new StopwatchClock(), EchoLogToConsole = false });
+        engine.Scenes.Catalog = new SceneCatalog();
+        engine.Scenes.Catalog.Add("AlreadyRunning", () =>
+        {
+            MenuLook.SpaceCamera();
+            var canvas = Ui.CreateCanvas("Canvas");
+            MenuLook.Title(canvas, "alreadyRunningTitle", "ALREADY RUNNING", 90, new Vector2(0, -300));
+            Ui.CreateLabel(canvas, "alreadyRunningText", message, 44, Ui.Theme.Text).Place(Anchor.Center, Vector2.Zero, new Vector2(900, 500));
+        });
+        try { new WindowHost(engine, GameApp.Title, script, seconds) { Icon = GameIcon.Make(GameIcon.WindowSize) }.Run(() => engine.Scenes.LoadNow("AlreadyRunning")); }
+        catch (WindowUnavailableException) { }   // stderr has said it already
+    }
+}

@@ -1,0 +1,50 @@
+using OrbitWard.Engine;
+
+namespace OrbitWard.Tests;
+
+public sealed class DataFolderLinkTests : IDisposable
+{
+    private readonly string root = Directory.CreateTempSubdirectory("orbitward-links-").FullName;
+
+    public void Dispose() => Directory.Delete(root, recursive: true);
+
+    [Fact]
+    public void The_data_folder_may_be_a_link_but_its_own_files_are_never_written_through_one()
+    {
+        // The player moved the data folder to another disk and linked it back: that is fine.
+        var real = Directory.CreateDirectory(Path.Combine(root, "other-disk")).FullName;
+        var folder = Path.Combine(root, "orbitward");
+        Directory.CreateSymbolicLink(folder, real);
+        // Someone's own files, linked in under the game's names.
+        var targets = new Dictionary<string, string>();
+        foreach (var name in new[] { KeyValueStore.FileName, GameApp.LogFileName, GameSdks.AnalyticsFileName })
+        {
+            var target = Path.Combine(root, "theirs-" + name);
+            File.WriteAllText(target, name == KeyValueStore.FileName ? "" : "their own text\n");
+            File.CreateSymbolicLink(Path.Combine(folder, name), target);
+            targets[name] = target;
+        }
+
+        using (var engine = GameApp.CreateEngine(new EngineOptions { EchoLogToConsole = false, Seed = 1, DataFolder = folder, LogFileName = GameApp.LogFileName }))
+        {
+            var host = new HeadlessHost(engine);
+            GameApp.Boot(engine, null);
+            host.RunFor(5);
+            engine.Store.SetInt("TotalCoins", 7);
+            Assert.True(engine.Store.Save());
+            GameSdks.FlushOnQuit(engine);
+            var warnings = engine.Logger.Captured.Where(l => l.Level == LogLevel.Warning).Select(l => l.Text).ToList();
+            foreach (var name in targets.Keys)
+                Assert.True(warnings.Count(w => w.Contains(Path.Combine(folder, name)) && w.Contains("link")) == 1, name + ": " + string.Join("\n", warnings));
+        }
+
+        foreach (var (name, target) in targets)
+        {
+            Assert.Equal(name == KeyValueStore.FileName ? "" : "their own text\n", File.ReadAllText(target));
+            Assert.False(OwnFiles.IsLink(Path.Combine(real, name)), name);
+            Assert.True(File.Exists(Path.Combine(real, name)), name);
+        }
+        using var store = KeyValueStore.Open(folder, () => DateTime.UnixEpoch);
+        Assert.Equal(7, store.GetInt("TotalCoins"));
+    }
+}
