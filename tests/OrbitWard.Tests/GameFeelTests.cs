@@ -14,6 +14,7 @@ public class GameFeelTests
             // One launch due three seconds in, by real time.
             p.Manager.minTimeBetweenObstacles = p.Manager.maxTimeBetweenObstacles = p.Manager.currentTimeBetweenObstacles = 3f;
             p.Manager.enableProgression = false;
+            p.Manager.firstLaunchDelay = 0f;                           // no first-game hold: the wait alone
         });
         AdmobCalling._instance!.AppOpenDelay = true;                  // no app-open ad at the resume: it would halt too
         var rock = h.LaunchRock(new Vector3(0f, 5f, 0f), -Vector3.UnitY);

@@ -60,3 +60,31 @@ public class HaltTests
         Assert.InRange(Time.RealTime, pickedUpAt + duration - 0.05, pickedUpAt + duration + 0.05);
     }
 }
+
+public class FirstGameTests
+{
+    [Fact]
+    public void The_first_game_holds_its_first_rock_while_the_hint_can_show_and_later_games_do_not()
+    {
+        using var h = new GameSceneHarness(p => p.Manager.numberOfLives = 1000);
+        var hint = h.Ui.tutorialPanel!.SceneObject;
+        Assert.True(hint.ActiveSelf);
+        var started = Time.RealTime;
+        while (hint.ActiveSelf)
+        {
+            // Nothing is launched before the hint's time is up, so nothing can arrive while it shows.
+            if (Time.RealTime - started < FirstGameHint.DefaultSeconds - 1e-6) Assert.Empty(h.RocksInFlight());
+            h.Host.RunFrame();
+        }
+        Assert.InRange(Time.RealTime - started, FirstGameHint.DefaultSeconds - 0.05, FirstGameHint.DefaultSeconds + 0.05);
+        Assert.Equal(1000, h.Manager.numberOfLives);
+        Assert.True(h.Host.RunUntil(() => h.RocksInFlight().Length > 0, 10));
+
+        // The next game of the install launches as the designer's waits say, from its first second or two.
+        h.Game.Engine.Scenes.LoadNow(GameScene.Name);
+        h.Host.RunFrame();
+        Assert.Equal(0f, GameManager.singleton!.firstLaunchDelay);
+        Assert.False(GameSceneController.singleton!.tutorialPanel!.SceneObject.ActiveSelf);
+        Assert.True(h.Host.RunUntil(() => h.RocksInFlight().Length > 0, 60 * 3));
+    }
+}

@@ -130,6 +130,7 @@ public class SpawningTests
             p.Manager.enablePowerUps = false;
             p.Manager.enableProgression = false;
             p.Manager.minTimeBetweenObstacles = p.Manager.maxTimeBetweenObstacles = p.Manager.currentTimeBetweenObstacles = 2f;
+            p.Manager.firstLaunchDelay = 0f;                           // no first-game hold: the waits alone
         });
         // As a slow-down power-up does.
         Time.TimeScale = timeScale;

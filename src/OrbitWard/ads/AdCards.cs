@@ -198,7 +198,8 @@ public sealed class AdCards
             Kind.Text = ad.Format switch
             {
                 FullScreenFormat.Rewarded => "REWARDED \u00B7 sample",
-                FullScreenFormat.AppOpen => "WELCOME BACK \u00B7 sample",
+                // Shown at an install's very first start as well as on a return: a greeting true of both.
+                FullScreenFormat.AppOpen => "WELCOME \u00B7 sample",
                 _ => "INTERSTITIAL \u00B7 sample",
             };
             var rewarded = ad.Format == FullScreenFormat.Rewarded;
@@ -206,7 +207,7 @@ public sealed class AdCards
             Footer.Text = ad.Format switch
             {
                 FullScreenFormat.Rewarded => "Watch to the end to earn your reward.",
-                FullScreenFormat.AppOpen => "Close the ad to return to OrbitWard.",
+                FullScreenFormat.AppOpen => "Close the ad to go on to OrbitWard.",
                 _ => "Close the ad to return to the game.",
             };
         }

@@ -53,9 +53,13 @@ public partial class GameManager
     private IEnumerator SpawnDestroyableObjectsConstantly()
     {
         if (gameOver) yield break;
+        // A game's first launch waits at least the designer's hold (none unless set); a continue's loop does not.
+        var hold = continuedGame ? 0f : firstLaunchDelay;
         while (true)
         {
-            yield return Waits.Real(RandomValues.Range(minTimeBetweenObstacles, currentTimeBetweenObstacles));
+            var wait = RandomValues.Range(minTimeBetweenObstacles, currentTimeBetweenObstacles);
+            yield return Waits.Real(Math.Max(wait, hold));
+            hold = 0f;
             if (!gameOver && !paused) SpawnDestroyableObject();
             if (gameOver) yield break;
         }

@@ -22,6 +22,8 @@ public partial class GameManager : Behaviour
     public float minTimeBetweenObstacles = 0.5f;
     public float maxTimeBetweenObstacles = 3f;
     public float currentTimeBetweenObstacles;
+    /// <summary>Real seconds the game's first launch waits at least (0: the drawn wait alone).</summary>
+    public float firstLaunchDelay;
     /// <summary>Seconds of scaled time from the longest to the shortest interval bound.</summary>
     public float progressionDuration = 1f;
     public bool useDefaultProgressionCurve = true;

@@ -120,6 +120,7 @@ public static partial class GameScene
             .Place(Anchor.Bottom, new Vector2(130, 56), new Vector2(140, 140));
         over.SceneObject.SetActive(false);
 
+        MenuLook.Note(canvas, ui);
         MenuLook.LoadingOverlay(canvas);
     }
 

@@ -70,6 +70,9 @@ public static partial class GameScene
             new Keyframe(0.35f, 0.3f, 1.1f, 1.1f),
             new Keyframe(0.7f, 0.68f, 1.1f, 1.1f),
             new Keyframe(1f, 1f, 1f, 0f));
+        // An install's first game holds its first rock for as long as the first-game hint can show, so the hint is
+        // read before anything can reach the planet (the rock then still has its flight ahead).
+        if (SaveSystemManager.GetNumberOfGamesPlayed() == 0) manager.firstLaunchDelay = FirstGameHint.DefaultSeconds;
         manager.minTimeBetweenPowerUps = 6f;
         manager.maxTimeBetweenPowerUps = 11f;
         manager.shakeDuration = 0.2f;

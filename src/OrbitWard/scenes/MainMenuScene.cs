@@ -57,9 +57,10 @@ public static class MainMenuScene
 
         BuildPromotions(menu, ui);
         BuildSettings(canvas, ui);
-        // M flips the music here too, through the settings' toggle.
+        // M flips the sound here too, through the settings' toggle.
         canvas.SceneObject.AddComponent<KeyboardShortcuts>().musicToggle = ui.musicToggle;
         BuildQuitPanel(canvas, ui);
+        MenuLook.Note(canvas, ui);
         MenuLook.LoadingOverlay(canvas);
     }
 
@@ -100,8 +101,9 @@ public static class MainMenuScene
 
         var musicRow = Ui.CreatePanel(card, "musicRow", new Color(0, 0, 0, 0.22f), radius: 40, shadow: false)
             .Place(Anchor.Top, new Vector2(0, -220), new Vector2(800, 170));
-        Ui.CreateIcon(musicRow, "musicIcon", Sprites.MusicNote, Ui.Theme.Accent, 80).Place(Anchor.Left, new Vector2(34, 0), new Vector2(80, 80));
-        ui.musicToggle = Ui.CreateToggle(musicRow, nameof(GameSceneController.musicToggle), "Music", true, _ => ui.UIToggle_SetMusicState())
+        // The music state silences every sound, not only the music: the switch says so.
+        Ui.CreateIcon(musicRow, "musicIcon", Sprites.SoundOn, Ui.Theme.Accent, 80).Place(Anchor.Left, new Vector2(34, 0), new Vector2(80, 80));
+        ui.musicToggle = Ui.CreateToggle(musicRow, nameof(GameSceneController.musicToggle), "Sound", true, _ => ui.UIToggle_SetMusicState())
             .Place(Anchor.Right, new Vector2(-24, 0), new Vector2(620, 140));
 
         var contact = Ui.CreatePanel(card, nameof(GameSceneController.contactUsHolder), new Color(0, 0, 0, 0.22f), radius: 40, shadow: false)

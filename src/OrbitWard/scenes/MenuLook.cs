@@ -44,6 +44,21 @@ internal static class MenuLook
     /// <summary>A coin pill's text insets: from the left past the coin, and from either edge.</summary>
     public static (float WithCoin, float Edge) CoinPillInsets(float height) => (height * 0.95f, height * 0.3f);
 
+    /// <summary>The scene's short on-screen note (hidden until a button has something to say), bound to the controller.</summary>
+    public static ScreenNote Note(Canvas canvas, GameSceneController ui)
+    {
+        var pill = Ui.CreateImage(canvas, "screenNote", Sprites.Pill, new Color(0.02f, 0.03f, 0.09f, 0.85f));
+        pill.Rect.Place(Anchor.Center, new Vector2(0, 80), new Vector2(900, 120));
+        pill.RaycastTarget = false;
+        var label = Ui.CreateLabel(pill, "screenNoteText", "", 44, Ui.Theme.Text, bold: true);
+        label.Rect.Stretch(30, 0, 30, 0);
+        var note = pill.SceneObject.AddComponent<ScreenNote>();
+        note.text = label;
+        note.backing = pill;
+        ui.screenNote = note;
+        return note;
+    }
+
     /// <summary>The loading overlay of a menu or game scene: a dark cover with a title and the bar it fills.</summary>
     public static LoadingLevel LoadingOverlay(Canvas canvas)
     {

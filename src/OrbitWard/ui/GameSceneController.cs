@@ -36,6 +36,8 @@ public partial class GameSceneController : Behaviour
     public LayoutRect? newHighscoreText;
     public Button? continueButton;
     public bool letUserChooseTheSamePanel;
+    /// <summary>Says on screen what a button could not do (no browser for a store page).</summary>
+    public ScreenNote? screenNote;
     public bool enablePanelsTransitions = true;
 
     internal const string SoundStateMissing = "We have tried to set the sound state but the sound manager is null.";
@@ -204,17 +206,23 @@ public partial class GameSceneController : Behaviour
         OpenStorePage(static p => p.URL_ANDROID_MORE_GAMES, GameSettings.URL_ANDROID_MORE_GAMES);
     }
 
-    private static void OpenStorePage(Func<GamePreferences, string> fromPreferences, string fallback)
+    private void OpenStorePage(Func<GamePreferences, string> fromPreferences, string fallback)
     {
         if (GamePreferences.singleton.IsAlive())
         {
-            Application.OpenUrl(fromPreferences(GamePreferences.singleton));
+            OpenOrSay(fromPreferences(GamePreferences.singleton));
         }
         else
         {
             Log.Error(PreferencesMissingForStorePage);
-            Application.OpenUrl(fallback);
+            OpenOrSay(fallback);
         }
+    }
+
+    // The log says why; the player is told on screen that nothing opened.
+    private void OpenOrSay(string url)
+    {
+        if (!Application.OpenUrl(url)) screenNote?.Show(ScreenNote.NoBrowser);
     }
 
     public void UIButton_PlayButton() => LoadThroughOverlay(PlanetSelectionScene.Name);
@@ -264,9 +272,9 @@ public partial class GameSceneController : Behaviour
     public void dornaPromo() => OpenPromotedGame(1);
     public void orvikPromo() => OpenPromotedGame(2);
 
-    private static void OpenPromotedGame(int index)
+    private void OpenPromotedGame(int index)
     {
-        if (StorePages.PromotedGameDetails(index) is { } url) Application.OpenUrl(url);
+        if (StorePages.PromotedGameDetails(index) is { } url) OpenOrSay(url);
     }
 
     /// <summary>The quit confirmation's yes: the run ends normally (the host saves on the way out).</summary>

@@ -222,8 +222,9 @@ public sealed class PowerUpTimeBars : Behaviour
 /// </summary>
 public sealed class FirstGameHint : Behaviour
 {
+    public const float DefaultSeconds = 5f;
     public LayoutRect? tutorialPanel;
-    public float seconds = 5f;
+    public float seconds = DefaultSeconds;
 
     private double shownUntil;
 

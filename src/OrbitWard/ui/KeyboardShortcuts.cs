@@ -4,7 +4,7 @@ namespace OrbitWard;
 
 /// <summary>
 /// Desktop keys that press the game's own buttons: Space, P or Escape presses the pause panel's resume button while it
-/// is up, else the HUD's pause button (Escape in the menus is the controller's); M flips the music toggle (or, in a scene without one, the music state as the toggle
+/// is up, else the HUD's pause button (Escape in the menus is the controller's); M flips the sound switch (or, in a scene without one, the music state as the toggle
 /// would). A button that could not be pressed by hand (hidden, not interactable) is not pressed by a key either.
 /// </summary>
 public sealed class KeyboardShortcuts : Behaviour
