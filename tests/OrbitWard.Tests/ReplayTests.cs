@@ -65,7 +65,7 @@ public sealed class ReplayTests : IDisposable
         Assert.StartsWith("Replay done: ", lines[^1]);
         // The replay ran on a scratch copy: the player's own store and replays are as the run left them.
         Assert.Equal(recordedStore.OrderBy(p => p.Key), game.Store.Snapshot().OrderBy(p => p.Key));
-        Assert.True(File.Exists(ReplayKeeper.BestPath(ReplayKeeper.FolderOf(game.DataFolder!), "planet1")));
+        Assert.True(File.Exists(BestReplays.BestPath(ReplayKeeper.FolderOf(game.DataFolder!), "planet1")));
     }
 
     [Fact]

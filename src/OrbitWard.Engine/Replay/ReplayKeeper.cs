@@ -3,8 +3,9 @@ using System.Globalization;
 namespace OrbitWard.Engine;
 
 /// <summary>
-/// The replays folder: runs are "run-NNNNNN.replay", numbered in order; the last <see cref="KeepLast"/> are
-/// kept, and the run with the best score of each kind (a planet) is kept as "best-KIND.replay" beside them.
+/// The replays folder: runs are "run-NNNNNN.replay", numbered in order, and the last <see cref="KeepLast"/> complete
+/// ones are kept within <see cref="MaxFolderBytes"/>. A game may keep copies of runs of its own beside them
+/// (<see cref="TryCopy"/>); they count toward the folder's bytes and are never removed here.
 /// </summary>
 public static class ReplayKeeper
 {
@@ -22,36 +23,39 @@ public static class ReplayKeeper
         return Path.Combine(folder, $"run-{next:D6}{ReplayFormat.FileExtension}");
     }
 
-    public static string BestPath(string folder, string kind) => Path.Combine(folder, $"best-{kind}{ReplayFormat.FileExtension}");
+    /// <summary>
+    /// A copy of a run kept beside the runs (a game's best run), whole or not at all: a crash mid-copy never leaves
+    /// half a file under <paramref name="target"/>'s name. False, with the reason, when it could not be made.
+    /// </summary>
+    public static bool TryCopy(string runFile, string target, out string problem)
+    {
+        problem = "";
+        var temp = target + TempSuffix;
+        try
+        {
+            File.Delete(temp);   // a link left there is removed, never copied through
+            File.Copy(runFile, temp);
+            File.Move(temp, target, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+            TryDelete(temp);
+            return false;
+        }
+    }
 
     /// <summary>
-    /// After a run: its file becomes the best of each kind whose score it beat (strictly; a best that cannot be
-    /// read is replaced), then runs beyond the last <see cref="KeepLast"/> complete ones go, and the oldest runs
-    /// beyond <paramref name="maxFolderBytes"/> in all. Best files are copies, so they stay when their run ages out.
+    /// After a run: runs beyond the last <see cref="KeepLast"/> complete ones go, and the oldest runs beyond
+    /// <paramref name="maxFolderBytes"/> in all, the game's own copies counted. <paramref name="runFile"/> itself stays.
     /// </summary>
-    public static void Keep(string folder, string runFile, IReadOnlyDictionary<string, int> bestScores, Logger log, long maxFolderBytes = MaxFolderBytes)
+    public static void Prune(string folder, string runFile, Logger log, long maxFolderBytes = MaxFolderBytes)
     {
-        foreach (var (kind, score) in bestScores)
-        {
-            var best = BestPath(folder, kind);
-            if (File.Exists(best) && BestScoreIn(best, kind) is { } kept && kept >= score) continue;
-            var temp = best + TempSuffix;
-            try
-            {
-                File.Delete(temp);   // a link left there is removed, never copied through
-                File.Copy(runFile, temp);
-                File.Move(temp, best, overwrite: true);   // a crash mid-copy never leaves half a best
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                log.Warning($"Could not keep {Path.GetFileName(runFile)} as the best of {kind}: {e.Message}");
-                TryDelete(temp);
-            }
-        }
         // Newest first: the last complete runs are kept, and a cut-short or empty run (a crash, a full disk) takes
         // no place among them; it goes when older than all of them. Then the oldest go until the folder fits.
         var complete = 0;
-        var total = Bests(folder).Sum(SizeOf);
+        var total = KeptCopies(folder).Sum(SizeOf);
         var full = false;
         foreach (var run in Runs(folder).OrderByDescending(r => r.Number))
         {
@@ -76,10 +80,10 @@ public static class ReplayKeeper
 
     private const string TempSuffix = ".tmp";
 
-    /// <summary>Half-made copies of a best run (the game stopped, or the disk filled, while copying).</summary>
+    /// <summary>Half-made copies (the game stopped, or the disk filled, while copying).</summary>
     private static void RemoveLeftoverCopies(string folder)
     {
-        foreach (var temp in Directory.EnumerateFiles(folder, "best-*" + ReplayFormat.FileExtension + TempSuffix)) TryDelete(temp);
+        foreach (var temp in Directory.EnumerateFiles(folder, "*" + ReplayFormat.FileExtension + TempSuffix)) TryDelete(temp);
     }
 
     private static void TryDelete(string path)
@@ -88,7 +92,12 @@ public static class ReplayKeeper
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    private static IEnumerable<string> Bests(string folder) => Directory.EnumerateFiles(folder, "best-*" + ReplayFormat.FileExtension);
+    /// <summary>The replays in the folder that are not runs: the game's own copies.</summary>
+    private static IEnumerable<string> KeptCopies(string folder)
+    {
+        var runs = Runs(folder).Select(r => r.Path).ToHashSet();
+        return Directory.EnumerateFiles(folder, "*" + ReplayFormat.FileExtension).Where(path => !runs.Contains(path));
+    }
 
     private static long SizeOf(string path)
     {
@@ -120,20 +129,6 @@ public static class ReplayKeeper
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return false;
-        }
-    }
-
-    /// <summary>The best score the file's trailer gives for the kind; null when the file cannot be read.</summary>
-    public static int? BestScoreIn(string file, string kind)
-    {
-        try
-        {
-            var replay = ReplayFile.Load(file);
-            return replay.Trailer["best"]?[kind]?.GetValue<int>();
-        }
-        catch (Exception e) when (e is ReplayFileException or InvalidOperationException or FormatException)
-        {
-            return null;
         }
     }
 

@@ -196,6 +196,8 @@ public sealed class RunRecording
         var best = new JsonObject();
         foreach (var (planet, score) in observer.BestByPlanet) best[planet] = score;
         var trailer = new JsonObject { ["games"] = observer.Games, ["best"] = best };
-        if (recorder.Finish(engine, trailer)) ReplayKeeper.Keep(folder, Path, observer.BestByPlanet, engine.Logger);
+        if (!recorder.Finish(engine, trailer)) return;
+        BestReplays.Keep(folder, Path, observer.BestByPlanet, engine.Logger);
+        ReplayKeeper.Prune(folder, Path, engine.Logger);
     }
 }
