@@ -13,7 +13,8 @@ public class AnalyticsAndSdkTests
         using var ads = new AdsHarness();
         ads.Game.Boot();
         var file = Path.Combine(ads.Game.DataFolder!, "analytics.jsonl");
-        Assert.True(ads.RunUntil(() => File.Exists(file) && File.ReadAllText(file).Length > 0));
+        // The file is written off the main thread: frames bound the wait for the event, the flush the write.
+        Assert.True(ads.RunUntil(() => ads.Sdks.Analytics.Journal.Contains("event login")));
         ads.Host.RunFor(5);                                          // the scene has moved on: still one login
 
         var analytics = ads.Sdks.Analytics;

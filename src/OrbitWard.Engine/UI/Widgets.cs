@@ -16,7 +16,7 @@ public sealed class UiEvent
         foreach (var l in listeners.ToArray())
         {
             try { l(); }
-            catch (Exception e) { log.Error($"A widget listener failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+            catch (Exception e) { log.Error("A widget listener failed", e); }
         }
     }
 }
@@ -35,7 +35,7 @@ public sealed class UiEvent<T>
         foreach (var l in listeners.ToArray())
         {
             try { l(value); }
-            catch (Exception e) { log.Error($"A widget listener failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+            catch (Exception e) { log.Error("A widget listener failed", e); }
         }
     }
 }
