@@ -187,7 +187,7 @@ public sealed class TweenRunner
                 catch (Exception e)
                 {
                     t.MarkKilled();
-                    engine.Logger.Error($"A tween failed and was stopped: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+                    engine.Logger.Error("A tween failed and was stopped", e);
                 }
             }
             var kept = 0;

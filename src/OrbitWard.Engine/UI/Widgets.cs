@@ -42,7 +42,7 @@ public sealed class UiEvent
         foreach (var l in listeners.Snapshot())
         {
             try { l(); }
-            catch (Exception e) { log.Error($"A widget listener failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+            catch (Exception e) { log.Error("A widget listener failed", e); }
         }
     }
 }
@@ -61,7 +61,7 @@ public sealed class UiEvent<T>
         foreach (var l in listeners.Snapshot())
         {
             try { l(value); }
-            catch (Exception e) { log.Error($"A widget listener failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+            catch (Exception e) { log.Error("A widget listener failed", e); }
         }
     }
 }
