@@ -105,8 +105,9 @@ public static partial class GameScene
         Ui.CreateIcon(coins, "coinsIcon", GameSprites.Coin, Gold, 70).Place(Anchor.Left, new Vector2(26, 0), new Vector2(70, 70));
         Ui.CreateLabel(coins, "coinsCaption", "COINS", 34, Ui.Theme.TextMuted, bold: true, alignment: TextAlignment.MiddleLeft)
             .Place(Anchor.TopLeft, new Vector2(116, -14), new Vector2(260, 44));
+        // Inside the row's right edge: "+35 · 1,240" shrinks to fit it.
         var coinsText = Ui.CreateLabel(coins, "coinsText", "0", 56, Gold, bold: true, alignment: TextAlignment.MiddleLeft)
-            .Place(Anchor.BottomLeft, new Vector2(116, 12), new Vector2(270, 68));
+            .Place(Anchor.BottomLeft, new Vector2(116, 12), new Vector2(246, 68));
         over.SceneObject.AddComponent<CoinBalanceText>().coinsText = coinsText;
 
         // Never shown (a continue comes only through the rewarded ad), so it takes the place of the retry button.

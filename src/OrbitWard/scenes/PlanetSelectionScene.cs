@@ -75,8 +75,9 @@ public static class PlanetSelectionScene
         dim.SceneObject.SetActive(false);
     }
 
-    // The planet's name is centred 1170 units below the top: 210 below the middle of the 1920-unit picture.
-    private const float ArrowsY = -210f;
+    // Level with the middle of the planet's name (its 156-unit line hangs from 1170 below the top of the 1920-unit
+    // picture): 288 below the picture's middle.
+    private const float ArrowsY = -288f;
 
     private static SceneObject Holder(Canvas canvas, string name, Anchor anchor, Vector2 position) =>
         Ui.CreateRect(canvas, name).Place(anchor, position, new Vector2(140, 140)).SceneObject;
