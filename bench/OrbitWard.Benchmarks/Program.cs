@@ -7,6 +7,7 @@ namespace OrbitWard.Benchmarks;
 // Where a headless start-up spends its time: ... -- startup
 // Every clip's samples as raw little-endian floats, to compare the synthesiser's output before and after a change: ... -- pcm FOLDER
 // A played game recorded as a replay (the window-floor script's load): ... -- replay FILE [seconds]
+// What reading a long replay costs in memory, against its size on disk: ... -- replaymem [hours]
 // The difficulty measurement: dotnet run -c Release --project bench/OrbitWard.Benchmarks -- difficulty [taps-per-second] [seeds]
 public static class BenchmarkMain
 {
@@ -16,6 +17,7 @@ public static class BenchmarkMain
         if (args is ["difficulty", ..]) { DifficultyRun.Run(args[1..]); return; }
         if (args is ["startup", ..]) { StartupProbe.Run(); return; }
         if (args is ["replay", var replayPath, ..]) { ReplayMaker.Run(replayPath, args.Length > 2 ? int.Parse(args[2]) : 60); return; }
+        if (args is ["replaymem", ..]) { ReplayMemoryProbe.Run(args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10); return; }
         if (args is ["pcm", var pcmFolder, ..]) { PcmDump.Run(pcmFolder); return; }
         if (args is ["alloc", ..]) { AllocationProbe.Run(args.Length > 1 ? int.Parse(args[1]) : 36_000); return; }
         BenchmarkSwitcher.FromAssembly(typeof(BenchmarkMain).Assembly).Run(args);
@@ -39,7 +41,8 @@ public static class AllocationProbe
             var before = GC.GetTotalAllocatedBytes(precise: true);
             driver.Step();
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (bytes == 0) continue;
+            // The counter can read a few bytes low across a frame (never a real allocation): only growth counts.
+            if (bytes <= 0) continue;
             allocating++;
             worst = Math.Max(worst, bytes);
             // ALLOC_TRACE=1 names each allocating frame with the game's state, to find what an event costs.
@@ -72,6 +75,56 @@ public static class ReplayMaker
             if (recorded is null) throw new IOException("The run was not recorded.");
             File.Copy(recorded, path, overwrite: true);
             Console.WriteLine($"Recorded {seconds} s of a played game to {path}");
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+}
+
+/// <summary>
+/// Records hours of frames (the pointer moving every frame, a press every second: more than a player gives), then
+/// checks the file and reads every frame as a replay does, printing the bytes that took and the most the heap held,
+/// each as a share of the file's size: the floor a reader that keeps the file in memory could not go below.
+/// </summary>
+public static class ReplayMemoryProbe
+{
+    public static void Run(double hours)
+    {
+        var folder = Directory.CreateTempSubdirectory("orbitward-replaymem-").FullName;
+        try
+        {
+            var path = Path.Combine(folder, "long.replay");
+            var clock = new OrbitWard.Engine.ManualClock();
+            using (var engine = new OrbitWard.Engine.GameEngine(new OrbitWard.Engine.EngineOptions { EchoLogToConsole = false, Clock = clock }))
+            {
+                engine.Scenes.Catalog = new OrbitWard.Engine.SceneCatalog();
+                var recorder = OrbitWard.Engine.ReplayRecorder.Start(engine, new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16),
+                    new System.Text.Json.Nodes.JsonObject { ["gameVersion"] = "probe", ["seed"] = 1, ["settings"] = new System.Text.Json.Nodes.JsonObject() }, new GameRunObserver());
+                var frames = (long)(hours * 3600 * 60);
+                for (long i = 0; i < frames; i++)
+                {
+                    engine.Input.FeedPointerMove(new System.Numerics.Vector2(i % 540, i % 960));
+                    if (i % 60 == 0) engine.Input.FeedPress(new System.Numerics.Vector2(100, 100));
+                    if (i % 60 == 1) engine.Input.FeedRelease(new System.Numerics.Vector2(100, 100));
+                    clock.Advance(1.0 / 60);
+                    engine.Frame(clock.RealSeconds);
+                }
+                recorder.Finish(engine, new System.Text.Json.Nodes.JsonObject());
+            }
+            var size = new FileInfo(path).Length;
+            GC.Collect();
+            var heapBefore = GC.GetTotalMemory(forceFullCollection: true);
+            var allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
+            long peak = 0, count = 0;
+            var file = OrbitWard.Engine.ReplayFile.Load(path);
+            var checks = new int[file.CheckCount];
+            using (var reader = file.ReadFrames())
+            {
+                while (reader.TryNext(out _, checks, out _))
+                    if (++count % 100_000 == 0) peak = Math.Max(peak, GC.GetTotalMemory(false) - heapBefore);
+            }
+            var allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
+            Console.WriteLine($"{hours} h: {count} frames, {size / 1048576.0:F1} MB on disk; checking and reading every frame allocated {allocated / 1048576.0:F1} MB " +
+                              $"({(double)allocated / size:F2} of the file's size), the heap held at most {peak / 1048576.0:F2} MB more ({(double)peak / size:F3} of it)");
         }
         finally { Directory.Delete(folder, true); }
     }

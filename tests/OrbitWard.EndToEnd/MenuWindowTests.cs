@@ -33,18 +33,18 @@ public sealed class MenuWindowTests : IDisposable
         host.RunFor(1);
         Take(nameof(SelextionManager.onClickRight), nameof(SelextionManager.OnclickSelect));
         engine.FindFirst<SelextionManager>()!.onClickRight();
-        host.Step1();
+        host.RunFrame();
         Take(nameof(SelextionManager.onClickLeft));
         var planet = engine.FindFirst<Camera>()!.WorldToScreenPoint(new Vector3(0f, 0.6f, 0f));
         rects["planet"] = new PixelRect(planet.X - 1, planet.Y - 1, 2, 2);
         engine.Scenes.LoadNow(LoadingScene.Name);
-        host.Step1();
+        host.RunFrame();
         Take("fillImagTrack");
         engine.Scenes.LoadNow(GameScene.Name);
         host.RunFor(1);
         Take(nameof(GameManager.Pause));
         GameManager.singleton!.Pause();
-        host.Step1();
+        host.RunFrame();
         Take(nameof(GameManager.Resume));
         // The next run starts from the first planet again.
         SelextionManager.planet = 0;

@@ -107,6 +107,25 @@ public sealed class ReplayEngineTests
         Assert.Equal(0, allocated);
     }
 
+    [Fact]
+    public void A_recording_the_disk_cannot_take_stops_with_one_warning_and_the_game_plays_on()
+    {
+        var clock = new ManualClock();
+        var (engine, _) = Make(clock, seed: 5);
+        var disk = new SmallDisk { Room = 4096 };
+        var recorder = ReplayRecorder.Start(engine, disk.Open(), Header(5), new PressCount());
+        for (var frame = 0; frame < 20_000; frame++)
+        {
+            clock.Advance(1.0 / 60);
+            engine.Frame(clock.RealSeconds);
+        }
+
+        Assert.False(recorder.Finish(engine, new JsonObject()));
+        Assert.Single(engine.Logger.Captured, l => l.Level == LogLevel.Warning && l.Text.StartsWith("The replay could not be written (No space left on device)"));
+        Assert.Equal(20_000, engine.FrameCount);
+        engine.Dispose();
+    }
+
     private static void WriteRun(string folder, int number)
     {
         var path = ReplayKeeper.NextRunPath(folder);

@@ -97,7 +97,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void Only_the_owners_own_finished_handle_is_started_again_and_a_stopped_one_still_in_the_lists_is_not()
+    public void Only_the_owners_own_finished_or_stopped_handle_is_started_again()
     {
         var (f, w) = Setup();
         using var _ = f;
@@ -110,13 +110,19 @@ public class RoutineTests
         f.Host.RunFrames(10);
         Assert.Contains("again", w.Marks);
 
-        // Stopped this frame, it is still in the lists: a restart gets a handle of its own, and the stopped one stays stopped.
-        var running = w.StartRoutine(w.EveryFrame());
+        // Stopped this frame, still in the lists: the same handle carries the new routine, stepped once a frame,
+        // and the old routine never runs again.
+        var running = w.StartRoutine(w.WaitThenMark(new WaitReal(0.05f), "old"));
         f.Host.RunFrame();
         w.StopRoutine(running);
+        w.Marks.Clear();
         var fresh = w.StartRoutine(w.EveryFrame(), running);
-        Assert.NotSame(running, fresh);
-        Assert.False(running.IsRunning);
+        Assert.Same(running, fresh);
+        f.Host.RunFrames(10);
+        Assert.Equal(11, w.Marks.Count(m => m == "tick"));
+        Assert.DoesNotContain("old", w.Marks);
+        Assert.Equal(1, f.Engine.Routines.RunningCountOf(w));
+        w.StopRoutine(fresh);
 
         // Another behaviour's handle is never taken.
         var other = new SceneObject("other").AddComponent<Waiter>();

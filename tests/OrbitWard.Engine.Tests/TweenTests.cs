@@ -289,6 +289,17 @@ public sealed class ReuseTests : IDisposable
         Assert.Equal(new Vector3(2), rock.Transform.LocalScale);
         Assert.Equal(["first"], completions);
 
+        // Stopped this frame, still in the runner's lists: handed out again at once, and it runs as a new one would.
+        var pebble = new SceneObject("pebble");
+        var shrinking = pebble.Transform.ScaleTo(Vector3.Zero, 0.5f);
+        host.RunFrames(5);
+        shrinking.Kill();
+        var retaken = pebble.Transform.ScaleTo(new Vector3(4), 0.1f).SetEase(Easing.Linear);
+        Assert.Same(shrinking, retaken);
+        Assert.Equal(1, engine.Tweens.PlayingCount);
+        host.RunFrames(10);
+        Assert.Equal((new Vector3(4), false), (pebble.Transform.LocalScale, retaken.IsPlaying));
+
         // Another object's tween is never handed out, nor one a sequence holds.
         var other = new SceneObject("other");
         Assert.NotSame(again, other.Transform.ScaleTo(Vector3.Zero, 0.1f));

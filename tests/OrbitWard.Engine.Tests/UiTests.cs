@@ -300,6 +300,29 @@ public sealed class UiTests : IDisposable
         Assert.True(ran);
         Assert.Contains(engine.Logger.Captured, e => e.Level == LogLevel.Error && e.Text.Contains("bad listener"));
     }
+
+    [Fact]
+    public void A_click_allocates_nothing_and_listeners_changed_by_a_listener_take_part_from_the_next_click()
+    {
+        var canvas = Ui.CreateCanvas();
+        var calls = new List<string>();
+        var b = Ui.CreateButton(canvas, "b", "B", () => calls.Add("first"));
+        void Late() => calls.Add("late");
+        var added = false;
+        b.OnClick.AddListener(() => { if (!added) b.OnClick.AddListener(Late); added = true; });
+        Assert.True(b.Click());
+        Assert.Equal(new[] { "first" }, calls);
+        Assert.True(b.Click());
+        Assert.Equal(new[] { "first", "first", "late" }, calls);
+
+        b.OnClick.RemoveListener(Late);
+        calls.Capacity = 64;
+        for (var i = 0; i < 10; i++) b.Click();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 10; i++) b.Click();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.DoesNotContain("late", calls.Skip(3));
+    }
 }
 
 internal static class WidgetTestExtensions

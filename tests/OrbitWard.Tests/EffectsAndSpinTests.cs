@@ -187,7 +187,7 @@ public sealed class ClickableEffectSetUpTests : IDisposable
         var warnings = game.LogTexts(LogLevel.Warning);
         if (warning is null) Assert.Empty(warnings);
         else Assert.Equal(warning, Assert.Single(warnings));
-        if (withPool) Assert.Equal(templateUnset ? 0 : 1, PoolManager.singleton!.poolDictionary.TryGetValue(effect.InstanceId, out var list) ? list.Count : 0);
+        if (withPool) Assert.Equal(templateUnset ? 0 : ClickableObject.EffectsToInitialize, PoolManager.singleton!.poolDictionary.TryGetValue(effect.InstanceId, out var list) ? list.Count : 0);
     }
 }
 

@@ -27,7 +27,7 @@ public sealed class FuzzTests : IDisposable
         for (var frame = 0; frame < 600; frame++)
         {
             if (taps.Next(20) == 0) game.Host.Tap(new Vector2(taps.Next(540), taps.Next(960)));
-            game.Host.Step1();
+            game.Host.RunFrame();
         }
         game.Store.Save();
         recording.Finish();

@@ -158,7 +158,7 @@ public sealed class GameEngine : IDisposable
         for (var i = 0; i < platformServices.Count; i++)
         {
             try { platformServices[i].Tick(now); }
-            catch (Exception e) { Logger.Error($"Platform service {platformServices[i].GetType().Name} failed: {e.GetType().Name}: {e.Message}"); }
+            catch (Exception e) { Logger.Error($"Platform service {platformServices[i].GetType().Name} failed", e); }
         }
     }
 

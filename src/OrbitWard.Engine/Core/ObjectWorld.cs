@@ -214,7 +214,7 @@ public sealed class ObjectWorld
     }
 
     internal void ReportException(EngineObject source, string step, Exception e) =>
-        engine.Logger.Error($"{step} of {source} failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        engine.Logger.Error($"{step} of {source} failed", e);
 
     // ---- destroying ----------------------------------------------------------------------------
 

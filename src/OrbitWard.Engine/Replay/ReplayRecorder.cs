@@ -167,7 +167,7 @@ public sealed class ReplayRecorder : IDisposable
                 log.Warning($"The replay could not be finished ({e.Message}).");
             }
         }
-        stream.Dispose();
+        Close();
         return !failed;
     }
 
@@ -177,7 +177,14 @@ public sealed class ReplayRecorder : IDisposable
         if (closed) return;
         FlushChunk();
         closed = true;
-        stream.Dispose();
+        Close();
+    }
+
+    // A stream that still holds bytes flushes them on closing; on a full disk that fails too, and must not end the game.
+    private void Close()
+    {
+        try { stream.Dispose(); }
+        catch (IOException) { failed = true; }
     }
 }
 

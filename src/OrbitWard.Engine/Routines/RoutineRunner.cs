@@ -97,8 +97,8 @@ public sealed class RoutineRunner
 
     internal RoutineHandle Start(Behaviour owner, IEnumerator body, RoutineHandle? reuse = null)
     {
-        // Only the owner's own finished handle, gone from the lists, is taken again: no one else can hold it.
-        var handle = reuse is { IsRunning: false, Listed: false } && reuse.Owner == owner ? reuse.Restart(body) : new RoutineHandle(owner, body);
+        // Only the owner's own finished or stopped handle is taken again: no one else can hold it.
+        var handle = TakeBack(owner, reuse) ? reuse!.Restart(body) : new RoutineHandle(owner, body);
         if (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
         {
             engine.Logger.Warning($"Routine could not be started because {owner.SceneObject.Name} is inactive.");
@@ -112,6 +112,26 @@ public sealed class RoutineRunner
             joining.Add(handle);
         }
         return handle;
+    }
+
+    // Stands in the lists for a stopped handle taken back before the sweep removed it; the sweep removes it instead.
+    private readonly RoutineHandle vacated = new(null!, null!) { IsRunning = false };
+    private RoutineHandle? advancing;
+
+    /// <summary>
+    /// Whether the owner's handle may carry a new routine: it has finished or was stopped, and is not the one being
+    /// stepped right now. One stopped but still listed (a power-up taken again while its effect runs) leaves its
+    /// place to a stand-in, so it joins again where a new handle would, and runs in the same order.
+    /// </summary>
+    private bool TakeBack(Behaviour owner, RoutineHandle? reuse)
+    {
+        if (reuse is null || reuse.IsRunning || reuse.Owner != owner || ReferenceEquals(reuse, advancing)) return false;
+        if (!reuse.Listed) return true;
+        var at = routines.IndexOf(reuse);
+        if (at >= 0) routines[at] = vacated;
+        else if ((at = joining.IndexOf(reuse)) >= 0) joining[at] = vacated;
+        reuse.Listed = false;
+        return true;
     }
 
     internal void Stop(RoutineHandle? handle)
@@ -228,6 +248,14 @@ public sealed class RoutineRunner
     };
 
     private void Advance(RoutineHandle r)
+    {
+        var outer = advancing;
+        advancing = r;
+        try { Resume(r); }
+        finally { advancing = outer; }
+    }
+
+    private void Resume(RoutineHandle r)
     {
         while (r.IsRunning)
         {

@@ -130,7 +130,7 @@ public abstract class Tween
     {
         if (callback is null) return;
         try { callback(); }
-        catch (Exception e) { Logger.Error($"A tween callback failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+        catch (Exception e) { Logger.Error("A tween callback failed", e); }
     }
 
     internal float Sanitize(float seconds, string what)

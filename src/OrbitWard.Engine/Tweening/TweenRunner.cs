@@ -15,7 +15,15 @@ public sealed class TweenRunner
     private readonly GameEngine engine;
     private readonly List<Tween> active = new();
     private readonly List<Tween> joining = new();
+    private readonly Tween vacated = Vacated();
     private bool stepping;
+
+    private static Tween Vacated()
+    {
+        var t = new IntervalTween(0);
+        t.MarkKilled();
+        return t;
+    }
 
     internal TweenRunner(GameEngine engine)
     {
@@ -46,6 +54,20 @@ public sealed class TweenRunner
         }
         foreach (var t in made)
             if (t.Done && !t.InRunner && t.Reusable) return (T)t;
+        // One stopped this frame is still in the runner's lists (a rock tapped again while it shrank): its place goes
+        // to a stand-in, so it joins again where a new tween would. Not while stepping: it may be the one completing.
+        if (!stepping)
+        {
+            foreach (var t in made)
+            {
+                if (!t.Done || !t.InRunner || !t.Reusable || t.Parent is not null) continue;
+                var at = active.IndexOf(t);
+                if (at >= 0) active[at] = vacated;
+                else if ((at = joining.IndexOf(t)) >= 0) joining[at] = vacated;
+                t.InRunner = false;
+                return (T)t;
+            }
+        }
         var fresh = make(target);
         fresh.Reusable = true;
         fresh.SetOwner(owner);
@@ -165,7 +187,7 @@ public sealed class TweenRunner
                 catch (Exception e)
                 {
                     t.MarkKilled();
-                    engine.Logger.Error($"A tween failed and was stopped: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+                    engine.Logger.Error("A tween failed and was stopped", e);
                 }
             }
             var kept = 0;

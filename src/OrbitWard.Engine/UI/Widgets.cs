@@ -1,9 +1,36 @@
 namespace OrbitWard.Engine;
 
+/// <summary>
+/// A widget event's listeners in the order added, and the array a call goes through: made again only after the
+/// listeners changed, so a click allocates nothing. Listeners may add or remove listeners; a call uses the list as
+/// it stood when the call began.
+/// </summary>
+internal sealed class ListenerList<T> where T : Delegate
+{
+    private readonly List<T> listeners = new();
+    private T[] snapshot = [];
+    private bool changed;
+
+    public int Count => listeners.Count;
+    public void Add(T listener) { listeners.Add(listener); changed = true; }
+    public void Remove(T listener) { if (listeners.Remove(listener)) changed = true; }
+    public void Clear() { listeners.Clear(); changed = true; }
+
+    public T[] Snapshot()
+    {
+        if (changed)
+        {
+            snapshot = listeners.ToArray();
+            changed = false;
+        }
+        return snapshot;
+    }
+}
+
 /// <summary>Listeners of a widget: called in the order added; one that throws is logged and the rest still run.</summary>
 public sealed class UiEvent
 {
-    private readonly List<Action> listeners = new();
+    private readonly ListenerList<Action> listeners = new();
 
     public int ListenerCount => listeners.Count;
     public void AddListener(Action listener) { if (listener is not null) listeners.Add(listener); }
@@ -12,18 +39,17 @@ public sealed class UiEvent
 
     internal void Invoke(Logger log)
     {
-        // Listeners may add or remove listeners; this call uses the list as it stood.
-        foreach (var l in listeners.ToArray())
+        foreach (var l in listeners.Snapshot())
         {
             try { l(); }
-            catch (Exception e) { log.Error($"A widget listener failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+            catch (Exception e) { log.Error("A widget listener failed", e); }
         }
     }
 }
 
 public sealed class UiEvent<T>
 {
-    private readonly List<Action<T>> listeners = new();
+    private readonly ListenerList<Action<T>> listeners = new();
 
     public int ListenerCount => listeners.Count;
     public void AddListener(Action<T> listener) { if (listener is not null) listeners.Add(listener); }
@@ -32,10 +58,10 @@ public sealed class UiEvent<T>
 
     internal void Invoke(T value, Logger log)
     {
-        foreach (var l in listeners.ToArray())
+        foreach (var l in listeners.Snapshot())
         {
             try { l(value); }
-            catch (Exception e) { log.Error($"A widget listener failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+            catch (Exception e) { log.Error("A widget listener failed", e); }
         }
     }
 }

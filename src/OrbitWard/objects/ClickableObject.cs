@@ -66,6 +66,8 @@ public class ClickableObject : Behaviour
         canBeClicked = true;
         // One callback for the life of the instance: a tap must not allocate.
         onDisparitionDone = FreeAfterShrink;
+        // The shrink's tween is made with the pooled instance (and stopped at once), not at its first tap in a game.
+        if (enableDisparitionScaleEffect) Transform.ScaleTo(initialScale, 0).Kill();
 
         enableParticleSystem = RegisterEffect(enableParticleSystem, particleSystemToSpawn,
             "You set Enable Particle System on, but you didn't set the Prefab.",
@@ -79,6 +81,12 @@ public class ClickableObject : Behaviour
     /// Gives a switched-on effect's template to the pool. Returns whether the effect stays on: only a missing
     /// template switches it off (without a pool it stays on and shows nothing).
     /// </summary>
+    /// <summary>
+    /// Instances of each burst made when the scene loads: the most of one kind alive at once in long play (taps on
+    /// every rock in reach, under slow-down, where bursts last longer) was 7, so a game never grows a pool mid-play.
+    /// </summary>
+    public const int EffectsToInitialize = 8;
+
     private static bool RegisterEffect(bool enabled, PoolParticleSystem? effect, string noTemplateWarning, string noPoolWarning)
     {
         if (!enabled) return false;
@@ -87,7 +95,7 @@ public class ClickableObject : Behaviour
             Log.Warning(noTemplateWarning);
             return false;
         }
-        if (PoolManager.singleton.IsAlive()) PoolManager.singleton.AddObjectToPoolDictionary(effect.GetComponent<PoolObject>(), 1);
+        if (PoolManager.singleton.IsAlive()) PoolManager.singleton.AddObjectToPoolDictionary(effect.GetComponent<PoolObject>(), EffectsToInitialize);
         else Log.Warning(noPoolWarning);
         return true;
     }
