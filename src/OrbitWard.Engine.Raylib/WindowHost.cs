@@ -281,9 +281,11 @@ public sealed partial class WindowHost
         if (++framesDrawn == FrameRateWarmUp) countFrom = lastDrawn;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(4, 6, 16, 255));
-        world?.Draw();
+        // A full-screen ad holding the pause covers the whole window: the world under it is not drawn.
+        var adOver = engine.Application.IsPaused && !engine.Application.IsPausedByWindow;
+        if (!adOver) world?.Draw();
         canvas?.Draw();
-        DrawLetterbox();
+        if (!adOver) DrawLetterbox();
         // A full-screen ad that holds the pause draws itself; only the window's own pause gets this picture.
         if (engine.Application.IsPausedByWindow) DrawPausedOverlay();
         Playback?.DrawOverlay();
