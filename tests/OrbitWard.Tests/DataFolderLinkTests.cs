@@ -25,16 +25,21 @@ public sealed class DataFolderLinkTests : IDisposable
             targets[name] = target;
         }
 
+        var theirFolder = Directory.CreateDirectory(Path.Combine(root, "their-folder")).FullName;
+        Directory.CreateSymbolicLink(Path.Combine(folder, ReplayKeeper.FolderName), theirFolder);
+
         using (var engine = GameApp.CreateEngine(new EngineOptions { EchoLogToConsole = false, Seed = 1, DataFolder = folder, LogFileName = GameApp.LogFileName }))
         {
+            var recording = GameReplays.StartRecording(engine, folder, 1, null)!;
             var host = new HeadlessHost(engine);
             GameApp.Boot(engine, null);
             host.RunFor(5);
             engine.Store.SetInt("TotalCoins", 7);
             Assert.True(engine.Store.Save());
             GameSdks.FlushOnQuit(engine);
+            recording.Finish();
             var warnings = engine.Logger.Captured.Where(l => l.Level == LogLevel.Warning).Select(l => l.Text).ToList();
-            foreach (var name in targets.Keys)
+            foreach (var name in targets.Keys.Append(ReplayKeeper.FolderName))
                 Assert.True(warnings.Count(w => w.Contains(Path.Combine(folder, name)) && w.Contains("link")) == 1, name + ": " + string.Join("\n", warnings));
         }
 
@@ -44,6 +49,8 @@ public sealed class DataFolderLinkTests : IDisposable
             Assert.False(OwnFiles.IsLink(Path.Combine(real, name)), name);
             Assert.True(File.Exists(Path.Combine(real, name)), name);
         }
+        Assert.Empty(Directory.GetFileSystemEntries(theirFolder));
+        Assert.Single(Directory.GetFiles(Path.Combine(real, ReplayKeeper.FolderName), "run-*.replay"));
         using var store = KeyValueStore.Open(folder, () => DateTime.UnixEpoch);
         Assert.Equal(7, store.GetInt("TotalCoins"));
     }

@@ -13,15 +13,17 @@ public static class OwnFiles
     public static string? MoveAsideIfLink(string path)
     {
         string? target;
-        try { target = new FileInfo(path).LinkTarget; }
+        try { target = new FileInfo(path).LinkTarget ?? new DirectoryInfo(path).LinkTarget; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
         if (target is null) return null;
         var aside = path + ".link";
         for (var n = 2; Path.Exists(aside) || new FileInfo(aside).LinkTarget is not null; n++) aside = $"{path}.link-{n}";
         try
         {
-            File.Move(path, aside);
-            return $"{path} was a link to {target}; the game writes its own files only as themselves, so the link was moved aside to {aside} and a new file is used.";
+            // Renames the link itself; a link to a folder is moved as one.
+            if (Directory.Exists(path)) Directory.Move(path, aside);
+            else File.Move(path, aside);
+            return $"{path} was a link to {target}; the game writes its own files only as themselves, so the link was moved aside to {aside} and a new one is used.";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -32,7 +34,7 @@ public static class OwnFiles
     /// <summary>True when <paramref name="path"/> is a symbolic link (broken or not).</summary>
     public static bool IsLink(string path)
     {
-        try { return new FileInfo(path).LinkTarget is not null; }
+        try { return new FileInfo(path).LinkTarget is not null || new DirectoryInfo(path).LinkTarget is not null; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 }

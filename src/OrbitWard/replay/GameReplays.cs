@@ -28,6 +28,8 @@ public static class GameReplays
         var folder = ReplayKeeper.FolderOf(dataFolder);
         string path;
         FileStream stream;
+        // The game's own folder of runs and best copies, pruned and replaced in: never written through a link.
+        if (OwnFiles.MoveAsideIfLink(folder) is { } moved) Log.Warning(moved);
         try
         {
             path = ReplayKeeper.NextRunPath(folder);
