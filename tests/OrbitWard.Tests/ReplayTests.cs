@@ -197,8 +197,9 @@ public sealed class ReplayTests : IDisposable
 
             Assert.Equal(0, GameReplays.RunHeadless(path, new StringWriter(), new StringWriter()));
 
-            // The stale one went, and the replay's own; the one in use stays.
-            Assert.Equal([inUse.Path], Directory.GetDirectories(temp));
+            // The stale one went, and the replay's own; the one in use stays. (Tests running alongside may make
+            // folders of their own here while TMPDIR points at it: only replay scratch folders count.)
+            Assert.Equal([inUse.Path], Directory.GetDirectories(temp, ReplayScratch.Prefix + "*"));
         }
         finally
         {
