@@ -34,16 +34,16 @@ public sealed partial class WindowHost
 
     private void Mark(string step) => startup.Add((step, engine.Clock.RealSeconds));
 
-    private readonly Multisampling multisampling;
+    private readonly Multisampling? multisamplingChoice;
 
-    /// <param name="multisampling">From the command line; null reads the "graphics" settings.</param>
+    /// <param name="multisampling">From the command line; null reads the "graphics" settings (unless <see cref="Opened"/> is given).</param>
     public WindowHost(GameEngine engine, string title, IEnumerable<ScriptEvent>? script = null, double? stopAfterSeconds = null, Multisampling? multisampling = null)
     {
         this.engine = engine;
         this.title = title;
         this.script = script is null ? null : new ScriptPlayer(script);
         this.stopAfterSeconds = stopAfterSeconds;
-        this.multisampling = multisampling ?? GraphicsSettings.Read(engine.Settings, engine.Logger);
+        multisamplingChoice = multisampling;
     }
 
     public GameEngine Engine => engine;
@@ -54,6 +54,9 @@ public sealed partial class WindowHost
     public const int MinWindowWidth = 405, MinWindowHeight = 720;
     public const string PausedMessage = "Paused — click to continue";
 
+    /// <summary>The window, opened with its first picture before the engine was made; null opens it in <see cref="Run"/>.</summary>
+    public OpenedWindow? Opened { get; init; }
+
     /// <summary>A replay in the window: it runs the recorded frames in place of live input and draws over them.</summary>
     public WindowReplayPlayback? Playback { get; init; }
 
@@ -63,32 +66,17 @@ public sealed partial class WindowHost
     /// </summary>
     public void Run(Action firstScene)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var msaa = GraphicsSettings.Decide(multisampling, Environment.GetEnvironmentVariable, Directory.Exists, out var why);
-        // Always-run keeps frames coming while minimised, so pause and resume can be seen.
-        // Hidden until it is sized and placed for the screen it opens on.
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow | ConfigFlags.HiddenWindow;
-        if (msaa) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
-        Mark("start");
-        // raylib goes on after failing to open a window and crashes the process, so ask first.
-        if (!DisplayReachable(out var releaseProbe)) throw new WindowUnavailableException(NoWindow);
-        Raylib.InitWindow(engine.Screen.DesignWidth, engine.Screen.DesignHeight, title);
-        openedAt = System.Diagnostics.Stopwatch.GetTimestamp();
-        releaseProbe();
-        if (!Raylib.IsWindowReady()) throw new WindowUnavailableException(NoWindow);
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
-        PlaceOnScreen();
-        if (Icon is not null) SetIcon(Icon);
-        Mark("window");
+        var opened = Opened ?? OpenedWindow.Open(title, engine.Screen.DesignWidth, engine.Screen.DesignHeight,
+            multisamplingChoice ?? GraphicsSettings.Read(engine.Settings, engine.Logger), engine.Clock, engine.Logger);
+        openedAt = opened.OpenedAt;
+        windowed = opened.Windowed;
+        startup.AddRange(opened.Marks);
+        // Opened before the engine was made: the time between is the engine's, the store's and the recording's.
+        if (Opened is not null) Mark("engine");
         try
         {
-            // A picture before the heavy start-up work (renderers, fonts, shaders, the first scene).
-            DrawStartupPicture();
-            Mark("first picture");
-            engine.Logger.Info($"First picture drawn {Ms(startup[^1].At)} ms after the clock started.");
-            ReportGraphics(msaa, why);
+            // After the first picture: the window system takes an icon of a shown window as well.
+            if (Icon is not null) SetIcon(Icon);
             world = new WorldRenderer(engine);
             canvas = new CanvasRenderer(engine);
             Mark("renderers");
@@ -168,47 +156,6 @@ public sealed partial class WindowHost
 
     private static string Ms(double seconds) => (seconds * 1000).ToString("F0", System.Globalization.CultureInfo.InvariantCulture);
 
-    /// <summary>
-    /// The game's title on its night-sky colour, in the game's own bold face when the shipped font (or a known system
-    /// one) is there: only the title's letters are loaded, and fontconfig is not asked, so it stays quick.
-    /// </summary>
-    private void DrawStartupPicture()
-    {
-        var px = Math.Max(28, (int)(Raylib.GetScreenHeight() * 0.05f));
-        var bold = FontFiles.Locate(AppContext.BaseDirectory, _ => null, File.Exists, FontFiles.CurrentPlatform).Bold;
-        var letters = title.EnumerateRunes().Select(r => r.Value).Distinct().ToArray();
-        Font font = default;
-        var owned = false;
-        if (bold is not null)
-        {
-            font = Raylib.LoadFontEx(bold, px, letters, letters.Length);
-            owned = Raylib.IsFontValid(font) && font.GlyphCount > 0;
-        }
-        if (!owned) font = Raylib.GetFontDefault();
-        if (owned) Raylib.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Bilinear);
-        var spacing = owned ? 0f : px / 10f;
-        var size = Raylib.MeasureTextEx(font, title, px, spacing);
-        var at = new System.Numerics.Vector2(MathF.Round((Raylib.GetScreenWidth() - size.X) / 2), MathF.Round((Raylib.GetScreenHeight() - size.Y) / 2));
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Raylib_cs.Color(4, 6, 16, 255));
-        Raylib.DrawTextEx(font, title, at, px, spacing, new Raylib_cs.Color(200, 214, 255, 255));
-        Raylib.EndDrawing();
-        if (owned) Raylib.UnloadFont(font);
-    }
-
-    private void ReportGraphics(bool msaa, string why)
-    {
-        var renderer = GlInfo.Renderer();
-        if (msaa && why == "auto" && GlInfo.IsSoftware(renderer))
-        {
-            // Judged wrong before the window: the renderer names itself a software one, so stop paying for it.
-            GlInfo.DisableMultisampling();
-            msaa = false;
-            why = "auto: the renderer is a software one";
-        }
-        engine.Logger.Info($"Graphics: {renderer ?? "renderer unknown"}; multisampling {(msaa ? "4x" : "off")} ({why}).");
-    }
-
     private void ReportFirstPicture()
     {
         firstPictureReported = true;
@@ -218,32 +165,6 @@ public sealed partial class WindowHost
             steps.Append(i > 1 ? ", " : "").Append(startup[i].Step).Append(' ').Append(Ms(startup[i].At - startup[i - 1].At)).Append(" ms");
         engine.Logger.Info($"First game frame drawn {Ms(startup[^1].At)} ms after the clock started ({steps}); "
             + $"{(GC.GetTotalAllocatedBytes() / 1048576.0).ToString("F1", System.Globalization.CultureInfo.InvariantCulture)} MB allocated, {GC.CollectionCount(2)} full collections.");
-    }
-
-    /// <summary>
-    /// Sizes the hidden window to the largest picture of the design's shape the screen's work area holds (at most the
-    /// design size at the desktop's scale), centres it there, then shows it.
-    /// </summary>
-    private unsafe void PlaceOnScreen()
-    {
-        var monitor = Raylib.GetCurrentMonitor();
-        var at = Raylib.GetMonitorPosition(monitor);
-        var screen = new ScreenRect((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-        // macOS sizes windows in points, which carry its scale already; elsewhere the window system counts pixels.
-        var scale = OperatingSystem.IsMacOS() ? 1f : Raylib.GetWindowScaleDPI().Y;
-        var (work, titleBar, source) = DesktopWorkArea.Of(screen, scale, (nint)Raylib.GetWindowHandle());
-        var min = (Width: MinWindowWidth, Height: MinWindowHeight);
-        if (screen.Width > 0 && screen.Height > 0)
-        {
-            windowed = WindowPlacement.Initial(work, scale, engine.Screen.DesignWidth, engine.Screen.DesignHeight, titleBar);
-            min = WindowPlacement.Minimum(windowed, MinWindowWidth, MinWindowHeight);
-            Raylib.SetWindowSize(windowed.Width, windowed.Height);
-            Raylib.SetWindowPosition(windowed.X, windowed.Y);
-            engine.Logger.Info($"Window {windowed.Width}x{windowed.Height} at {windowed.X},{windowed.Y}: {source} is {work.Width}x{work.Height} at {work.X},{work.Y}, scale {scale.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)}.");
-        }
-        // Below this the HUD's smallest text drops under ~14 pixels; a screen too small for it gets what it holds.
-        Raylib.SetWindowMinSize(min.Width, min.Height);
-        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
     }
 
     // The window's size and place out of fullscreen: as opened, then as the player left it.
@@ -313,28 +234,6 @@ public sealed partial class WindowHost
             Raylib.DrawRectangle(0, 0, w, (int)MathF.Ceiling(p.Y), bar);
             Raylib.DrawRectangle(0, (int)(p.Y + p.Height), w, h - (int)(p.Y + p.Height), bar);
         }
-    }
-
-    private const string NoWindow = "Could not open a window: no display was found. Run with --headless to play without one.";
-
-    /// <summary>
-    /// On Linux and the BSDs: is there an X display we may open? (raylib's GLFW draws through X or XWayland.) The probe's
-    /// connection stays open until the window is: an X server whose last client leaves resets, and a window opened
-    /// during the reset fails.
-    /// </summary>
-    private static unsafe bool DisplayReachable(out Action release)
-    {
-        release = () => { };
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
-        // Kept loaded: GLFW loads the same library next.
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return true;   // let GLFW say why
-        var open = (delegate* unmanaged<nint, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
-        var close = (nint)NativeLibrary.GetExport(x11, "XCloseDisplay");
-        var display = open(0);
-        if (display == 0) return false;
-        release = () => ((delegate* unmanaged<nint, int>)close)(display);
-        return true;
     }
 
     private static unsafe void SetIcon(Texture icon)

@@ -163,6 +163,22 @@ root.SetAction(parse =>
         return DataFolderGuard.AlreadyRunningExitCode;
     }
     using var heldLock = folderLock;
+    IClock clock = headless ? new ManualClock() : new StopwatchClock();
+    // The window opens first, its first picture on screen before the engine, store and recording are made: all it
+    // reads is the graphics settings. Its log lines wait for the engine's log file.
+    Logger? earlyLog = null;
+    EngineSettings? settings = null;
+    OpenedWindow? opened = null;
+    WindowUnavailableException? noDisplay = null;
+    if (!headless)
+    {
+        earlyLog = new Logger { Capture = false, HoldUntilFileOpens = true };
+        settings = EngineSettings.Load(EngineSettings.DefaultFiles(folder), earlyLog);
+        var multisampling = GraphicsSettings.TryParse(parse.GetValue(multisamplingOption), out var chosen) ? chosen : GraphicsSettings.Read(settings, earlyLog);
+        var design = new EngineOptions();
+        try { opened = OpenedWindow.Open(GameApp.Title, design.ScreenWidth, design.ScreenHeight, multisampling, clock, earlyLog); }
+        catch (WindowUnavailableException e) { noDisplay = e; }
+    }
     var options = new EngineOptions
     {
         DataFolder = folder,
@@ -171,7 +187,9 @@ root.SetAction(parse =>
         Seed = parse.GetValue(seedOption) ?? Random.Shared.Next(),
         // A long game must not keep every log line in memory; only tests read the capture.
         CaptureLog = false,
-        Clock = headless ? new ManualClock() : new StopwatchClock(),
+        Clock = clock,
+        Logger = earlyLog,
+        Settings = settings,
     };
     using var engine = GameApp.CreateEngine(options);
     Log.Info($"OrbitWard started; data folder {folder}");
@@ -196,14 +214,13 @@ root.SetAction(parse =>
         }
         else
         {
-            Multisampling? multisampling = GraphicsSettings.TryParse(parse.GetValue(multisamplingOption), out var chosen) ? chosen : null;
-            var host = new WindowHost(engine, GameApp.Title, script, seconds, multisampling) { Icon = GameIcon.Make(GameIcon.WindowSize) };
-            try { host.Run(() => GameApp.Boot(engine, parse.GetValue(sceneOption))); }
-            catch (WindowUnavailableException e)
+            if (noDisplay is not null)
             {
-                Log.Error(e.Message);
+                Log.Error(noDisplay.Message);
                 noWindow = true;
             }
+            else new WindowHost(engine, GameApp.Title, script, seconds) { Icon = GameIcon.Make(GameIcon.WindowSize), Opened = opened }
+                .Run(() => GameApp.Boot(engine, parse.GetValue(sceneOption)));
         }
     });
     // Pending SDK work (analytics batches) goes out after a fault too.

@@ -19,6 +19,8 @@ public sealed class EngineOptions
     public bool? NetworkReachable { get; init; }
     /// <summary>The run's settings; null reads the shipped and the data folder's settings.json (none without a data folder).</summary>
     public EngineSettings? Settings { get; init; }
+    /// <summary>A log begun before the engine (a window opened first); the engine opens its file. Null makes a new one.</summary>
+    public Logger? Logger { get; init; }
 }
 
 /// <summary>All engine state of one run: clock, scenes, routines, tweens, store, input, log. Tests make a fresh one each.</summary>
@@ -34,6 +36,7 @@ public sealed class GameEngine : IDisposable
     public GameEngine(EngineOptions? options = null)
     {
         Options = options ?? new EngineOptions();
+        Logger = Options.Logger ?? new Logger();
         Logger.EchoToConsole = Options.EchoLogToConsole;
         Logger.Capture = Options.CaptureLog;
         Clock = Options.Clock ?? new ManualClock();
@@ -70,7 +73,7 @@ public sealed class GameEngine : IDisposable
     public static GameEngine? CurrentOrNull => current;
 
     public EngineOptions Options { get; }
-    public Logger Logger { get; } = new();
+    public Logger Logger { get; }
     public IClock Clock { get; }
     public TimeState Time { get; }
     public Rand Rand { get; }

@@ -36,6 +36,12 @@ public sealed class Logger : IDisposable
     private bool toldOfTrouble;
 
     public bool EchoToConsole { get; set; } = true;
+    /// <summary>
+    /// Keep the lines written before <see cref="OpenFile"/> and write them into the file when it opens: the log of a
+    /// window opened before the engine that owns the file.
+    /// </summary>
+    public bool HoldUntilFileOpens { get; init; }
+    private List<string>? held;
     /// <summary>Keep every line in <see cref="Captured"/>; tests read it, a game run turns it off.</summary>
     public bool Capture { get; set; } = true;
     public long MaxFileBytes { get; set; } = DefaultMaxFileBytes;
@@ -54,6 +60,9 @@ public sealed class Logger : IDisposable
             moved = TryCreateFolder(path, out problem) ? OwnFiles.MoveAsideIfLink(path) : null;
             if (problem is null) TryOpen(out problem);
             if (problem is not null) filePath = null;
+            if (file is not null && held is not null)
+                foreach (var text in held) if (!TryAppend(text)) break;
+            held = null;
         }
         if (moved is not null) Write(LogLevel.Warning, moved);
         if (problem is not null) Write(LogLevel.Warning, $"Could not open the log file {path}: {problem}");
@@ -127,7 +136,12 @@ public sealed class Logger : IDisposable
                 try { Console.Out.WriteLine(line); }
                 catch (IOException) { }   // stdout on a full disk or a closed pipe: the file may still take it
             }
-            if (filePath is null) return;
+            var fileText = fileDetail is null ? line + "\n" : line + "\n    " + fileDetail.ReplaceLineEndings("\n    ") + "\n";
+            if (filePath is null)
+            {
+                if (HoldUntilFileOpens) (held ??= new()).Add(fileText);
+                return;
+            }
             if (file is null)
             {
                 if (--linesUntilRetry > 0 || !TryOpen(out _))
@@ -138,7 +152,6 @@ public sealed class Logger : IDisposable
                 if (droppedLines > 0 && !TryAppend($"{new LogEntry(LogLevel.Warning, $"{droppedLines} log lines could not be written here (the disk was full or the file could not be written).")}\n")) return;
                 droppedLines = 0;
             }
-            var fileText = fileDetail is null ? line + "\n" : line + "\n    " + fileDetail.ReplaceLineEndings("\n    ") + "\n";
             var bytes = System.Text.Encoding.UTF8.GetByteCount(fileText);
             if (fileBytes > 0 && fileBytes + bytes > MaxFileBytes) Rotate();
             if (file is not null) TryAppend(fileText);
