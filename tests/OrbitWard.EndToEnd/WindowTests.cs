@@ -67,6 +67,11 @@ public sealed class WindowTests : IDisposable
         Assert.True(fromSettings.ExitCode == 0 && auto.ExitCode == 0, fromSettings.Stdout + auto.Stdout);
         Assert.Contains("; multisampling 4x (set to 4x).", fromSettings.Stdout);
         Assert.Matches(@"Graphics: .*; multisampling off \(auto: ", auto.Stdout);
+        // The window opens before the engine: its lines reach the log file all the same, ahead of the engine's own.
+        var log = File.ReadAllText(Path.Combine(folder, GameApp.LogFileName));
+        Assert.Contains("; multisampling 4x (set to 4x).", log);
+        Assert.True(log.IndexOf("[info] First picture drawn", StringComparison.Ordinal) is >= 0 and var at
+            && at < log.IndexOf("[info] OrbitWard started", StringComparison.Ordinal), log);
     }
 
     [WindowFact("xdotool", "openbox")]

@@ -229,6 +229,34 @@ public sealed class LogFileTests : IDisposable
     }
 
     [Fact]
+    public void Lines_of_a_log_begun_before_the_engine_go_into_its_file_first_once_the_engine_opens_it()
+    {
+        // As a window opened before the engine: its lines are on the console at once, in the file when there is one.
+        var early = new Logger { EchoToConsole = false, HoldUntilFileOpens = true };
+        early.Info("First picture drawn");
+        early.Error("a fault", new InvalidOperationException("deep down"));
+        using (var engine = new GameEngine(new EngineOptions { EchoLogToConsole = false, DataFolder = folder, LogFileName = "orbitward.log", Logger = early }))
+        {
+            Assert.Same(early, engine.Logger);
+            engine.Logger.Info("OrbitWard started");
+        }
+
+        var file = File.ReadAllLines(LogPath);
+        Assert.Equal("[info] First picture drawn", file[0]);
+        Assert.Equal("[error] a fault: InvalidOperationException: deep down", file[1]);
+        Assert.StartsWith("    ", file[2]);
+        Assert.Equal("[info] OrbitWard started", file[^1]);
+
+        // A log that does not hold keeps nothing for a file opened later.
+        var plain = new Logger { EchoToConsole = false };
+        plain.Info("before");
+        plain.OpenFile(LogPath + ".plain");
+        plain.Info("after");
+        plain.Dispose();
+        Assert.Equal(["[info] after"], File.ReadAllLines(LogPath + ".plain"));
+    }
+
+    [Fact]
     public void A_full_disk_drops_log_lines_says_so_once_and_the_file_takes_lines_again_when_there_is_room()
     {
         var disk = new SmallDisk { Room = 200 };

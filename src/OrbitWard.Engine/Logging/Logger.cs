@@ -136,10 +136,9 @@ public sealed class Logger : IDisposable
                 try { Console.Out.WriteLine(line); }
                 catch (IOException) { }   // stdout on a full disk or a closed pipe: the file may still take it
             }
-            var fileText = fileDetail is null ? line + "\n" : line + "\n    " + fileDetail.ReplaceLineEndings("\n    ") + "\n";
             if (filePath is null)
             {
-                if (HoldUntilFileOpens) (held ??= new()).Add(fileText);
+                if (HoldUntilFileOpens) (held ??= new()).Add(FileText(line, fileDetail));
                 return;
             }
             if (file is null)
@@ -152,11 +151,15 @@ public sealed class Logger : IDisposable
                 if (droppedLines > 0 && !TryAppend($"{new LogEntry(LogLevel.Warning, $"{droppedLines} log lines could not be written here (the disk was full or the file could not be written).")}\n")) return;
                 droppedLines = 0;
             }
+            var fileText = FileText(line, fileDetail);
             var bytes = System.Text.Encoding.UTF8.GetByteCount(fileText);
             if (fileBytes > 0 && fileBytes + bytes > MaxFileBytes) Rotate();
             if (file is not null) TryAppend(fileText);
         }
     }
+
+    private static string FileText(string line, string? fileDetail) =>
+        fileDetail is null ? line + "\n" : line + "\n    " + fileDetail.ReplaceLineEndings("\n    ") + "\n";
 
     private bool TryAppend(string text)
     {
