@@ -48,7 +48,7 @@ public sealed class OpenedWindow
         return opened;
     }
 
-    private static string Ms(double seconds) => (seconds * 1000).ToString("F0", System.Globalization.CultureInfo.InvariantCulture);
+    internal static string Ms(double seconds) => (seconds * 1000).ToString("F0", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>
     /// The game's title on its night-sky colour, in the game's own bold face when the shipped font (or a known system

@@ -154,7 +154,7 @@ public sealed partial class WindowHost
             engine.Logger.Info($"Window: {frames} frames in {seconds.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)} s since the first game frame ({(frames / seconds).ToString("F1", System.Globalization.CultureInfo.InvariantCulture)} a second).");
     }
 
-    private static string Ms(double seconds) => (seconds * 1000).ToString("F0", System.Globalization.CultureInfo.InvariantCulture);
+    private static string Ms(double seconds) => OpenedWindow.Ms(seconds);
 
     private void ReportFirstPicture()
     {
