@@ -63,6 +63,8 @@ while (!Raylib.WindowShouldClose() && Raylib.GetTime() < seconds)
         Raylib.DrawTextEx(font, text, new Vector2(24 + (i % 2) * 270, 40 + i * 88), 28, 1, new Color(230, 236, 255, 255));
     }
     Raylib.EndDrawing();
+    // Its arrival time on standard output is the start-up figure measure.sh reads.
+    if (frames == 1) Console.WriteLine("First frame drawn");
     if (frames == WarmUpFrames && screenshot is not null)
     {
         var image = Raylib.LoadImageFromScreen();

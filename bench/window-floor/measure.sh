@@ -3,6 +3,9 @@
 # playing a recorded game (`--replay FILE --window`), run in turn on one Xvfb of this script's own, each for the same
 # seconds, with all renderer threads and with one (LP_NUM_THREADS=1). Prints CPU cores, frame rate and RSS of each
 # run, then the medians and OrbitWard's ratios to the floor.
+# Then start-up, in turn: process start to the first picture and to the first game frame, on the JIT and native
+# (ahead of time) builds, against the floor's first frame; and a native headless start to 6 frames against the
+# runtime's own start (`--version`).
 # Usage: bench/window-floor/measure.sh [rounds] [seconds]
 set -euo pipefail
 rounds=${1:-3}
@@ -19,6 +22,8 @@ game="$root/src/OrbitWard/bin/Release/net10.0/OrbitWard.dll"
 floor="$root/bench/window-floor/bin/Release/net10.0/WindowFloor.dll"
 # The load: a minute of a game played by the benchmarks' tapper (launches, taps, power-ups, shakes, pop-ups).
 dotnet run -c Release --project "$root/bench/OrbitWard.Benchmarks" -- replay "$work/load.replay" 60 >/dev/null
+dotnet publish "$root/src/OrbitWard" -c Release -r linux-x64 -nologo -v quiet -o "$work/native" >/dev/null
+dotnet publish "$root/bench/window-floor" -c Release -r linux-x64 -nologo -v quiet -p:PublishAot=true -p:SelfContained=true -o "$work/floor-native" >/dev/null
 
 # Our own X server: -displayfd picks a free display, -noreset keeps it up between the runs.
 exec 3> >(cat > "$work/display")
@@ -80,3 +85,41 @@ for threads in all 1; do
       'BEGIN { printf "%-34s %10s %10s %7.2f\n", n, g, f, (f > 0 ? g / f : 0) }'
   done
 done
+
+# arrivals CMD... : milliseconds from launch to the floor's first frame / the game's first picture and first game frame.
+arrivals() {
+  local start now first="" game=""
+  start=$(date +%s%N)
+  while IFS= read -r line; do
+    now=$(( ($(date +%s%N) - start) / 1000000 ))
+    case "$line" in
+      *"First frame drawn"*|*"First picture drawn"*) [ -z "$first" ] && first=$now ;;
+      *"First game frame drawn"*) game=$now ;;
+    esac
+  done < <("$@" 2>/dev/null)
+  echo "${first:-0} ${game:-0}"
+}
+wall_ms() { local s; s=$(date +%s%N); "$@" >/dev/null 2>&1; echo $(( ($(date +%s%N) - s) / 1000000 )); }
+
+echo
+echo "start-up, $rounds rounds in turn (milliseconds from process start)"
+for i in $(seq 1 "$rounds"); do
+  d=$(mktemp -d "$work/data.XXXX")
+  read -r f _ < <(arrivals dotnet exec "$floor" --seconds 1); echo "$f" >> "$work/s.floor.jit"
+  read -r p g < <(arrivals dotnet exec "$game" --data-dir "$d" --seconds 1.5); echo "$p" >> "$work/s.pic.jit"; echo "$g" >> "$work/s.frame.jit"
+  read -r f _ < <(arrivals "$work/floor-native/WindowFloor" --seconds 1); echo "$f" >> "$work/s.floor.native"
+  read -r p g < <(arrivals "$work/native/OrbitWard" --data-dir "$d.n" --seconds 1.5); echo "$p" >> "$work/s.pic.native"; echo "$g" >> "$work/s.frame.native"
+  wall_ms "$work/native/OrbitWard" --version >> "$work/s.version"
+  wall_ms "$work/native/OrbitWard" --headless --seconds 0.1 --data-dir "$d.h" >> "$work/s.headless"
+  echo "round $i: floor first frame JIT $(tail -n1 "$work/s.floor.jit") / native $(tail -n1 "$work/s.floor.native"); first picture JIT $(tail -n1 "$work/s.pic.jit") / native $(tail -n1 "$work/s.pic.native"); first game frame JIT $(tail -n1 "$work/s.frame.jit") / native $(tail -n1 "$work/s.frame.native"); headless 6 frames native $(tail -n1 "$work/s.headless"); --version $(tail -n1 "$work/s.version")"
+done
+m() { median < "$work/$1"; }
+echo
+printf '%-44s %10s %10s %7s\n' "median (ms)" OrbitWard floor ratio
+row() { awk -v n="$1" -v g="$2" -v f="$3" 'BEGIN { printf "%-44s %10s %10s %7.2f\n", n, g, f, (f > 0 ? g / f : 0) }'; }
+row "first picture, JIT (floor: its first frame)" "$(m s.pic.jit)" "$(m s.floor.jit)"
+row "first game frame, JIT" "$(m s.frame.jit)" "$(m s.floor.jit)"
+row "first picture, native" "$(m s.pic.native)" "$(m s.floor.native)"
+row "first game frame, native" "$(m s.frame.native)" "$(m s.floor.native)"
+row "headless start to 6 frames, native (floor: --version)" "$(m s.headless)" "$(m s.version)"
+

@@ -152,6 +152,7 @@ internal sealed partial class CanvasRenderer
         float padX, padY;
         if (g is Image img)
         {
+            r = DrawnRect(n, img);
             var shadow = img.ShadowColor.A > 0 ? img.ShadowSoftness + MathF.Max(MathF.Abs(img.ShadowOffset.X), MathF.Abs(img.ShadowOffset.Y)) : 0f;
             padX = padY = (shadow + img.OutlineWidth + 4f) * n.Scale + 3f;
             item.Left = r.X - padX;

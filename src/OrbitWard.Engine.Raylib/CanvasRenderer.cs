@@ -74,6 +74,9 @@ internal sealed unsafe partial class CanvasRenderer : IDisposable
 
     private static float Tint(float c, float t) => t <= 1f ? c * t : 1f - (1f - c) * Math.Max(0f, 2f - t);
 
+    private PixelRect DrawnRect(in UiNode n, Image img) =>
+        img.CoversWindow ? new PixelRect(0, 0, engine.Screen.WindowWidth, engine.Screen.WindowHeight) : n.Rect;
+
     private void DrawImage(in UiNode n, Image img)
     {
         var tint = Color.White;
@@ -82,7 +85,7 @@ internal sealed unsafe partial class CanvasRenderer : IDisposable
         var bottomColor = img.GradientBottom is { } g ? Tinted(g with { A = g.A * img.Color.A }, tint) : topColor;
         if (topColor.A * n.Alpha <= 0.002f && bottomColor.A * n.Alpha <= 0.002f && img.ShadowColor.A <= 0 && img.OutlineWidth <= 0) return;
 
-        var r = n.Rect;
+        var r = DrawnRect(n, img);
         var sprite = img.Sprite;
         if (img.PreserveAspect && sprite is not null && sprite.NativeSize.X > 0 && sprite.NativeSize.Y > 0)
         {

@@ -168,15 +168,32 @@ public sealed partial class WindowHost
 
     private static string Ms(double seconds) => (seconds * 1000).ToString("F0", System.Globalization.CultureInfo.InvariantCulture);
 
-    /// <summary>The game's title on its night-sky colour, in raylib's built-in font (no font lookup yet).</summary>
+    /// <summary>
+    /// The game's title on its night-sky colour, in the game's own bold face when the shipped font (or a known system
+    /// one) is there: only the title's letters are loaded, and fontconfig is not asked, so it stays quick.
+    /// </summary>
     private void DrawStartupPicture()
     {
+        var px = Math.Max(28, (int)(Raylib.GetScreenHeight() * 0.05f));
+        var bold = FontFiles.Locate(AppContext.BaseDirectory, _ => null, File.Exists, FontFiles.CurrentPlatform).Bold;
+        var letters = title.EnumerateRunes().Select(r => r.Value).Distinct().ToArray();
+        Font font = default;
+        var owned = false;
+        if (bold is not null)
+        {
+            font = Raylib.LoadFontEx(bold, px, letters, letters.Length);
+            owned = Raylib.IsFontValid(font) && font.GlyphCount > 0;
+        }
+        if (!owned) font = Raylib.GetFontDefault();
+        if (owned) Raylib.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Bilinear);
+        var spacing = owned ? 0f : px / 10f;
+        var size = Raylib.MeasureTextEx(font, title, px, spacing);
+        var at = new System.Numerics.Vector2(MathF.Round((Raylib.GetScreenWidth() - size.X) / 2), MathF.Round((Raylib.GetScreenHeight() - size.Y) / 2));
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(4, 6, 16, 255));
-        const int size = 40;
-        var width = Raylib.MeasureText(title, size);
-        Raylib.DrawText(title, (Raylib.GetScreenWidth() - width) / 2, Raylib.GetScreenHeight() / 2 - size / 2, size, new Raylib_cs.Color(200, 214, 255, 255));
+        Raylib.DrawTextEx(font, title, at, px, spacing, new Raylib_cs.Color(200, 214, 255, 255));
         Raylib.EndDrawing();
+        if (owned) Raylib.UnloadFont(font);
     }
 
     private void ReportGraphics(bool msaa, string why)
@@ -264,9 +281,11 @@ public sealed partial class WindowHost
         if (++framesDrawn == FrameRateWarmUp) countFrom = lastDrawn;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(4, 6, 16, 255));
-        world?.Draw();
+        // A full-screen ad holding the pause covers the whole window: the world under it is not drawn.
+        var adOver = engine.Application.IsPaused && !engine.Application.IsPausedByWindow;
+        if (!adOver) world?.Draw();
         canvas?.Draw();
-        DrawLetterbox();
+        if (!adOver) DrawLetterbox();
         // A full-screen ad that holds the pause draws itself; only the window's own pause gets this picture.
         if (engine.Application.IsPausedByWindow) DrawPausedOverlay();
         Playback?.DrawOverlay();

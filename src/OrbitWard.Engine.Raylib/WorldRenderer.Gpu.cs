@@ -46,12 +46,10 @@ internal sealed partial class WorldRenderer
             gpu = Raylib.LoadTextureFromImage(image);
         }
         if (texture.Filter == TextureFilter.Trilinear) Raylib.GenTextureMipmaps(ref gpu);
-        Raylib.SetTextureFilter(gpu, texture.Filter switch
-        {
-            TextureFilter.Point => Raylib_cs.TextureFilter.Point,
-            TextureFilter.Bilinear => Raylib_cs.TextureFilter.Bilinear,
-            _ => Raylib_cs.TextureFilter.Trilinear,
-        });
+        // A mipmapped texture is read bilinearly from its nearest level (raylib's bilinear on a mipmapped texture):
+        // half the reads of blending two levels, which a software renderer pays per pixel, and the same picture on
+        // these smooth procedural textures.
+        Raylib.SetTextureFilter(gpu, texture.Filter == TextureFilter.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
         Raylib.SetTextureWrap(gpu, texture.Wrap == TextureWrap.Clamp ? Raylib_cs.TextureWrap.Clamp : Raylib_cs.TextureWrap.Repeat);
         return gpu;
     }

@@ -53,7 +53,9 @@ internal static class WorldShaders
             float gloss = 1.0;
             if (glossFromAlpha == 1) { gloss = texel.a; albedo.a = colDiffuse.a; }
             if (opaque == 1) albedo.a = 1.0;
-            vec3 glow = emission * texture(emissionMap, fragTexCoord).rgb;
+            // Uniform branches: a software renderer skips the work (a texture read, a power) where it adds nothing.
+            vec3 glow = vec3(0.0);
+            if (emission != vec3(0.0)) glow = emission * texture(emissionMap, fragTexCoord).rgb;
             vec3 N = normalize(fragNormal);
             vec3 V = normalize(cameraPosition - fragPosition);
             vec3 L = -sunDirection;
@@ -74,11 +76,17 @@ internal static class WorldShaders
             float diffuse = clamp((ndl + 0.15) / 1.15, 0.0, 1.0);
             vec3 ambient = ambientColor * (0.75 + 0.25 * N.y);
             vec3 color = albedo.rgb * (ambient + sunColor * diffuse);
-            vec3 H = normalize(L + V);
-            float highlight = pow(max(dot(N, H), 0.0), shininess) * specularStrength * gloss * smoothstep(0.0, 0.2, ndl);
-            color += sunColor * highlight;
-            float fresnel = pow(1.0 - max(dot(N, V), 0.0), 3.0);
-            color += rimColor * fresnel * rimStrength * (0.45 + 0.55 * smoothstep(0.3, -0.4, ndl));
+            float shine = specularStrength * gloss;
+            if (shine > 0.0 && ndl > 0.0)
+            {
+                vec3 H = normalize(L + V);
+                color += sunColor * pow(max(dot(N, H), 0.0), shininess) * shine * smoothstep(0.0, 0.2, ndl);
+            }
+            if (rimStrength > 0.0)
+            {
+                float edge = 1.0 - max(dot(N, V), 0.0);
+                color += rimColor * (edge * edge * edge) * rimStrength * (0.45 + 0.55 * smoothstep(0.3, -0.4, ndl));
+            }
             color += glow;
             finalColor = vec4(color, albedo.a);
         }

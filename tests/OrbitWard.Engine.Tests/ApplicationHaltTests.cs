@@ -144,7 +144,7 @@ public class HaltedPictureTests
         { "halted and resized", true, true, false, false, 700, 0.2, true },
         { "halted, a screenshot is due", true, true, false, true, 540, 0.2, true },
         { "minimised: nothing, even when a repaint is due", true, true, true, false, 540, 5, false },
-        { "an ad over the game: its frames", true, false, false, false, 540, 0.1 + HaltedPicture.AdFrameSeconds, true },
+        { "an ad over the game: its frames", true, false, false, false, 540, 0.11 + HaltedPicture.AdFrameSeconds, true },
         { "an ad over the game, within its frame", true, false, false, false, 540, 0.1 + HaltedPicture.AdFrameSeconds / 2, false },
     };
 

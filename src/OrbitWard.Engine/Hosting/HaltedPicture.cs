@@ -8,7 +8,8 @@ namespace OrbitWard.Engine;
 /// </summary>
 internal sealed class HaltedPicture
 {
-    public const double RepaintSeconds = 2.0, AdFrameSeconds = 1.0 / 20;
+    // An ad over the game changes little (a countdown, a thin progress bar): four pictures a second show it.
+    public const double RepaintSeconds = 2.0, AdFrameSeconds = 1.0 / 4;
 
     private bool drawnSinceHalt;
     private double lastDrawnAt = double.NegativeInfinity;

@@ -49,6 +49,11 @@ public sealed class Image : Graphic
     public float FillAmount { get => fillAmount; set => fillAmount = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f; }
     /// <summary>Keeps the sprite's proportions inside the rectangle (centred).</summary>
     public bool PreserveAspect { get; set; }
+    /// <summary>
+    /// Drawn over the whole window, past the picture's portrait column (a dim or a fade behind everything of its
+    /// canvas); presses are still taken inside its own rectangle.
+    /// </summary>
+    public bool CoversWindow { get; set; }
 
     /// <summary>A soft drop shadow under the image; clear for none.</summary>
     public Color ShadowColor { get; set; } = Color.Clear;

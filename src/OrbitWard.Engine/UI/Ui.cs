@@ -77,10 +77,12 @@ public static class Ui
     }
 
     /// <summary>A full-cover plain image (backgrounds, dimmers, fade images).</summary>
-    public static Image CreateFullScreenImage(Component parent, string name, Color color)
+    /// <summary>An image over its whole parent; drawn over the whole window too when <paramref name="coversWindow"/>.</summary>
+    public static Image CreateFullScreenImage(Component parent, string name, Color color, bool coversWindow = false)
     {
         var image = CreateImage(parent, name, null, color);
         image.Rect.Stretch();
+        image.CoversWindow = coversWindow;
         return image;
     }
 

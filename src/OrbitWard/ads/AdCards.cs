@@ -118,7 +118,7 @@ public sealed class AdCards
             canvas.SceneObject.KeepAcrossSceneLoads();
             canvas.SceneObject.SetActive(false);
 
-            var backdrop = Ui.CreateFullScreenImage(canvas, "AdBackdrop", Color.Black);
+            var backdrop = Ui.CreateFullScreenImage(canvas, "AdBackdrop", Color.Black, coversWindow: true);
 
             var badge = Ui.CreateImage(canvas, "AdBadge", Sprites.Pill, Ui.Theme.Accent);
             badge.Rect.Place(Anchor.TopLeft, new Vector2(56, -64), new Vector2(120, 68));

@@ -22,7 +22,7 @@ public static partial class GameScene
             panelContainer = hud, transitionDuration = 0.35f, transitionEase = Easing.InOutQuad, transitionType = TransitionType.FROM_UP_TO_DOWN,
         };
         ui.currentPanel = ui.gameHUDPanel;
-        var flash = Ui.CreateFullScreenImage(hud, "lifeLostFlash", Ui.Theme.Danger.WithAlpha(0f));
+        var flash = Ui.CreateFullScreenImage(hud, "lifeLostFlash", Ui.Theme.Danger.WithAlpha(0f), coversWindow: true);
         flash.RaycastTarget = false;
         flash.SceneObject.SetActive(false);
 
@@ -53,7 +53,7 @@ public static partial class GameScene
         BuildFirstGameHint(hud, ui);
 
         // ---- pause ----
-        var pause = Ui.CreateFullScreenImage(canvas, nameof(GameSceneController.PausePanel), Dim);
+        var pause = Ui.CreateFullScreenImage(canvas, nameof(GameSceneController.PausePanel), Dim, coversWindow: true);
         ui.PausePanel = pause.SceneObject;
         manager.pausepanel = pause.SceneObject;
         var pauseCard = Ui.CreatePanel(pause, "pauseCard").Place(Anchor.Center, new Vector2(0, 60), new Vector2(760, 560));
@@ -75,7 +75,7 @@ public static partial class GameScene
         {
             panelContainer = over, transitionDuration = 0.9f, transitionEase = Easing.OutBounce, transitionType = TransitionType.FROM_UP_TO_DOWN,
         };
-        Ui.CreateFullScreenImage(over, "gameOverDim", Dim);
+        Ui.CreateFullScreenImage(over, "gameOverDim", Dim, coversWindow: true);
         // Opaque: a pause panel left under it must not read through.
         var card = Ui.CreatePanel(over, "gameOverCard", Ui.Theme.Panel.WithAlpha(1f)).Place(Anchor.Center, new Vector2(0, 20), new Vector2(880, 1060));
         Ui.CreateLabel(card, "gameOverTitle", "GAME OVER", 100, bold: true).Place(Anchor.Top, new Vector2(0, -48), new Vector2(840, 120));
@@ -105,8 +105,9 @@ public static partial class GameScene
         Ui.CreateIcon(coins, "coinsIcon", GameSprites.Coin, Gold, 70).Place(Anchor.Left, new Vector2(26, 0), new Vector2(70, 70));
         Ui.CreateLabel(coins, "coinsCaption", "COINS", 34, Ui.Theme.TextMuted, bold: true, alignment: TextAlignment.MiddleLeft)
             .Place(Anchor.TopLeft, new Vector2(116, -14), new Vector2(260, 44));
+        // Inside the row's right edge: "+35 · 1,240" shrinks to fit it.
         var coinsText = Ui.CreateLabel(coins, "coinsText", "0", 56, Gold, bold: true, alignment: TextAlignment.MiddleLeft)
-            .Place(Anchor.BottomLeft, new Vector2(116, 12), new Vector2(270, 68));
+            .Place(Anchor.BottomLeft, new Vector2(116, 12), new Vector2(246, 68));
         over.SceneObject.AddComponent<CoinBalanceText>().coinsText = coinsText;
 
         // Never shown (a continue comes only through the rewarded ad), so it takes the place of the retry button.

@@ -23,8 +23,9 @@ public static class MainMenuScene
         MenuLook.SpaceCamera();
         // The planet of the next game, a little above the middle, behind the title and the play button.
         var planet = GamePlanets.Build(Math.Clamp(SelextionManager.planet, 0, PlanetLooks.Count - 1));
-        planet.Transform.LocalPosition = new Vector3(0f, 0.9f, 0f);
-        planet.Transform.LocalScale = new Vector3(1.25f);
+        // Low and small enough that the highest moon (on its steepest orbit) stays below the tagline.
+        planet.Transform.LocalPosition = new Vector3(0f, 0.62f, 0f);
+        planet.Transform.LocalScale = new Vector3(1.05f);
         planet.SetActive(true);
 
         var ui = new SceneObject(nameof(GameSceneController)).AddComponent<GameSceneController>();

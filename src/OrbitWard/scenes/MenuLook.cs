@@ -23,7 +23,7 @@ internal static class MenuLook
     /// <summary>A full-screen dimmer (it takes the presses meant for what lies under it) holding a centred card.</summary>
     public static (Image dim, Image card) Dialog(Component parent, string name, Vector2 cardSize, Vector2? cardPosition = null)
     {
-        var dim = Ui.CreateFullScreenImage(parent, name, Dim);
+        var dim = Ui.CreateFullScreenImage(parent, name, Dim, coversWindow: true);
         var card = Ui.CreatePanel(dim, name + "Card").Place(Anchor.Center, cardPosition ?? Vector2.Zero, cardSize);
         return (dim, card);
     }
@@ -62,7 +62,7 @@ internal static class MenuLook
     /// <summary>The loading overlay of a menu or game scene: a dark cover with a title and the bar it fills.</summary>
     public static LoadingLevel LoadingOverlay(Canvas canvas)
     {
-        var overlay = Ui.CreateFullScreenImage(canvas, "LoadingScreen", FadeColor.WithAlpha(0.96f));
+        var overlay = Ui.CreateFullScreenImage(canvas, "LoadingScreen", FadeColor.WithAlpha(0.96f), coversWindow: true);
         Title(overlay, "loadingTitle", "LOADING", 88, new Vector2(0, -820));
         var slider = Ui.CreateProgressBar(overlay, "slider", out var track, color: Gold);
         track.Place(Anchor.Center, new Vector2(0, -40), new Vector2(760, 56));

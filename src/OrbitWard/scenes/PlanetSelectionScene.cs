@@ -44,10 +44,11 @@ public static class PlanetSelectionScene
         card.nameText = MenuLook.Title(canvas, "planetNameText", PlanetLooks.Names[0], 120, new Vector2(0, -1170));
         card.nameText.Color = Ui.Theme.Text;
 
-        manager.LeftBtn = Holder(canvas, nameof(SelextionManager.LeftBtn), Anchor.Left, new Vector2(30, 90));
+        // Beside the planet's name, below every moon's orbit: a moon never passes under an arrow.
+        manager.LeftBtn = Holder(canvas, nameof(SelextionManager.LeftBtn), Anchor.Left, new Vector2(30, ArrowsY));
         Ui.CreateIconButton(manager.LeftBtn.GetComponent<LayoutRect>()!, nameof(SelextionManager.onClickLeft), Sprites.ArrowLeft, manager.onClickLeft, size: 140)
             .Stretch();
-        manager.nextBtn = Holder(canvas, nameof(SelextionManager.nextBtn), Anchor.Right, new Vector2(-30, 90));
+        manager.nextBtn = Holder(canvas, nameof(SelextionManager.nextBtn), Anchor.Right, new Vector2(-30, ArrowsY));
         Ui.CreateIconButton(manager.nextBtn.GetComponent<LayoutRect>()!, nameof(SelextionManager.onClickRight), Sprites.ArrowRight, manager.onClickRight, size: 140)
             .Stretch();
 
@@ -73,6 +74,10 @@ public static class PlanetSelectionScene
             .Place(Anchor.Bottom, new Vector2(0, 60), new Vector2(440, 150));
         dim.SceneObject.SetActive(false);
     }
+
+    // Level with the middle of the planet's name (its 156-unit line hangs from 1170 below the top of the 1920-unit
+    // picture): 288 below the picture's middle.
+    private const float ArrowsY = -288f;
 
     private static SceneObject Holder(Canvas canvas, string name, Anchor anchor, Vector2 position) =>
         Ui.CreateRect(canvas, name).Place(anchor, position, new Vector2(140, 140)).SceneObject;

@@ -89,7 +89,9 @@ public static class SplashScene
         var template = new Template("FadeImage", root =>
         {
             root.AddComponent<LayoutRect>().Stretch();
-            root.AddComponent<Image>().Color = Color.White;
+            var image = root.AddComponent<Image>();
+            image.Color = Color.White;
+            image.CoversWindow = true;
             root.AddComponent<FadeImageUI>();
         });
         return template.GetComponent<FadeImageUI>()!;

@@ -1,0 +1,106 @@
+using System.Numerics;
+using OrbitWard.Engine;
+
+namespace OrbitWard.Tests;
+
+/// <summary>Every window shape from the smallest to a wide screen keeps the 3D picture clear of the words and buttons.</summary>
+public class WindowShapeTests
+{
+    public static TheoryData<int, int, int> SizesAndPlanets()
+    {
+        var data = new TheoryData<int, int, int>();
+        foreach (var (w, h) in new[] { (405, 720), (540, 960), (405, 1000), (1000, 700), (1280, 1024), (1920, 1080), (2560, 1440) })
+            for (var planet = 0; planet < PlanetLooks.Count; planet++)
+                data.Add(w, h, planet);
+        return data;
+    }
+
+    // Where each moon of the shown planet can be drawn, all the way round its orbit: its halo's circle in window pixels.
+    private static List<(Vector2 Centre, float Radius)> MoonPath(GameEngine engine, IEnumerable<SimpleRotateableObject> spinners)
+    {
+        var camera = engine.FindFirst<Camera>()!;
+        var path = new List<(Vector2, float)>();
+        foreach (var pivot in spinners.Select(s => s.Transform))
+        {
+            if (pivot.Find("Moon") is not { } moon) continue;
+            var start = pivot.LocalRotation;
+            for (var step = 0; step < 72; step++)
+            {
+                pivot.LocalRotation = start * Quaternion.CreateFromAxisAngle(Vector3.UnitY, step * MathF.PI / 36);
+                var centre = moon.Position;
+                // The halo is 1.45 times the moon's own radius.
+                var radius = moon.LossyScale.X * 0.5f * 1.45f;
+                var c = camera.WorldToScreenPoint(centre);
+                var edge = camera.WorldToScreenPoint(centre + camera.Transform.Up * radius);
+                path.Add((c, Vector2.Distance(c, edge)));
+            }
+            pivot.LocalRotation = start;
+        }
+        return path;
+    }
+
+    private static bool Touches((Vector2 Centre, float Radius) moon, PixelRect r)
+    {
+        var nearest = Vector2.Clamp(moon.Centre, new Vector2(r.X, r.Y), new Vector2(r.X + r.Width, r.Y + r.Height));
+        return Vector2.Distance(nearest, moon.Centre) < moon.Radius;
+    }
+
+    [Theory]
+    [MemberData(nameof(SizesAndPlanets))]
+    public void The_menus_moon_never_crosses_the_tagline(int width, int height, int planet)
+    {
+        using var flow = new MenuFlow(settingsJson: MenuFlow.NoAds);
+        flow.ReachScene(GameSettings.GAME_SCENE);
+        SelextionManager.planet = planet;
+        flow.Game.Engine.Screen.Resize(width, height);
+        flow.Game.Engine.Scenes.LoadNow(GameSettings.GAME_SCENE);
+        flow.Host.RunFrame();
+        var tagline = flow.Game.Engine.Ui.Locate("subtitleText")!.Value;
+        var path = MoonPath(flow.Game.Engine, flow.Game.Engine.FindAll<SimpleRotateableObject>());
+        Assert.True(path.Count > 0 || planet == PlanetLooks.Count - 1, "the moons were not found");   // the last has rings only
+        foreach (var moon in path)
+            Assert.False(Touches(moon, tagline), $"a moon at {moon.Centre} (r {moon.Radius:F0}) crosses the tagline {tagline}; highest {path.Min(m => m.Centre.Y - m.Radius):F0}");
+    }
+
+    [Theory]
+    [MemberData(nameof(SizesAndPlanets))]
+    public void The_selections_moons_never_sit_under_the_arrows(int width, int height, int planet)
+    {
+        using var flow = new MenuFlow(settingsJson: MenuFlow.NoAds);
+        SelextionManager.planet = planet;
+        flow.Game.Engine.Screen.Resize(width, height);
+        flow.Game.Engine.Scenes.LoadNow(PlanetSelectionScene.Name);
+        flow.Host.RunFrame();
+        var engine = flow.Game.Engine;
+        var selection = engine.FindFirst<SelextionManager>()!;
+        // Both places, whether or not this planet shows both arrows.
+        var arrows = new[] { selection.LeftBtn!, selection.nextBtn! }.Select(b => b.GetComponent<LayoutRect>()!.WindowRect).ToList();
+        foreach (var moon in MoonPath(engine, selection.planets[planet]!.GetComponentsInChildren<SimpleRotateableObject>(includeInactive: true)))
+            foreach (var arrow in arrows)
+                Assert.False(Touches(moon, arrow), $"a moon at {moon.Centre} (r {moon.Radius:F0}) is under an arrow {arrow}");
+    }
+}
+
+public class WindowDimTests
+{
+    [Theory]
+    [InlineData("MainMenu")]
+    [InlineData("PlanetSelection")]
+    [InlineData("GameScene")]
+    public void Every_dim_over_the_whole_picture_covers_the_whole_window_too(string scene)
+    {
+        using var flow = new MenuFlow(settingsJson: MenuFlow.NoAds);
+        var engine = flow.Game.Engine;
+        engine.Screen.Resize(1000, 700);
+        engine.Scenes.LoadNow(scene);
+        flow.Host.RunFrame();
+        var picture = engine.Screen.Picture;
+        var dims = engine.FindAll<Image>()
+            .Concat(engine.FindAll<Canvas>().SelectMany(c => c.GetComponentsInChildren<Image>(includeInactive: true)))
+            .Distinct()
+            .Where(i => i.Sprite is null && i.Color.A >= 0.3f && i.Rect.WindowRect == picture)
+            .ToList();
+        Assert.NotEmpty(dims);
+        Assert.All(dims, d => Assert.True(d.CoversWindow, $"{d.SceneObject.Name} covers only the portrait column"));
+    }
+}
