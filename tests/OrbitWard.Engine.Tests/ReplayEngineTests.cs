@@ -99,9 +99,7 @@ public sealed class ReplayEngineTests
             }
         }
         Frames(1000);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Frames(20_000);   // several buffers' worth
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = ThreadAllocation.During(() => Frames(20_000));   // several buffers' worth
 
         Assert.True(recorder.BytesWritten > ReplayRecorder.BufferSize * 4, "the buffer should have been written out several times");
         Assert.Equal(0, allocated);

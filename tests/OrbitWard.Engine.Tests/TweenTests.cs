@@ -350,9 +350,7 @@ public sealed class ReuseTests : IDisposable
         }
 
         Play(600);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Play(3000);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = ThreadAllocation.During(() => Play(3000));
 
         Assert.Equal(0, allocated);
         Assert.True(launcher.Launches > 1000, $"{launcher.Launches} launches");

@@ -318,9 +318,7 @@ public sealed class UiTests : IDisposable
         b.OnClick.RemoveListener(Late);
         calls.Capacity = 64;
         for (var i = 0; i < 10; i++) b.Click();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 10; i++) b.Click();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, ThreadAllocation.During(() => { for (var i = 0; i < 10; i++) b.Click(); }));
         Assert.DoesNotContain("late", calls.Skip(3));
     }
 }
@@ -342,9 +340,7 @@ public class LabelNumberTests
         label.SetNumber("", -1234567890123);
         Assert.Equal("-1234567890123", label.Chars.ToString());
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var score = 0; score < 10_000; score += 5) label.SetNumber("+", score);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, ThreadAllocation.During(() => { for (var score = 0; score < 10_000; score += 5) label.SetNumber("+", score); }));
         Assert.Equal("+9995", label.Text);
         label.Text = "plain";
         Assert.Equal("plain", label.Chars.ToString());

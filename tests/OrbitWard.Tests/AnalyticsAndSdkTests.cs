@@ -74,9 +74,12 @@ public class AnalyticsAndSdkTests
         int? deliveredOn = null;
         ads.Sdks.Mediation.RewardedLoaded += (_, _) => deliveredOn = Environment.CurrentManagedThreadId;
         var file = ads.Sdks.Analytics.FilePath!;
-        // No flush: a flush may write on the thread that waits for it.
-        Assert.True(ads.RunUntil(() => deliveredOn is not null && File.Exists(file) && new FileInfo(file).Length > 0));
+        // Frames bound the wait for the notification and the event; the flush (which waits on the drain's handle and
+        // never runs it itself) the background write: a frame count said nothing of when a busy thread pool wrote.
+        Assert.True(ads.RunUntil(() => deliveredOn is not null && ads.Sdks.Analytics.Journal.Contains("event login")));
         Assert.Equal(main, deliveredOn);
+        ads.Sdks.Analytics.Flush();
+        Assert.True(new FileInfo(file).Length > 0);
         Assert.NotEqual(0, ads.Sdks.Analytics.Writer!.LastWriterThreadId);
         Assert.NotEqual(main, ads.Sdks.Analytics.Writer!.LastWriterThreadId);
     }

@@ -13,8 +13,10 @@ public sealed class ReplayTests : IDisposable
 
     public void Dispose() => game.Dispose();
 
+    private string RecordGame(int tapSeed = 5) => RecordGame(game, tapSeed);
+
     /// <summary>Plays GameScene with taps on rocks and stray taps from a seeded source until the game is over.</summary>
-    private string RecordGame(int tapSeed = 5)
+    internal static string RecordGame(GameFixture game, int tapSeed = 5)
     {
         var recording = GameReplays.StartRecording(game.Engine, game.DataFolder!, game.Seed, GameScene.Name)!;
         game.Boot(GameScene.Name);
@@ -181,34 +183,6 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
-    public void A_scratch_folder_left_by_a_killed_replay_is_removed_by_the_next_one_and_one_in_use_is_kept()
-    {
-        var path = RecordGame();
-        // A temporary folder of this test's own: other runs' replays come and go in the shared one.
-        var temp = Directory.CreateTempSubdirectory("orbitward-tmp-").FullName + "/";
-        var saved = Environment.GetEnvironmentVariable("TMPDIR");
-        Environment.SetEnvironmentVariable("TMPDIR", temp);
-        try
-        {
-            var stale = Directory.CreateTempSubdirectory(ReplayScratch.Prefix).FullName;
-            File.WriteAllText(Path.Combine(stale, FolderLock.FileName), "");
-            File.WriteAllText(Path.Combine(stale, KeyValueStore.FileName), "");
-            using var inUse = ReplayScratch.Create();
-
-            Assert.Equal(0, GameReplays.RunHeadless(path, new StringWriter(), new StringWriter()));
-
-            // The stale one went, and the replay's own; the one in use stays. (Tests running alongside may make
-            // folders of their own here while TMPDIR points at it: only replay scratch folders count.)
-            Assert.Equal([inUse.Path], Directory.GetDirectories(temp, ReplayScratch.Prefix + "*"));
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("TMPDIR", saved);
-            Directory.Delete(temp, recursive: true);
-        }
-    }
-
-    [Fact]
     public void A_replay_carries_no_sdk_key_or_ad_unit_id_and_still_plays_as_recorded()
     {
         // A key of the player's own in the data folder, and two units sharing one id.
@@ -277,4 +251,51 @@ public sealed class ReplayTests : IDisposable
         }
         finally { Directory.Delete(folder, recursive: true); }
     }
+}
+
+/// <summary>
+/// A replay's scratch folders live in the process's temporary folder, which this test points at a folder of its own
+/// (TMPDIR). That setting is the whole process's, so the test runs alone, after the parallel ones: run beside them it
+/// took their temporary folders into its own (and deleted them).
+/// </summary>
+[Collection(ProcessEnvironment.Name)]
+public sealed class ReplayScratchTests : IDisposable
+{
+    private readonly GameFixture game = new(seed: 11);
+
+    public void Dispose() => game.Dispose();
+
+    [Fact]
+    public void A_scratch_folder_left_by_a_killed_replay_is_removed_by_the_next_one_and_one_in_use_is_kept()
+    {
+        var path = ReplayTests.RecordGame(game);
+        // A temporary folder of this test's own: other runs' replays come and go in the machine's one.
+        var temp = Directory.CreateTempSubdirectory("orbitward-tmp-").FullName + "/";
+        var saved = Environment.GetEnvironmentVariable("TMPDIR");
+        Environment.SetEnvironmentVariable("TMPDIR", temp);
+        try
+        {
+            var stale = Directory.CreateTempSubdirectory(ReplayScratch.Prefix).FullName;
+            File.WriteAllText(Path.Combine(stale, FolderLock.FileName), "");
+            File.WriteAllText(Path.Combine(stale, KeyValueStore.FileName), "");
+            using var inUse = ReplayScratch.Create();
+
+            Assert.Equal(0, GameReplays.RunHeadless(path, new StringWriter(), new StringWriter()));
+
+            // The stale one went, and the replay's own; the one in use stays.
+            Assert.Equal([inUse.Path], Directory.GetDirectories(temp));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("TMPDIR", saved);
+            Directory.Delete(temp, recursive: true);
+        }
+    }
+}
+
+/// <summary>Tests that change what the whole process sees (environment variables) run alone, after the parallel ones.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ProcessEnvironment
+{
+    public const string Name = "process environment";
 }
