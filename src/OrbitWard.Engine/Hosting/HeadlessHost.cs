@@ -28,10 +28,6 @@ public sealed class HeadlessHost
         Engine.Frame(now);
     }
 
-    /// <summary>The old name of <see cref="RunFrame"/>, kept while the window suite still calls it.</summary>
-    [System.ComponentModel.EditorBrowsable(System.ComponentModel.EditorBrowsableState.Never)]
-    public void Step1(double seconds = Step) => RunFrame(seconds);
-
     /// <summary>Frames until the real seconds pass or the game asks to quit. Returns frames run.</summary>
     public int RunFor(double seconds)
     {
