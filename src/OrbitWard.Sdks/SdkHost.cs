@@ -23,7 +23,6 @@ public sealed class SdkHost
 {
     private readonly List<Job> jobs = new();
     private readonly List<Action> batch = new();
-    private long nextSequence;
     private bool running;
     private bool flushRequested;
 
@@ -63,7 +62,7 @@ public sealed class SdkHost
     public void Schedule(double delaySeconds, Action work)
     {
         if (!double.IsFinite(delaySeconds) || delaySeconds < 0) delaySeconds = 0;
-        var job = new Job(Clock.RealSeconds + delaySeconds, nextSequence++, work);
+        var job = new Job(Clock.RealSeconds + delaySeconds, work);
         var i = jobs.Count;
         while (i > 0 && jobs[i - 1].Due > job.Due) i--;
         jobs.Insert(i, job);
@@ -131,7 +130,7 @@ public sealed class SdkHost
         }
     }
 
-    private readonly record struct Job(double Due, long Sequence, Action Work);
+    private readonly record struct Job(double Due, Action Work);
 }
 
 /// <summary>A small seeded generator (SplitMix64): the same seed gives the same draws on every machine.</summary>
