@@ -14,7 +14,7 @@ internal static class CurrentRun
 
     public static RunWideObjects Objects => GameEngine.Current.RunWide;
 
-    public static GameRunState State => GameEngine.Current.RunWide.State<GameRunState>();
+    public static GameRunState State => Objects.State<GameRunState>();
 }
 
 /// <summary>The game's plain state that outlives scenes; a new run starts from these values.</summary>
