@@ -65,27 +65,19 @@ internal static unsafe partial class DesktopWorkArea
     /// <summary>_NET_WORKAREA of the first desktop, or null with no such window manager (or no libX11).</summary>
     private static ScreenRect? X11WorkArea()
     {
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return null;
-        var open = (delegate* unmanaged<nint, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
-        var close = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
-        var root = (delegate* unmanaged<nint, nuint>)NativeLibrary.GetExport(x11, "XDefaultRootWindow");
-        var atom = (delegate* unmanaged<nint, byte*, int, nuint>)NativeLibrary.GetExport(x11, "XInternAtom");
-        var property = (delegate* unmanaged<nint, nuint, nuint, nint, nint, int, nuint, nuint*, int*, nuint*, nuint*, byte**, int>)
-            NativeLibrary.GetExport(x11, "XGetWindowProperty");
-        var free = (delegate* unmanaged<void*, int>)NativeLibrary.GetExport(x11, "XFree");
-        var display = open(0);
+        nint display;
+        try { display = Xlib.XOpenDisplay(0); }
+        catch (DllNotFoundException) { return null; }
         if (display == 0) return null;
         try
         {
-            var name = "_NET_WORKAREA\0"u8;
-            nuint workArea;
-            fixed (byte* n = name) workArea = atom(display, n, 1);
+            var workArea = Xlib.XInternAtom(display, "_NET_WORKAREA", 1);
             if (workArea == 0) return null;
             nuint type, items, after;
             int format;
             byte* data = null;
             const nuint anyType = 0;
-            if (property(display, root(display), workArea, 0, 4, 0, anyType, &type, &format, &items, &after, &data) != 0 || data is null) return null;
+            if (Xlib.XGetWindowProperty(display, Xlib.XDefaultRootWindow(display), workArea, 0, 4, 0, anyType, &type, &format, &items, &after, &data) != 0 || data is null) return null;
             try
             {
                 // Format 32 comes as C longs, whatever their size.
@@ -93,8 +85,8 @@ internal static unsafe partial class DesktopWorkArea
                 var v = (nint*)data;
                 return new ScreenRect((int)v[0], (int)v[1], (int)v[2], (int)v[3]);
             }
-            finally { free(data); }
+            finally { Xlib.XFree(data); }
         }
-        finally { close(display); }
+        finally { Xlib.XCloseDisplay(display); }
     }
 }

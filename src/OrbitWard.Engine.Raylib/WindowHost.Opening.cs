@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace OrbitWard.Engine;
@@ -125,18 +124,17 @@ public sealed class OpenedWindow
     /// connection stays open until the window is: an X server whose last client leaves resets, and a window opened
     /// during the reset fails.
     /// </summary>
-    private static unsafe bool DisplayReachable(out Action release)
+    private static bool DisplayReachable(out Action release)
     {
         release = () => { };
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
+        nint display;
         // Kept loaded: GLFW loads the same library next.
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return true;   // let GLFW say why
-        var open = (delegate* unmanaged<nint, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
-        var close = (nint)NativeLibrary.GetExport(x11, "XCloseDisplay");
-        var display = open(0);
+        try { display = Xlib.XOpenDisplay(0); }
+        catch (DllNotFoundException) { return true; }   // let GLFW say why
         if (display == 0) return false;
-        release = () => ((delegate* unmanaged<nint, int>)close)(display);
+        release = () => Xlib.XCloseDisplay(display);
         return true;
     }
 }

@@ -14,7 +14,7 @@ internal sealed partial class WorldRenderer
     private const int GlSrcAlpha = 0x0302, GlOne = 1, GlFuncReverseSubtract = 0x800B;
     // A star's pixel twinkles in proportion to smoothstep(from, to, its brightest channel).
     private const float TwinkleFrom = 0.3f, TwinkleTo = 0.75f;
-    // Texels of the sky per tile of the twinkle noise, and the noise's drift a second (two layers).
+    // Texels of the sky per tile of the twinkle noise.
     private const float TwinkleTile = 384f;
 
     private Texture2D skyBright;

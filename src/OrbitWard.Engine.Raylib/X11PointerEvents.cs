@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using static OrbitWard.Engine.Xlib;
 
 namespace OrbitWard.Engine;
 
@@ -128,17 +129,8 @@ internal sealed unsafe partial class X11PointerEvents : IDisposable
         public byte* Mask;
     }
 
-    private const string X11 = "libX11.so.6", Xi = "libXi.so.6";
+    private const string Xi = "libXi.so.6";
 
-    [LibraryImport(X11)] private static partial nint XOpenDisplay(nint name);
-    [LibraryImport(X11)] private static partial int XCloseDisplay(nint display);
-    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)] private static partial int XQueryExtension(nint display, string name, int* opcode, int* firstEvent, int* firstError);
-    [LibraryImport(X11)] private static partial nuint XDefaultRootWindow(nint display);
-    [LibraryImport(X11)] private static partial int XFlush(nint display);
-    [LibraryImport(X11)] private static partial int XPending(nint display);
-    [LibraryImport(X11)] private static partial int XNextEvent(nint display, byte* ev);
-    [LibraryImport(X11)] private static partial int XGetEventData(nint display, XGenericEventCookie* cookie);
-    [LibraryImport(X11)] private static partial void XFreeEventData(nint display, XGenericEventCookie* cookie);
     [LibraryImport(Xi)] private static partial int XIQueryVersion(nint display, int* major, int* minor);
     [LibraryImport(Xi)] private static partial int XISelectEvents(nint display, nuint window, XIEventMask* masks, int count);
 }

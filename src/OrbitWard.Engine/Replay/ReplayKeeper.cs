@@ -55,9 +55,10 @@ public static class ReplayKeeper
         // Newest first: the last complete runs are kept, and a cut-short or empty run (a crash, a full disk) takes
         // no place among them; it goes when older than all of them. Then the oldest go until the folder fits.
         var complete = 0;
-        var total = KeptCopies(folder).Sum(SizeOf);
+        var runs = Runs(folder).OrderByDescending(r => r.Number).ToList();
+        var total = KeptCopies(folder, runs).Sum(SizeOf);
         var full = false;
-        foreach (var run in Runs(folder).OrderByDescending(r => r.Number))
+        foreach (var run in runs)
         {
             var size = SizeOf(run.Path);
             full |= complete >= KeepLast || total + size > maxFolderBytes;
@@ -93,10 +94,10 @@ public static class ReplayKeeper
     }
 
     /// <summary>The replays in the folder that are not runs: the game's own copies.</summary>
-    private static IEnumerable<string> KeptCopies(string folder)
+    private static IEnumerable<string> KeptCopies(string folder, IEnumerable<(int Number, string Path)> runs)
     {
-        var runs = Runs(folder).Select(r => r.Path).ToHashSet();
-        return Directory.EnumerateFiles(folder, "*" + ReplayFormat.FileExtension).Where(path => !runs.Contains(path));
+        var runPaths = runs.Select(r => r.Path).ToHashSet();
+        return Directory.EnumerateFiles(folder, "*" + ReplayFormat.FileExtension).Where(path => !runPaths.Contains(path));
     }
 
     private static long SizeOf(string path)

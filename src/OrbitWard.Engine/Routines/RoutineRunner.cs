@@ -176,8 +176,14 @@ public sealed class RoutineRunner
     }
 
     internal bool IsInvoking(Behaviour owner, string methodName) =>
-        calls.Exists(c => !c.Cancelled && c.Owner == owner && c.Name == methodName)
-        || callsJoining.Exists(c => !c.Cancelled && c.Owner == owner && c.Name == methodName);
+        IsPending(calls, owner, methodName) || IsPending(callsJoining, owner, methodName);
+
+    private static bool IsPending(List<DelayedCall> list, Behaviour owner, string methodName)
+    {
+        foreach (var c in list)
+            if (!c.Cancelled && c.Owner == owner && c.Name == methodName) return true;
+        return false;
+    }
 
     // Behaviour's annotation keeps the methods of every type derived from it, and those are the types walked here.
     [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Methods of all behaviours are kept.")]

@@ -118,14 +118,7 @@ public sealed partial class KeyValueStore
         if (existed && HasForeignHeader(path))
             return new OpenAttempt(null, true, "The file does not start with the SQLite header.");
 
-        var settings = new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            // The store holds its one connection for life; a pooled handle would also keep a damaged file open while we move it.
-            Pooling = false,
-        };
-        var db = new SqliteConnection(settings.ToString());
+        var db = Connection(path, SqliteOpenMode.ReadWriteCreate);
         try
         {
             db.Open();
@@ -163,6 +156,14 @@ public sealed partial class KeyValueStore
             return new OpenAttempt(null, existed && (code is SqliteCorrupt or SqliteNotADatabase), e.Message);
         }
     }
+
+    private static SqliteConnection Connection(string dataSource, SqliteOpenMode mode) => new(new SqliteConnectionStringBuilder
+    {
+        DataSource = dataSource,
+        Mode = mode,
+        // The store holds its one connection for life; a pooled handle would also keep a damaged file open while we move it.
+        Pooling = false,
+    }.ToString());
 
     private static readonly byte[] SqliteHeader = "SQLite format 3\0"u8.ToArray();
 
@@ -280,13 +281,7 @@ public sealed partial class KeyValueStore
 
     private static SqliteConnection OpenReadOnly(string path, bool immutable)
     {
-        var settings = new SqliteConnectionStringBuilder
-        {
-            DataSource = immutable ? new Uri(path).AbsoluteUri + "?immutable=1" : path,
-            Mode = SqliteOpenMode.ReadOnly,
-            Pooling = false,
-        };
-        var db = new SqliteConnection(settings.ToString());
+        var db = Connection(immutable ? new Uri(path).AbsoluteUri + "?immutable=1" : path, SqliteOpenMode.ReadOnly);
         try
         {
             db.Open();
