@@ -90,8 +90,8 @@ public sealed class OpenedWindow
             why = "auto: the renderer is a software one";
         }
         var threads = !GlInfo.IsSoftware(renderer) ? ""
-            : softwareThreads is not null ? $"; {softwareThreads} renderer threads (the game's choice; {GraphicsSettings.SoftwareThreadsVariable} sets it)"
-            : $"; {Environment.GetEnvironmentVariable(GraphicsSettings.SoftwareThreadsVariable)} renderer threads ({GraphicsSettings.SoftwareThreadsVariable})";
+            : softwareThreads is not null ? $"; software renderer threads: {softwareThreads} (the game's choice; {GraphicsSettings.SoftwareThreadsVariable} sets it)"
+            : $"; software renderer threads: {Environment.GetEnvironmentVariable(GraphicsSettings.SoftwareThreadsVariable)} ({GraphicsSettings.SoftwareThreadsVariable})";
         log.Info($"Graphics: {renderer ?? "renderer unknown"}; multisampling {(msaa ? "4x" : "off")} ({why}){threads}.");
     }
 
