@@ -1,11 +1,13 @@
 #!/usr/bin/env bash
 # The window's cost against its floor, measured side by side: the bare Raylib-cs program in this folder and OrbitWard
 # playing a recorded game (`--replay FILE --window`), run in turn on one Xvfb of this script's own, each for the same
-# seconds, with all renderer threads and with one (LP_NUM_THREADS=1). Prints CPU cores, frame rate and RSS of each
+# seconds, with each program's own renderer threads, then with 4 and 1 for both. Prints CPU cores, frame rate and RSS of each
 # run, then the medians and OrbitWard's ratios to the floor.
 # Then start-up, in turn: process start to the first picture and to the first game frame, on the JIT and native
 # (ahead of time) builds, against the floor's first frame; and a native headless start to 6 frames against the
 # runtime's own start (`--version`).
+# Renderer threads: "default" leaves each program its own choice (the floor gets Mesa's, one per core; the game
+# picks its own few), then both run with the same count, 4 and 1.
 # Usage: bench/window-floor/measure.sh [rounds] [seconds]
 set -euo pipefail
 rounds=${1:-3}
@@ -42,7 +44,7 @@ rss_kib() { awk '/^VmRSS:/ {print $2}' "/proc/$1/status" 2>/dev/null || echo 0; 
 run() {
   local threads=$1; shift
   local out="$work/out.$RANDOM"
-  if [ "$threads" = all ]; then "$@" > "$out" 2>/dev/null & else LP_NUM_THREADS=$threads "$@" > "$out" 2>/dev/null & fi
+  if [ "$threads" = default ]; then "$@" > "$out" 2>/dev/null & else LP_NUM_THREADS=$threads "$@" > "$out" 2>/dev/null & fi
   local pid=$! from=4 to=$((seconds - 1))
   sleep "$from"
   local t0 c0 t1 c1 peak=0 r
@@ -63,7 +65,7 @@ median() { sort -n | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] 
 
 echo "window floor vs OrbitWard: $rounds rounds of $seconds s each, interleaved, on $DISPLAY; load average $(cut -d' ' -f1-3 /proc/loadavg)"
 printf '%-6s %-9s %-8s %6s %6s %8s\n' round threads program cores fps "RSS MiB"
-for threads in all 1; do
+for threads in default 4 1; do
   for i in $(seq 1 "$rounds"); do
     read -r c f r < <(run $threads dotnet exec "$floor" --seconds "$seconds")
     echo "$c $f $r" >> "$work/floor.$threads"
@@ -75,14 +77,14 @@ for threads in all 1; do
 done
 echo "load average after: $(cut -d' ' -f1-3 /proc/loadavg)"
 echo
-printf '%-34s %10s %10s %7s\n' "median" OrbitWard floor ratio
-for threads in all 1; do
+printf '%-40s %10s %10s %7s\n' "median" OrbitWard floor ratio
+for threads in default 4 1; do
   for col in 1 2 3; do
     name=$(case $col in 1) echo cores;; 2) echo fps;; 3) echo "RSS MiB";; esac)
     g=$(awk -v c=$col '{print $c}' "$work/game.$threads" | median)
     f=$(awk -v c=$col '{print $c}' "$work/floor.$threads" | median)
-    awk -v n="$name ($([ $threads = all ] && echo 'all renderer threads' || echo 'LP_NUM_THREADS=1'))" -v g="$g" -v f="$f" \
-      'BEGIN { printf "%-34s %10s %10s %7.2f\n", n, g, f, (f > 0 ? g / f : 0) }'
+    awk -v n="$name ($([ $threads = default ] && echo "own threads; floor $(nproc)" || echo "LP_NUM_THREADS=$threads"))" -v g="$g" -v f="$f" \
+      'BEGIN { printf "%-40s %10s %10s %7.2f\n", n, g, f, (f > 0 ? g / f : 0) }'
   done
 done
 

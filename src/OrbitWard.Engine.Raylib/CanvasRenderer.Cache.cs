@@ -6,7 +6,7 @@ namespace OrbitWard.Engine;
 /// <summary>
 /// The canvas's still part, kept in a render texture. A software renderer pays for every soft edge, shadow and
 /// outlined letter each frame, though most of the UI does not change for seconds: a graphic unchanged for
-/// <see cref="StillFrames"/> frames is painted once into the layer, which is copied back (only the bands of the
+/// <see cref="StillFrames"/> frames is painted once into the layer, which is copied back (only the parts of the
 /// picture it covers) until something in it changes. Graphics that change (pop-ups, pulses, running timers) are
 /// drawn over it each frame as before, and so is any still one drawn above a changing one it overlaps, so the
 /// order of painting never changes what is seen.
@@ -35,7 +35,12 @@ internal sealed partial class CanvasRenderer
 
     private readonly List<DrawItem> items = new();
     private readonly Dictionary<Graphic, GraphicState> states = new(ReferenceEqualityComparer.Instance);
-    private readonly List<(int Top, int Bottom)> bands = new();
+    // Window pixels per side of a cell of the grid the still layer's covered parts are found on.
+    private const int CoverCell = 16;
+    private readonly List<(int X, int Y, int Width, int Height)> covered = new();
+    private readonly List<(int X0, int X1, int Top)> open = new();
+    private readonly List<(int X0, int X1)> runs = new();
+    private bool[] coveredCells = [];
     private readonly List<Graphic> gone = new();
     private RenderTexture2D layer;
     private int layerSignature;
@@ -209,24 +214,59 @@ internal sealed partial class CanvasRenderer
         layerSignature = signature;
         layerValid = true;
 
-        // The bands of the window the still graphics cover, merged where they touch.
-        bands.Clear();
+        FindCovered(w, h);
+    }
+
+    /// <summary>
+    /// The parts of the window the still graphics cover, as rectangles that never overlap (a premultiplied copy laid
+    /// twice would darken): every cell of a coarse grid that a graphic's box touches, run together along each row and
+    /// down the rows where the runs match.
+    /// </summary>
+    private void FindCovered(int w, int h)
+    {
+        int columns = (w + CoverCell - 1) / CoverCell, rows = (h + CoverCell - 1) / CoverCell;
+        if (coveredCells.Length < columns * rows) coveredCells = new bool[columns * rows];
+        var cells = coveredCells.AsSpan(0, columns * rows);
+        cells.Clear();
         for (var i = 0; i < items.Count; i++)
         {
             if (items[i].Live) continue;
-            var top = Math.Clamp((int)MathF.Floor(items[i].Top), 0, h);
-            var bottom = Math.Clamp((int)MathF.Ceiling(items[i].Bottom), 0, h);
-            if (bottom > top) bands.Add((top, bottom));
+            int x0 = Math.Clamp((int)MathF.Floor(items[i].Left), 0, w) / CoverCell, x1 = (Math.Clamp((int)MathF.Ceiling(items[i].Right), 0, w) + CoverCell - 1) / CoverCell;
+            int y0 = Math.Clamp((int)MathF.Floor(items[i].Top), 0, h) / CoverCell, y1 = (Math.Clamp((int)MathF.Ceiling(items[i].Bottom), 0, h) + CoverCell - 1) / CoverCell;
+            for (var y = y0; y < y1; y++) cells.Slice(y * columns + x0, Math.Max(0, x1 - x0)).Fill(true);
         }
-        bands.Sort();
-        var merged = 0;
-        for (var i = 0; i < bands.Count; i++)
+        covered.Clear();
+        // Rectangles still growing downward, in cells: (x0, x1, top row); one ends where the next row lacks its run.
+        open.Clear();
+        for (var y = 0; y <= rows; y++)
         {
-            if (merged > 0 && bands[i].Top <= bands[merged - 1].Bottom)
-                bands[merged - 1] = (bands[merged - 1].Top, Math.Max(bands[merged - 1].Bottom, bands[i].Bottom));
-            else bands[merged++] = bands[i];
+            runs.Clear();
+            if (y < rows)
+            {
+                var row = cells.Slice(y * columns, columns);
+                for (var x = 0; x < columns;)
+                {
+                    if (!row[x]) { x++; continue; }
+                    var start = x;
+                    while (x < columns && row[x]) x++;
+                    runs.Add((start, x));
+                }
+            }
+            for (var k = open.Count - 1; k >= 0; k--)
+            {
+                var idx = runs.IndexOf((open[k].X0, open[k].X1));
+                if (idx >= 0) { runs.RemoveAt(idx); continue; }
+                AddCovered(open[k].X0, open[k].X1, open[k].Top, y, w, h);
+                open.RemoveAt(k);
+            }
+            foreach (var (x0, x1) in runs) open.Add((x0, x1, y));
         }
-        bands.RemoveRange(merged, bands.Count - merged);
+    }
+
+    private void AddCovered(int x0, int x1, int top, int bottom, int w, int h)
+    {
+        int left = x0 * CoverCell, right = Math.Min(w, x1 * CoverCell), y0 = top * CoverCell, y1 = Math.Min(h, bottom * CoverCell);
+        if (right > left && y1 > y0) covered.Add((left, y0, right - left, y1 - y0));
     }
 
     private void CopyLayer(int w, int h)
@@ -234,8 +274,8 @@ internal sealed partial class CanvasRenderer
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         // The layer is stored bottom up: window row y is its row h - 1 - y.
-        foreach (var (top, bottom) in bands)
-            Raylib.DrawTexturePro(layer.Texture, new Rectangle(0, h - bottom, w, -(bottom - top)), new Rectangle(0, top, w, bottom - top), Vector2.Zero, 0, Raylib_cs.Color.White);
+        foreach (var (x, y, width, height) in covered)
+            Raylib.DrawTexturePro(layer.Texture, new Rectangle(x, h - y - height, width, -height), new Rectangle(x, y, width, height), Vector2.Zero, 0, Raylib_cs.Color.White);
         Raylib.EndBlendMode();
     }
 

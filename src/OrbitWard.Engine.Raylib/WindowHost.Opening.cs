@@ -27,6 +27,8 @@ public sealed class OpenedWindow
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow | ConfigFlags.HiddenWindow;
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
+        var softwareThreads = GraphicsSettings.SoftwareRendererThreads(Environment.GetEnvironmentVariable, Environment.ProcessorCount);
+        if (softwareThreads is not null) NativeEnvironment.Set(GraphicsSettings.SoftwareThreadsVariable, softwareThreads);
         var startAt = clock.RealSeconds;
         // raylib goes on after failing to open a window and crashes the process, so ask first.
         if (!DisplayReachable(out var releaseProbe)) throw new WindowUnavailableException(NoWindow);
@@ -43,7 +45,7 @@ public sealed class OpenedWindow
         DrawStartupPicture(title);
         opened.Marks.Add(("first picture", clock.RealSeconds));
         log.Info($"First picture drawn {Ms(clock.RealSeconds)} ms after the clock started.");
-        ReportGraphics(msaa, why, log);
+        ReportGraphics(msaa, why, softwareThreads, log);
         return opened;
     }
 
@@ -77,7 +79,7 @@ public sealed class OpenedWindow
         if (owned) Raylib.UnloadFont(font);
     }
 
-    private static void ReportGraphics(bool msaa, string why, Logger log)
+    private static void ReportGraphics(bool msaa, string why, string? softwareThreads, Logger log)
     {
         var renderer = GlInfo.Renderer();
         if (msaa && why == "auto" && GlInfo.IsSoftware(renderer))
@@ -87,7 +89,10 @@ public sealed class OpenedWindow
             msaa = false;
             why = "auto: the renderer is a software one";
         }
-        log.Info($"Graphics: {renderer ?? "renderer unknown"}; multisampling {(msaa ? "4x" : "off")} ({why}).");
+        var threads = !GlInfo.IsSoftware(renderer) ? ""
+            : softwareThreads is not null ? $"; software renderer threads: {softwareThreads} (the game's choice; {GraphicsSettings.SoftwareThreadsVariable} sets it)"
+            : $"; software renderer threads: {Environment.GetEnvironmentVariable(GraphicsSettings.SoftwareThreadsVariable)} ({GraphicsSettings.SoftwareThreadsVariable})";
+        log.Info($"Graphics: {renderer ?? "renderer unknown"}; multisampling {(msaa ? "4x" : "off")} ({why}){threads}.");
     }
 
     /// <summary>

@@ -20,6 +20,7 @@ internal sealed partial class WorldRenderer
 
     private Texture2D skyBright;
     private readonly List<Rectangle> brightStars = new();
+    private float[] twinkleChange = [];
 
     /// <summary>
     /// Reads the rendered sky back once and keeps, for every group of touching bright pixels, its rectangle and
@@ -97,24 +98,32 @@ internal sealed partial class WorldRenderer
     private void DrawTwinkles(Rectangle source, Rectangle dest, float time)
     {
         if (brightStars.Count == 0 || skyBright.Id == 0) return;
+        // Each star's change, worked out once for both passes.
+        if (twinkleChange.Length < brightStars.Count) twinkleChange = new float[brightStars.Count];
+        for (var i = 0; i < brightStars.Count; i++)
+        {
+            var star = brightStars[i];
+            twinkleChange[i] = Twinkle(star.X + star.Width / 2, star.Y + star.Height / 2, time) - 1f;
+        }
         Raylib.BeginBlendMode(BlendMode.Additive);
-        DrawTwinklePass(source, dest, time, brighter: true);
+        DrawTwinklePass(source, dest, brighter: true);
         Raylib.EndBlendMode();
         Rlgl.SetBlendFactors(GlSrcAlpha, GlOne, GlFuncReverseSubtract);
         Raylib.BeginBlendMode(BlendMode.Custom);
-        DrawTwinklePass(source, dest, time, brighter: false);
+        DrawTwinklePass(source, dest, brighter: false);
         Raylib.EndBlendMode();
     }
 
-    private void DrawTwinklePass(Rectangle source, Rectangle dest, float time, bool brighter)
+    private void DrawTwinklePass(Rectangle source, Rectangle dest, bool brighter)
     {
         // The sky is drawn flipped (a render texture is stored bottom up): texel row y lands at dest row (top - y).
         float height = -source.Height, sx = dest.Width / source.Width, sy = dest.Height / height;
         float left = source.X, bottom = source.Y, right = source.X + source.Width, top = source.Y + height;
-        foreach (var star in brightStars)
+        for (var i = 0; i < brightStars.Count; i++)
         {
+            var star = brightStars[i];
             if (star.X < left || star.Y < bottom || star.X + star.Width > right || star.Y + star.Height > top) continue;
-            var change = Twinkle(star.X + star.Width / 2, star.Y + star.Height / 2, time) - 1f;
+            var change = twinkleChange[i];
             if (brighter != change > 0) continue;
             var k = (byte)Math.Clamp((int)MathF.Round(MathF.Abs(change) * 255f), 0, 255);
             if (k == 0) continue;

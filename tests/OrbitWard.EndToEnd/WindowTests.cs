@@ -62,14 +62,19 @@ public sealed class WindowTests : IDisposable
         File.WriteAllText(Path.Combine(folder, "settings.json"), "{ \"graphics\": { \"multisampling\": \"4x\" } }");
 
         var fromSettings = GameProcess.Run(["--seconds", "1", "--data-dir", folder], display.Name);
-        var auto = GameProcess.Run(["--seconds", "1", "--data-dir", folder, "--multisampling", "auto"], display.Name);
+        var auto = GameProcess.Run(["--seconds", "1", "--data-dir", folder, "--multisampling", "auto"], display.Name, configure: p => p.Environment.Remove("LP_NUM_THREADS"));
+        var oneThread = GameProcess.Run(["--seconds", "1", "--data-dir", folder], display.Name, configure: p => p.Environment["LP_NUM_THREADS"] = "1");
 
-        Assert.True(fromSettings.ExitCode == 0 && auto.ExitCode == 0, fromSettings.Stdout + auto.Stdout);
-        Assert.Contains("; multisampling 4x (set to 4x).", fromSettings.Stdout);
+        Assert.True(fromSettings.ExitCode == 0 && auto.ExitCode == 0 && oneThread.ExitCode == 0, fromSettings.Stdout + auto.Stdout + oneThread.Stdout);
+        Assert.Contains("; multisampling 4x (set to 4x)", fromSettings.Stdout);
         Assert.Matches(@"Graphics: .*; multisampling off \(auto: ", auto.Stdout);
+        // The software renderer gets a few threads unless the player's environment names a count.
+        var cores = Math.Min(Environment.ProcessorCount, 4);
+        Assert.Contains($"; software renderer threads: {cores} (the game's choice; LP_NUM_THREADS sets it).", auto.Stdout);
+        Assert.Contains("; software renderer threads: 1 (LP_NUM_THREADS).", oneThread.Stdout);
         // The window opens before the engine: its lines reach the log file all the same, ahead of the engine's own.
         var log = File.ReadAllText(Path.Combine(folder, GameApp.LogFileName));
-        Assert.Contains("; multisampling 4x (set to 4x).", log);
+        Assert.Contains("; multisampling 4x (set to 4x)", log);
         Assert.True(log.IndexOf("[info] First picture drawn", StringComparison.Ordinal) is >= 0 and var at
             && at < log.IndexOf("[info] OrbitWard started", StringComparison.Ordinal), log);
     }

@@ -354,6 +354,18 @@ public class GraphicsSettingsTests
         Assert.Equal(expected, on);
         Assert.False(string.IsNullOrEmpty(why));
     }
+
+    [Theory]
+    [InlineData(null, 15, "4")]
+    [InlineData("", 15, "4")]
+    [InlineData(null, 2, "2")]
+    [InlineData(null, 0, "1")]
+    [InlineData("12", 15, null)]
+    public void The_software_renderer_gets_a_few_threads_unless_the_player_named_a_count(string? set, int processors, string? expected)
+    {
+        var chosen = GraphicsSettings.SoftwareRendererThreads(name => name == GraphicsSettings.SoftwareThreadsVariable ? set : null, processors);
+        Assert.Equal(expected, chosen);
+    }
 }
 
 public class RunWideObjectsTests

@@ -63,4 +63,20 @@ public static class GraphicsSettings
         why = "auto";
         return true;
     }
+    /// <summary>Mesa's software renderer reads its thread count from this variable when the first context is made.</summary>
+    public const string SoftwareThreadsVariable = "LP_NUM_THREADS";
+
+    /// <summary>
+    /// The software renderer's threads when the player has not chosen: by default it starts one per core, and for a
+    /// window of this game's size the threads past a few only hand frames between each other (measured: 4 threads draw
+    /// every frame in time at 540×960 for about 0.97 cores, 15 threads take 1.3 cores for the same frames). A GPU
+    /// driver never reads the variable. Null when the environment already names a count.
+    /// </summary>
+    public static string? SoftwareRendererThreads(Func<string, string?> environment, int processorCount)
+    {
+        if (environment(SoftwareThreadsVariable) is { Length: > 0 }) return null;
+        return Math.Clamp(processorCount, 1, DefaultSoftwareThreads).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public const int DefaultSoftwareThreads = 4;
 }
