@@ -198,7 +198,7 @@ internal sealed partial class CanvasRenderer
         if (layer.Id == 0 || layer.Texture.Width != w || layer.Texture.Height != h)
         {
             if (layer.Id != 0) Raylib.UnloadRenderTexture(layer);
-            layer = Raylib.LoadRenderTexture(w, h);
+            layer = RenderTargets.LoadColorOnly(w, h);
             Raylib.SetTextureFilter(layer.Texture, Raylib_cs.TextureFilter.Point);
         }
         Rlgl.DrawRenderBatchActive();

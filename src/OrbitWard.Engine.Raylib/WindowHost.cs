@@ -79,6 +79,7 @@ public sealed partial class WindowHost
             if (Icon is not null) SetIcon(Icon);
             world = new WorldRenderer(engine);
             canvas = new CanvasRenderer(engine);
+            collectionAfterLoad = new CollectionAfterLoad(engine.Scenes);
             Mark("renderers");
             pointerEvents = X11PointerEvents.TryOpen(engine.Logger);
             audioOutput = RaylibAudioOutput.TryOpen(engine.Audio, engine.Logger);
@@ -187,6 +188,7 @@ public sealed partial class WindowHost
         }
     }
 
+    private CollectionAfterLoad? collectionAfterLoad;
     private long openedAt, countFrom, lastDrawn;
     private long framesDrawn;
     private const int FrameRateWarmUp = 120;
@@ -216,6 +218,7 @@ public sealed partial class WindowHost
             foreach (var file in pendingScreenshots) SaveScreenshot(file);
             pendingScreenshots.Clear();
         }
+        collectionAfterLoad?.AfterPicture();
     }
 
     /// <summary>Bars outside the picture, so nothing of the scene bleeds past its portrait frame.</summary>

@@ -106,7 +106,7 @@ internal sealed partial class WorldRenderer
         if (!skyValid || sky.Texture.Width != tw || sky.Texture.Height != th)
         {
             if (sky.Id != 0) Raylib.UnloadRenderTexture(sky);
-            sky = Raylib.LoadRenderTexture(tw, th);
+            sky = RenderTargets.LoadColorOnly(tw, th);
             Raylib.SetTextureFilter(sky.Texture, Raylib_cs.TextureFilter.Point);
         }
         var settings = engine.Render;

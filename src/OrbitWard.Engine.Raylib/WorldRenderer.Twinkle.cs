@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -18,28 +19,29 @@ internal sealed partial class WorldRenderer
     private const float TwinkleTile = 384f;
 
     private Texture2D skyBright;
-    private byte[] brightPixels = [];
-    private int[] fillStack = [];
     private readonly List<Rectangle> brightStars = new();
     private float[] twinkleChange = [];
 
     /// <summary>
     /// Reads the rendered sky back once and keeps, for every group of touching bright pixels, its rectangle and
-    /// its twinkling part (the pixel times its weight) in a texture of the same size.
+    /// its twinkling part (the pixel times its weight) in a texture of the same size. Its scratch buffers are as
+    /// large as the sky and wanted only while the sky is redrawn, which is seldom: they are native and freed at
+    /// once, so they neither stay resident nor leave garbage for a collection that steady play never runs.
     /// </summary>
     private unsafe void FindBrightStars()
     {
         brightStars.Clear();
         var image = Raylib.LoadImageFromTexture(sky.Texture);
+        byte* brightPixels = null;
+        int* fillStack = null;
         try
         {
             if (image.Data is null || image.Format != PixelFormat.UncompressedR8G8B8A8) return;
             int w = image.Width, h = image.Height, n = w * h;
             var skyPixels = new ReadOnlySpan<byte>(image.Data, n * 4);
-            if (brightPixels.Length < n * 4) brightPixels = new byte[n * 4];
-            if (fillStack.Length < n) fillStack = new int[n];
-            var bright = brightPixels.AsSpan(0, n * 4);
-            bright.Clear();
+            brightPixels = (byte*)NativeMemory.AllocZeroed((nuint)n * 4);
+            fillStack = (int*)NativeMemory.Alloc((nuint)n * sizeof(int));
+            var bright = new Span<byte>(brightPixels, n * 4);
             for (var i = 0; i < n; i++)
             {
                 var o = i * 4;
@@ -80,12 +82,16 @@ internal sealed partial class WorldRenderer
             if (skyBright.Id == 0 || skyBright.Width != w || skyBright.Height != h)
             {
                 if (skyBright.Id != 0) Raylib.UnloadTexture(skyBright);
-                fixed (byte* data = brightPixels)
-                    skyBright = Raylib.LoadTextureFromImage(new Raylib_cs.Image { Data = data, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+                skyBright = Raylib.LoadTextureFromImage(new Raylib_cs.Image { Data = brightPixels, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
             }
-            else fixed (byte* data = brightPixels) Raylib.UpdateTexture(skyBright, data);
+            else Raylib.UpdateTexture(skyBright, brightPixels);
         }
-        finally { Raylib.UnloadImage(image); }
+        finally
+        {
+            NativeMemory.Free(fillStack);
+            NativeMemory.Free(brightPixels);
+            Raylib.UnloadImage(image);
+        }
     }
 
     /// <summary>Twinkles the bright stars inside the drawn part of the sky: brighter ones added, dimmer ones taken away.</summary>

@@ -137,6 +137,25 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void One_collection_follows_each_load_once_its_first_pictures_are_drawn_and_none_in_steady_frames()
+    {
+        using var f = new EngineFixture(TwoScenes());
+        var collections = new List<long>();
+        var after = new CollectionAfterLoad(f.Engine.Scenes, () => collections.Add(f.Engine.FrameCount));
+        void Picture() { f.Host.RunFrame(); after.AfterPicture(); }
+        f.Engine.Scenes.LoadNow("A");
+        for (var i = 0; i < 40; i++) Picture();
+        Assert.Equal([CollectionAfterLoad.PicturesAfterLoad], collections);
+
+        var op = f.Engine.Scenes.LoadInBackground("B");
+        long activated = 0;
+        op.Completed += _ => activated = f.Engine.FrameCount;
+        for (var i = 0; i < 60; i++) Picture();
+        Assert.True(op.IsDone);
+        Assert.Equal([CollectionAfterLoad.PicturesAfterLoad, activated + CollectionAfterLoad.PicturesAfterLoad - 1], collections);
+    }
+
+    [Fact]
     public void An_unknown_scene_logs_an_error_and_changes_nothing()
     {
         using var f = new EngineFixture(TwoScenes());

@@ -1,0 +1,35 @@
+using Raylib_cs;
+
+namespace OrbitWard.Engine;
+
+/// <summary>Render textures the renderers draw flat pictures into.</summary>
+internal static class RenderTargets
+{
+    /// <summary>
+    /// A render texture with a colour attachment only. A flat picture never tests depth, and raylib's own render
+    /// texture adds a depth buffer as large as the colour one, which a software renderer keeps in main memory.
+    /// Where the driver will not take a colour-only framebuffer, raylib's own is made instead. Unloaded with
+    /// <see cref="Raylib.UnloadRenderTexture"/> like any other.
+    /// </summary>
+    public static unsafe RenderTexture2D LoadColorOnly(int width, int height)
+    {
+        var fbo = Rlgl.LoadFramebuffer();
+        if (fbo != 0)
+        {
+            var color = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+            if (color != 0)
+            {
+                Rlgl.FramebufferAttach(fbo, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+                if (Rlgl.FramebufferComplete(fbo))
+                    return new RenderTexture2D
+                    {
+                        Id = fbo,
+                        Texture = new Texture2D { Id = color, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+                    };
+                Rlgl.UnloadTexture(color);
+            }
+            Rlgl.UnloadFramebuffer(fbo);
+        }
+        return Raylib.LoadRenderTexture(width, height);
+    }
+}
