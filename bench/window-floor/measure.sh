@@ -7,7 +7,8 @@
 # (ahead of time) builds, against the floor's first frame; and a native headless start to 6 frames against the
 # runtime's own start (`--version`).
 # Renderer threads: "default" leaves each program its own choice (the floor gets Mesa's, one per core; the game
-# picks its own few), then both run with the same count, 4 and 1.
+# picks its own few), then both run with the same count, 4 and 1; "native" runs both ahead-of-time builds (what
+# Linux ships) with their own choice.
 # Usage: bench/window-floor/measure.sh [rounds] [seconds]
 set -euo pipefail
 rounds=${1:-3}
@@ -65,12 +66,18 @@ median() { sort -n | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] 
 
 echo "window floor vs OrbitWard: $rounds rounds of $seconds s each, interleaved, on $DISPLAY; load average $(cut -d' ' -f1-3 /proc/loadavg)"
 printf '%-6s %-9s %-8s %6s %6s %8s\n' round threads program cores fps "RSS MiB"
-for threads in default 4 1; do
+for threads in default 4 1 native; do
   for i in $(seq 1 "$rounds"); do
-    read -r c f r < <(run $threads dotnet exec "$floor" --seconds "$seconds")
+    # "native": both programs compiled ahead of time (what Linux ships), each with its own renderer threads.
+    if [ "$threads" = native ]; then
+      floor_cmd=("$work/floor-native/WindowFloor"); game_cmd=("$work/native/OrbitWard"); mode=default
+    else
+      floor_cmd=(dotnet exec "$floor"); game_cmd=(dotnet exec "$game"); mode=$threads
+    fi
+    read -r c f r < <(run $mode "${floor_cmd[@]}" --seconds "$seconds")
     echo "$c $f $r" >> "$work/floor.$threads"
     printf '%-6s %-9s %-8s %6s %6s %8s\n' "$i" "$threads" floor "$c" "$f" "$r"
-    read -r c f r < <(run $threads dotnet exec "$game" --replay "$work/load.replay" --window --seconds "$seconds")
+    read -r c f r < <(run $mode "${game_cmd[@]}" --replay "$work/load.replay" --window --seconds "$seconds")
     echo "$c $f $r" >> "$work/game.$threads"
     printf '%-6s %-9s %-8s %6s %6s %8s\n' "$i" "$threads" OrbitWard "$c" "$f" "$r"
   done
@@ -78,12 +85,13 @@ done
 echo "load average after: $(cut -d' ' -f1-3 /proc/loadavg)"
 echo
 printf '%-40s %10s %10s %7s\n' "median" OrbitWard floor ratio
-for threads in default 4 1; do
+for threads in default 4 1 native; do
   for col in 1 2 3; do
     name=$(case $col in 1) echo cores;; 2) echo fps;; 3) echo "RSS MiB";; esac)
     g=$(awk -v c=$col '{print $c}' "$work/game.$threads" | median)
     f=$(awk -v c=$col '{print $c}' "$work/floor.$threads" | median)
-    awk -v n="$name ($([ $threads = default ] && echo "own threads; floor $(nproc)" || echo "LP_NUM_THREADS=$threads"))" -v g="$g" -v f="$f" \
+    case $threads in default) label="own threads; floor $(nproc)";; native) label="native, own threads";; *) label="LP_NUM_THREADS=$threads";; esac
+    awk -v n="$name ($label)" -v g="$g" -v f="$f" \
       'BEGIN { printf "%-40s %10s %10s %7.2f\n", n, g, f, (f > 0 ? g / f : 0) }'
   done
 done
