@@ -22,13 +22,18 @@ internal sealed partial class WorldRenderer
     private void DrawRenderers(Camera camera)
     {
         transparentQueue.Clear();
+        uploadedAhead = false;
         var eye = camera.Transform.Position;
         var forward = camera.Transform.Forward;
         var renderers = engine.Registry.Renderers;
         for (var i = 0; i < renderers.Count; i++)
         {
             if (renderers[i] is not { Visible: true, IsDestroyed: false, Mesh: { } mesh, Material: { } material } renderer || mesh.TriangleCount == 0) continue;
-            if (!renderer.SceneObject.IsLive) continue;
+            if (!renderer.SceneObject.IsLive)
+            {
+                Prepare(material);
+                continue;
+            }
             if (material.Transparent || material.Additive)
             {
                 transparentQueue.Add((renderer, Vector3.Dot(renderer.Transform.Position - eye, forward)));
@@ -81,6 +86,28 @@ internal sealed partial class WorldRenderer
             default: Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(CullGlFront); break;
         }
         Raylib.DrawMesh(gpuMesh, rlMaterial, Matrix4x4.Transpose(world));
+    }
+
+    private bool uploadedAhead;
+
+    /// <summary>
+    /// What is not shown yet may be soon (the pooled rocks and power-ups): its textures are worked out on a worker
+    /// and uploaded one a frame before it first appears, so its first sight does not hold up a frame (a rock's
+    /// texture took 90–200 ms to make on the frame it was first drawn).
+    /// </summary>
+    private void Prepare(Material material)
+    {
+        PrepareTexture(material.Texture);
+        PrepareTexture(material.EmissionMap);
+    }
+
+    private void PrepareTexture(Texture? texture)
+    {
+        if (texture is null) return;
+        if (!texture.IsGenerated) { texture.PrepareInBackground(engine.Logger); return; }
+        if (uploadedAhead || gpuTextures.TryGet(texture, out _)) return;
+        GpuTexture(texture);
+        uploadedAhead = true;
     }
 
     /// <summary>Rough radius in window pixels of the mesh's bounding sphere seen from the frame's camera.</summary>

@@ -100,5 +100,37 @@ public class WorldMeshTests
         Assert.Equal(Color.White, broken.GetPixel(0, 0));
         Assert.Contains(kit.Engine.Logger.Captured, e => e.Level == LogLevel.Error && e.Text.Contains("broken") && e.Text.Contains("no paint"));
     }
+
+    [Fact]
+    public void ATexturePreparedInTheBackgroundIsMadeOnceOffTheCallersThreadAndItsFailureReachesTheAskingEnginesLog()
+    {
+        using var kit = new WorldTestKit();
+        var calls = 0;
+        var madeOn = -1;
+        using var started = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var texture = Texture.FromPixels(2, 2, (_, _) =>
+        {
+            started.Set();
+            release.Wait();
+            madeOn = Environment.CurrentManagedThreadId;
+            Interlocked.Increment(ref calls);
+            return Color.Black;
+        });
+        var broken = Texture.FromPixels(2, 2, (_, _) => throw new InvalidOperationException("no paint"), name: "broken");
+
+        texture.PrepareInBackground(kit.Engine.Logger);
+        texture.PrepareInBackground(kit.Engine.Logger);
+        Assert.True(started.Wait(TimeSpan.FromSeconds(30)), "the worker should start on the pixels");
+        release.Set();
+        // The read waits for the work already under way instead of doing it again.
+        Assert.Equal(Color.Black, texture.GetPixel(1, 1));
+        Assert.Equal(4, calls);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, madeOn);
+
+        broken.PrepareInBackground(kit.Engine.Logger);
+        Assert.Equal(Color.White, broken.GetPixel(0, 0));
+        Assert.Contains(kit.Engine.Logger.Captured, e => e.Level == LogLevel.Error && e.Text.Contains("broken") && e.Text.Contains("no paint"));
+    }
 }
 

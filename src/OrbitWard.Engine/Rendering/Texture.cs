@@ -12,11 +12,12 @@ public sealed class Texture
 {
     private readonly Lazy<byte[]> pixels;
 
-    private Texture(int width, int height, Func<byte[]> make, string name)
+    private Texture(int width, int height, Func<Logger, byte[]> make, string name)
     {
         Width = width;
         Height = height;
-        pixels = new Lazy<byte[]>(make, LazyThreadSafetyMode.ExecutionAndPublication);
+        // Made on a worker, the pixels report to the log of the engine that asked for them.
+        pixels = new Lazy<byte[]>(() => make(preparedFor ?? AssetLog.Current), LazyThreadSafetyMode.ExecutionAndPublication);
         Name = name;
     }
 
@@ -29,6 +30,20 @@ public sealed class Texture
     public ReadOnlySpan<byte> Pixels => pixels.Value;
     public bool IsGenerated => pixels.IsValueCreated;
 
+    private int preparing;
+    private Logger? preparedFor;
+
+    /// <summary>
+    /// Starts working out the pixels on a worker thread, once, if nothing has read them yet; a read meanwhile waits
+    /// for that work rather than doing it again. A recipe that fails reports to <paramref name="log"/>.
+    /// </summary>
+    public void PrepareInBackground(Logger log)
+    {
+        if (pixels.IsValueCreated || Interlocked.Exchange(ref preparing, 1) != 0) return;
+        preparedFor = log;
+        ThreadPool.UnsafeQueueUserWorkItem(static texture => _ = texture.pixels.Value, this, preferLocal: false);
+    }
+
     public const int MaxSize = 4096;
 
     /// <summary>
@@ -40,12 +55,12 @@ public sealed class Texture
         if (width < 1 || height < 1 || width > MaxSize || height > MaxSize)
         {
             AssetLog.Current.Warning($"A texture must be 1 to {MaxSize} pixels on each side, not {width}×{height}; using 1×1 white.");
-            return new Texture(1, 1, () => [255, 255, 255, 255], name);
+            return new Texture(1, 1, _ => [255, 255, 255, 255], name);
         }
-        return new Texture(width, height, () => Generate(width, height, pixel, parallel, name), name);
+        return new Texture(width, height, log => Generate(width, height, pixel, parallel, name, log), name);
     }
 
-    private static byte[] Generate(int width, int height, Func<int, int, Color> pixel, bool parallel, string name)
+    private static byte[] Generate(int width, int height, Func<int, int, Color> pixel, bool parallel, string name, Logger log)
     {
         var data = new byte[width * height * 4];
         void Row(int y)
@@ -68,7 +83,7 @@ public sealed class Texture
         catch (Exception e)
         {
             var inner = e is AggregateException { InnerException: { } first } ? first : e;
-            AssetLog.Current.Error($"Texture {name} could not be made ({inner.GetType().Name}: {inner.Message}); it shows white.");
+            log.Error($"Texture {name} could not be made ({inner.GetType().Name}: {inner.Message}); it shows white.");
             Array.Fill(data, (byte)255);
         }
         return data;
