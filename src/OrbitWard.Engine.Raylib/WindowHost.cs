@@ -84,7 +84,9 @@ public sealed partial class WindowHost
             pointerEvents = X11PointerEvents.TryOpen(engine.Logger);
             audioOutput = RaylibAudioOutput.TryOpen(engine.Audio, engine.Logger);
             engine.Audio.Output = audioOutput;
-            engine.Audio.WaitForRenderedClips = false;
+            // Held at their start while they render, so the picture never waits for the music; with no output nothing
+            // hears them, and asking whether a deferred clip is ready would render it: its voice runs on its length.
+            engine.Audio.WaitForRenderedClips = audioOutput is null;
             Mark("audio");
             firstScene();
             Mark("first scene");

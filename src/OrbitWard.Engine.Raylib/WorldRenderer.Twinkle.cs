@@ -20,19 +20,24 @@ internal sealed partial class WorldRenderer
 
     private Texture2D skyBright;
     private readonly List<Rectangle> brightStars = new();
+    // Where each bright star's pixels sit in skyBright, which holds the stars alone, packed in rows.
+    private readonly List<System.Numerics.Vector2> starSpots = new();
+    // Width of the packed star texture, and the empty texels kept between stars.
+    private const int StarAtlasWidth = 512, StarGap = 1;
     private float[] twinkleChange = [];
 
     /// <summary>
     /// Reads the rendered sky back once and keeps, for every group of touching bright pixels, its rectangle and
-    /// its twinkling part (the pixel times its weight) in a texture of the same size. Its scratch buffers are as
+    /// its twinkling part (the pixel times its weight), packed with the others in a small texture. Its scratch buffers are as
     /// large as the sky and wanted only while the sky is redrawn, which is seldom: they are native and freed at
     /// once, so they neither stay resident nor leave garbage for a collection that steady play never runs.
     /// </summary>
     private unsafe void FindBrightStars()
     {
         brightStars.Clear();
+        starSpots.Clear();
         var image = Raylib.LoadImageFromTexture(sky.Texture);
-        byte* brightPixels = null;
+        byte* brightPixels = null, atlas = null;
         int* fillStack = null;
         try
         {
@@ -79,15 +84,36 @@ internal sealed partial class WorldRenderer
                 brightStars.Add(new Rectangle(x0, y0, x1 - x0 + 1, y1 - y0 + 1));
             }
             for (var i = 3; i < n * 4; i += 4) if (bright[i] != 0) bright[i] = 255;
-            if (skyBright.Id == 0 || skyBright.Width != w || skyBright.Height != h)
+            if (brightStars.Count == 0) return;
+            // Rows of stars, each star's rectangle copied whole (a neighbour's pixels inside it included), row order kept.
+            int aw = Math.Min(w, StarAtlasWidth), ax = 0, ay = 0, rowHeight = 0;
+            foreach (var star in brightStars)
+            {
+                if (ax + (int)star.Width > aw) { ax = 0; ay += rowHeight + StarGap; rowHeight = 0; }
+                starSpots.Add(new System.Numerics.Vector2(ax, ay));
+                ax += (int)star.Width + StarGap;
+                rowHeight = Math.Max(rowHeight, (int)star.Height);
+            }
+            var ah = ay + rowHeight;
+            atlas = (byte*)NativeMemory.AllocZeroed((nuint)aw * (nuint)ah * 4);
+            for (var s = 0; s < brightStars.Count; s++)
+            {
+                var star = brightStars[s];
+                int sx = (int)star.X, sy = (int)star.Y, sw = (int)star.Width, sh = (int)star.Height;
+                int dx = (int)starSpots[s].X, dy = (int)starSpots[s].Y;
+                for (var r = 0; r < sh; r++)
+                    bright.Slice(((sy + r) * w + sx) * 4, sw * 4).CopyTo(new Span<byte>(atlas + ((dy + r) * aw + dx) * 4, sw * 4));
+            }
+            if (skyBright.Id == 0 || skyBright.Width != aw || skyBright.Height != ah)
             {
                 if (skyBright.Id != 0) Raylib.UnloadTexture(skyBright);
-                skyBright = Raylib.LoadTextureFromImage(new Raylib_cs.Image { Data = brightPixels, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+                skyBright = Raylib.LoadTextureFromImage(new Raylib_cs.Image { Data = atlas, Width = aw, Height = ah, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
             }
-            else Raylib.UpdateTexture(skyBright, brightPixels);
+            else Raylib.UpdateTexture(skyBright, atlas);
         }
         finally
         {
+            NativeMemory.Free(atlas);
             NativeMemory.Free(fillStack);
             NativeMemory.Free(brightPixels);
             Raylib.UnloadImage(image);
@@ -128,7 +154,8 @@ internal sealed partial class WorldRenderer
             var k = (byte)Math.Clamp((int)MathF.Round(MathF.Abs(change) * 255f), 0, 255);
             if (k == 0) continue;
             var to = new Rectangle(dest.X + (star.X - left) * sx, dest.Y + (top - star.Y - star.Height) * sy, star.Width * sx, star.Height * sy);
-            Raylib.DrawTexturePro(skyBright, new Rectangle(star.X, star.Y, star.Width, -star.Height), to, System.Numerics.Vector2.Zero, 0, new RlColor(k, k, k, (byte)255));
+            var spot = starSpots[i];
+            Raylib.DrawTexturePro(skyBright, new Rectangle(spot.X, spot.Y, star.Width, -star.Height), to, System.Numerics.Vector2.Zero, 0, new RlColor(k, k, k, (byte)255));
         }
     }
 
