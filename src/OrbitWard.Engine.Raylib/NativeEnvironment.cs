@@ -8,11 +8,12 @@ namespace OrbitWard.Engine;
 /// </summary>
 internal static partial class NativeEnvironment
 {
-    public static void Set(string name, string value)
+    /// <summary>Sets the variable unless it is set already; false where it could not be set.</summary>
+    public static bool Set(string name, string value)
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD() && !OperatingSystem.IsMacOS()) return;
-        try { _ = SetEnv(name, value, 0); }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD() && !OperatingSystem.IsMacOS()) return false;
+        try { return SetEnv(name, value, 0) == 0; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
     }
 
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)] private static partial int SetEnv(string name, string value, int overwrite);

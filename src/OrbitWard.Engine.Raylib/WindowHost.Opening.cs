@@ -28,7 +28,7 @@ public sealed class OpenedWindow
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         var softwareThreads = GraphicsSettings.SoftwareRendererThreads(Environment.GetEnvironmentVariable, Environment.ProcessorCount);
-        if (softwareThreads is not null) NativeEnvironment.Set(GraphicsSettings.SoftwareThreadsVariable, softwareThreads);
+        if (softwareThreads is not null && !NativeEnvironment.Set(GraphicsSettings.SoftwareThreadsVariable, softwareThreads)) softwareThreads = null;
         var startAt = clock.RealSeconds;
         // raylib goes on after failing to open a window and crashes the process, so ask first.
         if (!DisplayReachable(out var releaseProbe)) throw new WindowUnavailableException(NoWindow);
@@ -91,7 +91,8 @@ public sealed class OpenedWindow
         }
         var threads = !GlInfo.IsSoftware(renderer) ? ""
             : softwareThreads is not null ? $"; software renderer threads: {softwareThreads} (the game's choice; {GraphicsSettings.SoftwareThreadsVariable} sets it)"
-            : $"; software renderer threads: {Environment.GetEnvironmentVariable(GraphicsSettings.SoftwareThreadsVariable)} ({GraphicsSettings.SoftwareThreadsVariable})";
+            : Environment.GetEnvironmentVariable(GraphicsSettings.SoftwareThreadsVariable) is { Length: > 0 } set ? $"; software renderer threads: {set} ({GraphicsSettings.SoftwareThreadsVariable})"
+            : "; software renderer threads: its own default";
         log.Info($"Graphics: {renderer ?? "renderer unknown"}; multisampling {(msaa ? "4x" : "off")} ({why}){threads}.");
     }
 
