@@ -34,6 +34,8 @@ internal sealed partial class WorldRenderer
         if (gpuTextures.TryGet(texture, out var gpu)) return gpu;
         gpu = Upload(texture);
         gpuTextures.Add(texture, gpu);
+        // The driver holds its copy now (a software renderer's in main memory too); ours would only double it.
+        texture.ReleasePixels();
         return gpu;
     }
 

@@ -103,9 +103,9 @@ internal sealed partial class WorldRenderer
 
     private void PrepareTexture(Texture? texture)
     {
-        if (texture is null) return;
+        if (texture is null || gpuTextures.TryGet(texture, out _)) return;
         if (!texture.IsGenerated) { texture.PrepareInBackground(engine.Logger); return; }
-        if (uploadedAhead || gpuTextures.TryGet(texture, out _)) return;
+        if (uploadedAhead) return;
         GpuTexture(texture);
         uploadedAhead = true;
     }

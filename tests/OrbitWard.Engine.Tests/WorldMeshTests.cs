@@ -96,6 +96,11 @@ public class WorldMeshTests
         Assert.Equal(16, calls);
         _ = texture.Pixels;
         Assert.Equal(16, calls);
+        // Let go once uploaded, the pixels come back from the recipe when read again.
+        texture.ReleasePixels();
+        Assert.False(texture.IsGenerated);
+        Assert.Equal(Color.Black, texture.GetPixel(3, 3));
+        Assert.Equal(32, calls);
 
         Assert.Equal(Color.White, broken.GetPixel(0, 0));
         Assert.Contains(kit.Engine.Logger.Captured, e => e.Level == LogLevel.Error && e.Text.Contains("broken") && e.Text.Contains("no paint"));

@@ -10,14 +10,15 @@ public enum TextureWrap { Repeat, Clamp }
 /// </summary>
 public sealed class Texture
 {
-    private readonly Lazy<byte[]> pixels;
+    private readonly Func<Logger, byte[]> make;
+    private Lazy<byte[]> pixels;
 
     private Texture(int width, int height, Func<Logger, byte[]> make, string name)
     {
         Width = width;
         Height = height;
-        // Made on a worker, the pixels report to the log of the engine that asked for them.
-        pixels = new Lazy<byte[]>(() => make(preparedFor ?? AssetLog.Current), LazyThreadSafetyMode.ExecutionAndPublication);
+        this.make = make;
+        pixels = NewPixels();
         Name = name;
     }
 
@@ -30,6 +31,20 @@ public sealed class Texture
     public ReadOnlySpan<byte> Pixels => pixels.Value;
     public bool IsGenerated => pixels.IsValueCreated;
 
+    // Made on a worker, the pixels report to the log of the engine that asked for them.
+    private Lazy<byte[]> NewPixels() => new(() => make(preparedFor ?? AssetLog.Current), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>
+    /// Lets the pixels go once a copy of them lives elsewhere (the window backend's upload): a later read works them
+    /// out again from the same recipe, so nothing is lost but the time.
+    /// </summary>
+    public void ReleasePixels()
+    {
+        if (!pixels.IsValueCreated) return;
+        pixels = NewPixels();
+        preparing = 0;
+    }
+
     private int preparing;
     private Logger? preparedFor;
 
@@ -41,7 +56,8 @@ public sealed class Texture
     {
         if (pixels.IsValueCreated || Interlocked.Exchange(ref preparing, 1) != 0) return;
         preparedFor = log;
-        ThreadPool.UnsafeQueueUserWorkItem(static texture => _ = texture.pixels.Value, this, preferLocal: false);
+        // The work is bound to these pixels: let go and asked for again meanwhile, they are the next reader's to make.
+        ThreadPool.UnsafeQueueUserWorkItem(static pixels => _ = pixels.Value, pixels, preferLocal: false);
     }
 
     public const int MaxSize = 4096;
