@@ -63,8 +63,10 @@ public static class GraphicsSettings
         why = "auto";
         return true;
     }
+
     /// <summary>Mesa's software renderer reads its thread count from this variable when the first context is made.</summary>
     public const string SoftwareThreadsVariable = "LP_NUM_THREADS";
+    public const int DefaultSoftwareThreads = 4;
 
     /// <summary>
     /// The software renderer's threads when the player has not chosen: by default it starts one per core, and for a
@@ -77,6 +79,4 @@ public static class GraphicsSettings
         if (environment(SoftwareThreadsVariable) is { Length: > 0 }) return null;
         return Math.Clamp(processorCount, 1, DefaultSoftwareThreads).ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
-
-    public const int DefaultSoftwareThreads = 4;
 }
