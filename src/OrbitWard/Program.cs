@@ -2,6 +2,8 @@ using System.Globalization;
 using System.CommandLine;
 using OrbitWard;
 using OrbitWard.Engine;
+using OrbitWard.Engine.Raylib;
+using OrbitWard.Engine.Facades;
 
 var dataDirOption = new Option<DirectoryInfo?>("--data-dir")
 {
@@ -159,7 +161,7 @@ root.SetAction(parse =>
     if (!DataFolderGuard.TryTake(folder, out var folderLock))
     {
         Console.Error.WriteLine(DataFolderGuard.AlreadyRunning(folder));
-        if (!headless) DataFolderGuard.ShowInWindow(DataFolderGuard.AlreadyRunning(folder), seconds ?? 10, script);
+        if (!headless) RefusalWindow.Show(DataFolderGuard.AlreadyRunning(folder), seconds ?? 10, script);
         return DataFolderGuard.AlreadyRunningExitCode;
     }
     using var heldLock = folderLock;

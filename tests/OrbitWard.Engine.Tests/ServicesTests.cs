@@ -1,4 +1,5 @@
 using OrbitWard.Engine;
+using OrbitWard.Engine.Facades;
 using System.Runtime.InteropServices;
 using System.Text.Json.Nodes;
 
