@@ -7,8 +7,9 @@ using Raylib = Raylib_cs.Raylib;
 
 /// <summary>
 /// Runs the frame loop in a raylib window: portrait, as large as the screen holds up to 540×960 at the desktop's scale, resizable with the picture letterboxed, vsync.
-/// Backspace and the mouse's back button are the back key; Escape is a key of the game's and never quits; F11 toggles
-/// fullscreen; closing the window quits normally. Clicks are taken as the display's events, not polled once a frame.
+/// Backspace and the mouse's back and forward buttons are the back key; Escape is a key of the game's and never quits;
+/// F11 toggles fullscreen; closing the window quits normally. Clicks and key presses are taken as the platform's
+/// events, not polled once a frame, so a press released within the same frame still counts.
 /// The only place (with its backend files) that calls raylib.
 /// </summary>
 public sealed partial class WindowHost
@@ -24,8 +25,8 @@ public sealed partial class WindowHost
     private WorldRenderer? world;
     private CanvasRenderer? canvas;
     private RaylibAudioOutput? audioOutput;
-    // Every press and release as it happened (null where the display offers none: then the button is polled).
-    private X11PointerEvents? pointerEvents;
+    // Every press and release as it happened (null where the platform offers none: then the buttons are polled).
+    private IPointerEvents? pointerEvents;
     // A press of ours was fed and its release not yet: a release is fed only after a press of ours.
     private bool pointerDown;
     // Several may fall due in one frame (a slow start-up, a long frame): each is taken of that frame's picture.
@@ -83,7 +84,7 @@ public sealed partial class WindowHost
             canvas = new CanvasRenderer(engine);
             collectionAfterLoad = new CollectionAfterLoad(engine.Scenes);
             Mark("renderers");
-            pointerEvents = X11PointerEvents.TryOpen(engine.Logger);
+            pointerEvents = OpenPointerEvents();
             audioOutput = RaylibAudioOutput.TryOpen(engine.Audio, engine.Logger);
             engine.Audio.Output = audioOutput;
             // Held at their start while they render, so the picture never waits for the music; with no output nothing
@@ -132,6 +133,8 @@ public sealed partial class WindowHost
             Raylib.CloseWindow();
         }
     }
+
+    private unsafe IPointerEvents? OpenPointerEvents() => PointerEventSource.Open(engine.Logger, (nint)Raylib.GetWindowHandle());
 
     private const int IdleMilliseconds = 15;
     private readonly HaltedPicture haltedPicture = new();
