@@ -11,6 +11,7 @@ public sealed partial class WindowHost
     private readonly List<PointerEvent> pointerEventsOfFrame = new(8);
     private readonly KeyPressQueue keyPresses = new();
     private readonly List<Key> keysOfFrame = new(8);
+    private GamepadInput? gamepad;
 
     private void SampleInput()
     {
@@ -26,6 +27,7 @@ public sealed partial class WindowHost
         // Escape goes to the game as a key of its own.
         input.FeedBack(Raylib.IsKeyDown(KeyboardKey.Backspace) || Raylib.IsMouseButtonDown(MouseButton.Side) || Raylib.IsMouseButtonDown(MouseButton.Extra));
         FeedKeys();
+        (gamepad ??= new GamepadInput(engine.Logger)).Feed(input, takesPresses: !windowPaused);
 
         var focusLost = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();
         if (resumedByClick && focusLost != focusLostAtClick) resumedByClick = false;

@@ -125,4 +125,18 @@ public sealed class PlatformInputTests
         queue.TakeFrame(frame);
         Assert.Empty(frame);
     }
+
+    // raylib's GAMEPAD_BUTTON_* numbers: its mappings put every known pad's buttons in these places.
+    [Theory]
+    [InlineData(PadButton.Up, 1)]
+    [InlineData(PadButton.Right, 2)]
+    [InlineData(PadButton.Down, 3)]
+    [InlineData(PadButton.Left, 4)]
+    [InlineData(PadButton.Y, 5)]        // the top face button
+    [InlineData(PadButton.B, 6)]        // the right one
+    [InlineData(PadButton.A, 7)]        // the bottom one
+    [InlineData(PadButton.X, 8)]        // the left one
+    [InlineData(PadButton.Back, 13)]    // middle left: Back, Select, View
+    [InlineData(PadButton.Start, 15)]   // middle right: Start, Menu, Options
+    public void Pad_buttons_are_raylibs_by_place(PadButton button, int raylib) => Assert.Equal(raylib, GamepadInput.RaylibButtonOf(button));
 }
