@@ -134,7 +134,7 @@ public sealed class WindowTests : IDisposable
             Assert.True(window != "", "no window appeared: " + Log());
             var x = ((int)button.Center.X).ToString(CultureInfo.InvariantCulture);
             var y = ((int)button.Center.Y).ToString(CultureInfo.InvariantCulture);
-            // Held across frames: raylib misses a press and release that fall inside one frame.
+            // Held across frames, as a slow click is: the press and the release each in a frame of its own.
             Assert.True(DesktopSession.Retry(
                 () => desktop.XDoTool("mousemove", "--window", window, x, y, "mousedown", "1", "sleep", "0.15", "mouseup", "1"),
                 () => Log().Contains("[info] demoButton clicked")), Log());
@@ -174,7 +174,7 @@ public sealed class WindowTests : IDisposable
             var x = ((int)close.Center.X).ToString(CultureInfo.InvariantCulture);
             var y = ((int)close.Center.Y).ToString(CultureInfo.InvariantCulture);
             Assert.True(DesktopSession.Retry(
-                () => desktop.XDoTool("mousemove", "--window", window, x, y, "mousedown", "1", "sleep", "0.15", "mouseup", "1"),
+                () => desktop.XDoTool("mousemove", "--window", window, x, y, "click", "1"),
                 () => Log().Contains("[info] Recorded ad impression")), Log());
             var text = Log();
             Assert.True(text.IndexOf("[info] Application resumed.", StringComparison.Ordinal) < text.IndexOf("[info] Recorded ad impression", StringComparison.Ordinal), text);
