@@ -23,6 +23,23 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void A_normal_start_shows_no_stack_trace_on_the_console_and_the_log_file_keeps_every_line()
+    {
+        var data = GameProcess.TempFolder();
+
+        var run = GameProcess.Run(["--headless", "--seconds", "8", "--seed", "3", "--data-dir", data]);
+
+        Assert.True(run.ExitCode == 0, run.Stdout + run.Stderr);
+        var console = run.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        // Every console line is one message: none is a stack frame or a JSON value's inner line.
+        Assert.All(console, l => Assert.Matches(@"^\[(info|warning|error)\] ", l));
+        Assert.Contains("[info] Initialized player data: { … (in full in orbitward.log)", console);
+        var log = File.ReadAllText(Path.Combine(data, "orbitward.log"));
+        Assert.Contains("[info] Initialized player data: { \n        \"PlayerData\": { \n", log);
+        Assert.Contains("\n       at ", log);   // the described fault's stack, indented below its line
+    }
+
+    [Fact]
     public void Help_names_the_input_scripts_keys_and_every_scene()
     {
         var help = GameProcess.Run(["--help"]);
