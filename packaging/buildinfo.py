@@ -2,6 +2,7 @@
 """What publish.sh needs to know of a build, read from the files themselves (standard library only):
 
   buildinfo.py macos-minimum FILE...     the highest macOS minimum the Mach-O files declare (LC_BUILD_VERSION)
+  buildinfo.py windows-version EXE VERSION COPYRIGHT   names OrbitWard.exe in its version resource, then checks it
   buildinfo.py windows-resources EXE     checks the program's icon, icon group and per-monitor DPI-aware manifest
   buildinfo.py macos-bundle APP MINIMUM  checks an .app's Info.plist, program and icon
   buildinfo.py deb-changelog CHANGELOG VERSION MAINTAINER   Debian's changelog from CHANGELOG.md
@@ -93,6 +94,15 @@ def macos_bundle(app, minimum):
     program = app / "Contents/MacOS" / info["CFBundleExecutable"]
     if not program.is_file() or program.read_bytes()[:4] != b"\xcf\xfa\xed\xfe":
         fail(f"{app}: {program.name} is not its program")
+    # Contents/MacOS holds code alone (signing and notarisation seal it so); the game's data is in Resources.
+    for f in (app / "Contents/MacOS").iterdir():
+        if not f.is_file() or f.read_bytes()[:4] not in (b"\xcf\xfa\xed\xfe", b"\xca\xfe\xba\xbe"):
+            fail(f"{app}: Contents/MacOS/{f.name} is not code; it belongs in Contents/Resources")
+    for f in ("settings.json", "fonts/DejaVuSans.ttf", "fonts/DejaVuSans-Bold.ttf"):
+        if not (app / "Contents/Resources" / f).is_file():
+            fail(f"{app}: Contents/Resources lacks {f}")
+    if "@" in info.get("NSHumanReadableCopyright", "@"):
+        fail(f"{app}: Info.plist's copyright is not filled in: {info.get('NSHumanReadableCopyright')!r}")
     icon = (app / "Contents/Resources" / info["CFBundleIconFile"]).read_bytes()
     if icon[:4] != b"icns" or struct.unpack_from(">I", icon, 4)[0] != len(icon):
         fail(f"{app}: {info['CFBundleIconFile']} is not an icns file")
@@ -160,6 +170,50 @@ def pe_resources(data, name):
         if not ident & 0x80000000:
             found[ident] = list(leaves(target))
     return found
+
+
+RT_VERSION = 16
+
+
+def version_strings(block):
+    """The StringFileInfo entries of a VS_VERSIONINFO resource: {key: value}."""
+    text = block.decode("utf-16-le", "replace")
+    found, at = {}, text.find("StringFileInfo")
+    for key in ("CompanyName", "FileDescription", "FileVersion", "InternalName", "LegalCopyright", "OriginalFilename",
+                "ProductName", "ProductVersion"):
+        i = text.find(key + "\0", at)
+        if i < 0:
+            continue
+        i += len(key) + 1
+        while i < len(text) and text[i] == "\0":   # padding to a 32-bit boundary
+            i += 1
+        end = text.find("\0", i)
+        found[key] = text[i:end] if text[i - 1] == "\0" and end > i else ""
+    return found
+
+
+def windows_version(exe, version, copyright_line):
+    """The program's version resource is the managed assembly's, which names OrbitWard.dll as its file: it is the
+    program, OrbitWard.exe, that Explorer shows it for (the two names are the same length, so the resource keeps
+    its layout). Then checks the names, the version and the copyright."""
+    data = bytearray(Path(exe).read_bytes())
+    blocks = pe_resources(bytes(data), exe).get(RT_VERSION, [])
+    if len(blocks) != 1:
+        fail(f"{exe} has {len(blocks)} version resources, not one")
+    block = blocks[0]
+    at = bytes(data).find(block)
+    dll, program = "OrbitWard.dll".encode("utf-16-le"), "OrbitWard.exe".encode("utf-16-le")
+    data[at:at + len(block)] = block.replace(dll, program)
+    Path(exe).write_bytes(data)
+    strings = version_strings(pe_resources(bytes(data), exe)[RT_VERSION][0])
+    wanted = {"OriginalFilename": "OrbitWard.exe", "InternalName": "OrbitWard.exe", "LegalCopyright": copyright_line,
+              "ProductName": "OrbitWard"}
+    for key, value in wanted.items():
+        if strings.get(key) != value:
+            fail(f"{exe}: the version resource's {key} is {strings.get(key)!r}, not {value!r}")
+    if not strings.get("ProductVersion", "").startswith(version + "+") or not strings.get("FileVersion", "").startswith(version):
+        fail(f"{exe}: the version resource says {strings.get('ProductVersion')!r} / {strings.get('FileVersion')!r}, not {version}")
+    print(f"{exe}: {strings['OriginalFilename']} {strings['ProductVersion']}, {strings['LegalCopyright']}")
 
 
 def windows_resources(exe):
@@ -577,6 +631,8 @@ if __name__ == "__main__":
         macos_minimum(sys.argv[2:])
     elif len(sys.argv) == 4 and sys.argv[1] == "macos-bundle":
         macos_bundle(sys.argv[2], sys.argv[3])
+    elif len(sys.argv) == 5 and sys.argv[1] == "windows-version":
+        windows_version(*sys.argv[2:])
     elif len(sys.argv) == 3 and sys.argv[1] == "windows-resources":
         windows_resources(sys.argv[2])
     elif len(sys.argv) == 7 and sys.argv[1] == "metainfo":

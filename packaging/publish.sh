@@ -16,6 +16,8 @@ info() { python3 packaging/buildinfo.py "$@"; }
 property() { dotnet msbuild src/OrbitWard -nologo -getProperty:"$1"; }
 version=$(property Version)
 url=$(property PackageProjectUrl)
+copyright=$(property Copyright)   # the licence's copyright line
+[ -n "$copyright" ] || fail "LICENSE has no copyright line"
 info release-date CHANGELOG.md "$version" >/dev/null   # CHANGELOG.md has a section for the version built
 papers=(LICENSE.txt THIRD-PARTY-NOTICES.txt)
 
@@ -60,15 +62,20 @@ for rid in "${rids[@]}"; do
   info check-notices "$rid" "$out" "$out/THIRD-PARTY-NOTICES.txt"
   cp LICENSE "$out/LICENSE.txt"
   case $rid in
-    win-x64) info windows-resources "$out/OrbitWard.exe" ;;
+    win-x64)
+      info windows-version "$out/OrbitWard.exe" "$version" "$copyright"
+      info windows-resources "$out/OrbitWard.exe" ;;
     osx-arm64)
-      # A bundle Finder opens: the program and everything beside it in Contents/MacOS, the icon in Resources; the
-      # lowest macOS is the highest any of its Mach-O files asks for.
+      # A bundle Finder opens: the program and its libraries in Contents/MacOS, which signing expects to hold code
+      # alone; settings.json, the fonts and the icon in Contents/Resources, where the game looks for them in a bundle.
+      # The lowest macOS is the highest any of its Mach-O files asks for.
       app=$out/OrbitWard.app
       mkdir -p "$app/Contents/MacOS" "$app/Contents/Resources"
-      for f in "${files[@]}" "${beside[@]}"; do mv "$out/$f" "$app/Contents/MacOS/"; done
+      for f in "${files[@]}"; do mv "$out/$f" "$app/Contents/MacOS/"; done
+      for f in "${beside[@]}"; do mv "$out/$f" "$app/Contents/Resources/"; done
       minimum=$(info macos-minimum "$app/Contents/MacOS/OrbitWard" "$app/Contents/MacOS/"*.dylib)
-      sed -e "s/@VERSION@/$version/g" -e "s/@MINIMUM_MACOS@/$minimum/g" packaging/macos/Info.plist >"$app/Contents/Info.plist"
+      sed -e "s/@VERSION@/$version/g" -e "s/@MINIMUM_MACOS@/$minimum/g" -e "s/@COPYRIGHT@/$copyright/g" \
+        packaging/macos/Info.plist >"$app/Contents/Info.plist"
       game icons "$PWD/$app/Contents/Resources/OrbitWard.icns" >/dev/null
       info macos-bundle "$app" "$minimum"
       ;;
