@@ -31,6 +31,18 @@ for f in "$opt"/fonts/*.ttf; do ln -sf "/usr/share/fonts/truetype/dejavu/${f##*/
 cp -r "$build/share/applications" "$build/share/icons" "$build/share/metainfo" "$root/usr/share/"
 python3 packaging/buildinfo.py deb-copyright artifacts/linux-x64.notices.json "$root/usr/share/doc/orbitward/copyright" \
   opt/orbitward >/dev/null
+# A manual page (games are section 6): the program's own --help as its options.
+mkdir -p "$root/usr/share/man/man6"
+{
+  printf '.TH ORBITWARD 6 "%s" "OrbitWard %s" "Games"\n' "$(python3 packaging/buildinfo.py release-date CHANGELOG.md "$version")" "$version"
+  printf '.SH NAME\norbitward \\- tap the rocks before they reach your planet\n'
+  printf '.SH SYNOPSIS\n.B orbitward\n[\\fIoptions\\fR]\n.br\n.B orbitward store dump\n[\\fB\\-\\-data\\-dir\\fR \\fIDIR\\fR]\n'
+  printf '.SH DESCRIPTION\nA casual 3D tap game: click or touch the rocks before they reach your planet.\n'
+  printf 'Saves, the log and settings overrides are in \\fI$XDG_DATA_HOME/orbitward\\fR, else \\fI~/.local/share/orbitward\\fR.\n'
+  printf '.SH OPTIONS\n.nf\n'
+  "$build/OrbitWard" --help | sed -n '/^Options:/,$p' | tail -n +2 | sed -e 's/\\/\\e/g' -e "s/^[.']/\\\\\&&/" -e 's/-/\\-/g'
+  printf '.fi\n.SH SEE ALSO\n/usr/share/doc/orbitward/copyright, /opt/orbitward/THIRD-PARTY-NOTICES.txt\n'
+} | gzip -9n >"$root/usr/share/man/man6/orbitward.6.gz"
 python3 packaging/buildinfo.py deb-changelog CHANGELOG.md "$version" "$maintainer" \
   | gzip -9n >"$root/usr/share/doc/orbitward/changelog.gz"
 # A game from outside Debian: it lives in /opt (with its private libraries beside it) rather than /usr/games, and
