@@ -14,16 +14,16 @@ public sealed partial class MaxMediation : Behaviour
     /// <summary>The first live copy; later copies remove their component.</summary>
     public static MaxMediation? Instance => CurrentRun.Get<MaxMediation>();
 
-    // Designer settings; their defaults come from settings.json and are never logged.
-    public string MaxSdkKey = SettingsOrEmpty(s => s.SdkKey);
-    public string BannerAdUnitId = SettingsOrEmpty(s => s.BannerAdUnitId);
-    public string InterstitialAdUnitId = SettingsOrEmpty(s => s.InterstitialAdUnitId);
-    public string RewardedAdUnitId = SettingsOrEmpty(s => s.RewardedAdUnitId);
+    // Designer settings: the scene builder sets them from settings.json (AdComponents); they are never logged.
+    public string MaxSdkKey = "";
+    public string BannerAdUnitId = "";
+    public string InterstitialAdUnitId = "";
+    public string RewardedAdUnitId = "";
 
     private int interstitialRetryAttempt;
     private int rewardedRetryAttempt;
 
-    private MediationSdk Sdk => GameSdks.Current.Mediation;
+    private MediationSdk Sdk => Engine.Game.Sdks.Mediation;
 
     /// <summary>How often each ad was asked for, whether or not one was ready.</summary>
     public int InterstitialRequests { get; private set; }
@@ -35,7 +35,7 @@ public sealed partial class MaxMediation : Behaviour
     protected override void Awake()
     {
         Screen.SleepTimeout = ScreenState.NeverSleep;
-        if (!CurrentRun.Objects.Claim(this))
+        if (!Engine.RunWide.Claim(this))
         {
             DestroyImmediate(this);
             return;
@@ -272,6 +272,4 @@ public sealed partial class MaxMediation : Behaviour
     {
         if (AdmobCalling._instance.IsAlive()) AdmobCalling._instance.AppOpenDelay = raised;
     }
-
-    private static string SettingsOrEmpty(Func<AdSettings, string> pick) => CurrentRun.Get<GameSdks>() is { } sdks ? pick(sdks.Settings) : "";
 }
