@@ -158,8 +158,6 @@ public sealed class GameEngine : IDisposable
         if (!platformServices.Contains(service)) platformServices.Add(service);
     }
 
-    public void RemovePlatformService(IPlatformService service) => platformServices.Remove(service);
-
     private void TickPlatformServices(double now)
     {
         for (var i = 0; i < platformServices.Count; i++)
