@@ -158,7 +158,7 @@ public sealed class WindowTests : IDisposable
         {
             var host = new HeadlessHost(engine);
             GameApp.Boot(engine, null);
-            if (!host.RunUntil(() => engine.Sdks.Host.Stage.Current is not null, 60 * 20)) throw new InvalidOperationException("no app-open ad headless");
+            if (!host.RunUntil(() => engine.Game.Sdks.Host.Stage.Current is not null, 60 * 20)) throw new InvalidOperationException("no app-open ad headless");
             host.RunFrame();
             close = engine.Ui.Locate(AdCards.CloseButtonName) ?? throw new InvalidOperationException("no close button");
         }

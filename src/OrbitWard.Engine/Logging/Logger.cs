@@ -255,8 +255,6 @@ public sealed class Logger : IDisposable
             return captured.Exists(e => e.Text == text && (level is null || e.Level == level));
     }
 
-    public void ClearCapture() { lock (captured) captured.Clear(); }
-
     public void Dispose()
     {
         lock (captured)
