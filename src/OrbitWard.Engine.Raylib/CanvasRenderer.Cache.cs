@@ -191,6 +191,7 @@ internal sealed partial class CanvasRenderer
 
     private void DrawGraphic(in UiNode n, Graphic g)
     {
+        ClipToPicture(clipNeeded && g is not Image { CoversWindow: true });
         if (g is Image img) DrawImage(n, img);
         else if (g is Label label) text.Draw(label, n.Rect, n.Scale, n.Alpha);
     }
@@ -210,6 +211,7 @@ internal sealed partial class CanvasRenderer
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         DrawItems(live: false);
+        ClipToPicture(false);
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         Rlgl.DisableBackfaceCulling();
