@@ -136,12 +136,33 @@ public sealed partial class WindowHost
     private const int IdleMilliseconds = 15;
     private readonly HaltedPicture haltedPicture = new();
 
-    private bool PictureNeeded(double now) =>
-        haltedPicture.Needed(engine.Application.IsPaused, engine.Application.IsPausedByWindow, Raylib.IsWindowMinimized(),
-            pendingScreenshots.Count > 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), now);
+    private readonly StillPicture stillPicture = new();
+    private readonly List<UiNode> signatureNodes = new();
+    private int canvasSignature, worldSignature;
 
-    private void NotePicture(double now) =>
-        haltedPicture.Drawn(engine.Application.IsPaused, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), now);
+    /// <summary>
+    /// Halted: when <see cref="HaltedPicture"/> says so. Running: when the picture changed since the last one drawn
+    /// (the world under a dim ten times a second), and twice a second on a still one (<see cref="StillPicture"/>).
+    /// </summary>
+    private bool PictureNeeded(double now)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var screenshot = pendingScreenshots.Count > 0;
+        if (engine.Application.IsPaused)
+            return haltedPicture.Needed(true, engine.Application.IsPausedByWindow, Raylib.IsWindowMinimized(), screenshot, w, h, now);
+        // Minimised while running (a window manager that does not pause it): nothing shows.
+        if (Raylib.IsWindowMinimized() && !screenshot) return false;
+        canvasSignature = PictureSignature.Of(engine, signatureNodes, out worldSignature, out var dimmed);
+        return stillPicture.Needed(canvasSignature, worldSignature, dimmed, screenshot, w, h, now);
+    }
+
+    private void NotePicture(double now)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        haltedPicture.Drawn(engine.Application.IsPaused, w, h, now);
+        if (engine.Application.IsPaused) stillPicture.Forget();
+        else stillPicture.Drawn(canvasSignature, worldSignature, w, h, now);
+    }
 
     // A frame without a picture: sleep a little, then take the window system's events as a drawn frame would.
     private static void WaitForEvents()
