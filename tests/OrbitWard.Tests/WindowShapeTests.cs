@@ -139,7 +139,7 @@ public class HudShapeTests
         using var flow = new MenuFlow();
         var engine = flow.Game.Engine;
         engine.Screen.Resize(width, height);
-        var cards = engine.Sdks.Cards;
+        var cards = engine.Game.Sdks.Cards;
         // The top banner loads in the menus and stays up into the game.
         Assert.True(flow.Host.RunUntil(() => cards.VisibleBanner(OrbitWard.Sdks.BannerPlacement.Top) is not null, 60 * 30), "no top banner showed");
         engine.Scenes.LoadNow(GameScene.Name);

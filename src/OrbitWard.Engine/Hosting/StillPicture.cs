@@ -80,7 +80,7 @@ public static class PictureSignature
             var p = particles[i];
             if (p.IsDestroyed || !p.SceneObject.IsLive || p.ParticleCount == 0) continue;
             // Live particles move whenever the game's clock does.
-            h.Add(p.Transform.WorldMatrix); h.Add(p.ParticleCount); h.Add(p.CycleTime); h.Add(engine.Time.ScaledTime);
+            h.Add(p.Transform.WorldMatrix); h.Add(p.ParticleCount); h.Add(engine.Time.ScaledTime);
         }
     }
 

@@ -19,7 +19,7 @@ public sealed class HudBelowBanner : Behaviour
     private void Follow()
     {
         if (row is null) return;
-        var depth = Engine.RunWide.Get<GameSdks>()?.Cards.TopBannerDepth ?? 0f;
+        var depth = Engine.Game.Sdks.Cards.TopBannerDepth;
         if (depth == applied) return;
         applied = depth;
         row.OffsetMax = new Vector2(row.OffsetMax.X, -depth);
