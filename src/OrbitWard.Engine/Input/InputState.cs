@@ -73,6 +73,9 @@ public sealed class InputState
     /// <summary>The key went down since the previous frame.</summary>
     public bool KeyPressed(Key key) => (keysPressed & Bit(key)) != 0;
 
+    /// <summary>Every key that went down since the previous frame, as a set.</summary>
+    public ulong KeysPressed => keysPressed;
+
     private static ulong Bit(Key key) => 1UL << (int)key;
 
     /// <summary>The set of every defined key, to check a recorded set against.</summary>

@@ -22,7 +22,8 @@ public static class PlanetSelectionScene
         {
             var planet = GamePlanets.Build(i);
             planet.Transform.LocalPosition = new Vector3(0f, 0.6f, 0f);
-            planet.Transform.LocalScale = new Vector3(1.3f);
+            // Big, yet every moon's halo stays inside the picture's sides all the way round (the gas giant's outer moon reaches widest).
+            planet.Transform.LocalScale = new Vector3(1.16f);
             planets[i] = planet;
         }
         // The screen opens on the planet chosen last, so the picture and the price agree from the first frame.
