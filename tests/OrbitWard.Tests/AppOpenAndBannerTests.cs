@@ -26,7 +26,7 @@ public class AppOpenAndBannerTests
     }
 
     [Fact]
-    public void The_splash_asks_for_the_app_open_ad_so_a_run_s_first_start_shows_one()
+    public void A_run_s_first_start_shows_an_app_open_ad_over_the_splash()
     {
         using var ads = new AdsHarness();
         ads.Game.Boot();
