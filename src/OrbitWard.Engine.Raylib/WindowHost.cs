@@ -150,13 +150,17 @@ public sealed partial class WindowHost
         Raylib.PollInputEvents();
     }
 
+    // The one summary at quit: the game's frames and the pictures drawn, both counted from the first game frame. A
+    // window standing still (paused by focus, minimised) runs frames but draws no pictures, so the two differ.
     private void ReportFrameRate()
     {
-        if (startup.Count == 0) return;
+        if (!firstPictureReported) return;
         var seconds = engine.Clock.RealSeconds - startup[^1].At;
-        var frames = engine.FrameCount;
-        if (frames > 0 && seconds > 0)
-            engine.Logger.Info($"Window: {frames} frames in {seconds.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)} s since the first game frame ({(frames / seconds).ToString("F1", System.Globalization.CultureInfo.InvariantCulture)} a second).");
+        var frames = engine.FrameCount - framesAtFirstPicture;
+        var pictures = framesDrawn - picturesAtFirstPicture;
+        if (frames <= 0 || seconds <= 0) return;
+        var c = System.Globalization.CultureInfo.InvariantCulture;
+        engine.Logger.Info(string.Create(c, $"Window: {seconds:F1} s since the first game frame: {frames} game frames ({frames / seconds:F1} a second) and {pictures} pictures drawn ({pictures / seconds:F1} a second; none while the window stands still)."));
     }
 
     private static string Ms(double seconds) => OpenedWindow.Ms(seconds);
@@ -165,6 +169,8 @@ public sealed partial class WindowHost
     {
         firstPictureReported = true;
         Mark("drawn");
+        framesAtFirstPicture = engine.FrameCount;
+        picturesAtFirstPicture = framesDrawn;
         var steps = new System.Text.StringBuilder();
         for (var i = 1; i < startup.Count; i++)
             steps.Append(i > 1 ? ", " : "").Append(startup[i].Step).Append(' ').Append(Ms(startup[i].At - startup[i - 1].At)).Append(" ms");
@@ -194,7 +200,7 @@ public sealed partial class WindowHost
 
     private CollectionAfterLoad? collectionAfterLoad;
     private long openedAt, countFrom, lastDrawn;
-    private long framesDrawn;
+    private long framesDrawn, framesAtFirstPicture, picturesAtFirstPicture;
     private const int FrameRateWarmUp = 120;
 
     /// <summary>Pictures drawn a second after the first 120 (start-up and uploads left out); null before then.</summary>
