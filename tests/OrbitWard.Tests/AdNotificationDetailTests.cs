@@ -449,7 +449,7 @@ public class AdNotificationDetailTests
         var mediation = new SceneObject(nameof(MaxMediation)).AddComponent<MaxMediation>();
         var mark = engine.Logger.Captured.Count;
         string? failure = null;
-        try { _ = engine.Sdks; }
+        try { _ = engine.Game.Sdks; }
         catch (Exception e) { failure = e.Message; }
         Assert.NotNull(failure);
 
