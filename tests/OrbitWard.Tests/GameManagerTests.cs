@@ -116,6 +116,26 @@ public class GameSetUpTests
         Assert.True(h.Host.RunUntil(() => Scenes.ActiveSceneName == "MainMenu", 60 * 2));
     }
 
+    // (the target's object has a collider, what follows): it is tagged in either case; its collider becomes the
+    // trigger objects arrive in, and without one the error says so on two lines.
+    [Theory]
+    [InlineData(true, null)]
+    [InlineData(false, "We couldn't find a collider on a target game object.\nPlease make sure that you check it.")]
+    public void A_target_tags_itself_and_makes_its_collider_a_trigger_or_says_it_has_none(bool withCollider, string? error)
+    {
+        using var game = new GameFixture(useDataFolder: false);
+        game.Engine.Scenes.Catalog.Add("Bare", _ => { });
+        game.Engine.Scenes.LoadNow("Bare");
+        var planet = new SceneObject("planet");
+        var collider = withCollider ? planet.AddComponent<SphereCollider>() : null;
+
+        planet.AddComponent<Target>();
+
+        Assert.Equal("Target", planet.Tag);
+        if (collider is not null) Assert.True(collider.IsTrigger);
+        Assert.Equal(error is null ? [] : [error], game.LogTexts(LogLevel.Error));
+    }
+
     [Fact]
     public void The_chosen_planet_alone_is_shown()
     {
