@@ -172,6 +172,8 @@ public sealed class PlayerDataTests : IDisposable
         Assert.Contains(game.Logs, e => e.Level == LogLevel.Error && e.Text.StartsWith("Could not save the store", StringComparison.Ordinal));
         Assert.DoesNotContain(game.Logs, e => e.Text.StartsWith("Saved player data", StringComparison.Ordinal));
         Assert.Contains(game.Logs, e => e.Level == LogLevel.Warning && e.Text.StartsWith("The player data could not be saved; the change stays pending", StringComparison.Ordinal));
+        // The whole line: what happens to the change, and the data it holds.
+        Assert.True(game.Logged("The player data could not be saved; the change stays pending for the next save. Player data: " + game.Store.GetString(GameSettings.PLAYER_STATS_PP), LogLevel.Warning));
         Assert.True(game.Store.HasUnsavedChanges);
     }
 

@@ -66,11 +66,14 @@ public static class PlanetSelectionScene
         Ui.CreateButton(manager.select_btn.GetComponent<LayoutRect>()!, nameof(SelextionManager.OnclickSelect), "PLAY HERE", manager.OnclickSelect, ButtonStyle.Success, Sprites.Play)
             .Stretch();
 
-        var (dim, dialog) = MenuLook.Dialog(canvas, nameof(SelextionManager.notenough), new Vector2(860, 640));
+        var (dim, dialog) = MenuLook.Dialog(canvas, nameof(SelextionManager.notenough), new Vector2(860, 720));
         manager.notenough = dim.SceneObject;
         Ui.CreateIcon(dialog, "notenoughIcon", GameSprites.Coin, MenuLook.Gold, 130).Place(Anchor.Top, new Vector2(0, -50), new Vector2(130, 130));
         MenuLook.Title(dialog, "notenoughTitle", "NOT ENOUGH COINS", 70, new Vector2(0, -200), 800);
-        Ui.CreateLabel(dialog, "notenoughHint", "Every rock you stop pays. Play on!", 42, Ui.Theme.TextMuted).Place(Anchor.Top, new Vector2(0, -310), new Vector2(780, 70));
+        // Filled in when a purchase is refused: why, in coins.
+        manager.notenoughText = Ui.CreateLabel(dialog, nameof(SelextionManager.notenoughText), "", 48, Ui.Theme.Text);
+        manager.notenoughText.Place(Anchor.Top, new Vector2(0, -300), new Vector2(780, 70));
+        Ui.CreateLabel(dialog, "notenoughHint", "Every rock you stop pays. Play on!", 42, Ui.Theme.TextMuted).Place(Anchor.Top, new Vector2(0, -385), new Vector2(780, 70));
         Ui.CreateButton(dialog, nameof(SelextionManager.OnclickOkButton), "OK", manager.OnclickOkButton, ButtonStyle.Primary)
             .Place(Anchor.Bottom, new Vector2(0, 60), new Vector2(440, 150));
         dim.SceneObject.SetActive(false);
