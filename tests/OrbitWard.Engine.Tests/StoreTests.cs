@@ -635,6 +635,58 @@ public sealed class StoreTests : IDisposable
         Assert.True(survivor >= printed.Max(), $"The store holds batch {survivor}, but batch {printed.Max()} was reported saved.");
     }
 
+    [Theory]
+    [InlineData("salvaged")]
+    [InlineData("building")]
+    [InlineData("built")]
+    [InlineData("moved aside")]
+    [InlineData("in place")]
+    public async Task A_kill_at_any_step_of_a_recovery_loses_nothing_and_each_start_says_at_most_one_line_of_it(string step)
+    {
+        MakeFile("CREATE TABLE entries (key TEXT PRIMARY KEY, value)",
+            "INSERT INTO entries VALUES ('TotalCoins', 600), ('PLAYER_STATS_PP', '{ \"PlayerData\": { \"NumberOfGamesPlayed\": 12 } }')");
+        var original = File.ReadAllBytes(StorePath);
+
+        var start = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add("exec");
+        start.ArgumentList.Add(typeof(StoreTests).Assembly.Location);
+        start.Environment[RecoveryKillProbe.FolderVariable] = folder;
+        start.Environment[RecoveryKillProbe.StepVariable] = step;
+        var killedRun = new List<string>();
+        using (var child = Process.Start(start)!)
+        {
+            var errors = child.StandardError.ReadToEndAsync();
+            try
+            {
+                // Generous bound: only guards against a hung child, never decides the outcome.
+                while (await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromMinutes(2)) is { } line && line != RecoveryKillProbe.Reached + step)
+                    killedRun.Add(line);
+                if (child.HasExited) Assert.Fail($"The probe quit before the step: {string.Join("\n", killedRun)} {await errors}");
+            }
+            finally
+            {
+                child.Kill(entireProcessTree: true);
+            }
+            await child.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(1));
+        }
+
+        using (var store = OpenStore())
+        {
+            Assert.Equal(600, store.GetInt("TotalCoins"));
+            Assert.Contains("12", store.GetString("PLAYER_STATS_PP"));
+            Assert.False(store.IsReadOnly);
+        }
+        // The engine's own log: after an await this may be another thread, with another current engine.
+        var lines = engine.Logger.Captured.ToArray();
+        Assert.DoesNotContain(lines, e => e.Level == LogLevel.Error);
+        Assert.True(lines.Count(e => e.Text.StartsWith("The store file was damaged", StringComparison.Ordinal)) +
+            killedRun.Count(l => l.StartsWith("[warning] The store file was damaged", StringComparison.Ordinal)) is 1 or 2);
+        Assert.True(lines.Length <= 1 && killedRun.Count <= 1, string.Join("\n", killedRun.Concat(lines.Select(e => e.ToString()))));
+        var aside = Assert.Single(Directory.GetFiles(folder, "*.damaged-*"));
+        Assert.Equal(original, File.ReadAllBytes(aside));
+        Assert.Empty(Directory.GetFiles(folder, "*.recover*"));
+    }
+
     private static string DotnetHost()
     {
         var current = Environment.ProcessPath;
@@ -753,6 +805,36 @@ internal static class StoreCrashProbe
             Console.Out.WriteLine(SavedPrefix + batch);
         }
         return 0;
+    }
+}
+
+/// <summary>
+/// The child side of the recovery kill test: opens a damaged store and, at the named step of its recovery, says so and
+/// waits to be killed.
+/// </summary>
+internal static class RecoveryKillProbe
+{
+    internal const string FolderVariable = "ORBITWARD_RECOVERY_KILL_PROBE_FOLDER";
+    internal const string StepVariable = "ORBITWARD_RECOVERY_KILL_PROBE_STEP";
+    internal const string Reached = "reached ";
+
+    [ModuleInitializer]
+    internal static void RunWhenLaunchedAsProbe()
+    {
+        var folder = Environment.GetEnvironmentVariable(FolderVariable);
+        if (string.IsNullOrEmpty(folder)) return;
+        var wanted = Environment.GetEnvironmentVariable(StepVariable);
+        KeyValueStore.RecoveryStep = step =>
+        {
+            if (step != wanted) return;
+            Console.Out.WriteLine(Reached + step);
+            Console.Out.Flush();
+            // Bounded: an orphan whose parent died does not wait forever.
+            Thread.Sleep(TimeSpan.FromMinutes(5));
+        };
+        using (KeyValueStore.Open(folder, () => new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc))) { }
+        Console.Out.WriteLine("the step was never reached");
+        Environment.Exit(4);
     }
 }
 

@@ -29,6 +29,14 @@ public sealed partial class KeyValueStore
             return FallBackToMemory(dataFolder, e.Message, log);
         }
 
+        // A recovery cut short by a kill is finished before anything else looks at the files.
+        if (!FinishCutShortRecovery(path, clock, log, out var finishProblem))
+        {
+            return File.Exists(path + RecoveredSuffix) && ReadFile(path + RecoveredSuffix) is { Values: { } recovered }
+                ? ReadOnlyWith(path, recovered, $"The store file was damaged and its recovery could not be finished ({finishProblem}); playing with the recovered progress, but nothing from this run will be kept.", log)
+                : FallBackToMemory(dataFolder, finishProblem, log);
+        }
+
         // A link standing in for the store (or a side file) is never written through: it is damage, moved aside
         // like a damaged file, with whatever its target holds carried over.
         var linked = new[] { path }.Concat(SideFileSuffixes.Select(side => path + side)).FirstOrDefault(OwnFiles.IsLink);
@@ -48,33 +56,135 @@ public sealed partial class KeyValueStore
             return FallBackToMemory(dataFolder, attempt.Problem, log);
         }
 
-        // Whatever still reads cleanly is carried over; the file itself is kept aside untouched.
+        // Whatever still reads cleanly is carried over; the file itself is kept aside untouched. The new store is
+        // whole and on the disk before the damaged one moves: a kill at any point leaves one or the other in place,
+        // or the finished new one beside it, which the next start puts in place.
         var salvage = Salvage(path);
         string movedTo;
         try
         {
+            RecoveryStep?.Invoke("salvaged");
+            BuildRecovered(path, salvage.Values);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
+        {
+            DeleteBuilding(path);
+            return ReadOnlyWith(path, salvage.Values, $"The store file was damaged ({attempt.Problem}) and a new one could not be written ({e.Message}); playing with the {salvage.Values.Count} entries that still read cleanly, but nothing from this run will be kept. The damaged file is left as it is.", log);
+        }
+        var why = linked is not null ? $" ({attempt.Problem})" : "";
+        var lost = salvage.Lost.Count > 0 ? $" Lost: {string.Join(", ", salvage.Lost)}." : "";
+        if (!salvage.Complete) lost += " Entries on unreadable pages were lost too.";
+        try
+        {
             movedTo = MoveAside(path, clock());
+            // Said as soon as the damaged file is aside: a kill from here on leaves the new store in place, or
+            // beside it for the next start to finish with a line of its own.
+            log.Warning(salvage.Values.Count == 0
+                ? $"The store file was damaged{why}; moved it aside to {movedTo} and started a fresh store."
+                : $"The store file was damaged{why}; moved it aside to {movedTo} and started a fresh store with the {salvage.Values.Count} entries that still read cleanly.{lost}");
+            RecoveryStep?.Invoke("moved aside");
+            PutRecoveredInPlace(path);
+            RecoveryStep?.Invoke("in place");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return FallBackToMemory(dataFolder, $"{attempt.Problem} Moving the damaged file aside failed too: {e.Message}", log);
+            return ReadOnlyWith(path, salvage.Values, $"The store file was damaged ({attempt.Problem}) and could not be replaced ({e.Message}); playing with the {salvage.Values.Count} entries that still read cleanly, but nothing from this run will be kept.", log);
         }
 
         var fresh = TryOpenFile(path, log);
-        if (fresh.Store is not { } store)
-            return FallBackToMemory(dataFolder, fresh.Problem, log);
-        var why = linked is not null ? $" ({attempt.Problem})" : "";
-        if (salvage.Values.Count == 0)
+        return fresh.Store ?? FallBackToMemory(dataFolder, fresh.Problem, log);
+    }
+
+    /// <summary>Test hook: called at each step of a recovery, on the thread that opens the store.</summary>
+    [ThreadStatic] internal static Action<string>? RecoveryStep;
+
+    // The new store while it is written, and once it is whole and synced (renamed so in one step).
+    internal const string BuildingSuffix = ".recovering";
+    internal const string RecoveredSuffix = ".recovered";
+
+    private static KeyValueStore ReadOnlyWith(string path, Dictionary<string, object> values, string warning, Logger log)
+    {
+        log.Error(warning);
+        return new KeyValueStore(null, path, values, log, readOnly: true);
+    }
+
+    /// <summary>
+    /// Writes the salvaged entries into a new store file beside the damaged one, as a single file (no WAL) committed
+    /// with a full sync, then renames it to its finished name and syncs the folder.
+    /// </summary>
+    private static void BuildRecovered(string path, Dictionary<string, object> values)
+    {
+        var building = path + BuildingSuffix;
+        DeleteBuilding(path);
+        using (var db = Connection(building, SqliteOpenMode.ReadWriteCreate))
         {
-            log.Warning($"The store file was damaged{why}; moved it aside to {movedTo} and started a fresh store.");
-            return store;
+            db.Open();
+            Scalar(db, "PRAGMA journal_mode=DELETE");
+            Scalar(db, "PRAGMA synchronous=FULL");
+            Scalar(db, "BEGIN IMMEDIATE");
+            Scalar(db, TableSql);
+            using var insert = db.CreateCommand();
+            insert.CommandText = $"INSERT INTO {TableName} (key, kind, int_value, text_value) VALUES ($key, $kind, $int, $text)";
+            var key = insert.Parameters.Add("$key", SqliteType.Text);
+            var kind = insert.Parameters.Add("$kind", SqliteType.Integer);
+            var number = insert.Parameters.Add("$int", SqliteType.Integer);
+            var text = insert.Parameters.Add("$text", SqliteType.Text);
+            foreach (var (name, value) in values)
+            {
+                key.Value = name;
+                kind.Value = value is int ? KindInt : KindText;
+                number.Value = value is int i ? i : DBNull.Value;
+                text.Value = value as string ?? (object)DBNull.Value;
+                insert.ExecuteNonQuery();
+            }
+            RecoveryStep?.Invoke("building");
+            Scalar(db, "COMMIT");
         }
-        foreach (var (key, value) in salvage.Values) store.pending[key] = value;
-        store.Save();
-        var lost = salvage.Lost.Count > 0 ? $" Lost: {string.Join(", ", salvage.Lost)}." : "";
-        if (!salvage.Complete) lost += " Entries on unreadable pages were lost too.";
-        log.Warning($"The store file was damaged{why}; moved it aside to {movedTo} and started a fresh store with the {salvage.Values.Count} entries that still read cleanly.{lost}");
-        return store;
+        Durable.SyncFile(building);
+        File.Move(building, path + RecoveredSuffix);
+        Durable.SyncFolder(Path.GetDirectoryName(path)!);
+        RecoveryStep?.Invoke("built");
+    }
+
+    private static void PutRecoveredInPlace(string path)
+    {
+        File.Move(path + RecoveredSuffix, path);
+        Durable.SyncFolder(Path.GetDirectoryName(path)!);
+    }
+
+    private static void DeleteBuilding(string path)
+    {
+        try
+        {
+            File.Delete(path + BuildingSuffix);
+            File.Delete(path + BuildingSuffix + "-journal");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>
+    /// A half-written new store is dropped (the damaged file is still in place and is recovered again); a finished
+    /// one is put in place, the damaged file, when still there, moved aside first. False when that fails.
+    /// </summary>
+    private static bool FinishCutShortRecovery(string path, Func<DateTime> clock, Logger log, out string problem)
+    {
+        problem = "";
+        DeleteBuilding(path);
+        if (!File.Exists(path + RecoveredSuffix)) return true;
+        try
+        {
+            string? movedTo = Path.Exists(path) || SideFileSuffixes.Any(side => Path.Exists(path + side)) ? MoveAside(path, clock()) : null;
+            PutRecoveredInPlace(path);
+            log.Warning(movedTo is null
+                ? $"The store file was damaged and its recovery was cut short; finished it: the recovered store {path} is in place and the damaged file is kept aside beside it."
+                : $"The store file was damaged and its recovery was cut short; finished it: moved the damaged file aside to {movedTo} and put the recovered store in place.");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+            return false;
+        }
     }
 
     /// <summary>
@@ -371,7 +481,10 @@ public sealed partial class KeyValueStore
         return command.ExecuteScalar();
     }
 
-    /// <summary>Renames the file and its WAL/SHM side files to a free "damaged" name; returns the new path.</summary>
+    /// <summary>
+    /// Renames the file and its WAL/SHM side files to a free "damaged" name; returns the new path. A file already moved
+    /// (by a move cut short) is skipped, its side files still follow.
+    /// </summary>
     private static string MoveAside(string path, DateTime now)
     {
         var stamp = $"{path}.damaged-{now:yyyyMMdd-HHmmss}";
@@ -379,11 +492,12 @@ public sealed partial class KeyValueStore
         for (int counter = 2; TakenWithSideFiles(target); counter++)
             target = $"{stamp}-{counter}";
 
-        File.Move(path, target);
+        if (Path.Exists(path)) File.Move(path, target);
         foreach (var side in SideFileSuffixes)
         {
-            if (File.Exists(path + side)) File.Move(path + side, target + side);
+            if (Path.Exists(path + side)) File.Move(path + side, target + side);
         }
+        Durable.SyncFolder(Path.GetDirectoryName(path)!);
         return target;
     }
 
