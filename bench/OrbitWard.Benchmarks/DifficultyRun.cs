@@ -85,29 +85,29 @@ public static class DifficultyRun
                 PowerUp? power = null;
                 var best = float.MaxValue;
                 foreach (var list in PoolManager.singleton!.poolDictionary.Values)
-                foreach (var obj in list)
-                {
-                    var c = obj.GetComponent<ClickableObject>();
-                    if (c is null) continue;
-                    if (!obj.active || !c.canBeClicked) { seen.Remove(c); continue; }
-                    if (seen.Add(c) && c is DestroyableObject) launched[window] = launched.GetValueOrDefault(window) + 1;
-                    if (c is DestroyableObject rock)
+                    foreach (var obj in list)
                     {
-                        inFlight++;
-                        var screen = camera.WorldToScreenPoint(rock.Transform.Position);
-                        if (screen.X < 0 || screen.Y < 0 || screen.X > 540 || screen.Y > 960) continue;
-                        // A press on the pause button is the button's, not the rock's: a player taps elsewhere.
-                        if (pauseButton is { } b && b.Contains(new Vector2(screen.X, screen.Y))) continue;
-                        var d = rock.Transform.Position.Length();
-                        if (d < best) { best = d; urgent = rock; }
+                        var c = obj.GetComponent<ClickableObject>();
+                        if (c is null) continue;
+                        if (!obj.active || !c.canBeClicked) { seen.Remove(c); continue; }
+                        if (seen.Add(c) && c is DestroyableObject) launched[window] = launched.GetValueOrDefault(window) + 1;
+                        if (c is DestroyableObject rock)
+                        {
+                            inFlight++;
+                            var screen = camera.WorldToScreenPoint(rock.Transform.Position);
+                            if (screen.X < 0 || screen.Y < 0 || screen.X > 540 || screen.Y > 960) continue;
+                            // A press on the pause button is the button's, not the rock's: a player taps elsewhere.
+                            if (pauseButton is { } b && b.Contains(new Vector2(screen.X, screen.Y))) continue;
+                            var d = rock.Transform.Position.Length();
+                            if (d < best) { best = d; urgent = rock; }
+                        }
+                        else if (c is PowerUp p)
+                        {
+                            var screen = camera.WorldToScreenPoint(p.Transform.Position);
+                            var inView = screen.X >= 0 && screen.Y >= 0 && screen.X <= 540 && screen.Y <= 960;
+                            if (inView && !(pauseButton is { } b && b.Contains(new Vector2(screen.X, screen.Y)))) power = p;
+                        }
                     }
-                    else if (c is PowerUp p)
-                    {
-                        var screen = camera.WorldToScreenPoint(p.Transform.Position);
-                        var inView = screen.X >= 0 && screen.Y >= 0 && screen.X <= 540 && screen.Y <= 960;
-                        if (inView && !(pauseButton is { } b && b.Contains(new Vector2(screen.X, screen.Y)))) power = p;
-                    }
-                }
                 peak[window] = Math.Max(peak.GetValueOrDefault(window), inFlight);
                 if (engine.Time.RealTime >= nextTap)
                 {

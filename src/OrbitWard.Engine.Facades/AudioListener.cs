@@ -1,4 +1,4 @@
-namespace OrbitWard.Engine;
+namespace OrbitWard.Engine.Facades;
 
 /// <summary>The global volume all sources are heard at.</summary>
 public static class AudioListener

@@ -1,4 +1,4 @@
-namespace OrbitWard.Engine;
+namespace OrbitWard.Engine.Facades;
 
 /// <summary>Static facade over the current engine's logger; before any engine exists it writes to stdout only.</summary>
 public static class Log

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace OrbitWard.Engine;
+namespace OrbitWard.Engine.Facades;
 
 /// <summary>Static facade over the current engine's physics.</summary>
 public static class Physics

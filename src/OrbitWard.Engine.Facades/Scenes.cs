@@ -1,4 +1,4 @@
-namespace OrbitWard.Engine;
+namespace OrbitWard.Engine.Facades;
 
 /// <summary>Static facade over the current engine's scene manager.</summary>
 public static class Scenes

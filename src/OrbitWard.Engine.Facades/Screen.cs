@@ -1,4 +1,4 @@
-namespace OrbitWard.Engine;
+namespace OrbitWard.Engine.Facades;
 
 /// <summary>Static facade over the current engine's screen.</summary>
 public static class Screen

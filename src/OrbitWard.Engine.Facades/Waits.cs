@@ -1,4 +1,4 @@
-namespace OrbitWard.Engine;
+namespace OrbitWard.Engine.Facades;
 
 /// <summary>
 /// Waits from a pool, for routines that wait again and again (a launch loop): yield the result at once and do not

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
 
-namespace OrbitWard.Engine;
+namespace OrbitWard.Engine.Raylib;
+
+using Raylib = Raylib_cs.Raylib;
 
 /// <summary>
 /// The canvas's still part, kept in a render texture. A software renderer pays for every soft edge, shadow and

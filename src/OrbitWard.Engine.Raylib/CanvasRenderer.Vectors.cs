@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 
-namespace OrbitWard.Engine;
+namespace OrbitWard.Engine.Raylib;
 
 // Vector sprites: their shapes (rings, polylines, text, filled paths) painted into the image's rectangle.
 internal sealed unsafe partial class CanvasRenderer
@@ -23,63 +23,63 @@ internal sealed unsafe partial class CanvasRenderer
             {
                 case ShapeKind.Rect:
                 case ShapeKind.RoundedRect:
-                {
-                    var p = P(sh.Position);
-                    painter.SetColor(c);
-                    painter.RoundedRect(p.X, p.Y, sh.Size.X * sx, sh.Size.Y * sy, sh.Kind == ShapeKind.Rect ? 0 : sh.Radius * s);
-                    Emit(PaintMode.Fill, 1f);
-                    break;
-                }
+                    {
+                        var p = P(sh.Position);
+                        painter.SetColor(c);
+                        painter.RoundedRect(p.X, p.Y, sh.Size.X * sx, sh.Size.Y * sy, sh.Kind == ShapeKind.Rect ? 0 : sh.Radius * s);
+                        Emit(PaintMode.Fill, 1f);
+                        break;
+                    }
                 case ShapeKind.GradientRect:
-                {
-                    var p = P(sh.Position);
-                    var h = sh.Size.Y * sy;
-                    painter.SetGradient(c, Rl(Mul(sh.Color2, tint), alpha), p.Y, p.Y + h);
-                    painter.RoundedRect(p.X, p.Y, sh.Size.X * sx, h, 0);
-                    Emit(PaintMode.Fill, 0.6f);
-                    break;
-                }
+                    {
+                        var p = P(sh.Position);
+                        var h = sh.Size.Y * sy;
+                        painter.SetGradient(c, Rl(Mul(sh.Color2, tint), alpha), p.Y, p.Y + h);
+                        painter.RoundedRect(p.X, p.Y, sh.Size.X * sx, h, 0);
+                        Emit(PaintMode.Fill, 0.6f);
+                        break;
+                    }
                 case ShapeKind.Circle:
                 case ShapeKind.Ellipse:
-                {
-                    var p = P(sh.Position);
-                    float rx = sh.Kind == ShapeKind.Circle ? sh.Radius * sx : sh.Size.X * sx;
-                    float ry = sh.Kind == ShapeKind.Circle ? sh.Radius * sy : sh.Size.Y * sy;
-                    painter.SetColor(c);
-                    painter.Ellipse(p.X, p.Y, rx, ry);
-                    Emit(PaintMode.Fill, 1f);
-                    break;
-                }
+                    {
+                        var p = P(sh.Position);
+                        float rx = sh.Kind == ShapeKind.Circle ? sh.Radius * sx : sh.Size.X * sx;
+                        float ry = sh.Kind == ShapeKind.Circle ? sh.Radius * sy : sh.Size.Y * sy;
+                        painter.SetColor(c);
+                        painter.Ellipse(p.X, p.Y, rx, ry);
+                        Emit(PaintMode.Fill, 1f);
+                        break;
+                    }
                 case ShapeKind.Ring:
                     DrawRing(P(sh.Position), sh.InnerRadius * s, sh.Radius * s, sh.StartAngle, sh.EndAngle, c);
                     break;
                 case ShapeKind.Polygon:
-                {
-                    if (sh.Points.Length < 3) break;
-                    painter.SetColor(c);
-                    painter.Begin();
-                    foreach (var pt in sh.Points) painter.Add(P(pt));
-                    Emit(PaintMode.Fill, 1f);
-                    break;
-                }
+                    {
+                        if (sh.Points.Length < 3) break;
+                        painter.SetColor(c);
+                        painter.Begin();
+                        foreach (var pt in sh.Points) painter.Add(P(pt));
+                        Emit(PaintMode.Fill, 1f);
+                        break;
+                    }
                 case ShapeKind.Line:
                     DrawPolyline(sh.Points, sh.Radius * s, c, sh.RoundCaps, r, sx, sy);
                     break;
                 case ShapeKind.Text:
-                {
-                    var p = P(sh.Position);
-                    var px = sh.Radius * sy;
-                    var label = textShape;
-                    label.Text = sh.Text;
-                    label.Bold = sh.Bold;
-                    label.FontSize = px;
-                    label.Color = Color.FromBytes(c.R, c.G, c.B, c.A);
-                    label.WordWrap = false;
-                    label.ShrinkToFit = false;
-                    label.Alignment = TextAlignment.Center;
-                    text.Draw(label, new PixelRect(p.X - r.Width, p.Y - px, r.Width * 2, px * 2), 1f, 1f);
-                    break;
-                }
+                    {
+                        var p = P(sh.Position);
+                        var px = sh.Radius * sy;
+                        var label = textShape;
+                        label.Text = sh.Text;
+                        label.Bold = sh.Bold;
+                        label.FontSize = px;
+                        label.Color = Color.FromBytes(c.R, c.G, c.B, c.A);
+                        label.WordWrap = false;
+                        label.ShrinkToFit = false;
+                        label.Alignment = TextAlignment.Center;
+                        text.Draw(label, new PixelRect(p.X - r.Width, p.Y - px, r.Width * 2, px * 2), 1f, 1f);
+                        break;
+                    }
             }
         }
     }

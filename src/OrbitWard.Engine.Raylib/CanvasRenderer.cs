@@ -1,7 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
 
-namespace OrbitWard.Engine;
+namespace OrbitWard.Engine.Raylib;
+
+using Raylib = Raylib_cs.Raylib;
 
 /// <summary>Draws the engine's canvases with raylib, in the UI's drawing order.</summary>
 internal sealed unsafe partial class CanvasRenderer : IDisposable

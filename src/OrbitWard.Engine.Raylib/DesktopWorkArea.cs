@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace OrbitWard.Engine;
+namespace OrbitWard.Engine.Raylib;
 
 /// <summary>
 /// The part of a monitor a window may use (less task bars, docks and panels) and the room its title bar takes, asked

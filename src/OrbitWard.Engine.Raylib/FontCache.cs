@@ -1,7 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
 
-namespace OrbitWard.Engine;
+namespace OrbitWard.Engine.Raylib;
+
+using Raylib = Raylib_cs.Raylib;
 
 /// <summary>
 /// TrueType fonts (the game's own, see <see cref="FontFiles"/>), loaded at the pixel size they are drawn at (one atlas per size bucket),

@@ -1,13 +1,13 @@
 using System.Diagnostics;
 
-namespace OrbitWard.Engine;
+namespace OrbitWard.Engine.Raylib;
 
 /// <summary>
 /// Where the text's TrueType files come from, first found wins: the DejaVu Sans shipped in the game's fonts folder
 /// (the same look on every platform), then fontconfig's match (Linux), then the platform's own fonts by their known
 /// locations (Windows, macOS). Nothing found means raylib's built-in pixel font.
 /// </summary>
-internal static class FontFiles
+public static class FontFiles
 {
     public const string ShippedFolder = "fonts";
     public const string ShippedRegular = "DejaVuSans.ttf", ShippedBold = "DejaVuSans-Bold.ttf";

@@ -1,4 +1,4 @@
-namespace OrbitWard.Engine;
+namespace OrbitWard.Engine.Raylib;
 
 /// <summary>
 /// GPU copies of engine resources, found by the resource's identity without keeping it alive: once the game drops

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace OrbitWard.Engine;
+namespace OrbitWard.Engine.Raylib;
 
 /// <summary>
 /// The process's native environment, which native libraries read with getenv. On Linux and macOS .NET keeps its own

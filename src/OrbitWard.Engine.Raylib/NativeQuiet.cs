@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace OrbitWard.Engine;
+namespace OrbitWard.Engine.Raylib;
 
 /// <summary>
 /// Runs native start-up work with the process's standard error pointed at /dev/null: the sound libraries print

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 
-namespace OrbitWard.Engine;
+namespace OrbitWard.Engine.Raylib;
 
 /// <summary>
 /// Smooth 2D shapes through rlgl: convex polygons filled as a fan with a vertical gradient and a soft outer edge

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace OrbitWard.Engine;
+namespace OrbitWard.Engine.Raylib;
 
 /// <summary>Raylib's key for each of the engine's keys: the window feeds a press of every one, so binding a new key is game code only.</summary>
 internal static class RaylibKeys

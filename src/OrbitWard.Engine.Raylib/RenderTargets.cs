@@ -1,6 +1,8 @@
 using Raylib_cs;
 
-namespace OrbitWard.Engine;
+namespace OrbitWard.Engine.Raylib;
+
+using Raylib = Raylib_cs.Raylib;
 
 /// <summary>Render textures the renderers draw flat pictures into.</summary>
 internal static class RenderTargets

@@ -2,7 +2,9 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 
-namespace OrbitWard.Engine;
+namespace OrbitWard.Engine.Raylib;
+
+using Raylib = Raylib_cs.Raylib;
 
 /// <summary>Lays out and draws labels: word wrap, alignment, shrink to fit, shadow and outline.</summary>
 internal sealed class TextPainter

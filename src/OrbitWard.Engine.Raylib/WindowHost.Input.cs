@@ -1,6 +1,8 @@
 using Raylib_cs;
 
-namespace OrbitWard.Engine;
+namespace OrbitWard.Engine.Raylib;
+
+using Raylib = Raylib_cs.Raylib;
 
 // What the window gives each frame: its size, the pointer and its clicks, the keys, and focus as pause and resume.
 public sealed partial class WindowHost

@@ -1,6 +1,8 @@
 using Raylib_cs;
 
-namespace OrbitWard.Engine;
+namespace OrbitWard.Engine.Raylib;
+
+using Raylib = Raylib_cs.Raylib;
 
 /// <summary>
 /// The window opened, sized to the screen's work area, shown, with its first picture (the title on the night sky)

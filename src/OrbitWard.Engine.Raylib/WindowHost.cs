@@ -1,7 +1,9 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
-namespace OrbitWard.Engine;
+namespace OrbitWard.Engine.Raylib;
+
+using Raylib = Raylib_cs.Raylib;
 
 /// <summary>
 /// Runs the frame loop in a raylib window: portrait, as large as the screen holds up to 540×960 at the desktop's scale, resizable with the picture letterboxed, vsync.

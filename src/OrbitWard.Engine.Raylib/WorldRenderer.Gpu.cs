@@ -3,7 +3,9 @@ using Raylib_cs;
 using RlMesh = Raylib_cs.Mesh;
 using RlImage = Raylib_cs.Image;
 
-namespace OrbitWard.Engine;
+namespace OrbitWard.Engine.Raylib;
+
+using Raylib = Raylib_cs.Raylib;
 
 /// <summary>GPU copies of engine meshes and textures, uploaded on first use.</summary>
 internal sealed partial class WorldRenderer

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
 
-namespace OrbitWard.Engine;
+namespace OrbitWard.Engine.Raylib;
+
+using Raylib = Raylib_cs.Raylib;
 
 /// <summary>The mesh passes: opaque renderers, then transparent and additive ones back to front; small far objects use their low-detail mesh.</summary>
 internal sealed partial class WorldRenderer

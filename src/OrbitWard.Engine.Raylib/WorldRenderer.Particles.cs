@@ -1,7 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
 
-namespace OrbitWard.Engine;
+namespace OrbitWard.Engine.Raylib;
+
+using Raylib = Raylib_cs.Raylib;
 
 /// <summary>The particle pass: camera-facing quads batched per look.</summary>
 internal sealed partial class WorldRenderer

@@ -2,7 +2,9 @@ using System.Numerics;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
-namespace OrbitWard.Engine;
+namespace OrbitWard.Engine.Raylib;
+
+using Raylib = Raylib_cs.Raylib;
 
 /// <summary>
 /// The starfield: rendered once into a texture a little larger than the picture, then slid for small turns and drawn

@@ -1,4 +1,4 @@
-namespace OrbitWard.Engine;
+namespace OrbitWard.Engine.Raylib;
 
 /// <summary>GLSL 330 sources of the 3D picture, compiled by the window backend.</summary>
 internal static class WorldShaders

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
-using static OrbitWard.Engine.Xlib;
+using static OrbitWard.Engine.Raylib.Xlib;
 
-namespace OrbitWard.Engine;
+namespace OrbitWard.Engine.Raylib;
 
 /// <summary>
 /// The left button's presses and releases as the X server reports them, one by one, on a connection of our own.

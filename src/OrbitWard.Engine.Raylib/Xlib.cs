@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace OrbitWard.Engine;
+namespace OrbitWard.Engine.Raylib;
 
 /// <summary>The few Xlib calls the backend makes of its own, beside GLFW's: one binding for every such caller.</summary>
 internal static unsafe partial class Xlib

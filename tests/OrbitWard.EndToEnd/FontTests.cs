@@ -1,4 +1,5 @@
 using OrbitWard.Engine;
+using OrbitWard.Engine.Raylib;
 
 namespace OrbitWard.EndToEnd;
 

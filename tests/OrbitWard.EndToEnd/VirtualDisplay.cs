@@ -24,7 +24,9 @@ public sealed class VirtualDisplay : IDisposable
         {
             var info = new ProcessStartInfo(WindowTestNeeds.Locate("Xvfb"))
             {
-                RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
             };
             // -displayfd: Xvfb picks a free display number itself and writes it once it accepts clients.
             // -noreset: by default the server resets whenever its last client leaves, and a game or xdotool that
@@ -78,7 +80,9 @@ public static class WindowTestNeeds
 {
     private static readonly Dictionary<string, string> PackageOf = new()
     {
-        ["Xvfb"] = "xvfb", ["xdotool"] = "xdotool", ["openbox"] = "openbox",
+        ["Xvfb"] = "xvfb",
+        ["xdotool"] = "xdotool",
+        ["openbox"] = "openbox",
     };
 
     /// <summary>Under CI a window test that cannot run fails: a green CI must mean the window was tested.</summary>

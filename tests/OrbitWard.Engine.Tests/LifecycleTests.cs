@@ -7,7 +7,7 @@ namespace OrbitWard.Engine.Tests;
 public class LifecycleTests
 {
     private static SceneCatalog TwoScenes() => new SceneCatalog()
-        .Add("A", () =>
+        .Add("A", _ =>
         {
             var first = new SceneObject("first").AddComponent<Recorder>();
             first.Label = "a1";
@@ -15,7 +15,7 @@ public class LifecycleTests
             var second = new SceneObject("second").AddComponent<Recorder>();
             second.Label = "a2";
         })
-        .Add("B", () => { new SceneObject("b").AddComponent<Recorder>().Label = "b1"; });
+        .Add("B", _ => { new SceneObject("b").AddComponent<Recorder>().Label = "b1"; });
 
     [Fact]
     public void Scene_load_runs_every_creation_step_before_any_start_with_the_loaded_event_between()

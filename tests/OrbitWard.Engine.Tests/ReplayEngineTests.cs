@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using OrbitWard.Engine;
+using OrbitWard.Engine.Facades;
 
 namespace OrbitWard.Engine.Tests;
 
@@ -33,7 +34,7 @@ public sealed class ReplayEngineTests
     {
         var engine = new GameEngine(new EngineOptions { EchoLogToConsole = false, Seed = seed, Clock = clock });
         engine.Scenes.Catalog = new SceneCatalog();
-        engine.Scenes.Catalog.Add("Journal", () => new SceneObject("journal").AddComponent<FrameJournal>());
+        engine.Scenes.Catalog.Add("Journal", _ => new SceneObject("journal").AddComponent<FrameJournal>());
         engine.Scenes.LoadNow("Journal");
         return (engine, engine.FindFirst<FrameJournal>()!);
     }

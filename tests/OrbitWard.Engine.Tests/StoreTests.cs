@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
+using OrbitWard.Engine.Facades;
 
 namespace OrbitWard.Engine.Tests;
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using OrbitWard.Engine;
+using OrbitWard.Engine.Facades;
 
 namespace OrbitWard.Engine.Tests;
 

@@ -1,5 +1,6 @@
 using System.Reflection;
 using OrbitWard.Engine;
+using OrbitWard.Engine.Facades;
 using OrbitWard.Sdks;
 
 namespace OrbitWard.Tests;

@@ -27,7 +27,7 @@ public sealed class AdsHarness : IDisposable
     /// <summary>A scene of only the two run-wide ad components, so a reward finds no game manager.</summary>
     public void BootAdsOnly(bool withMediation = true)
     {
-        Engine.Scenes.Catalog.Add(AdsOnlyScene, () =>
+        Engine.Scenes.Catalog.Add(AdsOnlyScene, _ =>
         {
             new SceneObject(nameof(AdmobCalling)).AddComponent<AdmobCalling>();
             if (withMediation) new SceneObject(nameof(MaxMediation)).AddComponent<MaxMediation>();

@@ -163,7 +163,7 @@ public sealed class ClickableEffectSetUpTests : IDisposable
         if (withPool) game.LoadPoolScene();
         else
         {
-            game.Engine.Scenes.Catalog.Add("Bare", () => { });
+            game.Engine.Scenes.Catalog.Add("Bare", _ => { });
             game.Engine.Scenes.LoadNow("Bare");
         }
         var effect = new Template("Spark", root =>
@@ -197,7 +197,7 @@ public sealed class SpinTests : IDisposable
 
     public SpinTests()
     {
-        game.Engine.Scenes.Catalog.Add("Spin", () => { });
+        game.Engine.Scenes.Catalog.Add("Spin", _ => { });
         game.Engine.Scenes.LoadNow("Spin");
     }
 

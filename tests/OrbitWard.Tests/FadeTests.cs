@@ -1,5 +1,6 @@
 using System.Numerics;
 using OrbitWard.Engine;
+using OrbitWard.Engine.Facades;
 
 namespace OrbitWard.Tests;
 
@@ -10,9 +11,9 @@ public sealed class FadeTests : IDisposable
 
     public FadeTests()
     {
-        game.Engine.Scenes.Catalog.Add("Plain", () => { Ui.CreateCanvas(); Ui.CreateCanvas("Front", sortOrder: 5); });
-        game.Engine.Scenes.Catalog.Add("Plain2", () => Ui.CreateCanvas());
-        game.Engine.Scenes.Catalog.Add("NoCanvas", () => new SceneObject("nothing"));
+        game.Engine.Scenes.Catalog.Add("Plain", _ => { Ui.CreateCanvas(); Ui.CreateCanvas("Front", sortOrder: 5); });
+        game.Engine.Scenes.Catalog.Add("Plain2", _ => Ui.CreateCanvas());
+        game.Engine.Scenes.Catalog.Add("NoCanvas", _ => new SceneObject("nothing"));
         game.Boot();
         fader = FadeScreenManager.singleton!;
         fader.fadeDuration = 1f;

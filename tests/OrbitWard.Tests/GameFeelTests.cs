@@ -1,5 +1,6 @@
 using System.Numerics;
 using OrbitWard.Engine;
+using OrbitWard.Engine.Facades;
 
 namespace OrbitWard.Tests;
 

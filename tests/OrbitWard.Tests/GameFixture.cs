@@ -41,7 +41,7 @@ public sealed class GameFixture : IDisposable
     /// <summary>Loads a scene that holds nothing but a pool manager, and returns that pool.</summary>
     public PoolManager LoadPoolScene()
     {
-        if (!Engine.Scenes.Catalog.Contains(PoolScene)) Engine.Scenes.Catalog.Add(PoolScene, () => new SceneObject("PoolManager").AddComponent<PoolManager>());
+        if (!Engine.Scenes.Catalog.Contains(PoolScene)) Engine.Scenes.Catalog.Add(PoolScene, _ => new SceneObject("PoolManager").AddComponent<PoolManager>());
         Engine.Scenes.LoadNow(PoolScene);
         return PoolManager.singleton!;
     }

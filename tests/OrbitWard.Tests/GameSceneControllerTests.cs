@@ -1,4 +1,5 @@
 using OrbitWard.Engine;
+using OrbitWard.Engine.Facades;
 
 namespace OrbitWard.Tests;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using OrbitWard.Engine;
+using OrbitWard.Engine.Facades;
 
 namespace OrbitWard.Tests;
 
@@ -26,7 +27,7 @@ public sealed class GameSceneHarness : IDisposable
             designer?.Invoke(parts);
         }
         foreach (var name in builtIn.Names)
-            catalog.Add(name, name == GameScene.Name ? () => GameScene.Build(Design) : builtIn.Find(name)!);
+            catalog.Add(name, name == GameScene.Name ? scene => GameScene.Build(scene, Design) : builtIn.Find(name)!);
         Game.Engine.Scenes.Catalog = catalog;
         Game.Boot(GameScene.Name);
         // The first frame runs the scene-start steps: the game starts (or ends at once).

@@ -1,5 +1,6 @@
 using System.Numerics;
 using OrbitWard.Engine;
+using OrbitWard.Engine.Facades;
 
 namespace OrbitWard.Tests;
 
@@ -11,7 +12,7 @@ public sealed class PanelTransitionTests : IDisposable
 
     public PanelTransitionTests()
     {
-        game.Engine.Scenes.Catalog.Add("Panels", () =>
+        game.Engine.Scenes.Catalog.Add("Panels", _ =>
         {
             var canvas = Ui.CreateCanvas();
             ui = new SceneObject(nameof(GameSceneController)).AddComponent<GameSceneController>();

@@ -11,7 +11,7 @@ public sealed class RunWideObjectsTests : IDisposable
     public RunWideObjectsTests()
     {
         // The game scene may not be in this build yet; the splash only needs somewhere to go.
-        if (!game.Engine.Scenes.Catalog.Contains("GameScene")) game.Engine.Scenes.Catalog.Add("GameScene", () => new SceneObject("Game"));
+        if (!game.Engine.Scenes.Catalog.Contains("GameScene")) game.Engine.Scenes.Catalog.Add("GameScene", _ => new SceneObject("Game"));
     }
 
     public void Dispose() => game.Dispose();

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using OrbitWard.Engine;
+using OrbitWard.Engine.Facades;
 
 namespace OrbitWard.Tests;
 
@@ -150,7 +151,7 @@ public class SceneFlowDetailTests
         using var game = new GameFixture();
         GameSceneController ui = null!;
         CustomUIPanel a = null!, b = null!;
-        game.Engine.Scenes.Catalog.Add("Panels", () =>
+        game.Engine.Scenes.Catalog.Add("Panels", _ =>
         {
             var canvas = Ui.CreateCanvas();
             ui = new SceneObject(nameof(GameSceneController)).AddComponent<GameSceneController>();
@@ -190,7 +191,7 @@ public class SceneFlowDetailTests
     {
         using var game = new GameFixture(settingsJson: MenuFlow.NoAds);
         Image logo = null!;
-        game.Engine.Scenes.Catalog.Add("BareSplash", () =>
+        game.Engine.Scenes.Catalog.Add("BareSplash", _ =>
         {
             var canvas = Ui.CreateCanvas();
             logo = Ui.CreateImage(canvas, "logo", Sprites.Star);

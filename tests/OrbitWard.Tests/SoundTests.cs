@@ -164,7 +164,7 @@ public sealed class SoundTests : IDisposable
     {
         SoundManager sound = null!;
         AudioSource? source = null;
-        game.Engine.Scenes.Catalog.Add("Sound", () =>
+        game.Engine.Scenes.Catalog.Add("Sound", _ =>
         {
             source = shared ? new SceneObject("Source").AddComponent<AudioSource>() : null;
             sound = Build(source, source);
@@ -190,7 +190,7 @@ public sealed class SoundTests : IDisposable
         var warningsBefore = game.Logs.Count(e => e.Level == LogLevel.Warning);
         SceneObject copy = null!;
         // With a canvas, so the scene fades in without a warning of its own.
-        game.Engine.Scenes.Catalog.Add("Another", () => { Ui.CreateCanvas(); copy = Build(null, null).SceneObject; });
+        game.Engine.Scenes.Catalog.Add("Another", _ => { Ui.CreateCanvas(); copy = Build(null, null).SceneObject; });
         game.Engine.Scenes.LoadNow("Another");
 
         Assert.False(copy.IsAlive());

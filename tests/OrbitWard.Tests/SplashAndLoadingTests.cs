@@ -1,5 +1,6 @@
 using System.Globalization;
 using OrbitWard.Engine;
+using OrbitWard.Engine.Facades;
 
 namespace OrbitWard.Tests;
 
@@ -78,8 +79,8 @@ public sealed class SplashTests : IDisposable
     [Fact]
     public void Spawning_logo_images_needs_a_canvas_and_skips_logos_without_a_sprite()
     {
-        game.Engine.Scenes.Catalog.Add("Bare", () => new SceneObject("splash").AddComponent<SplashSceneManager>());
-        game.Engine.Scenes.Catalog.Add("WithCanvas", () =>
+        game.Engine.Scenes.Catalog.Add("Bare", _ => new SceneObject("splash").AddComponent<SplashSceneManager>());
+        game.Engine.Scenes.Catalog.Add("WithCanvas", _ =>
         {
             Ui.CreateCanvas();
             new SceneObject("splash").AddComponent<SplashSceneManager>();
@@ -193,7 +194,7 @@ public sealed class LoadingWithoutBarTests : IDisposable
     [Fact]
     public void A_loading_screen_without_its_bar_still_lets_the_game_in_on_time()
     {
-        game.Engine.Scenes.Catalog.Add("BareLoading", () => new SceneObject(nameof(Loading)).AddComponent<Loading>());
+        game.Engine.Scenes.Catalog.Add("BareLoading", _ => new SceneObject(nameof(Loading)).AddComponent<Loading>());
         game.Boot("BareLoading");
 
         game.Host.RunFor(8.4);

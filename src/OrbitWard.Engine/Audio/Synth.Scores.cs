@@ -20,7 +20,14 @@ public static partial class Synth
         if (s is "R" or "r" or "-" or "_") return null;
         int semitone = char.ToUpperInvariant(s[0]) switch
         {
-            'C' => 0, 'D' => 2, 'E' => 4, 'F' => 5, 'G' => 7, 'A' => 9, 'B' => 11, _ => -1,
+            'C' => 0,
+            'D' => 2,
+            'E' => 4,
+            'F' => 5,
+            'G' => 7,
+            'A' => 9,
+            'B' => 11,
+            _ => -1,
         };
         if (semitone < 0) { AssetLog.Current.Warning($"Synth: '{note}' is not a note name; it is played as a rest."); return null; }
         var i = 1;

@@ -6,7 +6,7 @@ namespace OrbitWard.Engine;
 /// the desktop lost it, and, with an ad over the game, often enough for the ad's countdown. Otherwise the host only
 /// waits for events: a minimised or halted game costs next to nothing and still resumes within a frame.
 /// </summary>
-internal sealed class HaltedPicture
+public sealed class HaltedPicture
 {
     // An ad over the game changes little (a countdown, a thin progress bar): four pictures a second show it.
     public const double RepaintSeconds = 2.0, AdFrameSeconds = 1.0 / 4;

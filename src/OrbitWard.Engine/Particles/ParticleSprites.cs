@@ -3,7 +3,7 @@ using System.Numerics;
 namespace OrbitWard.Engine;
 
 /// <summary>The white, alpha-shaped sprites particles are drawn with; the particle's colour tints them.</summary>
-internal static class ParticleSprites
+public static class ParticleSprites
 {
     public static Texture Make(ParticleLook look)
     {

@@ -42,7 +42,7 @@ public sealed class Camera : Behaviour
     /// <summary>The first active, enabled camera whose object is tagged "MainCamera", in creation order.</summary>
     public static Camera? Main => GameEngine.CurrentOrNull is { } engine ? FindMain(engine) : null;
 
-    internal static Camera? FindMain(GameEngine engine)
+    public static Camera? FindMain(GameEngine engine)
     {
         var registry = engine.Registry;
         for (var i = 0; i < registry.Cameras.Count; i++)
@@ -55,7 +55,7 @@ public sealed class Camera : Behaviour
     }
 
     /// <summary>The active, enabled camera of the highest <see cref="Depth"/> (the last of equals in creation order), if any.</summary>
-    internal static Camera? Deepest(GameEngine engine)
+    public static Camera? Deepest(GameEngine engine)
     {
         Camera? deepest = null;
         var registry = engine.Registry;
@@ -82,7 +82,7 @@ public sealed class Camera : Behaviour
         }
     }
 
-    internal float TanHalfFov => MathF.Tan(fieldOfView * MathF.PI / 360f);
+    public float TanHalfFov => MathF.Tan(fieldOfView * MathF.PI / 360f);
 
     /// <summary>Camera-to-world: rotation and position only; the object's scale does not stretch the view.</summary>
     public Matrix4x4 CameraToWorld => Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position);

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace OrbitWard.Engine;
 
 /// <summary>One drawn (or pressable) UI object of a frame, in drawing order.</summary>
-internal struct UiNode
+public struct UiNode
 {
     public SceneObject Object;
     public PixelRect Rect;
@@ -137,7 +137,7 @@ public sealed class UiSystem
     }
 
     /// <summary>Every drawn object in drawing order; with <paramref name="visual"/> the press shrink of widgets is applied.</summary>
-    internal void Collect(List<UiNode> list, bool visual, bool overlaysOnly = false)
+    public void Collect(List<UiNode> list, bool visual, bool overlaysOnly = false)
     {
         list.Clear();
         sorted.Clear();

@@ -115,7 +115,7 @@ public abstract class Selectable : Behaviour
         return true;
     }
 
-    internal Color Tint => State switch
+    public Color Tint => State switch
     {
         SelectionState.Highlighted => Colors.Highlighted,
         SelectionState.Pressed => Colors.Pressed,

@@ -1,0 +1,215 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using OrbitWard.Engine;
+using OrbitWard.Engine.Facades;
+
+namespace OrbitWard;
+
+/// <summary>
+/// The player's statistics, kept as one JSON text under <see cref="GameSettings.PLAYER_STATS_PP"/>, and the
+/// other keys of the store. Every operation reads and parses the stored text afresh; nothing is cached.
+/// Every write of the player data is saved at once; coin, planet and sound-state writes wait for the next save.
+/// </summary>
+public static class SaveSystemManager
+{
+    public const string PLAYER_DATA = "PlayerData";
+    public const string NUMBER_OF_GAMES_PLAYED = "NumberOfGamesPlayed";
+    public const string HIGHSCORE = "Highscore";
+
+    /// <summary>The coin balance (absent reads as 0). Written by game over and purchases, not saved at once.</summary>
+    public const string TOTAL_COINS = "TotalCoins";
+    /// <summary>Advertising consent, 1 = personalised ads allowed; nothing in the game writes it.</summary>
+    public const string PERSONLIZED_ADS = "PersonlizedAds";
+    /// <summary>Unlock keys by planet index; "planet1" (index 0) is never read or written, planet 0 is always unlocked.</summary>
+    public static readonly IReadOnlyList<string> PLANET_KEYS = ["planet1", "planet2", "planet3", "planet", "planet5", "planet6"];
+
+    private const string NotInitialized = "You are trying to get info from player data but the player prefs is null is not initialized";
+
+    public static void InitializePlayerData()
+    {
+        var data = new JsonObject
+        {
+            [PLAYER_DATA] = new JsonObject
+            {
+                [NUMBER_OF_GAMES_PLAYED] = 0,
+                [HIGHSCORE] = 0,
+            },
+        };
+        Store.SetString(GameSettings.PLAYER_STATS_PP, Serialize(data));
+        var saved = Store.Save();
+        Log.Info("Initialized player data: " + Store.GetString(GameSettings.PLAYER_STATS_PP));
+        if (!saved) Log.Warning(NotSaved);
+    }
+
+    private const string NotSaved = "The player data could not be saved; the change stays pending for the next save.";
+
+    public static void AddGamesPlayedPlayerData(int value) =>
+        Update(NUMBER_OF_GAMES_PLAYED, current => SaturatingAdd(current, value));
+
+    public static int GetNumberOfGamesPlayed() => Read(NUMBER_OF_GAMES_PLAYED);
+
+    /// <summary>Replaces the high score unconditionally; comparing with the old one is the caller's job.</summary>
+    public static void SetHighscore(int newHighscore) => Update(HIGHSCORE, _ => newHighscore);
+
+    public static int GetHighscore() => Read(HIGHSCORE);
+
+    /// <summary>The coin balance; 0 when absent.</summary>
+    public static int GetTotalCoins() => Store.GetInt(TOTAL_COINS);
+
+    /// <summary>
+    /// Adds to the coin balance without saving (durable at the store's next save). The sum saturates at the
+    /// 32-bit limits instead of wrapping into a negative balance.
+    /// </summary>
+    public static void AddTotalCoins(int amount) => Store.SetInt(TOTAL_COINS, SaturatingAdd(GetTotalCoins(), amount));
+
+    public static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
+
+    private static int Read(string member)
+    {
+        if (!TryLoad(out var root)) return 0;
+        return root[PLAYER_DATA] is JsonObject stats ? ReadInt(stats, member) : 0;
+    }
+
+    private static void Update(string member, Func<int, int> change)
+    {
+        if (!TryLoad(out var root)) return;
+        JsonObject stats;
+        switch (root[PLAYER_DATA])
+        {
+            case JsonObject existing:
+                stats = existing;
+                break;
+            case null:
+                stats = new JsonObject();
+                root[PLAYER_DATA] = stats;
+                break;
+            default:
+                // Replacing a foreign value would lose it; the player's text stays as it is.
+                Log.Error($"The player data under {GameSettings.PLAYER_STATS_PP} has a \"{PLAYER_DATA}\" that is not an object; nothing was written.");
+                return;
+        }
+        int current = 0;
+        if (stats.ContainsKey(member) && !TryReadInt(stats[member], out current))
+        {
+            // Writing over a value we cannot read could count the player's games down; keep it as it is.
+            Log.Error($"The player data under {GameSettings.PLAYER_STATS_PP} has a \"{member}\" that is not a whole number ({stats[member]?.ToJsonString() ?? "null"}); it is kept as it is and nothing was written.");
+            return;
+        }
+        stats[member] = change(current);
+        Store.SetString(GameSettings.PLAYER_STATS_PP, Serialize(root));
+        // The message follows the store's real outcome: a failed save is never reported as saved.
+        if (Store.Save()) Log.Info("Saved player data: " + Store.GetString(GameSettings.PLAYER_STATS_PP));
+        else Log.Warning(NotSaved + " Player data: " + Store.GetString(GameSettings.PLAYER_STATS_PP));
+    }
+
+    /// <summary>
+    /// Parses the stored text. Absent, unreadable or non-object text gives false after an error line;
+    /// the stored text is never overwritten in those cases.
+    /// </summary>
+    private static bool TryLoad(out JsonObject root)
+    {
+        root = null!;
+        if (!Store.HasKey(GameSettings.PLAYER_STATS_PP))
+        {
+            Log.Error(NotInitialized);
+            return false;
+        }
+        var text = Store.GetString(GameSettings.PLAYER_STATS_PP);
+        JsonNode? node;
+        try
+        {
+            node = JsonNode.Parse(text);
+            // Duplicate member names only surface when the object is first touched.
+            if (node is JsonObject probe) _ = probe.Count;
+        }
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
+        {
+            Log.Error($"The player data under {GameSettings.PLAYER_STATS_PP} is not readable JSON ({e.Message}); it is kept as it is and read as 0.");
+            return false;
+        }
+        if (node is not JsonObject obj)
+        {
+            Log.Error($"The player data under {GameSettings.PLAYER_STATS_PP} is not a JSON object; it is kept as it is and read as 0.");
+            return false;
+        }
+        root = obj;
+        return true;
+    }
+
+    /// <summary>The member as a 32-bit integer; 0 when missing or not an integer (1.5, "abc", 2^31).</summary>
+    private static int ReadInt(JsonObject obj, string member) => TryReadInt(obj[member], out var number) ? number : 0;
+
+    /// <summary>
+    /// A JSON integer, or a text holding one ("12", as an outside tool may write it): the player's count is
+    /// the number either way.
+    /// </summary>
+    private static bool TryReadInt(JsonNode? node, out int number)
+    {
+        number = 0;
+        if (node is not JsonValue value) return false;
+        return value.GetValueKind() switch
+        {
+            JsonValueKind.Number => value.TryGetValue(out number),
+            JsonValueKind.String => int.TryParse(value.GetValue<string>().Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out number),
+            _ => false,
+        };
+    }
+
+    /// <summary>
+    /// The stored layout: "{ " opens an object; each member goes on its own line at an indent of
+    /// 2 × (depth + 1) spaces, separated by ", " at the end of the line before; the closing brace stands
+    /// on its own line at the members' indent; no line break at the end.
+    /// </summary>
+    public static string Serialize(JsonObject root)
+    {
+        var text = new StringBuilder(128);
+        WriteObject(text, root, 1);
+        return text.ToString();
+    }
+
+    private static void WriteObject(StringBuilder text, JsonObject obj, int depth)
+    {
+        var indent = new string(' ', 2 * (depth + 1));
+        text.Append("{ ");
+        var first = true;
+        foreach (var (name, value) in obj)
+        {
+            if (!first) text.Append(", ");
+            first = false;
+            text.Append('\n').Append(indent).Append('"').Append(EscapeName(name)).Append("\": ");
+            WriteValue(text, value, depth);
+        }
+        text.Append('\n').Append(indent).Append('}');
+    }
+
+    private static void WriteValue(StringBuilder text, JsonNode? value, int depth)
+    {
+        switch (value)
+        {
+            case JsonObject child:
+                WriteObject(text, child, depth + 1);
+                break;
+            case JsonValue number when number.TryGetValue(out int integer):
+                text.Append(integer.ToString(CultureInfo.InvariantCulture));
+                break;
+            case null:
+                text.Append("null");
+                break;
+            default:
+                // Members we never write ourselves are carried along in compact form.
+                text.Append(value.ToJsonString());
+                break;
+        }
+    }
+
+    // Our own names need no escaping; a foreign name with quotes or control characters must still give valid JSON.
+    private static string EscapeName(string name)
+    {
+        foreach (var c in name)
+            if (c is '"' or '\\' || char.IsControl(c))
+                return JsonEncodedText.Encode(name).ToString();
+        return name;
+    }
+}

@@ -1,9 +1,0 @@
-using OrbitWard.Engine;
-
-namespace OrbitWard;
-
-/// <summary>Small helpers of the interface.</summary>
-public static class Utilities
-{
-    public static bool CheckIfInternetConnection() => Application.InternetReachability != NetworkReachability.NotReachable;
-}
