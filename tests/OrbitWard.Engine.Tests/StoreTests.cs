@@ -413,6 +413,37 @@ public sealed class StoreTests : IDisposable
         Assert.Equal(25, OnDisk("TotalCoins"));
     }
 
+    [Fact]
+    public void A_value_another_writer_changed_meanwhile_is_combined_by_its_rule_and_never_written_over_unseen()
+    {
+        using (var seed = OpenStore())
+        {
+            seed.SetInt("TotalCoins", 10);
+            seed.SetString("name", "Ada");
+            seed.Save();
+        }
+        using var first = OpenStore();
+        using var second = OpenStore();
+        foreach (var store in new[] { first, second }) store.MergeWith("TotalCoins", KeyValueStore.AddsUp);
+
+        first.SetInt("TotalCoins", first.GetInt("TotalCoins") + 5);
+        first.SetString("name", "Bea");
+        Assert.True(first.Save());
+        second.SetInt("TotalCoins", second.GetInt("TotalCoins") + 7);
+        second.SetString("name", "Cy");
+        Assert.True(second.Save());
+        // What the combined save wrote is what this store now reads, and the base of its next change.
+        Assert.Equal(22, second.GetInt("TotalCoins"));
+        second.SetInt("TotalCoins", second.GetInt("TotalCoins") - 2);
+        Assert.True(second.Save());
+
+        using var reopened = OpenStore();
+        Assert.Equal(20, reopened.GetInt("TotalCoins"));
+        Assert.Equal("Cy", reopened.GetString("name"));
+        Assert.Single(Log.Captured.ToArray(), e => e.Level == LogLevel.Warning && e.Text == $"TotalCoins in the store {StorePath} was changed by another program since this run read it; the two changes were combined.");
+        Assert.Single(Log.Captured.ToArray(), e => e.Level == LogLevel.Warning && e.Text == $"name in the store {StorePath} was changed by another program since this run read it; this run's value was written over it.");
+    }
+
     // ---- damage the file's own schema carries ------------------------------------------------
 
     private const string OurTable = "CREATE TABLE entries (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL CHECK (kind IN (0, 1)), int_value INTEGER, text_value TEXT)";

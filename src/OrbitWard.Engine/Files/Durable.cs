@@ -1,12 +1,10 @@
-using System.Runtime.InteropServices;
-
 namespace OrbitWard.Engine;
 
 /// <summary>
 /// Making a file's bytes and a folder's renames reach the disk before the next step relies on them: a rename is only
 /// durable once the folder that holds it is synced, which .NET offers no call for.
 /// </summary>
-public static partial class Durable
+public static class Durable
 {
     /// <summary>Writes the file's contents through to the disk.</summary>
     public static void SyncFile(string path)
@@ -19,26 +17,15 @@ public static partial class Durable
     public static void SyncFolder(string folder)
     {
         if (OperatingSystem.IsWindows()) return;
-        var fd = Open(folder, ReadOnly);
-        if (fd < 0) throw new IOException($"Cannot open the folder {folder} to sync it (error {Marshal.GetLastPInvokeError()}).");
+        var fd = Posix.OpenForReading(folder);
+        if (fd < 0) throw new IOException($"Cannot open the folder {folder} to sync it (error {Posix.Error}).");
         try
         {
-            if (FileSync(fd) != 0) throw new IOException($"Cannot sync the folder {folder} (error {Marshal.GetLastPInvokeError()}).");
+            if (!Posix.Sync(fd)) throw new IOException($"Cannot sync the folder {folder} (error {Posix.Error}).");
         }
         finally
         {
-            _ = Close(fd);
+            Posix.CloseDescriptor(fd);
         }
     }
-
-    private const int ReadOnly = 0;
-
-    [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int Open(string path, int flags);
-
-    [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
-    private static partial int FileSync(int fd);
-
-    [LibraryImport("libc", EntryPoint = "close", SetLastError = true)]
-    private static partial int Close(int fd);
 }

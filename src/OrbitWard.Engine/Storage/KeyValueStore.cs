@@ -46,6 +46,32 @@ public sealed partial class KeyValueStore : IDisposable
 
     private readonly Logger log;
 
+    /// <summary>
+    /// How a key another writer changed since this store read it is combined with this store's own change: from the
+    /// value the change was based on, the value now stored, and this store's value (null: absent or deleted), the value to write.
+    /// </summary>
+    public delegate object? MergeRule(object? basedOn, object? stored, object? mine);
+
+    private readonly Dictionary<string, MergeRule> mergeRules = new(StringComparer.Ordinal);
+    // What a save wrote in place of the pending value, after combining it with another writer's.
+    private readonly Dictionary<string, object?> merged = new(StringComparer.Ordinal);
+
+    /// <summary>A count both writers added to: the stored value plus this store's own change to it.</summary>
+    public static readonly MergeRule AddsUp = (basedOn, stored, mine) => mine is int own
+        ? (int)Math.Clamp((stored as int? ?? 0) + ((long)own - (basedOn as int? ?? 0)), int.MinValue, int.MaxValue)
+        : mine;
+
+    /// <summary>
+    /// Sets how <paramref name="key"/> is combined when another writer changed it meanwhile. A key without a rule keeps
+    /// this store's value, with a warning naming it.
+    /// </summary>
+    public void MergeWith(string key, MergeRule rule)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(rule);
+        lock (gate) mergeRules[key] = rule;
+    }
+
     private KeyValueStore(SqliteConnection? connection, string? filePath, Dictionary<string, object> committed, Logger log, bool readOnly = false)
     {
         this.log = log;
@@ -147,6 +173,12 @@ public sealed partial class KeyValueStore : IDisposable
                 if (value is null) committed.Remove(key);
                 else committed[key] = value;
             }
+            foreach (var (key, value) in merged)
+            {
+                if (value is null) committed.Remove(key);
+                else committed[key] = value;
+            }
+            merged.Clear();
             pending.Clear();
             pendingClear = false;
             return true;
@@ -224,6 +256,7 @@ public sealed partial class KeyValueStore : IDisposable
                 log.Warning($"Closed the store {FilePath ?? "(in memory)"} with unsaved changes; they were dropped.");
             upsert?.Dispose();
             delete?.Dispose();
+            select?.Dispose();
             clear?.Dispose();
             connection?.Dispose();
         }
@@ -252,8 +285,8 @@ public sealed partial class KeyValueStore : IDisposable
     }
 
     // Made once and reused by every save: a running game saves at every game start, pause and quit.
-    private SqliteCommand? upsert, delete, clear;
-    private SqliteParameter upsertKey = null!, upsertKind = null!, upsertInt = null!, upsertText = null!, deleteKey = null!;
+    private SqliteCommand? upsert, delete, clear, select;
+    private SqliteParameter upsertKey = null!, upsertKind = null!, upsertInt = null!, upsertText = null!, deleteKey = null!, selectKey = null!;
 
     private void PrepareCommands(SqliteConnection db)
     {
@@ -271,6 +304,47 @@ public sealed partial class KeyValueStore : IDisposable
         delete = db.CreateCommand();
         delete.CommandText = $"DELETE FROM {TableName} WHERE key = $key";
         deleteKey = delete.Parameters.Add("$key", SqliteType.Text);
+        select = db.CreateCommand();
+        select.CommandText = $"SELECT key, kind, int_value, text_value FROM {TableName} WHERE key = $key";
+        selectKey = select.Parameters.Add("$key", SqliteType.Text);
+    }
+
+    /// <summary>The value the file holds for <paramref name="key"/> now; null when absent or unreadable.</summary>
+    private object? Stored(string key)
+    {
+        selectKey.Value = key;
+        using var reader = select!.ExecuteReader();
+        if (!reader.Read()) return null;
+        var row = new Dictionary<string, object>(1, StringComparer.Ordinal);
+        ReadRow(reader, row, []);
+        return row.GetValueOrDefault(key);
+    }
+
+    /// <summary>
+    /// This store's value for <paramref name="key"/>, or, when another writer changed the stored value since this
+    /// store read it, the two combined by the key's rule: a save never writes over another's change unseen.
+    /// </summary>
+    private object? ToWrite(string key, object? mine)
+    {
+        if (pendingClear) return mine;
+        var stored = Stored(key);
+        committed.TryGetValue(key, out var basedOn);
+        if (Equals(stored, basedOn)) return mine;
+        object? value;
+        // Both writers arriving at the same value is no agreement for a count: two games played from 1 are 3, not 2.
+        if (mergeRules.TryGetValue(key, out var rule))
+        {
+            value = rule(basedOn, stored, mine);
+            log.Warning($"{key} in the store {FilePath} was changed by another program since this run read it; the two changes were combined.");
+        }
+        else
+        {
+            value = mine;
+            if (Equals(stored, mine)) return mine;
+            log.Warning($"{key} in the store {FilePath} was changed by another program since this run read it; this run's value was written over it.");
+        }
+        merged[key] = value;
+        return value;
     }
 
     private static readonly object KindIntValue = KindInt;
@@ -311,9 +385,10 @@ public sealed partial class KeyValueStore : IDisposable
             PrepareCommands(db);
             if (pendingClear) clear!.ExecuteNonQuery();
 
-            foreach (var (key, value) in pending)
+            merged.Clear();
+            foreach (var (key, mine) in pending)
             {
-                switch (value)
+                switch (ToWrite(key, mine))
                 {
                     case null:
                         deleteKey.Value = key;
