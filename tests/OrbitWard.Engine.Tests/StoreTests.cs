@@ -493,6 +493,47 @@ public sealed class StoreTests : IDisposable
         Assert.Equal(original, File.ReadAllBytes(Path.Combine(folder, $"{KeyValueStore.FileName}.damaged-{PinnedStamp}")));
     }
 
+    private const string Rows = "INSERT INTO entries (key, kind, int_value, text_value) VALUES ('TotalCoins', 0, 600, NULL), ('name', 1, NULL, 'Ada')";
+    // Evaluated once, it takes seconds and gigabytes; the other fails outright. Neither may run while the store opens.
+    private const string Costly = "length(printf('%.*c', 900000000, 'x')) > 0";
+    private const string Failing = "json('not json') IS NOT NULL";
+
+    public static TheoryData<string, string[], string> HostileSchemas => new()
+    {
+        { "a costly CHECK", ["PRAGMA ignore_check_constraints=ON", OurTable.Replace("text_value TEXT)", $"text_value TEXT, CHECK ({Costly}))"), Rows], "TotalCoins=600,name=Ada" },
+        { "a CHECK that fails when run", ["PRAGMA ignore_check_constraints=ON", OurTable.Replace("text_value TEXT)", $"text_value TEXT, CHECK ({Failing}))"), Rows], "TotalCoins=600,name=Ada" },
+        { "a costly index expression", [OurTable, Rows, "CREATE INDEX costly ON entries (key || 'x')", "PRAGMA writable_schema=ON",
+            $"UPDATE sqlite_schema SET sql = 'CREATE INDEX costly ON entries ({Costly.Replace("'", "''")})' WHERE name = 'costly'"], "TotalCoins=600,name=Ada" },
+        { "a generated int_value", ["CREATE TABLE entries (key TEXT PRIMARY KEY, kind INTEGER, text_value TEXT, int_value AS (length(printf('%.*c', 900000000, 'x'))) VIRTUAL)",
+            "INSERT INTO entries (key, kind, text_value) VALUES ('TotalCoins', 0, NULL), ('name', 1, 'Ada')"], "name=Ada" },
+        { "the kind column missing", ["CREATE TABLE entries (key TEXT PRIMARY KEY NOT NULL, int_value INTEGER, text_value TEXT)",
+            "INSERT INTO entries VALUES ('TotalCoins', 600, NULL), ('name', NULL, 'Ada')"], "TotalCoins=600,name=Ada" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileSchemas))]
+    public void A_hostile_schema_is_judged_from_its_text_before_anything_of_it_runs_and_what_reads_is_carried_over(string what, string[] statements, string kept)
+    {
+        MakeFile(statements);
+        var original = File.ReadAllBytes(StorePath);
+
+        using (var store = OpenStore())
+        {
+            Assert.False(store.IsReadOnly, what);
+            Assert.Equal(kept, string.Join(",", store.Snapshot().OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => $"{p.Key}={p.Value}")));
+            Assert.True(store.Save());
+        }
+        Assert.Single(Log.Captured.ToArray(), e => e.Level == LogLevel.Warning && e.Text.StartsWith("The store file was damaged; moved it aside to ", StringComparison.Ordinal));
+        Assert.False(Logged(LogLevel.Error, ""), what);
+        Assert.Equal(original, File.ReadAllBytes(Path.Combine(folder, $"{KeyValueStore.FileName}.damaged-{PinnedStamp}")));
+
+        // The dump refuses it the same way, without running any of it.
+        File.Copy(Path.Combine(folder, $"{KeyValueStore.FileName}.damaged-{PinnedStamp}"), StorePath, overwrite: true);
+        foreach (var side in new[] { "-wal", "-shm" }) File.Delete(StorePath + side);
+        Assert.Null(KeyValueStore.OpenForReading(folder, out var problem, out _));
+        Assert.StartsWith($"The store file {StorePath} cannot be read: The store holds what the game never made", problem);
+    }
+
     [Fact]
     public void A_store_written_by_an_earlier_build_is_ours()
     {

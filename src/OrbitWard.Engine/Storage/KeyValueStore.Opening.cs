@@ -233,8 +233,9 @@ public sealed partial class KeyValueStore
         {
             db.Open();
             Distrust(db);
-            // Read before writing anything, so a damaged file is judged as found.
-            var problem = CheckIntegrity(db) ?? CheckSchema(db);
+            // Read before writing anything, so a damaged file is judged as found. The schema first, from its text
+            // alone: the integrity check evaluates a table's CHECK constraints and index expressions, which must be ours.
+            var problem = CheckSchema(db) ?? CheckIntegrity(db);
             if (problem is not null)
             {
                 db.Dispose();
@@ -256,6 +257,8 @@ public sealed partial class KeyValueStore
             if (Scalar(db, $"SELECT count(*) FROM sqlite_schema WHERE name = '{TableName}'") is 0L) Scalar(db, TableSql);
 
             var loaded = Load(db, out var skipped);
+            // The game's own saves are not counted against what opening may cost.
+            SQLitePCL.raw.sqlite3_progress_handler(db.Handle, 0, null, null);
             WarnSkipped(path, skipped, log);
             return new OpenAttempt(new KeyValueStore(db, path, loaded, log), false, "");
         }
@@ -263,6 +266,8 @@ public sealed partial class KeyValueStore
         {
             db.Dispose();
             int code = e.SqliteErrorCode & 0xFF;
+            if (code is SqliteInterrupted or SqliteTooBig)
+                return new OpenAttempt(null, existed, $"Reading it would cost far more than a store of the game ever does ({e.Message}).");
             return new OpenAttempt(null, existed && (code is SqliteCorrupt or SqliteNotADatabase), e.Message);
         }
     }
@@ -336,14 +341,29 @@ public sealed partial class KeyValueStore
             skipped.Add(key);
     }
 
-    private static void ReadKeyValue(SqliteDataReader reader, Dictionary<string, object> values, List<string> lost)
+    /// <summary>
+    /// A row of a table with no kind column (another shape, or ours missing a column): the first of value, int_value
+    /// and text_value (columns 4, 2, 3) that holds an int or a text, its own type saying which.
+    /// </summary>
+    private static void ReadUntyped(SqliteDataReader reader, Dictionary<string, object> values, List<string> lost)
     {
         if (reader.IsDBNull(0) || reader.GetFieldType(0) != typeof(string)) { lost.Add("(a row without a text key)"); return; }
         var key = reader.GetString(0);
-        if (reader.IsDBNull(1)) lost.Add(key);
-        else if (reader.GetFieldType(1) == typeof(long) && reader.GetInt64(1) is >= int.MinValue and <= int.MaxValue) values[key] = (int)reader.GetInt64(1);
-        else if (reader.GetFieldType(1) == typeof(string)) values[key] = reader.GetString(1);
-        else lost.Add(key);
+        foreach (var column in (ReadOnlySpan<int>)[4, 2, 3])
+        {
+            if (reader.IsDBNull(column)) continue;
+            if (reader.GetFieldType(column) == typeof(long) && reader.GetInt64(column) is >= int.MinValue and <= int.MaxValue)
+            {
+                values[key] = (int)reader.GetInt64(column);
+                return;
+            }
+            if (reader.GetFieldType(column) == typeof(string))
+            {
+                values[key] = reader.GetString(column);
+                return;
+            }
+        }
+        lost.Add(key);
     }
 
     private static void WarnSkipped(string path, IReadOnlyList<string> skipped, Logger log)
@@ -363,7 +383,7 @@ public sealed partial class KeyValueStore
         try
         {
             using var db = OpenReadOnly(path);
-            var problem = CheckIntegrity(db) ?? CheckSchema(db);
+            var problem = CheckSchema(db) ?? CheckIntegrity(db);
             if (problem is not null) return new FileRead(null, [], problem);
             var values = Load(db, out var skipped);
             return new FileRead(values, skipped, "");
@@ -402,8 +422,27 @@ public sealed partial class KeyValueStore
         return db;
     }
 
-    /// <summary>Nothing the file itself declares (a trigger, a view's functions) runs with the game's trust.</summary>
-    private static void Distrust(SqliteConnection db) => Scalar(db, "PRAGMA trusted_schema=OFF");
+    /// <summary>
+    /// Nothing the file itself declares (a trigger, a view's functions) runs with the game's trust, and reading it is
+    /// bounded: no text or blob past <see cref="MaxValueBytes"/> is made, and a connection's statements stop after
+    /// <see cref="MaxReadSteps"/> steps of SQLite's machine until the budget is lifted (the store's own connection, once open).
+    /// </summary>
+    private static void Distrust(SqliteConnection db)
+    {
+        Scalar(db, "PRAGMA trusted_schema=OFF");
+        SQLitePCL.raw.sqlite3_limit(db.Handle, LimitLength, MaxValueBytes);
+        var budget = new int[1];
+        SQLitePCL.raw.sqlite3_progress_handler(db.Handle, StepsPerCall, _ => ++budget[0] > MaxReadSteps / StepsPerCall ? 1 : 0, null);
+    }
+
+    private const int LimitLength = 0;
+    /// <summary>Far above any value the game writes (a few hundred bytes), far below what a hostile expression asks for.</summary>
+    internal const int MaxValueBytes = 16 * 1024 * 1024;
+    /// <summary>Opening a store of thousands of keys takes well under a million; this stops a file built to take minutes.</summary>
+    internal const int MaxReadSteps = 50_000_000;
+    private const int StepsPerCall = 1000;
+    private const int SqliteInterrupted = 9;
+    private const int SqliteTooBig = 18;
 
     private static readonly string TableSql =
         $"CREATE TABLE {TableName} (" +
@@ -445,26 +484,28 @@ public sealed partial class KeyValueStore
             using var db = OpenReadOnly(path);
             // Only a real table is read: a view would run the file's own query.
             if (Scalar(db, $"SELECT type FROM sqlite_schema WHERE name = '{TableName}'") as string != "table") return new SalvageResult(values, lost, true);
+            // A virtual table is read through code the file names; its rows are not salvaged.
+            if (Scalar(db, $"SELECT sql FROM sqlite_schema WHERE name = '{TableName}'") is string sql && sql.TrimStart().StartsWith("CREATE VIRTUAL", StringComparison.OrdinalIgnoreCase))
+                return new SalvageResult(values, lost, true);
+            // Only columns stored as they are: a generated column's expression is the file's own code and is not run.
             var columns = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
             using (var info = db.CreateCommand())
             {
-                info.CommandText = $"SELECT name FROM pragma_table_info('{TableName}')";
+                info.CommandText = $"SELECT name FROM pragma_table_xinfo('{TableName}') WHERE hidden IN (0, 3)";
                 using var names = info.ExecuteReader();
                 while (names.Read()) columns.Add(names.GetString(0));
             }
+            if (!columns.Contains("key")) return new SalvageResult(values, lost, true);
+            string column(string name) => columns.Contains(name) ? $"\"{name}\"" : "NULL";
             using var select = db.CreateCommand();
-            if (columns.IsSupersetOf(["key", "kind", "int_value", "text_value"]))
+            select.CommandText = $"SELECT key, {column("kind")}, {column("int_value")}, {column("text_value")}, {column("value")} FROM {TableName}";
+            using (var reader = select.ExecuteReader())
             {
-                select.CommandText = $"SELECT key, kind, int_value, text_value FROM {TableName}";
-                using var reader = select.ExecuteReader();
-                while (reader.Read()) ReadRow(reader, values, lost);
-            }
-            else if (columns.IsSupersetOf(["key", "value"]))
-            {
-                // A table of another shape: carried over by key and value, the value's own type saying int or text.
-                select.CommandText = $"SELECT key, value FROM {TableName}";
-                using var reader = select.ExecuteReader();
-                while (reader.Read()) ReadKeyValue(reader, values, lost);
+                while (reader.Read())
+                {
+                    if (columns.Contains("kind")) ReadRow(reader, values, lost);
+                    else ReadUntyped(reader, values, lost);
+                }
             }
             return new SalvageResult(values, lost, true);
         }
