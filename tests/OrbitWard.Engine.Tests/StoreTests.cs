@@ -444,6 +444,42 @@ public sealed class StoreTests : IDisposable
         Assert.Single(Log.Captured.ToArray(), e => e.Level == LogLevel.Warning && e.Text == $"name in the store {StorePath} was changed by another program since this run read it; this run's value was written over it.");
     }
 
+    [Fact]
+    public void A_lock_that_blocks_reading_opens_the_store_at_once_saying_so_and_loads_and_saves_it_once_let_go()
+    {
+        using (var seed = OpenStore())
+        {
+            seed.SetInt("TotalCoins", 10);
+            seed.SetInt("planet2", 1);
+            seed.Save();
+        }
+        var other = new SqliteConnection($"Data Source={StorePath};Pooling=False");
+        other.Open();
+        Execute(other, "PRAGMA locking_mode=EXCLUSIVE");
+        Execute(other, "UPDATE entries SET int_value = 11 WHERE key = 'TotalCoins'");
+
+        using var store = OpenStore();
+        store.MergeWith("TotalCoins", KeyValueStore.AddsUp);
+        Assert.True(Logged(LogLevel.Warning, $"The store {StorePath} is held locked by another program that keeps it from being read"));
+        Assert.Equal(0, store.GetInt("TotalCoins"));
+        store.SetInt("TotalCoins", store.GetInt("TotalCoins") + 5);
+        Assert.False(store.Save());
+        Assert.Null(KeyValueStore.OpenForReading(folder, out var problem, out _));
+        Assert.Equal($"The store file {StorePath} is held locked by another program; try again once it lets go.", problem);
+
+        store.RetryIfDue(100);
+        other.Dispose();
+        store.RetryIfDue(100 + KeyValueStore.RetrySeconds);
+
+        Assert.False(store.HasUnsavedChanges);
+        Assert.Equal(16, store.GetInt("TotalCoins"));
+        Assert.Equal(1, store.GetInt("planet2"));
+        Assert.True(Logged(LogLevel.Info, $"Read the store {StorePath}: the other program let go of it; the progress of this run is added and saved."));
+        Assert.False(Logged(LogLevel.Error, ""));
+        using var reopened = OpenStore();
+        Assert.Equal(16, reopened.GetInt("TotalCoins"));
+    }
+
     // ---- damage the file's own schema carries ------------------------------------------------
 
     private const string OurTable = "CREATE TABLE entries (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL CHECK (kind IN (0, 1)), int_value INTEGER, text_value TEXT)";

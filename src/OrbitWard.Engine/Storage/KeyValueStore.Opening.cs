@@ -13,7 +13,9 @@ public sealed partial class KeyValueStore
     /// </summary>
     /// <param name="clock">Names the moved-aside file; the engine reads time only through injected clocks.</param>
     /// <param name="log">Where what went wrong is said; the console only when none is given.</param>
-    public static KeyValueStore Open(string dataFolder, Func<DateTime> clock, Logger? log = null)
+    public static KeyValueStore Open(string dataFolder, Func<DateTime> clock, Logger? log = null) => Open(dataFolder, clock, log, retrying: false);
+
+    private static KeyValueStore Open(string dataFolder, Func<DateTime> clock, Logger? log, bool retrying)
     {
         log ??= Logger.ConsoleOnly;
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
@@ -44,6 +46,16 @@ public sealed partial class KeyValueStore
             ? new OpenAttempt(null, true, $"{linked} is a link to {new FileInfo(linked).LinkTarget}; the game writes its own files only as themselves.")
             : TryOpenFile(path, log);
         if (attempt.Store is not null) return attempt.Store;
+        if (attempt.HeldAgainstReading)
+        {
+            // Never waited for: the game starts at once, without the saved progress until the other program lets go.
+            if (!retrying)
+                log.Warning($"The store {path} is held locked by another program that keeps it from being read; the game starts without the saved progress for now, keeps this run's in memory, and reads and saves the store as soon as it lets go (or when the game quits).");
+            return new KeyValueStore(null, path, new Dictionary<string, object>(StringComparer.Ordinal), log)
+            {
+                reopen = () => Open(dataFolder, clock, log, retrying: true),
+            };
+        }
         if (!attempt.Damaged)
         {
             // Progress that cannot be written is still the player's: show it, and never write over it.
@@ -207,7 +219,13 @@ public sealed partial class KeyValueStore
         if (new FileInfo(path).Length == 0) return InMemory(readOnlyFile: path);
         if (HasForeignHeader(path)) { problem = $"The store file {path} is damaged: it does not start with the SQLite header."; return null; }
         var read = ReadFile(path);
-        if (read.Values is null) { problem = $"The store file {path} cannot be read: {read.Problem}"; return null; }
+        if (read.Values is null)
+        {
+            problem = read.Problem == HeldProblem
+                ? $"The store file {path} is held locked by another program; try again once it lets go."
+                : $"The store file {path} cannot be read: {read.Problem}";
+            return null;
+        }
         skippedKeys = read.Skipped;
         return new KeyValueStore(null, path, read.Values, Logger.ConsoleOnly, readOnly: true);
     }
@@ -218,7 +236,7 @@ public sealed partial class KeyValueStore
     /// <summary>A store with no file behind it; Save commits into memory only.</summary>
     public static KeyValueStore InMemory(Logger? log = null) => new(null, null, new Dictionary<string, object>(StringComparer.Ordinal), log ?? Logger.ConsoleOnly);
 
-    private readonly record struct OpenAttempt(KeyValueStore? Store, bool Damaged, string Problem);
+    private readonly record struct OpenAttempt(KeyValueStore? Store, bool Damaged, string Problem, bool HeldAgainstReading = false);
 
     private static OpenAttempt TryOpenFile(string path, Logger log)
     {
@@ -233,6 +251,11 @@ public sealed partial class KeyValueStore
         {
             db.Open();
             Distrust(db);
+            if (HeldAgainstReading(db))
+            {
+                db.Dispose();
+                return new OpenAttempt(null, false, "another program holds it locked", HeldAgainstReading: true);
+            }
             // Read before writing anything, so a damaged file is judged as found. The schema first, from its text
             // alone: the integrity check evaluates a table's CHECK constraints and index expressions, which must be ours.
             var problem = CheckSchema(db) ?? CheckIntegrity(db);
@@ -270,6 +293,16 @@ public sealed partial class KeyValueStore
                 return new OpenAttempt(null, existed, $"Reading it would cost far more than a store of the game ever does ({e.Message}).");
             return new OpenAttempt(null, existed && (code is SqliteCorrupt or SqliteNotADatabase), e.Message);
         }
+    }
+
+    /// <summary>
+    /// True when another connection's lock keeps this one from reading the file at all (an exclusive locking mode). SQLite's
+    /// own answer, at once: the driver's commands would wait out their timeout (30 s) for such a lock, at every statement.
+    /// </summary>
+    private static bool HeldAgainstReading(SqliteConnection db)
+    {
+        var rc = SQLitePCL.raw.sqlite3_exec(db.Handle, "SELECT count(*) FROM sqlite_schema") & 0xFF;
+        return rc is SqliteBusy or SqliteLocked;
     }
 
     private static SqliteConnection Connection(string dataSource, SqliteOpenMode mode) => new(new SqliteConnectionStringBuilder
@@ -372,6 +405,8 @@ public sealed partial class KeyValueStore
         if (skipped.Count > 0) log.Warning($"Skipped {skipped.Count} unreadable entries in the store {path}: {string.Join(", ", skipped)}.");
     }
 
+    private const string HeldProblem = "held locked by another program";
+
     private readonly record struct FileRead(Dictionary<string, object>? Values, List<string> Skipped, string Problem);
 
     /// <summary>
@@ -383,6 +418,7 @@ public sealed partial class KeyValueStore
         try
         {
             using var db = OpenReadOnly(path);
+            if (HeldAgainstReading(db)) return new FileRead(null, [], HeldProblem);
             var problem = CheckSchema(db) ?? CheckIntegrity(db);
             if (problem is not null) return new FileRead(null, [], problem);
             var values = Load(db, out var skipped);
@@ -416,7 +452,14 @@ public sealed partial class KeyValueStore
         {
             db.Open();
             Distrust(db);
-            if (!immutable) _ = Scalar(db, "SELECT count(*) FROM sqlite_schema");   // the shared memory is made here
+            if (!immutable)
+            {
+                // The shared memory is made here. Asked of SQLite directly: a lock held against reading is found out at
+                // once (and reported by the caller) instead of waited for.
+                var rc = SQLitePCL.raw.sqlite3_exec(db.Handle, "SELECT count(*) FROM sqlite_schema") & 0xFF;
+                if (rc is not (SqliteOk or SqliteBusy or SqliteLocked))
+                    throw new SqliteException(SQLitePCL.raw.sqlite3_errstr(rc).utf8_to_string(), rc);
+            }
         }
         catch { db.Dispose(); throw; }
         return db;

@@ -33,7 +33,7 @@ public sealed partial class KeyValueStore : IDisposable
     public const double ExitWaitSeconds = 3;
 
     private readonly object gate = new();
-    private readonly SqliteConnection? connection;
+    private SqliteConnection? connection;
     private readonly Dictionary<string, object> committed;
     // A null value is a pending delete.
     private readonly Dictionary<string, object?> pending = new(StringComparer.Ordinal);
@@ -88,7 +88,12 @@ public sealed partial class KeyValueStore : IDisposable
     /// True when the file could be read but not written: reads and writes work in memory, and
     /// <see cref="Save"/> keeps everything pending and reports false, so the file is never written over.
     /// </summary>
-    public bool IsReadOnly { get; }
+    public bool IsReadOnly { get; private set; }
+
+    // Another program's lock keeps the file from being read at all: the store starts empty, keeps this run's writes
+    // pending, and tries to open the file again (reopen) every RetrySeconds.
+    private Func<KeyValueStore>? reopen;
+    private bool WaitingToRead => reopen is not null;
 
     /// <summary>True while there are writes a <see cref="Save"/> has not committed yet.</summary>
     public bool HasUnsavedChanges
@@ -159,7 +164,7 @@ public sealed partial class KeyValueStore : IDisposable
         {
             ThrowIfDisposed();
             if (!pendingClear && pending.Count == 0) return true;
-            if (IsReadOnly) return false;
+            if (IsReadOnly || WaitingToRead) return false;
             if (connection is not null && !TryCommit(connection)) return false;
             if (heldByOther)
             {
@@ -193,11 +198,12 @@ public sealed partial class KeyValueStore : IDisposable
     {
         lock (gate)
         {
-            if (!heldByOther || disposed) return;
+            if ((!heldByOther && !WaitingToRead) || disposed) return;
             if (retryAt == 0) retryAt = now + RetrySeconds;
             if (now < retryAt) return;
             retryAt = now + RetrySeconds;
         }
+        TryRead();
         Save();
     }
 
@@ -210,17 +216,52 @@ public sealed partial class KeyValueStore : IDisposable
         const int pauseMs = 50;
         for (var tries = (int)(waitSeconds * 1000 / pauseMs); ; tries--)
         {
+            TryRead();
             if (Save()) return true;
             lock (gate)
             {
-                if (!heldByOther || tries <= 0)
+                var held = heldByOther || WaitingToRead;
+                if (!held || tries <= 0)
                 {
-                    if (heldByOther)
+                    if (held)
                         log.Error($"Could not save the store {FilePath}: another program still holds it locked. Not saved: {string.Join(", ", PendingKeys())}.");
                     return false;
                 }
             }
             Thread.Sleep(pauseMs);
+        }
+    }
+
+    /// <summary>
+    /// For a store that could not be read at the start: opens the file again, and once it reads, takes over its
+    /// connection and entries. This run's pending writes stay on top, combined with the stored values at the next save.
+    /// </summary>
+    private void TryRead()
+    {
+        Func<KeyValueStore>? open;
+        lock (gate)
+        {
+            if (disposed || reopen is null) return;
+            open = reopen;
+        }
+        var opened = open();
+        lock (gate)
+        {
+            if (opened.WaitingToRead || disposed)
+            {
+                opened.Dispose();
+                return;
+            }
+            reopen = null;
+            connection = opened.connection;
+            opened.connection = null;
+            IsReadOnly = opened.IsReadOnly;
+            // Keys this run never wrote are seen from now on; those it wrote keep the base it read (nothing), so the
+            // save combines them with the stored value instead of writing over it.
+            foreach (var (key, value) in opened.committed)
+                if (!pending.ContainsKey(key)) committed[key] = value;
+            opened.Dispose();
+            log.Info($"Read the store {FilePath}: the other program let go of it; the progress of this run is added and saved.");
         }
     }
 
@@ -336,6 +377,13 @@ public sealed partial class KeyValueStore : IDisposable
         {
             value = rule(basedOn, stored, mine);
             log.Warning($"{key} in the store {FilePath} was changed by another program since this run read it; the two changes were combined.");
+        }
+        else if (basedOn is null && stored is not null)
+        {
+            // This run wrote it without ever seeing the stored value (a first-run default, a store read late): the stored one stands.
+            value = stored;
+            if (Equals(stored, mine)) return mine;
+            log.Warning($"{key} in the store {FilePath} was written by another program since this run found it absent; the stored value is kept.");
         }
         else
         {
