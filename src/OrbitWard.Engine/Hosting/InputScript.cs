@@ -25,13 +25,16 @@ public static class InputScript
     /// <summary>How much of a bad line a message quotes.</summary>
     public const int QuoteLength = 60;
 
-    /// <summary>Reads and parses a script file, refusing one past <see cref="MaxScriptBytes"/> unread.</summary>
+    /// <summary>
+    /// Reads and parses a script file. Only a regular file of up to <see cref="MaxScriptBytes"/> is read: a FIFO, a
+    /// device (/dev/zero, /dev/urandom) or a folder is refused unread, and a file growing while read stops at the bound.
+    /// </summary>
     public static List<ScriptEvent> Load(string path)
     {
-        var length = new FileInfo(path).Length;
-        if (length > MaxScriptBytes)
-            throw new InputScriptException($"The input script {path} is {length} bytes; scripts over {MaxScriptBytes} bytes are refused.");
-        return Parse(File.ReadAllText(path));
+        if (RegularFile.Refusal(path, MaxScriptBytes) is { } refusal)
+            throw new InputScriptException($"The input script {path} is refused: {refusal}; a script is a text file of at most {MaxScriptBytes} bytes.");
+        using var text = new StreamReader(new MemoryStream(RegularFile.ReadAll(path, MaxScriptBytes)), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return Parse(text.ReadToEnd());
     }
 
     public static List<ScriptEvent> Parse(string text)
