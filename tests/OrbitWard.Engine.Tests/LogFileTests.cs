@@ -105,6 +105,29 @@ public sealed class LogFileTests : IDisposable
     }
 
     [Fact]
+    public void A_nearly_full_disk_stops_the_log_file_before_the_store_loses_its_room_and_it_takes_lines_again_with_room()
+    {
+        long free = 100L * 1024 * 1024;
+        using var logger = new Logger { EchoToConsole = false, FreeBytes = () => free };
+        logger.OpenFile(LogPath);
+        var line = new string('x', 200);
+        for (var i = 0; i < 100; i++) logger.Write(LogLevel.Info, $"{i:D4} {line}");
+        free = FreeSpace.StoreReserveBytes - 1;
+        for (var i = 100; i < 2000; i++) logger.Write(LogLevel.Info, $"{i:D4} {line}");
+        var stopped = new FileInfo(LogPath).Length;
+
+        Assert.True(stopped < 100 * 210 + Logger.SpaceCheckEvery + 1000, $"the file grew to {stopped} bytes on a nearly full disk");
+        Assert.Single(logger.Captured, l => l.Level == LogLevel.Warning && l.Text.StartsWith("The disk is nearly full ("));
+        Assert.DoesNotContain("1999 ", File.ReadAllText(LogPath));
+
+        free = 100L * 1024 * 1024;
+        for (var i = 2000; i < 2000 + Logger.RetryEvery; i++) logger.Write(LogLevel.Info, $"{i:D4} {line}");
+        var lines = File.ReadAllLines(LogPath);
+        Assert.StartsWith($"[info] {2000 + Logger.RetryEvery - 1:D4} ", lines[^1]);
+        Assert.Contains(lines, l => l.StartsWith("[warning] ") && l.EndsWith(" log lines could not be written here (the disk was nearly full)."));
+    }
+
+    [Fact]
     public void Writing_the_log_to_a_device_that_is_always_full_never_throws()
     {
         using var logger = new Logger { EchoToConsole = false };

@@ -51,12 +51,22 @@ public sealed class Logger : IDisposable
     internal Func<string, Stream> OpenStream { get; set; } =
         path => new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
 
+    /// <summary>Room left on the log's disk (tests stand in their own); below the store's reserve the file stops growing.</summary>
+    internal Func<long?>? FreeBytes { get; set; }
+
+    /// <summary>Bytes appended between looks at the free space, and the note that says the file stopped for it.</summary>
+    internal const long SpaceCheckEvery = 16 * 1024;
+    private long bytesUntilSpaceCheck;
+    private bool lowOnSpace;
+
     public void OpenFile(string path)
     {
         string? problem, moved;
         lock (captured)
         {
             filePath = path;
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+            FreeBytes ??= () => FreeSpace.Available(folder);
             moved = TryCreateFolder(path, out problem) ? OwnFiles.MoveAsideIfLink(path) : null;
             if (problem is null) TryOpen(out problem);
             if (problem is not null) filePath = null;
@@ -153,9 +163,43 @@ public sealed class Logger : IDisposable
             }
             var fileText = FileText(line, fileDetail);
             var bytes = System.Text.Encoding.UTF8.GetByteCount(fileText);
+            if (LowOnSpace(bytes))
+            {
+                Dropped();
+                return;
+            }
             if (fileBytes > 0 && fileBytes + bytes > MaxFileBytes) Rotate();
             if (file is not null) TryAppend(fileText);
         }
+    }
+
+    /// <summary>
+    /// While the disk is nearly full the file takes no lines, so the store keeps its room: looked at every
+    /// <see cref="SpaceCheckEvery"/> bytes, and every <see cref="RetryEvery"/> lines while low. Said once each way.
+    /// </summary>
+    private bool LowOnSpace(long bytes)
+    {
+        if (FreeBytes is null) return false;
+        if (lowOnSpace ? --linesUntilRetry > 0 : (bytesUntilSpaceCheck -= bytes) > 0) return lowOnSpace;
+        bytesUntilSpaceCheck = SpaceCheckEvery;
+        linesUntilRetry = RetryEvery;
+        var free = FreeBytes();
+        var low = FreeSpace.BelowReserve(free, bytes);
+        if (low && !lowOnSpace)
+        {
+            var note = new LogEntry(LogLevel.Warning, $"The disk is nearly full ({free / 1024} KB free); the log file takes no more lines until there is room, so that saves keep theirs.");
+            if (Capture) captured.Add(note);
+            if (EchoToConsole)
+            {
+                try { Console.Out.WriteLine(note); }
+                catch (IOException) { }
+            }
+            TryAppend(note + "\n");
+        }
+        else if (!low && lowOnSpace && droppedLines > 0 && TryAppend($"{new LogEntry(LogLevel.Warning, $"{droppedLines} log lines could not be written here (the disk was nearly full).")}\n"))
+            droppedLines = 0;
+        lowOnSpace = low;
+        return low;
     }
 
     private static string FileText(string line, string? fileDetail) =>
