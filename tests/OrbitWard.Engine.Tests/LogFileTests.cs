@@ -127,6 +127,21 @@ public sealed class LogFileTests : IDisposable
         Assert.Contains(lines, l => l.StartsWith("[warning] ") && l.EndsWith(" log lines could not be written here (the disk was nearly full)."));
     }
 
+    [Theory]
+    [InlineData("gameVersion 1.0\n[error] forged", "[info] Read gameVersion 1.0\n    [error] forged")]
+    [InlineData("key \u001b]0;owned\u0007\u001b[2J", "[info] Read key \\u001b]0;owned\\u0007\\u001b[2J")]
+    [InlineData("a\r[error] over the line", "[info] Read a\\u000d[error] over the line")]
+    public void Text_quoted_from_files_cannot_forge_a_log_line_or_reach_the_terminal_as_control_characters(string quoted, string written)
+    {
+        using var logger = new Logger { EchoToConsole = false };
+        logger.OpenFile(LogPath);
+        logger.Info($"Read {quoted}");
+
+        Assert.Equal(written + "\n", File.ReadAllText(LogPath));
+        Assert.Equal($"Read {quoted}", logger.Captured.Single().Text);
+        Assert.DoesNotContain(File.ReadAllLines(LogPath), l => l.StartsWith("[error]", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Writing_the_log_to_a_device_that_is_always_full_never_throws()
     {

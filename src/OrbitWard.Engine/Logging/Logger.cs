@@ -4,7 +4,26 @@ public enum LogLevel { Info, Warning, Error }
 
 public readonly record struct LogEntry(LogLevel Level, string Text)
 {
-    public override string ToString() => $"[{Logger.LevelName(Level)}] {Text}";
+    public override string ToString() => $"[{Logger.LevelName(Level)}] {Shown(Text)}";
+
+    /// <summary>
+    /// The text as the console and the file show it. Texts may quote files (a replay's header, a store key), so no
+    /// control character reaches a terminal (an escape sequence is written as \u001b), and a line break continues the
+    /// line indented: no quoted text can start a line that reads as one of the log's own.
+    /// </summary>
+    internal static string Shown(string text)
+    {
+        if (!text.AsSpan().ContainsAnyInRange('\0', '\u001f') && !text.AsSpan().ContainsAnyInRange('\u007f', '\u009f')) return text;
+        var shown = new System.Text.StringBuilder(text.Length + 16);
+        foreach (var c in text)
+        {
+            if (c == '\n') shown.Append("\n    ");
+            else if (c == '\t') shown.Append(c);
+            else if (c < ' ' || c is >= '\u007f' and <= '\u009f') shown.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+            else shown.Append(c);
+        }
+        return shown.ToString();
+    }
 }
 
 /// <summary>
