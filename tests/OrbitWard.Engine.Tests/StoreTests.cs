@@ -619,6 +619,18 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
+    public void A_headless_engine_names_a_damaged_store_by_the_wall_clock_not_by_its_own_fixed_start()
+    {
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(StorePath, "not a database");
+        var wall = new DateTime(2032, 7, 8, 9, 10, 11, DateTimeKind.Utc);
+
+        using (new GameEngine(new EngineOptions { EchoLogToConsole = false, DataFolder = folder, Clock = new ManualClock(), WallClock = () => wall })) { }
+
+        Assert.Equal("not a database", File.ReadAllText(StorePath + ".damaged-20320708-091011"));
+    }
+
+    [Fact]
     public void Moving_aside_takes_the_side_files_along_and_never_overwrites_an_earlier_damaged_file()
     {
         Directory.CreateDirectory(folder);
