@@ -34,8 +34,7 @@ public static class GameApp
         var engine = new GameEngine(options);
         SaveSystemManager.MergeRules(engine.Store);
         engine.Scenes.Catalog = BuildCatalog();
-        engine.RunWide.Add(new GameSdks(engine));
-        engine.RunWide.Add(new GameTemplates());
+        GameServices.Compose(engine);
         return engine;
     }
 

@@ -8,17 +8,18 @@ public readonly record struct LogEntry(LogLevel Level, string Text)
 
     /// <summary>
     /// The text as the console and the file show it. Texts may quote files (a replay's header, a store key), so no
-    /// control character reaches a terminal (an escape sequence is written as \u001b), and a line break continues the
-    /// line indented: no quoted text can start a line that reads as one of the log's own.
+    /// control character but a line break reaches a terminal (an escape sequence is written as \u001b, a lone carriage
+    /// return as \u000d), and what follows a line break is indented: no quoted text starts a line of the log's own.
     /// </summary>
     internal static string Shown(string text)
     {
         if (!text.AsSpan().ContainsAnyInRange('\0', '\u001f') && !text.AsSpan().ContainsAnyInRange('\u007f', '\u009f')) return text;
         var shown = new System.Text.StringBuilder(text.Length + 16);
-        foreach (var c in text)
+        for (var i = 0; i < text.Length; i++)
         {
-            if (c == '\n') shown.Append("\n    ");
-            else if (c == '\t') shown.Append(c);
+            var c = text[i];
+            // Line breaks are kept: the file indents what follows one, the console shows the first line alone.
+            if (c is '\n' or '\t' || (c == '\r' && i + 1 < text.Length && text[i + 1] == '\n')) shown.Append(c);
             else if (c < ' ' || c is >= '\u007f' and <= '\u009f') shown.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
             else shown.Append(c);
         }
@@ -52,6 +53,7 @@ public sealed class Logger : IDisposable
     private long fileBytes;
     private int linesUntilRetry;
     private int droppedLines;
+    private long? cutAt;
     private bool toldOfTrouble;
 
     public bool EchoToConsole { get; set; } = true;
@@ -162,7 +164,7 @@ public sealed class Logger : IDisposable
             if (Capture) captured.Add(entry);
             if (EchoToConsole)
             {
-                try { Console.Out.WriteLine(line); }
+                try { Console.Out.WriteLine(ConsoleLine(line, filePath is not null ? Path.GetFileName(filePath) : HoldUntilFileOpens ? "the log file" : null)); }
                 catch (IOException) { }   // stdout on a full disk or a closed pipe: the file may still take it
             }
             if (filePath is null)
@@ -170,6 +172,7 @@ public sealed class Logger : IDisposable
                 if (HoldUntilFileOpens) (held ??= new()).Add(FileText(line, fileDetail));
                 return;
             }
+            var lead = "";
             if (file is null)
             {
                 if (--linesUntilRetry > 0 || !TryOpen(out _))
@@ -177,10 +180,17 @@ public sealed class Logger : IDisposable
                     Dropped();
                     return;
                 }
-                if (droppedLines > 0 && !TryAppend($"{new LogEntry(LogLevel.Warning, $"{droppedLines} log lines could not be written here (the disk was full or the file could not be written).")}\n")) return;
+                // A line the full disk cut off part-way is ended first, so what follows starts a line of its own.
+                if (cutAt is { } at && fileBytes > at) lead = "\n";
+                cutAt = null;
+                if (droppedLines > 0)
+                {
+                    if (!TryAppend($"{lead}{new LogEntry(LogLevel.Warning, $"{droppedLines} log lines could not be written here (the disk was full or the file could not be written).")}\n")) return;
+                    lead = "";
+                }
                 droppedLines = 0;
             }
-            var fileText = FileText(line, fileDetail);
+            var fileText = lead + FileText(line, fileDetail);
             var bytes = System.Text.Encoding.UTF8.GetByteCount(fileText);
             if (LowOnSpace(bytes))
             {
@@ -221,8 +231,24 @@ public sealed class Logger : IDisposable
         return low;
     }
 
-    private static string FileText(string line, string? fileDetail) =>
-        fileDetail is null ? line + "\n" : line + "\n    " + fileDetail.ReplaceLineEndings("\n    ") + "\n";
+    // A message of several lines keeps them all in the file, the ones after its first indented below it (as a fault's
+    // stack is), so every line that starts in the margin is one message.
+    private static string FileText(string line, string? fileDetail)
+    {
+        line = line.ReplaceLineEndings("\n    ");
+        return fileDetail is null ? line + "\n" : line + "\n    " + fileDetail.ReplaceLineEndings("\n    ") + "\n";
+    }
+
+    /// <summary>
+    /// The console's copy of a line: a message of several lines (a fault's description, a JSON value) shows its first
+    /// line only, when a log file (<paramref name="file"/>) has the rest.
+    /// </summary>
+    internal static string ConsoleLine(string line, string? file)
+    {
+        var end = line.AsSpan().IndexOfAny('\r', '\n');
+        if (end < 0 || file is null) return line;
+        return $"{line.AsSpan(0, end).TrimEnd()} … (in full in {file})";
+    }
 
     private bool TryAppend(string text)
     {
@@ -235,6 +261,7 @@ public sealed class Logger : IDisposable
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException)
         {
+            cutAt = fileBytes;   // the file's end before this text: anything past it when the file opens again is a cut line
             CloseFile();
             Dropped();
             if (!toldOfTrouble)
@@ -291,8 +318,6 @@ public sealed class Logger : IDisposable
         lock (captured)
             return captured.Exists(e => e.Text == text && (level is null || e.Level == level));
     }
-
-    public void ClearCapture() { lock (captured) captured.Clear(); }
 
     public void Dispose()
     {
