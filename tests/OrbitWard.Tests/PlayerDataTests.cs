@@ -204,16 +204,12 @@ public sealed class PlayerDataTests : IDisposable
     }
 
     [Theory]
-    [InlineData("")]
-    [InlineData("not json")]
-    [InlineData("{\"PlayerData\": {\"NumberOfGamesPlayed\": 3,")]
     [InlineData("[1, 2]")]
     [InlineData("42")]
     [InlineData("\"PlayerData\"")]
     [InlineData("null")]
     [InlineData("{\"PlayerData\": 7}")]
-    [InlineData("{\"PlayerData\": {\"Highscore\": 1}, \"PlayerData\": {\"Highscore\": 2}}")]
-    public void Unreadable_or_foreign_text_reads_zero_with_an_error_and_is_never_written_over(string text)
+    public void Foreign_json_reads_zero_with_an_error_and_is_never_written_over(string text)
     {
         game.Store.SetString(Key, text);
         game.Store.Save();
@@ -232,6 +228,55 @@ public sealed class PlayerDataTests : IDisposable
         game.Reopen();
         game.Boot();
         Assert.Equal(text, game.Store.GetString(Key));
+    }
+
+    [Theory]
+    [InlineData("", 0, 0)]
+    [InlineData("not json", 0, 0)]
+    [InlineData("{\"PlayerData\": {\"NumberOfGamesPlayed\": 3,", 3, 0)]
+    [InlineData("{ \n    \"PlayerData\": { \n      \"NumberOfGamesPlayed\": 12, \n      \"Highscore\": 135\n      }\n", 12, 135)]
+    [InlineData("{ \"PlayerData\": { \"NumberOfGamesPlayed\": 12,, \"Highscore\": 135 } }", 12, 135)]
+    [InlineData("{\"PlayerData\": {\"NumberOfGamesPlayed\": \"7\", \"Highscore\": 1.5 ", 7, 0)]
+    [InlineData("{\"PlayerData\": {\"Highscore\": 1}, \"PlayerData\": {\"Highscore\": 2}}", 0, 2)]
+    [InlineData("{\"PlayerData\": {\"NumberOfGamesPlayed\": 9999999999, \"Highscore\": 40}", 0, 40)]
+    public void Text_that_is_not_json_is_kept_aside_and_the_readable_counts_are_saved_afresh(string text, int games, int highscore)
+    {
+        game.Store.SetString(Key, text);
+        game.Store.Save();
+
+        Assert.Equal(highscore, SaveSystemManager.GetHighscore());
+        SaveSystemManager.AddGamesPlayedPlayerData(1);
+        SaveSystemManager.SetHighscore(highscore + 5);
+
+        Assert.Equal(Stats((games + 1).ToString(), (highscore + 5).ToString()), game.Store.GetString(Key));
+        Assert.Equal(text, game.Store.GetString(SaveSystemManager.DAMAGED_PLAYER_STATS));
+        var warning = Assert.Single(game.Logs, e => e.Text.Contains(Key, StringComparison.Ordinal) && e.Level >= LogLevel.Warning);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.Contains($"kept under \"{SaveSystemManager.DAMAGED_PLAYER_STATS}\"", warning.Text, StringComparison.Ordinal);
+        Assert.Contains($"({games} games played, high score {highscore}) and saved.", warning.Text, StringComparison.Ordinal);
+        Assert.Equal(2, game.Logs.Count(e => e.Text.StartsWith("Saved player data: ", StringComparison.Ordinal)));
+
+        // Durable: the next run reads the repaired data without a word, and the damaged text is still there.
+        game.Reopen();
+        game.Boot();
+        Assert.Equal(games + 1, SaveSystemManager.GetNumberOfGamesPlayed());
+        Assert.Equal(highscore + 5, SaveSystemManager.GetHighscore());
+        Assert.Equal(text, game.Store.GetString(SaveSystemManager.DAMAGED_PLAYER_STATS));
+        Assert.DoesNotContain(game.Logs, e => e.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
+    public void A_second_damaged_text_is_kept_beside_the_first_not_over_it()
+    {
+        game.Store.SetString(SaveSystemManager.DAMAGED_PLAYER_STATS, "first damage");
+        game.Store.SetString(Key, "{\"PlayerData\": {\"NumberOfGamesPlayed\": 4");
+        game.Store.Save();
+
+        Assert.Equal(4, SaveSystemManager.GetNumberOfGamesPlayed());
+
+        Assert.Equal("first damage", game.Store.GetString(SaveSystemManager.DAMAGED_PLAYER_STATS));
+        Assert.Equal("{\"PlayerData\": {\"NumberOfGamesPlayed\": 4", game.Store.GetString(SaveSystemManager.DAMAGED_PLAYER_STATS + "-2"));
+        Assert.False(game.Store.HasUnsavedChanges);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
 using OrbitWard.Engine;
 using OrbitWard.Engine.Facades;
 
@@ -132,8 +133,8 @@ public static class SaveSystemManager
     }
 
     /// <summary>
-    /// Parses the stored text. Absent, unreadable or non-object text gives false after an error line;
-    /// the stored text is never overwritten in those cases.
+    /// Parses the stored text. Absent or non-object text gives false after an error line, and the stored text is
+    /// never overwritten in those cases. Text that is not valid JSON is recovered (see <see cref="Recover"/>).
     /// </summary>
     private static bool TryLoad(out JsonObject root)
     {
@@ -153,8 +154,8 @@ public static class SaveSystemManager
         }
         catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
         {
-            Log.Error($"The player data under {GameSettings.PLAYER_STATS_PP} is not readable JSON ({e.Message}); it is kept as it is and read as 0.");
-            return false;
+            root = Recover(text, e.Message);
+            return true;
         }
         if (node is not JsonObject obj)
         {
@@ -163,6 +164,43 @@ public static class SaveSystemManager
         }
         root = obj;
         return true;
+    }
+
+    /// <summary>Where a damaged player-data text is kept: the first of these keys not yet used.</summary>
+    public static readonly string DAMAGED_PLAYER_STATS = GameSettings.PLAYER_STATS_PP + ".damaged";
+
+    // A member written as "Name": 12 (or "12"), wherever it stands in a text the parser rejects.
+    private static readonly Regex ReadableMember = new(
+        "\"(" + NUMBER_OF_GAMES_PLAYED + "|" + HIGHSCORE + ")\"\\s*:\\s*(\"?)(-?[0-9]{1,10})\\2(?![0-9.eE])",
+        RegexOptions.CultureInvariant, TimeSpan.FromSeconds(1));
+
+    /// <summary>
+    /// Text that is not valid JSON (cut short, edited by hand, duplicate names) would otherwise block every later
+    /// write. Its damaged text moves to a key of its own, and a fresh player data is saved from the counts still
+    /// readable in it; where a count appears twice the higher one stands, so nothing the player earned is lost.
+    /// </summary>
+    private static JsonObject Recover(string text, string problem)
+    {
+        long played = 0, best = 0;
+        bool anyPlayed = false, anyBest = false;
+        foreach (Match match in ReadableMember.Matches(text))
+        {
+            if (!int.TryParse(match.Groups[3].Value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var number)) continue;
+            if (match.Groups[1].Value == NUMBER_OF_GAMES_PLAYED) { played = anyPlayed ? Math.Max(played, number) : number; anyPlayed = true; }
+            else { best = anyBest ? Math.Max(best, number) : number; anyBest = true; }
+        }
+        var aside = DAMAGED_PLAYER_STATS;
+        for (var n = 2; Store.HasKey(aside); n++) aside = DAMAGED_PLAYER_STATS + "-" + n.ToString(CultureInfo.InvariantCulture);
+        var root = new JsonObject
+        {
+            [PLAYER_DATA] = new JsonObject { [NUMBER_OF_GAMES_PLAYED] = (int)played, [HIGHSCORE] = (int)best },
+        };
+        Store.SetString(aside, text);
+        Store.SetString(GameSettings.PLAYER_STATS_PP, Serialize(root));
+        var saved = Store.Save();
+        var outcome = saved ? " and saved." : "; the store could not save it yet, so it stays pending for the next save.";
+        Log.Warning(FormattableString.Invariant($"The player data under {GameSettings.PLAYER_STATS_PP} was not readable JSON ({problem}); its text is kept under \"{aside}\" and the player data was made afresh from what could be read ({played} games played, high score {best}){outcome}"));
+        return root;
     }
 
     /// <summary>The member as a 32-bit integer; 0 when missing or not an integer (1.5, "abc", 2^31).</summary>
