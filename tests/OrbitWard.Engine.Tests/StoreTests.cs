@@ -21,8 +21,11 @@ public sealed class StoreTests : IDisposable
     public void Dispose()
     {
         engine.Dispose();
-        try { Directory.Delete(folder, recursive: true); }
-        catch (DirectoryNotFoundException) { }
+        foreach (var made in new[] { folder, folder + "-other" })
+        {
+            try { Directory.Delete(made, recursive: true); }
+            catch (DirectoryNotFoundException) { }
+        }
     }
 
     private KeyValueStore OpenStore() => KeyValueStore.Open(folder, () => PinnedNow, engine.Logger);
@@ -648,6 +651,89 @@ public sealed class StoreTests : IDisposable
         Assert.Equal("not a database", File.ReadAllText(movedTo));
         Assert.Equal("stale wal", File.ReadAllText(movedTo + "-wal"));
         Assert.Equal("stale shm", File.ReadAllText(movedTo + "-shm"));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "link", SetLastError = true)]
+    private static extern int HardLink(string existing, string newName);
+
+    /// <summary>A WAL another database wrote, its frames still uncheckpointed, as someone might copy one in.</summary>
+    private string ForeignWal()
+    {
+        var other = Path.Combine(folder + "-other", "other.db");
+        Directory.CreateDirectory(Path.GetDirectoryName(other)!);
+        using var db = new SqliteConnection($"Data Source={other};Pooling=false");
+        db.Open();
+        Execute(db, "PRAGMA journal_mode=WAL; PRAGMA wal_autocheckpoint=0; CREATE TABLE t (a); INSERT INTO t VALUES (1)");
+        var copy = other + ".wal-copy";
+        File.Copy(other + "-wal", copy);
+        return copy;
+    }
+
+    [Theory]
+    [InlineData("a foreign WAL beside a sound store", 55)]
+    [InlineData("a foreign WAL with no store yet", 0)]
+    [InlineData("store.db-wal a link to a folder, no store", 0)]
+    [InlineData("store.db-wal a link to a file, no store", 0)]
+    [InlineData("store.db-journal a link to a file", 7)]
+    [InlineData("store.db-shm a hard link", 7)]
+    [InlineData("store.db a hard link", 9)]
+    public void What_stands_beside_or_for_the_store_costs_no_progress_gives_one_line_and_is_never_written_through(string what, int coins)
+    {
+        Directory.CreateDirectory(folder);
+        var outside = Path.Combine(folder + "-other", "theirs");
+        Directory.CreateDirectory(Path.GetDirectoryName(outside)!);
+        File.WriteAllText(outside, "their own text");
+        if (coins > 0)
+        {
+            using var seed = OpenStore();
+            seed.SetInt("TotalCoins", coins);
+            Assert.True(seed.Save());
+        }
+        switch (what)
+        {
+            case "a foreign WAL beside a sound store" or "a foreign WAL with no store yet": File.Copy(ForeignWal(), StorePath + "-wal", overwrite: true); break;
+            case "store.db-wal a link to a folder, no store": File.CreateSymbolicLink(StorePath + "-wal", Path.GetDirectoryName(outside)!); break;
+            case "store.db-wal a link to a file, no store": File.CreateSymbolicLink(StorePath + "-wal", outside); break;
+            case "store.db-journal a link to a file": File.CreateSymbolicLink(StorePath + "-journal", outside); break;
+            case "store.db-shm a hard link": Assert.Equal(0, HardLink(outside, StorePath + "-shm")); break;
+            case "store.db a hard link":
+                File.Delete(outside);
+                Assert.Equal(0, HardLink(StorePath, outside));
+                break;
+        }
+        var outsideBefore = File.ReadAllBytes(outside);
+
+        var seen = engine.Logger.Captured.Count;
+        using (var store = OpenStore())
+        {
+            Assert.Equal(coins, store.GetInt("TotalCoins"));
+            Assert.False(store.IsReadOnly, what);
+            store.SetInt("TotalCoins", coins + 1);
+            Assert.True(store.Save(), what);
+        }
+        var lines = engine.Logger.Captured.Skip(seen).Where(e => e.Level >= LogLevel.Warning).ToList();
+        if (what != "a foreign WAL with no store yet")
+            Assert.True(lines.Count == 1 && lines[0].Level == LogLevel.Warning, what + ": " + string.Join("\n", lines.Select(e => e.Text)));
+        else
+            Assert.True(lines.Count <= 1, string.Join("\n", lines.Select(e => e.Text)));
+        Assert.Equal(outsideBefore, File.ReadAllBytes(outside));
+        Assert.False(OwnFiles.IsLink(StorePath), what);
+
+        // The next run is an ordinary one: the saved progress, writable, nothing to say.
+        seen = engine.Logger.Captured.Count;
+        using (var again = OpenStore())
+        {
+            Assert.Equal(coins + 1, again.GetInt("TotalCoins"));
+            Assert.False(again.IsReadOnly);
+        }
+        Assert.DoesNotContain(engine.Logger.Captured.Skip(seen), e => e.Level >= LogLevel.Warning);
+        Assert.Equal(outsideBefore, File.ReadAllBytes(outside));
+        if (what == "a foreign WAL beside a sound store")
+        {
+            // The WAL set aside is kept whole.
+            var aside = Assert.Single(Directory.GetFiles(folder, "store.db.foreign-wal-*"), f => !f.EndsWith("-shm", StringComparison.Ordinal));
+            Assert.Equal(File.ReadAllBytes(Directory.GetFiles(folder + "-other", "*.wal-copy").Single()), File.ReadAllBytes(aside));
+        }
     }
 
     [Theory]

@@ -8,8 +8,13 @@ public sealed class DataFolderLinkTests : IDisposable
 
     public void Dispose() => Directory.Delete(root, recursive: true);
 
-    [Fact]
-    public void The_data_folder_may_be_a_link_but_its_own_files_are_never_written_through_one()
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "link", SetLastError = true)]
+    private static extern int HardLink(string existing, string newName);
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_data_folder_may_be_a_link_but_its_own_files_are_never_written_through_one(bool hardLinks)
     {
         // The player moved the data folder to another disk and linked it back: that is fine.
         var real = Directory.CreateDirectory(Path.Combine(root, "other-disk")).FullName;
@@ -21,7 +26,8 @@ public sealed class DataFolderLinkTests : IDisposable
         {
             var target = Path.Combine(root, "theirs-" + name);
             File.WriteAllText(target, name == KeyValueStore.FileName ? "" : "their own text\n");
-            File.CreateSymbolicLink(Path.Combine(folder, name), target);
+            if (hardLinks) Assert.Equal(0, HardLink(target, Path.Combine(folder, name)));
+            else File.CreateSymbolicLink(Path.Combine(folder, name), target);
             targets[name] = target;
         }
 

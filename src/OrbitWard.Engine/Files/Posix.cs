@@ -36,6 +36,42 @@ internal static partial class Posix
         return error == WouldBlock ? LockResult.HeldElsewhere : LockResult.Failed;
     }
 
+    /// <summary>
+    /// How many names the file at <paramref name="path"/> has (its links are not followed); null where that cannot be
+    /// asked (Windows, or a system call missing).
+    /// </summary>
+    public static unsafe long? LinkCount(string path)
+    {
+        var buffer = stackalloc byte[256];
+        try
+        {
+            if (OperatingSystem.IsLinux())
+                // statx has one layout on every Linux architecture, unlike stat: stx_nlink is the u32 at offset 16.
+                return StatX(AtCurrentFolder, path, AtNoFollow, StatXLinkCount, buffer) == 0 ? *(uint*)(buffer + 16) : null;
+            if (OperatingSystem.IsMacOS())
+            {
+                // The 64-bit-inode stat: st_nlink is the u16 at offset 6.
+                var rc = RuntimeInformation.ProcessArchitecture == Architecture.X64 ? LStatX64(path, buffer) : LStat(path, buffer);
+                return rc == 0 ? *(ushort*)(buffer + 6) : null;
+            }
+        }
+        catch (EntryPointNotFoundException) { }
+        return null;
+    }
+
+    private const int AtCurrentFolder = -100;
+    private const int AtNoFollow = 0x100;
+    private const uint StatXLinkCount = 0x4;
+
+    [LibraryImport("libc", EntryPoint = "statx", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static unsafe partial int StatX(int folder, string path, int flags, uint mask, byte* buffer);
+
+    [LibraryImport("libc", EntryPoint = "lstat", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static unsafe partial int LStat(string path, byte* buffer);
+
+    [LibraryImport("libc", EntryPoint = "lstat$INODE64", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static unsafe partial int LStatX64(string path, byte* buffer);
+
     [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int Open(string path, int flags);
 

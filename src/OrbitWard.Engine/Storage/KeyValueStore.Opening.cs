@@ -39,12 +39,25 @@ public sealed partial class KeyValueStore
                 : FallBackToMemory(dataFolder, finishProblem, log);
         }
 
-        // A link standing in for the store (or a side file) is never written through: it is damage, moved aside
-        // like a damaged file, with whatever its target holds carried over.
-        var linked = new[] { path }.Concat(SideFileSuffixes.Select(side => path + side)).FirstOrDefault(OwnFiles.IsLink);
+        // A link standing in for a side file holds nothing of ours: it is moved aside (never written through) and the
+        // store opens as it stands. A link standing in for the store itself is damage, moved aside like a damaged file,
+        // with whatever its target holds carried over.
+        string? sideLinked = null;
+        foreach (var side in SideFileSuffixes)
+        {
+            if (OwnFiles.MoveAsideIfLink(path + side) is not { } moved) continue;
+            log.Warning(moved);
+            if (OwnFiles.IsLink(path + side)) sideLinked = moved;
+        }
+        var linked = OwnFiles.Describe(path);
         var attempt = linked is not null
-            ? new OpenAttempt(null, true, $"{linked} is a link to {new FileInfo(linked).LinkTarget}; the game writes its own files only as themselves.")
+            ? new OpenAttempt(null, true, $"{path} is {linked}; the game writes its own files only as themselves.")
+            : sideLinked is not null ? new OpenAttempt(null, false, sideLinked)
             : TryOpenFile(path, log);
+        // Read with a WAL that is not its own, a sound store looks damaged (or a missing one foreign): the store as it
+        // stands is kept, and the WAL set aside.
+        if (attempt.Store is null && !attempt.HeldAgainstReading && linked is null && sideLinked is null && SetAsideForeignWal(path, attempt.Problem, clock, log))
+            attempt = TryOpenFile(path, log);
         if (attempt.Store is not null) return attempt.Store;
         if (attempt.HeldAgainstReading)
         {
@@ -105,6 +118,32 @@ public sealed partial class KeyValueStore
 
         var fresh = TryOpenFile(path, log);
         return fresh.Store ?? FallBackToMemory(dataFolder, fresh.Problem, log);
+    }
+
+    /// <summary>
+    /// When a WAL beside the store is what makes it fail, and the store file alone (or no store file yet) reads as a
+    /// sound store, moves the WAL and its shared-memory file aside and says so; false otherwise, nothing moved.
+    /// </summary>
+    private static bool SetAsideForeignWal(string path, string problem, Func<DateTime> clock, Logger log)
+    {
+        var wal = path + "-wal";
+        if (!File.Exists(wal) || new FileInfo(wal).Length == 0) return false;
+        if (File.Exists(path) && new FileInfo(path).Length > 0 && ReadFile(path, alone: true).Values is null) return false;
+        try
+        {
+            var stamp = $"{path}.foreign-wal-{clock():yyyyMMdd-HHmmss}";
+            var aside = stamp;
+            for (var n = 2; Path.Exists(aside) || Path.Exists(aside + "-shm"); n++) aside = $"{stamp}-{n}";
+            File.Move(wal, aside);
+            if (Path.Exists(path + "-shm")) File.Move(path + "-shm", aside + "-shm");
+            Durable.SyncFolder(Path.GetDirectoryName(path)!);
+            log.Warning($"The store's WAL file {wal} is not the store's own (read with it, the store fails: {problem}); the store file itself is sound, so the WAL was moved aside to {aside} and the store opened as it stands.");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Test hook: called at each step of a recovery, on the thread that opens the store.</summary>
@@ -250,6 +289,8 @@ public sealed partial class KeyValueStore
         try
         {
             db.Open();
+            // Closing after a failed check must not copy a WAL into the file: the WAL may be what is wrong.
+            SQLitePCL.raw.sqlite3_db_config(db.Handle, NoCheckpointOnClose, 1, out _);
             Distrust(db);
             if (HeldAgainstReading(db))
             {
@@ -280,8 +321,9 @@ public sealed partial class KeyValueStore
             if (Scalar(db, $"SELECT count(*) FROM sqlite_schema WHERE name = '{TableName}'") is 0L) Scalar(db, TableSql);
 
             var loaded = Load(db, out var skipped);
-            // The game's own saves are not counted against what opening may cost.
+            // The game's own saves are not counted against what opening may cost, and its WAL is its own again.
             SQLitePCL.raw.sqlite3_progress_handler(db.Handle, 0, null, null);
+            SQLitePCL.raw.sqlite3_db_config(db.Handle, NoCheckpointOnClose, 0, out _);
             WarnSkipped(path, skipped, log);
             return new OpenAttempt(new KeyValueStore(db, path, loaded, log), false, "");
         }
@@ -411,13 +453,14 @@ public sealed partial class KeyValueStore
 
     /// <summary>
     /// Reads a store file without writing anything next to it. With no WAL file there is nothing a writer
-    /// left behind, so the file is opened as immutable (no lock or shared-memory file is made).
+    /// left behind, so the file is opened as immutable (no lock or shared-memory file is made); so it is when
+    /// <paramref name="alone"/> asks for the file without its WAL.
     /// </summary>
-    private static FileRead ReadFile(string path)
+    private static FileRead ReadFile(string path, bool alone = false)
     {
         try
         {
-            using var db = OpenReadOnly(path);
+            using var db = alone ? OpenReadOnly(path, immutable: true) : OpenReadOnly(path);
             if (HeldAgainstReading(db)) return new FileRead(null, [], HeldProblem);
             var problem = CheckSchema(db) ?? CheckIntegrity(db);
             if (problem is not null) return new FileRead(null, [], problem);
@@ -479,6 +522,7 @@ public sealed partial class KeyValueStore
     }
 
     private const int LimitLength = 0;
+    private const int NoCheckpointOnClose = 1006;
     /// <summary>Far above any value the game writes (a few hundred bytes), far below what a hostile expression asks for.</summary>
     internal const int MaxValueBytes = 16 * 1024 * 1024;
     /// <summary>Opening a store of thousands of keys takes well under a million; this stops a file built to take minutes.</summary>
@@ -585,7 +629,8 @@ public sealed partial class KeyValueStore
         return target;
     }
 
-    private static readonly string[] SideFileSuffixes = ["-wal", "-shm"];
+    // A rollback journal goes along too: left behind, it would be played back into the fresh store.
+    private static readonly string[] SideFileSuffixes = ["-wal", "-shm", "-journal"];
 
     private static bool TakenWithSideFiles(string target) =>
         Path.Exists(target) || SideFileSuffixes.Any(side => Path.Exists(target + side));
