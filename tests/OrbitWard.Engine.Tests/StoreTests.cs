@@ -608,17 +608,64 @@ public sealed class StoreTests : IDisposable
         Assert.Equal(original, File.ReadAllBytes(StorePath));
     }
 
-    [Fact]
-    public void An_empty_store_file_dumps_as_an_empty_object_as_the_game_starts_it_new()
+    [Theory]
+    [InlineData("an empty file")]
+    [InlineData("a database with no table")]
+    [InlineData("a database in WAL mode with no table")]
+    public void A_store_not_yet_written_dumps_as_an_empty_object_as_the_game_starts_it_new(string what)
     {
         Directory.CreateDirectory(folder);
-        File.WriteAllBytes(StorePath, []);
+        if (what == "an empty file") File.WriteAllBytes(StorePath, []);
+        else
+        {
+            using var db = new SqliteConnection($"Data Source={StorePath};Pooling=false");
+            db.Open();
+            Execute(db, what.Contains("WAL") ? "PRAGMA journal_mode=WAL; PRAGMA user_version=1" : "PRAGMA user_version=1");
+        }
+        var before = File.ReadAllBytes(StorePath);
+        var files = Directory.GetFiles(folder).Order().ToArray();
 
-        using var store = KeyValueStore.OpenForReading(folder, out var problem, out _);
+        using (var store = KeyValueStore.OpenForReading(folder, out var problem, out _))
+        {
+            Assert.True(store is not null, problem);
+            Assert.Equal("{}", store.DumpJson());
+        }
+        Assert.Equal(before, File.ReadAllBytes(StorePath));
+        Assert.Equal(files, Directory.GetFiles(folder).Order().ToArray());
 
-        Assert.True(store is not null, problem);
-        Assert.Equal("{}", store.DumpJson());
-        Assert.Equal(0, new FileInfo(StorePath).Length);
+        // The game agrees: a new store, no damage.
+        using (var game = OpenStore())
+        {
+            Assert.Empty(game.Snapshot());
+            Assert.False(game.IsReadOnly);
+        }
+        Assert.Empty(Directory.GetFiles(folder, "*damaged*"));
+    }
+
+    [Fact]
+    public void A_dump_of_a_store_with_a_WAL_but_no_shared_memory_file_reads_the_WAL_and_makes_nothing()
+    {
+        var copy = folder + "-other";
+        using (var running = OpenStore())
+        {
+            running.SetInt("TotalCoins", 12);
+            Assert.True(running.Save());
+            running.SetString("PLAYER_STATS_PP", "{}");
+            Assert.True(running.Save());
+            // A copy of the folder taken while the game runs, without the shared memory (as a backup tool may make).
+            Directory.CreateDirectory(copy);
+            foreach (var name in new[] { KeyValueStore.FileName, KeyValueStore.FileName + "-wal" })
+                File.Copy(Path.Combine(folder, name), Path.Combine(copy, name));
+        }
+        Assert.True(new FileInfo(Path.Combine(copy, KeyValueStore.FileName + "-wal")).Length > 0);
+        var files = Directory.GetFiles(copy).Order().ToArray();
+
+        using (var dump = KeyValueStore.OpenForReading(copy, out var problem, out _))
+        {
+            Assert.True(dump is not null, problem);
+            Assert.Equal("{\"PLAYER_STATS_PP\":\"{}\",\"TotalCoins\":12}", dump.DumpJson());
+        }
+        Assert.Equal(files, Directory.GetFiles(copy).Order().ToArray());
     }
 
     [Fact]

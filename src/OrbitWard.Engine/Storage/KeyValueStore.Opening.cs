@@ -257,7 +257,7 @@ public sealed partial class KeyValueStore
         // An empty file is a store not yet written: the game starts it as new.
         if (new FileInfo(path).Length == 0) return InMemory(readOnlyFile: path);
         if (HasForeignHeader(path)) { problem = $"The store file {path} is damaged: it does not start with the SQLite header."; return null; }
-        var read = ReadFile(path);
+        var read = ReadWithoutWriting(path);
         if (read.Values is null)
         {
             problem = read.Problem == HeldProblem
@@ -267,6 +267,34 @@ public sealed partial class KeyValueStore
         }
         skippedKeys = read.Skipped;
         return new KeyValueStore(null, path, read.Values, Logger.ConsoleOnly, readOnly: true);
+    }
+
+    /// <summary>
+    /// Reading a WAL makes its shared-memory file when there is none (a folder copied without it, a run that never
+    /// started one): then the store and its WAL are read from a private copy, so nothing appears beside them.
+    /// </summary>
+    private static FileRead ReadWithoutWriting(string path)
+    {
+        if (!File.Exists(path + "-wal") || File.Exists(path + "-shm")) return ReadFile(path);
+        DirectoryInfo? copy = null;
+        try
+        {
+            copy = Directory.CreateTempSubdirectory("orbitward-read-");
+            var copied = Path.Combine(copy.FullName, FileName);
+            File.Copy(path, copied);
+            File.Copy(path + "-wal", copied + "-wal");
+            return ReadFile(copied);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // No room for a copy: the store file alone, without what its WAL adds.
+            return ReadFile(path, alone: true);
+        }
+        finally
+        {
+            try { copy?.Delete(recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
     }
 
     private static KeyValueStore InMemory(string readOnlyFile) =>
@@ -464,6 +492,9 @@ public sealed partial class KeyValueStore
             if (HeldAgainstReading(db)) return new FileRead(null, [], HeldProblem);
             var problem = CheckSchema(db) ?? CheckIntegrity(db);
             if (problem is not null) return new FileRead(null, [], problem);
+            // A database with no table yet is a store not yet written, as the game starts it.
+            if (Scalar(db, $"SELECT count(*) FROM sqlite_schema WHERE name = '{TableName}'") is 0L)
+                return new FileRead(new Dictionary<string, object>(StringComparer.Ordinal), [], "");
             var values = Load(db, out var skipped);
             return new FileRead(values, skipped, "");
         }
