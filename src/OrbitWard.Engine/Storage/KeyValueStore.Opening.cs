@@ -276,6 +276,20 @@ public sealed partial class KeyValueStore
     private static FileRead ReadWithoutWriting(string path)
     {
         if (!File.Exists(path + "-wal") || File.Exists(path + "-shm")) return ReadFile(path);
+        // In exclusive locking mode SQLite keeps the WAL's index in memory and makes no shared-memory file; taking
+        // that lock also finds out at once whether another program holds the store against reading.
+        try
+        {
+            using var db = Connection(path, SqliteOpenMode.ReadWrite);
+            db.Open();
+            SQLitePCL.raw.sqlite3_db_config(db.Handle, NoCheckpointOnClose, 1, out _);
+            Distrust(db);
+            Scalar(db, "PRAGMA locking_mode=EXCLUSIVE");
+            var rc = SQLitePCL.raw.sqlite3_exec(db.Handle, "SELECT count(*) FROM sqlite_schema") & 0xFF;
+            if (rc is SqliteBusy or SqliteLocked) return new FileRead(null, [], HeldProblem);
+            if (rc == SqliteOk && SQLitePCL.raw.sqlite3_db_readonly(db.Handle, "main") == 0) return ReadFrom(db);
+        }
+        catch (SqliteException) { }
         DirectoryInfo? copy = null;
         try
         {
@@ -490,6 +504,18 @@ public sealed partial class KeyValueStore
         {
             using var db = alone ? OpenReadOnly(path, immutable: true) : OpenReadOnly(path);
             if (HeldAgainstReading(db)) return new FileRead(null, [], HeldProblem);
+            return ReadFrom(db);
+        }
+        catch (SqliteException e)
+        {
+            return new FileRead(null, [], e.Message);
+        }
+    }
+
+    private static FileRead ReadFrom(SqliteConnection db)
+    {
+        try
+        {
             var problem = CheckSchema(db) ?? CheckIntegrity(db);
             if (problem is not null) return new FileRead(null, [], problem);
             // A database with no table yet is a store not yet written, as the game starts it.
