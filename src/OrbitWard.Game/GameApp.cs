@@ -32,6 +32,8 @@ public static class GameApp
     public static GameEngine CreateEngine(EngineOptions options)
     {
         var engine = new GameEngine(options);
+        // The one setting read without a shipped value: its default depends on the host.
+        engine.Settings.WarnUnknownKeys([AdSettings.AutoCloseKey], engine.Logger);
         SaveSystemManager.MergeRules(engine.Store);
         engine.Scenes.Catalog = BuildCatalog();
         GameServices.Compose(engine);

@@ -129,6 +129,36 @@ public class AnalyticsAndSdkTests
         Assert.DoesNotContain(game.Logs, l => l.Text.Contains(sdks.Settings.RewardedAdUnitId) || l.Text.Contains(sdks.Settings.SdkKey));
     }
 
+    // Each file changes the fill rate to 0.25 beside its one mistake, which must not cost that change.
+    [Theory]
+    [InlineData("\uFEFF{ \"ads\": { \"fillRate\": 0.25 } }", null)]
+    [InlineData("""{ "ads": { "fillRate": 0.25, "autoCloseSeconds": 2 } }""", null)]
+    [InlineData("""{ "ads": { "fillRate": 0.25, "fillrate": 0 } }""", "ads.fillrate (did you mean ads.fillRate?)")]
+    [InlineData("""{ "ads": { "fillRate": 0.25 }, "adds": { "fillRate": 0 } }""", "adds (did you mean ads?)")]
+    [InlineData("""{ "ads": { "fillRate": 0.25, "sdkKey": 12345 } }""", "ads.sdkKey (a text, not a number)")]
+    [InlineData("""{ "ads": { "fillRate": 0.25, "sdkKey": null } }""", "ads.sdkKey (a text, not null)")]
+    [InlineData("""{ "ads": { "fillRate": 0.25 }, "store": { "promoted": { "kelvaa": "x.y" } } }""", "store.promoted.kelvaa (did you mean store.promoted.kelva?)")]
+    [InlineData("""{ "ads": { "fillRate": 0.25 }, "zebra": 1 }""", "zebra (no known setting is close; the known ones here: ads, analytics, graphics, store)")]
+    public void A_settings_file_is_used_whatever_else_it_holds_and_a_key_the_game_does_not_know_is_named_with_the_nearest_one(string json, string? named)
+    {
+        using var game = new GameFixture(settingsJson: json);
+        var settings = game.Engine.Game.Sdks.Settings;
+        using var shipped = new GameFixture();
+
+        Assert.Equal(0.25, settings.Ads.FillRate);
+        // A text setting given as something else keeps the shipped text, as every setting keeps its default.
+        Assert.Equal(shipped.Engine.Game.Sdks.Settings.SdkKey, settings.SdkKey);
+        Assert.NotEqual("", settings.SdkKey);
+        var warnings = game.LogTexts(LogLevel.Warning);
+        if (named is null) Assert.Empty(warnings);
+        else
+        {
+            var warning = Assert.Single(warnings);
+            Assert.Contains(Path.Combine(game.DataFolder!, "settings.json"), warning);
+            Assert.Contains(named, warning);
+        }
+    }
+
     [Fact]
     public void Headless_runs_close_full_screen_ads_by_themselves_unless_told_not_to()
     {

@@ -14,6 +14,8 @@ public static class CheckedJson
     public static JsonObject? ParseObject(ReadOnlyMemory<byte> utf8, JsonDocumentOptions options, List<string> leftOut, out string problem)
     {
         problem = "";
+        // A byte order mark, as some editors save UTF-8, is no part of the text.
+        if (utf8.Span.StartsWith("\uFEFF"u8)) utf8 = utf8[3..];
         try
         {
             using var document = JsonDocument.Parse(utf8, options);

@@ -15,6 +15,8 @@ public sealed class EngineSettings
     public const string FileName = "settings.json";
 
     private readonly JsonObject root;
+    // Each file read, in order, as it was given (before merging).
+    private readonly List<(string File, JsonObject Layer)> layers = [];
 
     private EngineSettings(JsonObject root) => this.root = root;
 
@@ -51,6 +53,7 @@ public sealed class EngineSettings
     public static EngineSettings Load(IEnumerable<string> files, Logger? log = null)
     {
         var merged = new JsonObject();
+        var settings = new EngineSettings(merged);
         foreach (var file in files)
         {
             if (!Path.Exists(file)) continue;
@@ -61,11 +64,85 @@ public sealed class EngineSettings
                 log?.Write(LogLevel.Warning, $"The settings file {file} could not be read ({problem}); its settings keep their defaults.");
                 continue;
             }
+            settings.layers.Add((file, (JsonObject)layer.DeepClone()));
             Merge(merged, layer, "", leftOut);
             if (leftOut.Count > 0)
                 log?.Write(LogLevel.Warning, $"The settings file {file} has settings that cannot be used, which keep their defaults: {string.Join(", ", leftOut)}.");
         }
-        return new EngineSettings(merged);
+        return settings;
+    }
+
+    /// <summary>
+    /// Names, in one warning per file, every key of a file read after the shipped one that the shipped file does not
+    /// hold (nor <paramref name="alsoKnown"/>, settings with no value shipped), with the nearest known key: a
+    /// misspelled key ("fillrate", "adds") would otherwise be ignored without a word. Nothing when the shipped file
+    /// was not read, as then no key is known.
+    /// </summary>
+    public void WarnUnknownKeys(IEnumerable<string> alsoKnown, Logger log)
+    {
+        var shipped = Path.GetFullPath(DefaultFiles(null).First());
+        var index = layers.FindIndex(l => Path.GetFullPath(l.File) == shipped);
+        if (index < 0) return;
+        var known = new HashSet<string>(StringComparer.Ordinal);
+        void addPath(string path)
+        {
+            for (var at = path; at.Length > 0; at = at.Contains('.') ? at[..at.LastIndexOf('.')] : "") known.Add(at);
+        }
+        foreach (var path in LeafPaths(layers[index].Layer, "")) addPath(path);
+        foreach (var path in alsoKnown) addPath(path);
+        foreach (var (file, layer) in layers.Skip(index + 1))
+        {
+            var unknown = new List<string>();
+            FindUnknown(layer, "", known, unknown);
+            if (unknown.Count > 0)
+                log.Write(LogLevel.Warning, $"The settings file {file} has settings the game does not know, which are ignored: {string.Join(", ", unknown)}.");
+        }
+    }
+
+    private static IEnumerable<string> LeafPaths(JsonObject obj, string path)
+    {
+        foreach (var (key, value) in obj)
+        {
+            if (value is JsonObject child) foreach (var leaf in LeafPaths(child, path + key + ".")) yield return leaf;
+            else yield return path + key;
+        }
+    }
+
+    private static void FindUnknown(JsonObject obj, string path, HashSet<string> known, List<string> unknown)
+    {
+        foreach (var (key, value) in obj)
+        {
+            var at = path + key;
+            if (!known.Contains(at))
+            {
+                var siblings = known.Where(k => k.StartsWith(path, StringComparison.Ordinal) && !k[path.Length..].Contains('.')).ToList();
+                var nearest = siblings.Select(k => (Key: k, Distance: Distance(k[path.Length..], key))).OrderBy(c => c.Distance).ThenBy(c => c.Key, StringComparer.Ordinal).FirstOrDefault();
+                unknown.Add(nearest.Key is not null && nearest.Distance <= Math.Max(2, key.Length / 3)
+                    ? $"{at} (did you mean {nearest.Key}?)"
+                    : $"{at} (no known setting is close; the known ones here: {string.Join(", ", siblings.Order(StringComparer.Ordinal))})");
+            }
+            else if (value is JsonObject child) FindUnknown(child, at + ".", known, unknown);
+        }
+    }
+
+    /// <summary>Edits from one key to the other, letter case not counted.</summary>
+    private static int Distance(string a, string b)
+    {
+        a = a.ToLowerInvariant();
+        b = b.ToLowerInvariant();
+        var row = Enumerable.Range(0, b.Length + 1).ToArray();
+        for (var i = 1; i <= a.Length; i++)
+        {
+            var diagonal = row[0];
+            row[0] = i;
+            for (var j = 1; j <= b.Length; j++)
+            {
+                var above = row[j];
+                row[j] = Math.Min(Math.Min(row[j] + 1, row[j - 1] + 1), diagonal + (a[i - 1] == b[j - 1] ? 0 : 1));
+                diagonal = above;
+            }
+        }
+        return row[b.Length];
     }
 
     private static JsonObject? ReadLayer(string file, List<string> leftOut, out string problem)
@@ -99,6 +176,9 @@ public sealed class EngineSettings
             var existing = target[key];
             if (value is JsonObject child && existing is JsonObject group) Merge(group, child, $"{path}{key}.", leftOut);
             else if (existing is JsonObject && leftOut is not null) leftOut.Add($"{path}{key} (a group of settings, not {KindOf(value)})");
+            // A text setting given as something else could only be read as no text at all: the earlier text stands.
+            else if (existing is JsonValue text && text.GetValueKind() == JsonValueKind.String && KindOf(value) != "a text" && leftOut is not null)
+                leftOut.Add($"{path}{key} (a text, not {KindOf(value)})");
             else target[key] = value?.DeepClone();
         }
     }
