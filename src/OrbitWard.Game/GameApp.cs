@@ -14,13 +14,31 @@ public static class GameApp
     /// <summary>The log file in the data folder.</summary>
     public const string LogFileName = "orbitward.log";
 
-    public static string DefaultDataFolder()
+    /// <summary>The data folder when none is given; throws <see cref="DataFolderUnknownException"/> when no home can be trusted.</summary>
+    public static string DefaultDataFolder() => ChooseDataFolder(Environment.GetEnvironmentVariable, () => UserHome.FromUserList(), Directory.Exists, out _);
+
+    /// <summary>
+    /// $XDG_DATA_HOME/orbitward, else HOME/.local/share/orbitward. Only an absolute path that exists is taken as
+    /// HOME: a relative one (or none at all) would put the data beside wherever the game was started from. Then the home
+    /// in the system's user list is used, said in <paramref name="note"/>; with neither, nothing is guessed.
+    /// </summary>
+    public static string ChooseDataFolder(Func<string, string?> environment, Func<string?> userListHome, Func<string, bool> folderExists, out string? note)
     {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var root = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
-            ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(root, "orbitward");
+        note = null;
+        var xdg = environment("XDG_DATA_HOME");
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "orbitward");
+        static bool usable(string? home, Func<string, bool> exists) => !string.IsNullOrWhiteSpace(home) && Path.IsPathRooted(home) && exists(home);
+        var home = environment("HOME");
+        if (!usable(home, folderExists))
+        {
+            var listed = userListHome();
+            var said = string.IsNullOrEmpty(home) ? "HOME is not set" : $"HOME ({home}) is not an absolute path to an existing folder";
+            if (!usable(listed, folderExists))
+                throw new DataFolderUnknownException($"Cannot tell where to keep the game's data: {said}, and the system's user list gives no such home either. Set HOME, or give a folder with --data-dir.");
+            note = $"{said}; keeping the game's data under the home folder {listed} from the system's user list.";
+            home = listed;
+        }
+        return Path.Combine(home!, ".local", "share", "orbitward");
     }
 
     public static SceneCatalog BuildCatalog() => GameScenes.Catalog();
@@ -72,3 +90,6 @@ public static class GameApp
         }
     }
 }
+
+/// <summary>No data folder can be chosen without guessing; the message says why and what to do.</summary>
+public sealed class DataFolderUnknownException(string message) : Exception(message);

@@ -27,7 +27,14 @@ internal static class GameRun
                 ? GameReplayWindow.Run(replayFile.FullName, Console.Out, Console.Error, parse.GetValue(line.Seconds))
                 : GameReplays.RunHeadless(replayFile.FullName, Console.Out, Console.Error);
         GameAudio.RenderEffectsInBackground();
-        var folder = parse.GetValue(line.DataDir)?.FullName ?? GameApp.DefaultDataFolder();
+        string? homeNote = null;
+        string folder;
+        try { folder = parse.GetValue(line.DataDir)?.FullName ?? GameApp.ChooseDataFolder(Environment.GetEnvironmentVariable, () => UserHome.FromUserList(), Directory.Exists, out homeNote); }
+        catch (DataFolderUnknownException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
         List<ScriptEvent>? script = null;
         if (parse.GetValue(line.Input) is { } inputFile)
         {
@@ -84,6 +91,7 @@ internal static class GameRun
         using var engine = GameApp.CreateEngine(options);
         Log.Info($"OrbitWard started; data folder {folder}");
         if (heldLock?.Warning is { } lockWarning) Log.Warning(lockWarning);
+        if (homeNote is not null) Log.Warning(homeNote);
         var recording = GameReplays.StartRecording(engine, folder, options.Seed.Value, parse.GetValue(line.Scene));
         using var signals = QuitSignals.Listen(engine);
         // A fault on another thread ends the process; the player's pending writes are saved first all the same.

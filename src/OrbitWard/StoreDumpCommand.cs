@@ -11,7 +11,18 @@ internal static class StoreDumpCommand
         var dump = new Command("dump", "Print the saved data as one JSON object (key to integer or text)");
         dump.SetAction(parse =>
         {
-            var folder = parse.GetValue(options.DataDir)?.FullName ?? GameApp.DefaultDataFolder();
+            string folder;
+            try
+            {
+                string? homeNote = null;
+                folder = parse.GetValue(options.DataDir)?.FullName ?? GameApp.ChooseDataFolder(Environment.GetEnvironmentVariable, () => UserHome.FromUserList(), Directory.Exists, out homeNote);
+                if (homeNote is not null) Console.Error.WriteLine(homeNote);
+            }
+            catch (DataFolderUnknownException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 1;
+            }
             if (DataFolderGuard.NotAFolder(folder) is { } notAFolder)
             {
                 Console.Error.WriteLine(notAFolder);

@@ -53,4 +53,30 @@ public class DataFolderTests
         Assert.Equal("", result.Stdout);
         Assert.Equal("mine", File.ReadAllText(file));
     }
+
+    [Theory]
+    [InlineData("relative-home")]
+    [InlineData("/no/such/home")]
+    [InlineData("")]
+    public void A_home_that_is_relative_or_missing_never_puts_the_data_beside_the_current_folder(string home)
+    {
+        var cwd = GameProcess.TempFolder();
+
+        var result = GameProcess.Run(["store", "dump"], configure: start =>
+        {
+            start.WorkingDirectory = cwd;
+            start.Environment["HOME"] = home;
+            start.Environment.Remove("XDG_DATA_HOME");
+        });
+
+        Assert.Empty(Directory.GetFileSystemEntries(cwd));
+        Assert.False(Directory.Exists("/no/such/home"));
+        // The system's user list names this user's home: that is used, and said in one line.
+        var listed = OrbitWard.Engine.UserHome.FromUserList();
+        Assert.NotNull(listed);
+        Assert.Equal(0, result.ExitCode);
+        var line = Assert.Single(result.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.EndsWith($"keeping the game's data under the home folder {listed} from the system's user list.", line);
+        Assert.StartsWith("{", result.Stdout);
+    }
 }
