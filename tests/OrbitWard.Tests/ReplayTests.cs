@@ -113,6 +113,8 @@ public sealed class ReplayTests : IDisposable
         { "ticks past the last date", "lacks what a replay needs" },
         { "lone surrogate", "is damaged" },
         { "key given twice", "is damaged" },
+        { "key given twice, named", "holds what no recorder writes: seed (given twice)" },
+        { "scene the game lacks", "starts in a scene this game does not have (Nowhere)" },
         { "fifo", "not a replay file (it is empty or not a regular file)" },
         { "device", "not a replay file (it is empty or not a regular file)" },
     };
@@ -155,7 +157,7 @@ public sealed class ReplayTests : IDisposable
             case "clock -1e12": bytes = WithHeaderText(bytes, t => SetNumber(t, "clockAtStart", "-1e12")); break;
             case "ticks past the last date": bytes = WithHeaderText(bytes, t => SetNumber(t, "startUtcTicks", (DateTime.MaxValue.Ticks + 1).ToString())); break;
             case "lone surrogate": bytes = WithHeaderText(bytes, t => t.Replace("\"gameVersion\":\"", "\"gameVersion\":\"\\ud800")); break;
-            case "key given twice": bytes = WithHeaderText(bytes, t => "{\"seed\":5," + t[1..]); break;
+            case "key given twice" or "key given twice, named": bytes = WithHeaderText(bytes, t => "{\"seed\":5," + t[1..]); break;
             case "fifo":
             case "device":
                 File.Delete(path);
@@ -164,8 +166,10 @@ public sealed class ReplayTests : IDisposable
                 break;
             case "game":
             case "header":
+            case "scene the game lacks":
                 var file = ReplayFile.Load(path);
                 if (damage == "game") file.Header["gameVersion"] = "0.0.1-other";
+                else if (damage == "scene the game lacks") file.Header["startScene"] = "Nowhere";
                 else file.Header["startScene"] = 12;   // sound chunks, a field of the wrong kind
                 using (var s = new MemoryStream()) { file.Save(s); bytes = s.ToArray(); }
                 break;

@@ -174,8 +174,9 @@ public sealed class ReplayReader : IDisposable
     {
         var leftOut = new List<string>();
         var json = CheckedJson.ParseObject(chunk.AsMemory(0, chunkLength), default, leftOut, out _);
-        // A key given twice or a broken text is no recorder's writing.
-        if (json is null || leftOut.Count > 0) throw Damaged();
+        if (json is null) throw Damaged();
+        // A key given twice or a broken text is no recorder's writing; which of two values was meant cannot be told.
+        if (leftOut.Count > 0) throw new ReplayFileException($"The replay is damaged: part {chunkIndex} holds what no recorder writes: {string.Join(", ", leftOut)}.");
         return json;
     }
 

@@ -97,6 +97,9 @@ public static class GameReplays
         var file = ReplayFile.Load(path);
         if (file.GameVersion != GameVersion)
             throw new ReplayFileException($"This replay was recorded by OrbitWard {file.GameVersion}; this is {GameVersion}, which cannot replay it exactly.");
+        // A run only ever starts in a scene of the game; another name would replay a run that never was.
+        if (file.Header["startScene"]?.GetValue<string>() is { } scene && !GameApp.BuildCatalog().Contains(scene))
+            throw new ReplayFileException($"The replay is damaged: it starts in a scene this game does not have ({scene}).");
         return file;
     }
 
