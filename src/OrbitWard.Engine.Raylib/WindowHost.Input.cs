@@ -28,7 +28,7 @@ public sealed partial class WindowHost
         input.FeedBack(Raylib.IsKeyDown(KeyboardKey.Backspace) || Raylib.IsMouseButtonDown(MouseButton.Back));
         foreach (var (key, raylibKey) in RaylibKeys.All)
             if (Raylib.IsKeyPressed(raylibKey)) input.FeedKeyPress(key);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) engine.Screen.Fullscreen = !engine.Screen.Fullscreen;
 
         var focusLost = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();
         if (resumedByClick && focusLost != focusLostAtClick) resumedByClick = false;

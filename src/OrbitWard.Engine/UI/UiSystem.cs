@@ -49,11 +49,14 @@ public sealed class UiSystem
         var hit = HitTest(nodes, input.PointerPosition);
         if (input.PointerPressed)
         {
+            EndDrag();
             pressed = hit;
+            if (pressed is Slider slider) slider.BeginDrag(input.PointerPosition);
             if (input.PointerReleased)
             {
                 // A press and its release inside one frame (a scripted tap): the click happens now.
                 var p = pressed;
+                EndDrag();
                 pressed = null;
                 if (p.IsAlive()) Fire(p);
             }
@@ -61,11 +64,23 @@ public sealed class UiSystem
         else if (input.PointerReleased || !input.PointerHeld)
         {
             var p = pressed;
+            if (p is Slider s && input.PointerReleased) s.DragTo(input.PointerPosition);
+            EndDrag();
             pressed = null;
             if (p.IsAlive() && ReferenceEquals(p, hit) && input.PointerReleased) Fire(p);
         }
+        else if (pressed is Slider dragged && dragged.IsAlive())
+        {
+            // A slider follows the pointer while held, wherever it has gone.
+            dragged.DragTo(input.PointerPosition);
+        }
         hovered = hit;
         UpdateStates(engine.Time.UnscaledDeltaTime);
+    }
+
+    private void EndDrag()
+    {
+        if (pressed is Slider slider && slider.IsAlive()) slider.EndDrag();
     }
 
     private static void Fire(Selectable widget)

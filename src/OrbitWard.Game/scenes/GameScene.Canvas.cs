@@ -1,5 +1,6 @@
 using System.Numerics;
 using OrbitWard.Engine;
+using static OrbitWard.GameText;
 
 namespace OrbitWard;
 
@@ -29,7 +30,7 @@ public static partial class GameScene
         flash.RaycastTarget = false;
         flash.SceneObject.SetActive(false);
 
-        var scoreCaption = Ui.CreateLabel(hud, "scoreCaption", "SCORE", 38, Ui.Theme.TextMuted, bold: true)
+        var scoreCaption = Ui.CreateLabel(hud, "scoreCaption", T("game.score"), 38, Ui.Theme.TextMuted, bold: true)
             .Place(Anchor.Top, new Vector2(0, -52), new Vector2(400, 50));
         scoreCaption.ShadowColor = new Color(0, 0, 0, 0.5f);
         ui.scoreText = Ui.CreateLabel(hud, nameof(GameSceneController.scoreText), "0", 132, Ui.Theme.Text, bold: true)
@@ -39,7 +40,7 @@ public static partial class GameScene
 
         var lives = Ui.CreatePanel(hud, "livesBadge", radius: 48).Place(Anchor.TopLeft, new Vector2(36, -48), new Vector2(330, 96));
         Ui.CreateIcon(lives, "livesIcon", GameSprites.Heart, Ui.Theme.Danger, 64).Place(Anchor.Left, new Vector2(22, 0), new Vector2(64, 64));
-        ui.livesText = Ui.CreateLabel(lives, nameof(GameSceneController.livesText), "Lives: " + manager.numberOfLives, 44, bold: true, alignment: TextAlignment.MiddleLeft)
+        ui.livesText = Ui.CreateLabel(lives, nameof(GameSceneController.livesText), T("game.lives") + manager.numberOfLives, 44, bold: true, alignment: TextAlignment.MiddleLeft)
             .Stretch(left: 100, right: 14);
 
         BuildHearts(hud, flash);
@@ -49,8 +50,8 @@ public static partial class GameScene
 
         var badges = hud.SceneObject.AddComponent<PowerUpBadges>();
         var bars = hud.SceneObject.AddComponent<PowerUpTimeBars>();
-        (badges.slowDownBadge, bars.slowDownBar) = Badge(hud, "slowDownBadge", Sprites.Hourglass, "SLOW TIME", PowerUpLooks.SlowTimeColor, new Vector2(-190, 120));
-        (badges.doubleScoreBadge, bars.doubleScoreBar) = Badge(hud, "doubleScoreBadge", Sprites.Star, "x2 SCORE", PowerUpLooks.DoubleScoreColor, new Vector2(190, 120));
+        (badges.slowDownBadge, bars.slowDownBar) = Badge(hud, "slowDownBadge", Sprites.Hourglass, T("game.slowTime"), PowerUpLooks.SlowTimeColor, new Vector2(-190, 120));
+        (badges.doubleScoreBadge, bars.doubleScoreBar) = Badge(hud, "doubleScoreBadge", Sprites.Star, T("game.doubleScore"), PowerUpLooks.DoubleScoreColor, new Vector2(190, 120));
 
         BuildScorePopups(hud);
         BuildFirstGameHint(hud, ui);
@@ -62,9 +63,9 @@ public static partial class GameScene
         var pauseCard = Ui.CreatePanel(pause, "pauseCard").Place(Anchor.Center, new Vector2(0, 60), new Vector2(760, 560));
         var pausedText = pause.SceneObject.AddComponent<PausePanelText>();
         pausedText.dim = pause;
-        pausedText.title = Ui.CreateLabel(pauseCard, "pausedTitle", PausePanelText.PausedTitle, 96, bold: true).Place(Anchor.Top, new Vector2(0, -70), new Vector2(700, 120));
-        pausedText.hint = Ui.CreateLabel(pauseCard, "pausedHint", PausePanelText.PausedHint, 44, Ui.Theme.TextMuted).Place(Anchor.Top, new Vector2(0, -200), new Vector2(700, 70));
-        var resumeButton = Ui.CreateButton(pauseCard, nameof(GameManager.Resume), "RESUME", () => GameManager.singleton?.Resume(), ButtonStyle.Success, Sprites.Play)
+        pausedText.title = Ui.CreateLabel(pauseCard, "pausedTitle", T("pause.title"), 96, bold: true).Place(Anchor.Top, new Vector2(0, -70), new Vector2(700, 120));
+        pausedText.hint = Ui.CreateLabel(pauseCard, "pausedHint", T("pause.hint"), 44, Ui.Theme.TextMuted).Place(Anchor.Top, new Vector2(0, -200), new Vector2(700, 70));
+        var resumeButton = Ui.CreateButton(pauseCard, nameof(GameManager.Resume), T("pause.resume"), () => GameManager.singleton?.Resume(), ButtonStyle.Success, Sprites.Play)
             .Place(Anchor.Bottom, new Vector2(0, 70), new Vector2(560, 150));
         pause.SceneObject.SetActive(false);
 
@@ -84,16 +85,16 @@ public static partial class GameScene
         Ui.CreateFullScreenImage(over, "gameOverDim", Dim, coversWindow: true);
         // Opaque: a pause panel left under it must not read through.
         var card = Ui.CreatePanel(over, "gameOverCard", Ui.Theme.Panel.WithAlpha(1f)).Place(Anchor.Center, new Vector2(0, 20), new Vector2(880, 1060));
-        Ui.CreateLabel(card, "gameOverTitle", "GAME OVER", 100, bold: true).Place(Anchor.Top, new Vector2(0, -48), new Vector2(840, 120));
+        Ui.CreateLabel(card, "gameOverTitle", T("over.title"), 100, bold: true).Place(Anchor.Top, new Vector2(0, -48), new Vector2(840, 120));
 
         // The badge has a row of its own above the score, so a score of any length up to 7 digits stays clear of it.
         var marker = Ui.CreatePanel(card, nameof(GameSceneController.newHighscoreText), Ui.Theme.Danger, radius: 38, shadow: true)
             .Place(Anchor.Top, new Vector2(0, -180), new Vector2(330, 76));
         marker.Transform.LocalRotation = Transform.EulerDegrees(new Vector3(0, 0, -3));
-        Ui.CreateLabel(marker, "newHighscoreLabel", "NEW BEST!", 40, bold: true).Stretch(10, 0, 10, 0);
+        Ui.CreateLabel(marker, "newHighscoreLabel", T("over.newBest"), 40, bold: true).Stretch(10, 0, 10, 0);
         ui.newHighscoreText = marker.Rect;
 
-        Ui.CreateLabel(card, "scoreObtainedCaption", "SCORE", 40, Ui.Theme.TextMuted, bold: true).Place(Anchor.Top, new Vector2(0, -282), new Vector2(600, 56));
+        Ui.CreateLabel(card, "scoreObtainedCaption", T("over.score"), 40, Ui.Theme.TextMuted, bold: true).Place(Anchor.Top, new Vector2(0, -282), new Vector2(600, 56));
         ui.scoreObtainedText = Ui.CreateLabel(card, nameof(GameSceneController.scoreObtainedText), "0", 150, bold: true)
             .Place(Anchor.Top, new Vector2(0, -326), new Vector2(820, 170));
         ui.scoreObtainedText.ShadowColor = new Color(0, 0, 0, 0.45f);
@@ -101,7 +102,7 @@ public static partial class GameScene
         var best = Ui.CreatePanel(card, "highScoreRow", new Color(0, 0, 0, 0.22f), radius: 40, shadow: false)
             .Place(Anchor.Top, new Vector2(-205, -512), new Vector2(380, 130));
         Ui.CreateIcon(best, "highScoreIcon", GameSprites.Trophy, Gold, 70).Place(Anchor.Left, new Vector2(26, 0), new Vector2(70, 70));
-        Ui.CreateLabel(best, "highScoreCaption", "BEST", 34, Ui.Theme.TextMuted, bold: true, alignment: TextAlignment.MiddleLeft)
+        Ui.CreateLabel(best, "highScoreCaption", T("over.best"), 34, Ui.Theme.TextMuted, bold: true, alignment: TextAlignment.MiddleLeft)
             .Place(Anchor.TopLeft, new Vector2(116, -14), new Vector2(260, 44));
         ui.highScoreText = Ui.CreateLabel(best, nameof(GameSceneController.highScoreText), "0", 56, bold: true, alignment: TextAlignment.MiddleLeft)
             .Place(Anchor.BottomLeft, new Vector2(116, 12), new Vector2(270, 68));
@@ -109,7 +110,7 @@ public static partial class GameScene
         var coins = Ui.CreatePanel(card, "coinsRow", new Color(0, 0, 0, 0.22f), radius: 40, shadow: false)
             .Place(Anchor.Top, new Vector2(205, -512), new Vector2(380, 130));
         Ui.CreateIcon(coins, "coinsIcon", GameSprites.Coin, Gold, 70).Place(Anchor.Left, new Vector2(26, 0), new Vector2(70, 70));
-        Ui.CreateLabel(coins, "coinsCaption", "COINS", 34, Ui.Theme.TextMuted, bold: true, alignment: TextAlignment.MiddleLeft)
+        Ui.CreateLabel(coins, "coinsCaption", T("over.coins"), 34, Ui.Theme.TextMuted, bold: true, alignment: TextAlignment.MiddleLeft)
             .Place(Anchor.TopLeft, new Vector2(116, -14), new Vector2(260, 44));
         // Inside the row's right edge: "+35 · 1,240" shrinks to fit it.
         var coinsText = Ui.CreateLabel(coins, "coinsText", "0", 56, Gold, bold: true, alignment: TextAlignment.MiddleLeft)
@@ -117,9 +118,9 @@ public static partial class GameScene
         over.SceneObject.AddComponent<CoinBalanceText>().coinsText = coinsText;
 
         // Never shown (a continue comes only through the rewarded ad), so it takes the place of the retry button.
-        ui.continueButton = Ui.CreateButton(card, nameof(GameSceneController.continueButton), "CONTINUE", ui.UIButton_ContinueButton, ButtonStyle.Success)
+        ui.continueButton = Ui.CreateButton(card, nameof(GameSceneController.continueButton), T("over.continue"), ui.UIButton_ContinueButton, ButtonStyle.Success)
             .Place(Anchor.Bottom, new Vector2(0, 230), new Vector2(700, 160));
-        Ui.CreateButton(card, nameof(GameSceneController.UIButton_RetryButton), "PLAY AGAIN", ui.UIButton_RetryButton, ButtonStyle.Primary, Sprites.Retry)
+        Ui.CreateButton(card, nameof(GameSceneController.UIButton_RetryButton), T("over.playAgain"), ui.UIButton_RetryButton, ButtonStyle.Primary, Sprites.Retry)
             .Place(Anchor.Bottom, new Vector2(0, 230), new Vector2(700, 160));
         Ui.CreateIconButton(card, nameof(GameSceneController.UIButton_HomeButton), Sprites.Home, ui.UIButton_HomeButton, size: 140)
             .Place(Anchor.Bottom, new Vector2(-130, 56), new Vector2(140, 140));
@@ -163,11 +164,13 @@ public static partial class GameScene
         hearts.hearts = new Image[7];
         for (var i = 0; i < hearts.hearts.Length; i++)
         {
-            var heart = Ui.CreateIcon(row, "heart" + (i + 1), GameSprites.Heart, hearts.fullColor, 52).Place(Anchor.Left, new Vector2(i * 62, 0), new Vector2(52, 52));
+            var heart = Ui.CreateIcon(row, "heart" + (i + 1), GameSprites.Heart, hearts.fullColor, 52).Place(Anchor.Left, new Vector2(i * 62 + 26, 0), new Vector2(52, 52));
+            // Hung by its centre, so the calm screen's pulse swells each heart in place.
+            heart.Rect.Pivot = new Vector2(0.5f, 0.5f);
             heart.RaycastTarget = false;
             hearts.hearts[i] = heart;
         }
-        var gain = Ui.CreateLabel(row, "livesGainedPopup", "+2 lives", 44, hearts.fullColor, bold: true, alignment: TextAlignment.MiddleLeft)
+        var gain = Ui.CreateLabel(row, "livesGainedPopup", T("game.lifeGain", 2), 44, hearts.fullColor, bold: true, alignment: TextAlignment.MiddleLeft)
             .Place(Anchor.TopLeft, new Vector2(0, -62), new Vector2(300, 56));
         gain.ShadowColor = new Color(0, 0, 0, 0.6f);
         gain.OutlineColor = new Color(0, 0, 0, 0.55f);
@@ -209,7 +212,7 @@ public static partial class GameScene
             .Place(Anchor.Bottom, new Vector2(0, 330), new Vector2(900, 150));
         panel.RaycastTarget = false;
         Ui.CreateIcon(panel, "tutorialIcon", Sprites.Play, Ui.Theme.Success, 60).Place(Anchor.Left, new Vector2(34, 0), new Vector2(60, 60)).RaycastTarget = false;
-        Ui.CreateLabel(panel, "tutorialText", "Click the rocks before they hit your planet", 46, bold: true).Stretch(left: 110, right: 30);
+        Ui.CreateLabel(panel, "tutorialText", T("game.hint"), 46, bold: true).Stretch(left: 110, right: 30);
         ui.tutorialPanel = panel.Rect;
         hud.SceneObject.AddComponent<FirstGameHint>().tutorialPanel = panel.Rect;
         panel.SceneObject.SetActive(false);

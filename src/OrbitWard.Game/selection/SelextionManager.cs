@@ -69,7 +69,7 @@ public sealed class SelextionManager : Behaviour
         if (pricetext is not null && shows != shownPrice)
         {
             shownPrice = shows;
-            pricetext.Text = owned ? Owned : forSale ? shows.ToString(CultureInfo.InvariantCulture) : NotForSale;
+            pricetext.Text = owned ? GameText.T("selection.owned") : forSale ? shows.ToString(CultureInfo.InvariantCulture) : GameText.T("selection.notForSale");
         }
     }
 

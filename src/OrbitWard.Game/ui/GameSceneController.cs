@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using OrbitWard.Engine;
 using OrbitWard.Engine.Facades;
+using static OrbitWard.GameText;
 
 namespace OrbitWard;
 
@@ -39,6 +40,8 @@ public partial class GameSceneController : Behaviour
     public bool letUserChooseTheSamePanel;
     /// <summary>Says on screen what a button could not do (no browser for a store page).</summary>
     public ScreenNote? screenNote;
+    /// <summary>The settings' further pages over the first one (main menu only).</summary>
+    public SettingsPages? settingsPages;
     public bool enablePanelsTransitions = true;
 
     internal const string SoundStateMissing = "We have tried to set the sound state but the sound manager is null.";
@@ -127,7 +130,7 @@ public partial class GameSceneController : Behaviour
 
     public void UpdateLivesText(int numberOfLives)
     {
-        livesText?.SetNumber("Lives: ", numberOfLives);
+        livesText?.SetNumber(T("game.lives"), numberOfLives);
     }
 
     public void UpdateGameOverPanel(int scoreObtained, int highscore, bool newHighscore)
@@ -183,6 +186,7 @@ public partial class GameSceneController : Behaviour
         if (InScene(SceneNames.GameScene)) return true;
         if (InScene(GameSettings.GAME_SCENE) && settingsPanel?.panelContainer is { } settings && settings.SceneObject.ActiveSelf)
         {
+            if (settingsPages is not null && settingsPages.CloseTopPage()) return true;
             UIButton_GoToMainMenuPanel();
             return true;
         }
@@ -223,7 +227,7 @@ public partial class GameSceneController : Behaviour
     // The log says why; the player is told on screen that nothing opened.
     private void OpenOrSay(string url)
     {
-        if (!Application.OpenUrl(url)) screenNote?.Show(ScreenNote.NoBrowser);
+        if (!Application.OpenUrl(url)) screenNote?.Show(GameText.T("note.noBrowser"));
     }
 
     public void UIButton_PlayButton() => LoadThroughOverlay(SceneNames.PlanetSelection);

@@ -1,0 +1,146 @@
+using System.Numerics;
+using OrbitWard.Engine;
+
+namespace OrbitWard.Tests;
+
+/// <summary>The settings' pages as a player uses them, each choice surviving a kill right after it was made.</summary>
+public sealed class SettingsPagesTests : IDisposable
+{
+    private readonly MenuFlow flow = new(settingsJson: MenuFlow.NoAds);
+    private GameEngine Engine => flow.Game.Engine;
+    private SettingsPages Pages => GameSceneController.singleton!.settingsPages!;
+    private SoundManager Sound => SoundManager.singleton!;
+
+    public SettingsPagesTests() => flow.ReachScene(GameSettings.GAME_SCENE);
+
+    public void Dispose() => flow.Dispose();
+
+    /// <summary>The process killed and started again: nothing saved on the way out.</summary>
+    private void KillAndRestart()
+    {
+        flow.Game.Reopen();
+        flow.Game.Boot();
+        flow.ReachScene(GameSettings.GAME_SCENE);
+    }
+
+    private void Open(string page)
+    {
+        flow.Click(nameof(GameSceneController.UIButton_GoToSettings));
+        flow.Click(page + "Button");
+        Assert.Equal(page, Pages.OpenPage);
+    }
+
+    private void Drag(Slider slider, params float[] shares)
+    {
+        Vector2 At(float share)
+        {
+            var r = slider.Track!.WindowRect;
+            return new Vector2(r.X + r.Width * share, r.Y + r.Height / 2);
+        }
+        Engine.Input.FeedPress(At(shares[0]));
+        flow.Host.RunFrame();
+        for (var i = 1; i < shares.Length; i++)
+        {
+            Engine.Input.FeedPointerMove(At(shares[i]));
+            flow.Host.RunFrame();
+        }
+        Engine.Input.FeedRelease(At(shares[^1]));
+        flow.Host.RunFrame();
+    }
+
+    public static TheoryData<string> AllPages => new(SettingsPages.Order);
+
+    [Theory]
+    [MemberData(nameof(AllPages))]
+    public void Each_page_opens_from_the_first_page_and_escape_closes_the_page_then_the_settings(string page)
+    {
+        Open(page);
+        Assert.True(flow.Shown(page));
+        var ads = MaxMediation.Instance!.InterstitialRequests;
+
+        Engine.Input.FeedKeyPress(Key.Escape);
+        flow.Host.RunFrame();
+        Assert.Null(Pages.OpenPage);
+        Assert.False(flow.Shown(page));
+        Assert.True(flow.Shown(nameof(GameSceneController.musicToggle)));
+        Assert.False(GameSceneController.singleton!.QuitPanel!.ActiveSelf);
+
+        // The close button does the same; the settings close as they always did, asking for an ad.
+        flow.Click(page + "Button");
+        flow.Click("closePageButton");
+        Assert.Null(Pages.OpenPage);
+        Engine.Input.FeedKeyPress(Key.Escape);
+        flow.Host.RunFrame();
+        Assert.False(GameSceneController.singleton!.settingsPanel!.panelContainer!.SceneObject.ActiveSelf);
+        Assert.Equal(ads + 1, MaxMediation.Instance!.InterstitialRequests);
+    }
+
+    [Fact]
+    public void A_page_left_open_closes_with_the_settings()
+    {
+        Open(SettingsPages.Statistics);
+        flow.Click(nameof(GameSceneController.UIButton_GoToMainMenuPanel));
+        flow.Host.RunFrame();
+        flow.Click(nameof(GameSceneController.UIButton_GoToSettings));
+        Assert.Null(Pages.OpenPage);
+        Assert.False(flow.Shown(SettingsPages.Statistics));
+    }
+
+    [Fact]
+    public void Dragging_the_music_volume_is_heard_at_once_while_the_music_plays_on_and_survives_a_kill()
+    {
+        Open(SettingsPages.Sound);
+        var music = Sound.backgroundAudioSource!;
+        var clip = music.Clip;
+        Assert.True(music.IsPlaying);
+
+        Drag(Pages.musicSlider!, 0.8f, 0.55f, 0.4f);
+        Assert.Equal(0.4f, music.Level, 3);
+        Assert.True(music.IsPlaying);
+        Assert.Same(clip, music.Clip);
+        Assert.Equal("40 %", Pages.musicValue!.Text);
+        // The sound state stays the volume and the switch; effects keep their own level.
+        Assert.Equal(1f, music.Volume);
+        Assert.Equal(1f, Sound.fxAudioSource!.Level);
+        Assert.False(flow.Game.Store.HasUnsavedChanges);
+
+        KillAndRestart();
+        Assert.Equal(40, PlayerSettings.MusicVolume(Engine));
+        Assert.Equal(0.4f, Sound.backgroundAudioSource!.Level, 3);
+        Open(SettingsPages.Sound);
+        Assert.Equal(40, Pages.musicSlider!.Value);
+    }
+
+    [Fact]
+    public void Effects_at_zero_silence_effects_alone_and_are_no_sound_switch()
+    {
+        Open(SettingsPages.Sound);
+        Drag(Pages.effectsSlider!, 0.3f, 0f);
+        Assert.Equal(0f, Sound.fxAudioSource!.Level);
+        Assert.Equal(1f, Sound.backgroundAudioSource!.Level);
+        Assert.True(Sound.musicState);
+        Assert.Equal(1, flow.Game.Store.GetInt(GameSettings.SOUND_STATE_PP));
+        Assert.False(Pages.soundOffNote!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_sound_switch_still_silences_everything_and_the_levels_wait_under_it()
+    {
+        Open(SettingsPages.Sound);
+        Drag(Pages.musicSlider!, 0.7f);
+        flow.Click("closePageButton");
+        flow.Click(nameof(GameSceneController.musicToggle));
+        Assert.Equal(0f, Sound.backgroundAudioSource!.Volume);
+        Assert.Equal(0f, Sound.fxAudioSource!.Volume);
+        Assert.Equal(0.7f, Sound.backgroundAudioSource.Level, 3);
+
+        flow.Click(SettingsPages.Sound + "Button");
+        Assert.True(Pages.soundOffNote!.SceneObject.ActiveSelf);
+
+        // Switched off right before a kill: it stays off.
+        KillAndRestart();
+        Assert.False(Sound.musicState);
+        Assert.Equal(0, flow.Game.Store.GetInt(GameSettings.SOUND_STATE_PP));
+        Assert.Equal(0.7f, Sound.backgroundAudioSource!.Level, 3);
+    }
+}
