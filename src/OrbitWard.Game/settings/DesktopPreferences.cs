@@ -10,7 +10,7 @@ namespace OrbitWard;
 /// a new dependency; anything that cannot be read quickly is simply not said. Handed to the run as settings
 /// ("desktop.language", "desktop.reduceMotion"), so its replay reads the same desktop.
 /// </summary>
-internal static partial class DesktopPreferences
+public static partial class DesktopPreferences
 {
     private static readonly TimeSpan ToolTimeout = TimeSpan.FromMilliseconds(700);
 
