@@ -144,3 +144,49 @@ public sealed class SettingsPagesTests : IDisposable
         Assert.Equal(0.7f, Sound.backgroundAudioSource!.Level, 3);
     }
 }
+
+public sealed class LanguagePageTests : IDisposable
+{
+    private readonly MenuFlow flow = new(settingsJson: """{ "ads": { "fillRate": 0 }, "desktop": { "language": "fr" } }""");
+
+    public LanguagePageTests() => flow.ReachScene(GameSettings.GAME_SCENE);
+
+    public void Dispose() => flow.Dispose();
+
+    private string Caption(string widget) =>
+        flow.Game.Engine.FindAll<Button>().First(b => b.Name == widget && b.SceneObject.IsLive).SceneObject.Transform.Find("Text")!.SceneObject.GetComponent<Label>()!.Text;
+
+    [Fact]
+    public void The_desktop_s_language_is_the_first_and_a_chosen_one_rebuilds_the_menu_in_it_and_survives_a_kill()
+    {
+        Assert.Equal("JOUER", Caption(nameof(GameSceneController.UIButton_PlayButton)));
+        flow.Click(nameof(GameSceneController.UIButton_GoToSettings));
+        flow.Click(SettingsPages.Language + "Button");
+        Assert.Equal("Comme le bureau : Fran\u00E7ais", Caption("language_auto"));
+
+        flow.Click("language_de");
+        flow.ReachScene(GameSettings.GAME_SCENE);
+        flow.Host.RunFrame();
+        // Names stay as they are: the same widgets, now in German, the language page open again.
+        Assert.Equal("SPIELEN", Caption(nameof(GameSceneController.UIButton_PlayButton)));
+        Assert.Equal(SettingsPages.Language, GameSceneController.singleton!.settingsPages!.OpenPage);
+        Assert.True(flow.Shown("language_de"));
+        Assert.Equal("Ton", GameSceneController.singleton!.musicToggle!.SceneObject.Transform.Find("Label")!.SceneObject.GetComponent<Label>()!.Text);
+        Assert.True(flow.Game.Logged("Language: de", LogLevel.Info));
+
+        flow.Game.Reopen();
+        flow.Game.Boot();
+        flow.ReachScene(GameSettings.GAME_SCENE);
+        Assert.Equal("SPIELEN", Caption(nameof(GameSceneController.UIButton_PlayButton)));
+        Assert.Equal("Leben: ", GameText.T("game.lives"));
+
+        // Back to the desktop's.
+        flow.Click(nameof(GameSceneController.UIButton_GoToSettings));
+        flow.Click(SettingsPages.Language + "Button");
+        flow.Click("language_auto");
+        flow.ReachScene(GameSettings.GAME_SCENE);
+        flow.Host.RunFrame();
+        Assert.False(flow.Game.Store.HasKey(PlayerSettings.LANGUAGE));
+        Assert.Equal("JOUER", Caption(nameof(GameSceneController.UIButton_PlayButton)));
+    }
+}
