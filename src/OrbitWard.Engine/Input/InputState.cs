@@ -17,6 +17,9 @@ public enum Key
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
 }
 
+/// <summary>A gamepad's buttons: the face buttons by their usual letters, Start, Back/Select, and the d-pad (Up..Right).</summary>
+public enum PadButton { A, B, X, Y, Start, Back, Up, Down, Left, Right }
+
 /// <summary>
 /// Pointer, back key and keys. Positions are window pixels with (0, 0) at the top-left. Hosts feed the pointer's
 /// presses and releases as events, each at its own position; a frame takes a press together with the release that
@@ -110,8 +113,29 @@ public sealed class InputState
         pointerAt = position;
     }
 
+    private uint padQueued, padPressed;
+    private Vector2 padStickFed;
+
+    /// <summary>Host: the button went down since the last frame (queued like keys: a press is never lost inside a frame).</summary>
+    public void FeedPadPress(PadButton button) => padQueued |= 1u << (int)button;
+
+    /// <summary>Host: the left stick now, each axis -1..1, x to the right, y down positive (like window pixels). Held until changed.</summary>
+    public void FeedPadStick(Vector2 stick) => padStickFed = stick;
+
+    /// <summary>The button went down since the previous frame.</summary>
+    public bool PadPressed(PadButton button) => (padPressed & (1u << (int)button)) != 0;
+
+    /// <summary>This frame's left stick (dead zone applied by the game).</summary>
+    public Vector2 PadStick { get; private set; }
+
+    /// <summary>Host: a pad is plugged in (for glyphs and hints).</summary>
+    public bool PadConnected { get; set; }
+
     internal void BeginFrame()
     {
+        padPressed = padQueued;
+        padQueued = 0;
+        PadStick = padStickFed;
         var (count, press, release, at) = NextTake();
         pointerEvents.RemoveRange(0, count);
         // The frame's position is its press's (or release's); later frames follow the pointer again.
