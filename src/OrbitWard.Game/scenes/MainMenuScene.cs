@@ -95,7 +95,7 @@ public static class MainMenuScene
     {
         var root = Ui.CreateRect(canvas, nameof(GameSceneController.settingsPanel));
         ui.settingsPanel = new CustomUIPanel { panelContainer = root };
-        var (_, card) = MenuLook.Dialog(root, "settingsDim", new Vector2(900, 1080));
+        var (_, card) = MenuLook.Dialog(root, "settingsDim", new Vector2(900, 1220));
         MenuLook.Title(card, "settingsTitle", "SETTINGS", 96, new Vector2(0, -50), 800);
         Ui.CreateIconButton(card, nameof(GameSceneController.UIButton_GoToMainMenuPanel), Sprites.Close, ui.UIButton_GoToMainMenuPanel, ButtonStyle.Danger, size: 110)
             .Place(Anchor.TopRight, new Vector2(30, 30), new Vector2(110, 110));
@@ -121,8 +121,12 @@ public static class MainMenuScene
         ui.numberOfGamesPlayedText = Ui.CreateLabel(played, nameof(GameSceneController.numberOfGamesPlayedText), " 0", 84, MenuLook.Gold, bold: true)
             .Place(Anchor.Bottom, new Vector2(0, 22), new Vector2(760, 110));
 
+        Ui.CreateButton(card, nameof(GameSceneController.UIButton_GoToControls), "CONTROLS", ui.UIButton_GoToControls, ButtonStyle.Secondary)
+            .Place(Anchor.Top, new Vector2(0, -900), new Vector2(600, 130));
+
         Ui.CreateLabel(card, "versionText", "OrbitWard · made with love in code", 32, Ui.Theme.TextMuted)
-            .Place(Anchor.Bottom, new Vector2(0, 50), new Vector2(800, 50));
+            .Place(Anchor.Bottom, new Vector2(0, 40), new Vector2(800, 50));
+        ControlsPage.Build(root, ui);
         root.SceneObject.SetActive(false);
     }
 
