@@ -12,6 +12,8 @@ public static partial class GameScene
     private static void BuildCanvas(GameSceneController ui, GameManager manager)
     {
         var canvas = Ui.CreateCanvas("Canvas");
+        // Space is the pause key here; Enter and the pad's A press the focused button.
+        canvas.SpacePressesFocus = false;
         ui.enablePanelsTransitions = true;
 
         // ---- HUD ----
@@ -46,6 +48,8 @@ public static partial class GameScene
 
         var pauseButton = Ui.CreateIconButton(hud, nameof(GameManager.Pause), Sprites.Pause, () => GameManager.singleton?.Pause(), size: 118)
             .Place(Anchor.TopRight, new Vector2(-36, -36), new Vector2(118, 118));
+        // Space, P, Escape and Start press it; arrows, Enter and the pad aim and hit in the game instead.
+        pauseButton.Navigable = false;
 
         var badges = hud.SceneObject.AddComponent<PowerUpBadges>();
         var bars = hud.SceneObject.AddComponent<PowerUpTimeBars>();
@@ -66,6 +70,7 @@ public static partial class GameScene
         pausedText.hint = Ui.CreateLabel(pauseCard, "pausedHint", PausePanelText.PausedHint, 44, Ui.Theme.TextMuted).Place(Anchor.Top, new Vector2(0, -200), new Vector2(700, 70));
         var resumeButton = Ui.CreateButton(pauseCard, nameof(GameManager.Resume), "RESUME", () => GameManager.singleton?.Resume(), ButtonStyle.Success, Sprites.Play)
             .Place(Anchor.Bottom, new Vector2(0, 70), new Vector2(560, 150));
+        resumeButton.Primary = true;
         pause.SceneObject.SetActive(false);
 
         var keys = canvas.SceneObject.AddComponent<KeyboardShortcuts>();
@@ -120,7 +125,7 @@ public static partial class GameScene
         ui.continueButton = Ui.CreateButton(card, nameof(GameSceneController.continueButton), "CONTINUE", ui.UIButton_ContinueButton, ButtonStyle.Success)
             .Place(Anchor.Bottom, new Vector2(0, 230), new Vector2(700, 160));
         Ui.CreateButton(card, nameof(GameSceneController.UIButton_RetryButton), "PLAY AGAIN", ui.UIButton_RetryButton, ButtonStyle.Primary, Sprites.Retry)
-            .Place(Anchor.Bottom, new Vector2(0, 230), new Vector2(700, 160));
+            .Place(Anchor.Bottom, new Vector2(0, 230), new Vector2(700, 160)).Primary = true;
         Ui.CreateIconButton(card, nameof(GameSceneController.UIButton_HomeButton), Sprites.Home, ui.UIButton_HomeButton, size: 140)
             .Place(Anchor.Bottom, new Vector2(-130, 56), new Vector2(140, 140));
         ui.rateButton = Ui.CreateIconButton(card, nameof(GameSceneController.rateButton), Sprites.Star, ui.UIButton_Rate, ButtonStyle.Secondary, size: 140)
