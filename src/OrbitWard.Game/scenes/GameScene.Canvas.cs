@@ -58,6 +58,7 @@ public static partial class GameScene
 
         BuildScorePopups(hud);
         BuildFirstGameHint(hud, ui);
+        BuildReticle(hud);
 
         // ---- pause ----
         var pause = Ui.CreateFullScreenImage(canvas, nameof(GameSceneController.PausePanel), Dim, coversWindow: true);
@@ -206,6 +207,27 @@ public static partial class GameScene
             label.OutlineWidth = 3f;
             popups.popups[i] = label;
         }
+    }
+
+    /// <summary>The pad's and the arrow keys' aim: a gold ring with a dot, above the HUD's other parts.</summary>
+    private static void BuildReticle(LayoutRect hud)
+    {
+        var ring = Ui.CreateImage(hud, "padReticle", Sprites.Ring, Ui.Theme.Accent);
+        ring.Rect.Place(Anchor.BottomLeft, new Vector2(540, 960), new Vector2(120, 120));
+        ring.Rect.Pivot = new Vector2(0.5f, 0.5f);
+        ring.RaycastTarget = false;
+        ring.ShadowColor = new Color(0, 0, 0, 0.5f);
+        var dot = Ui.CreateImage(ring, "padReticleDot", Sprites.Circle, Ui.Theme.Accent);
+        dot.Rect.Place(Anchor.Center, Vector2.Zero, new Vector2(18, 18));
+        dot.RaycastTarget = false;
+        var aim = hud.SceneObject.AddComponent<PadReticle>();
+        aim.reticle = ring.Rect;
+        // Past the planet's rim, where the rocks end their flight: a reticle left at the centre still reaches them.
+        aim.aimAssistRadius = 0.2f;
+        aim.maxSpeed = 1.1f;
+        aim.speedCurve = new AnimationCurve(new Keyframe(0f, 0f, 0f, 0.3f), new Keyframe(0.6f, 0.3f, 1.1f, 1.1f), new Keyframe(1f, 1f, 2.2f, 2.2f));
+        aim.deadZone = 0.15f;
+        aim.keyStep = 0.07f;
     }
 
     private static void BuildFirstGameHint(LayoutRect hud, GameSceneController ui)
