@@ -61,6 +61,7 @@ internal sealed unsafe partial class CanvasRenderer : IDisposable
                     if (comps[k] is Graphic g && g.Enabled && !g.IsDestroyed) DrawGraphic(n, g);
             }
         }
+        DrawFocusRing();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }

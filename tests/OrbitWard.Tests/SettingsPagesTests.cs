@@ -23,10 +23,15 @@ public sealed class SettingsPagesTests : IDisposable
         flow.ReachScene(GameSettings.GAME_SCENE);
     }
 
+    // The controls page is built on its own, under names of its own.
+    internal static string ButtonOf(string page) => page == SettingsPages.Controls ? nameof(GameSceneController.UIButton_GoToControls) : page + "Button";
+    private static string RootOf(string page) => page == SettingsPages.Controls ? nameof(GameSceneController.controlsPanel) : page;
+    private static string CloseOf(string page) => page == SettingsPages.Controls ? nameof(GameSceneController.UIButton_CloseControls) : "closePageButton";
+
     private void Open(string page)
     {
         flow.Click(nameof(GameSceneController.UIButton_GoToSettings));
-        flow.Click(page + "Button");
+        flow.Click(ButtonOf(page));
         Assert.Equal(page, Pages.OpenPage);
     }
 
@@ -55,24 +60,124 @@ public sealed class SettingsPagesTests : IDisposable
     public void Each_page_opens_from_the_first_page_and_escape_closes_the_page_then_the_settings(string page)
     {
         Open(page);
-        Assert.True(flow.Shown(page));
+        Assert.True(flow.Shown(RootOf(page)));
         var ads = MaxMediation.Instance!.InterstitialRequests;
 
         Engine.Input.FeedKeyPress(Key.Escape);
         flow.Host.RunFrame();
         Assert.Null(Pages.OpenPage);
-        Assert.False(flow.Shown(page));
+        Assert.False(flow.Shown(RootOf(page)));
         Assert.True(flow.Shown(nameof(GameSceneController.musicToggle)));
         Assert.False(GameSceneController.singleton!.QuitPanel!.ActiveSelf);
 
         // The close button does the same; the settings close as they always did, asking for an ad.
-        flow.Click(page + "Button");
-        flow.Click("closePageButton");
+        flow.Click(ButtonOf(page));
+        flow.Click(CloseOf(page));
+        flow.Host.RunFrame();
         Assert.Null(Pages.OpenPage);
         Engine.Input.FeedKeyPress(Key.Escape);
         flow.Host.RunFrame();
         Assert.False(GameSceneController.singleton!.settingsPanel!.panelContainer!.SceneObject.ActiveSelf);
         Assert.Equal(ads + 1, MaxMediation.Instance!.InterstitialRequests);
+    }
+
+    public static TheoryData<string, bool> PagesByKeysAndPad()
+    {
+        var data = new TheoryData<string, bool>();
+        foreach (var page in SettingsPages.Order)
+        {
+            data.Add(page, false);
+            data.Add(page, true);
+        }
+        return data;
+    }
+
+    /// <summary>Moves the focus onto the named widget as a player would: Tab on the keyboard, the d-pad toward it on a pad.</summary>
+    private void FocusOn(string name, bool pad)
+    {
+        Selectable? before = null;
+        var alongLonger = true;
+        for (var tries = 0; tries < 40; tries++)
+        {
+            var focused = Engine.Ui.Focused;
+            if (focused?.Name == name) return;
+            // A move that went nowhere is tried the other way next.
+            alongLonger = !ReferenceEquals(focused, before) || !alongLonger;
+            before = focused;
+            if (!pad || focused is null)
+            {
+                Engine.Input.FeedKeyPress(Key.Tab);
+            }
+            else
+            {
+                var from = focused.GetComponent<LayoutRect>()!.WindowRect.Center;
+                var to = Engine.Ui.Locate(name)!.Value.Center;
+                var d = to - from;
+                // Along the longer way first; the shorter one when that way has nothing.
+                var across = MathF.Abs(d.X) > MathF.Abs(d.Y) == alongLonger;
+                Engine.Input.FeedPadPress(across ? (d.X < 0 ? PadButton.Left : PadButton.Right) : (d.Y < 0 ? PadButton.Up : PadButton.Down));
+            }
+            flow.Host.RunFrame();
+        }
+        Assert.Fail($"the focus never reached {name}; it is on {Engine.Ui.Focused?.Name}");
+    }
+
+    private void PressFocused(bool pad)
+    {
+        if (pad) Engine.Input.FeedPadPress(PadButton.A);
+        else Engine.Input.FeedKeyPress(Key.Enter);
+        flow.Host.RunFrame();
+        flow.Host.RunFrame();
+    }
+
+    private void CloseOnTop(bool pad)
+    {
+        if (pad) Engine.Input.FeedPadPress(PadButton.B);
+        else Engine.Input.FeedKeyPress(Key.Escape);
+        flow.Host.RunFrame();
+    }
+
+    [Theory]
+    [MemberData(nameof(PagesByKeysAndPad))]
+    public void Each_page_is_reached_and_closed_by_keys_and_by_a_pad(string page, bool pad)
+    {
+        FocusOn(nameof(GameSceneController.UIButton_GoToSettings), pad);
+        PressFocused(pad);
+        Assert.True(GameSceneController.singleton!.settingsPanel!.panelContainer!.SceneObject.ActiveSelf);
+        FocusOn(ButtonOf(page), pad);
+        PressFocused(pad);
+        Assert.Equal(page, Pages.OpenPage);
+
+        CloseOnTop(pad);
+        Assert.Null(Pages.OpenPage);
+        Assert.True(GameSceneController.singleton!.settingsPanel!.panelContainer!.SceneObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_focused_volume_steps_by_ten_with_left_and_right_and_each_step_is_kept(bool pad)
+    {
+        Open(SettingsPages.Sound);
+        FocusOn("effectsVolumeSlider", pad);
+        void Move(bool left)
+        {
+            if (pad) Engine.Input.FeedPadPress(left ? PadButton.Left : PadButton.Right);
+            else Engine.Input.FeedKeyPress(left ? Key.Left : Key.Right);
+            flow.Host.RunFrame();
+        }
+        Move(left: true);
+        Move(left: true);
+        Move(left: true);
+        Assert.Equal(70, Pages.effectsSlider!.Value);
+        Assert.Equal(0.7f, Sound.fxAudioSource!.Level, 3);
+        Move(left: false);
+        // The focus stays on the slider; the move was the value's.
+        Assert.Equal("effectsVolumeSlider", Engine.Ui.Focused?.Name);
+        Assert.False(flow.Game.Store.HasUnsavedChanges);
+
+        KillAndRestart();
+        Assert.Equal(80, PlayerSettings.EffectsVolume(Engine));
     }
 
     [Fact]

@@ -103,6 +103,15 @@ public sealed class Slider : Selectable
         OnValueCommitted.Invoke(value, SceneObject.Engine.Logger);
     }
 
+    /// <summary>Left and right with the focus on it move the value a step (and are kept); up and down move the focus on.</summary>
+    protected internal override bool OnMove(MoveDirection direction)
+    {
+        if (direction is not (MoveDirection.Left or MoveDirection.Right)) return false;
+        // At an end the move is still the slider's: the focus does not slip sideways off it.
+        Nudge(direction == MoveDirection.Left ? -1 : 1);
+        return true;
+    }
+
     // The value follows the pointer while held; a release has nothing more to do.
     internal override void Press() { }
 

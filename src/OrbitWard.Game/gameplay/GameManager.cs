@@ -193,8 +193,14 @@ public partial class GameManager : Behaviour
     protected override void Update()
     {
         CountPlayTime();
-        if (!Input.PointerPressed || gameOver || !mainCamera.IsAlive()) return;
-        var ray = mainCamera.ScreenPointToRay(Input.PointerPosition);
+        if (Input.PointerPressed) TapAt(Input.PointerPosition);
+    }
+
+    /// <summary>A tap at a window point: the pointer's, or the pad reticle's.</summary>
+    public void TapAt(Vector2 windowPoint)
+    {
+        if (gameOver || !mainCamera.IsAlive()) return;
+        var ray = mainCamera.ScreenPointToRay(windowPoint);
         if (Physics.RayCast(ray, maxDistanceToRaycast, destroyableObjectLayerMask, out var hit))
             HitObject(hit.Transform);
     }

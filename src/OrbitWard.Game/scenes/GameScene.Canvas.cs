@@ -13,6 +13,8 @@ public static partial class GameScene
     private static void BuildCanvas(GameSceneController ui, GameManager manager)
     {
         var canvas = Ui.CreateCanvas("Canvas");
+        // Space is the pause key here; Enter and the pad's A press the focused button.
+        canvas.SpacePressesFocus = false;
         ui.enablePanelsTransitions = true;
 
         // ---- HUD ----
@@ -47,6 +49,8 @@ public static partial class GameScene
 
         var pauseButton = Ui.CreateIconButton(hud, nameof(GameManager.Pause), Sprites.Pause, () => GameManager.singleton?.Pause(), size: 118)
             .Place(Anchor.TopRight, new Vector2(-36, -36), new Vector2(118, 118));
+        // Space, P, Escape and Start press it; arrows, Enter and the pad aim and hit in the game instead.
+        pauseButton.Navigable = false;
 
         var badges = hud.SceneObject.AddComponent<PowerUpBadges>();
         var bars = hud.SceneObject.AddComponent<PowerUpTimeBars>();
@@ -55,6 +59,7 @@ public static partial class GameScene
 
         BuildScorePopups(hud);
         BuildFirstGameHint(hud, ui);
+        BuildReticle(hud);
 
         // ---- pause ----
         var pause = Ui.CreateFullScreenImage(canvas, nameof(GameSceneController.PausePanel), Dim, coversWindow: true);
@@ -67,6 +72,7 @@ public static partial class GameScene
         pausedText.hint = Ui.CreateLabel(pauseCard, "pausedHint", T("pause.hint"), 44, Ui.Theme.TextMuted).Place(Anchor.Top, new Vector2(0, -200), new Vector2(700, 70));
         var resumeButton = Ui.CreateButton(pauseCard, nameof(GameManager.Resume), T("pause.resume"), () => GameManager.singleton?.Resume(), ButtonStyle.Success, Sprites.Play)
             .Place(Anchor.Bottom, new Vector2(0, 70), new Vector2(560, 150));
+        resumeButton.Primary = true;
         pause.SceneObject.SetActive(false);
 
         var keys = canvas.SceneObject.AddComponent<KeyboardShortcuts>();
@@ -121,7 +127,7 @@ public static partial class GameScene
         ui.continueButton = Ui.CreateButton(card, nameof(GameSceneController.continueButton), T("over.continue"), ui.UIButton_ContinueButton, ButtonStyle.Success)
             .Place(Anchor.Bottom, new Vector2(0, 230), new Vector2(700, 160));
         Ui.CreateButton(card, nameof(GameSceneController.UIButton_RetryButton), T("over.playAgain"), ui.UIButton_RetryButton, ButtonStyle.Primary, Sprites.Retry)
-            .Place(Anchor.Bottom, new Vector2(0, 230), new Vector2(700, 160));
+            .Place(Anchor.Bottom, new Vector2(0, 230), new Vector2(700, 160)).Primary = true;
         Ui.CreateIconButton(card, nameof(GameSceneController.UIButton_HomeButton), Sprites.Home, ui.UIButton_HomeButton, size: 140)
             .Place(Anchor.Bottom, new Vector2(-130, 56), new Vector2(140, 140));
         ui.rateButton = Ui.CreateIconButton(card, nameof(GameSceneController.rateButton), Sprites.Star, ui.UIButton_Rate, ButtonStyle.Secondary, size: 140)
@@ -204,6 +210,27 @@ public static partial class GameScene
             label.OutlineWidth = 3f;
             popups.popups[i] = label;
         }
+    }
+
+    /// <summary>The pad's and the arrow keys' aim: a gold ring with a dot, above the HUD's other parts.</summary>
+    private static void BuildReticle(LayoutRect hud)
+    {
+        var ring = Ui.CreateImage(hud, "padReticle", Sprites.Ring, Ui.Theme.Accent);
+        ring.Rect.Place(Anchor.BottomLeft, new Vector2(540, 960), new Vector2(120, 120));
+        ring.Rect.Pivot = new Vector2(0.5f, 0.5f);
+        ring.RaycastTarget = false;
+        ring.ShadowColor = new Color(0, 0, 0, 0.5f);
+        var dot = Ui.CreateImage(ring, "padReticleDot", Sprites.Circle, Ui.Theme.Accent);
+        dot.Rect.Place(Anchor.Center, Vector2.Zero, new Vector2(18, 18));
+        dot.RaycastTarget = false;
+        var aim = hud.SceneObject.AddComponent<PadReticle>();
+        aim.reticle = ring.Rect;
+        // Past the planet's rim, where the rocks end their flight: a reticle left at the centre still reaches them.
+        aim.aimAssistRadius = 0.2f;
+        aim.maxSpeed = 1.1f;
+        aim.speedCurve = new AnimationCurve(new Keyframe(0f, 0f, 0f, 0.3f), new Keyframe(0.6f, 0.3f, 1.1f, 1.1f), new Keyframe(1f, 1f, 2.2f, 2.2f));
+        aim.deadZone = 0.15f;
+        aim.keyStep = 0.07f;
     }
 
     private static void BuildFirstGameHint(LayoutRect hud, GameSceneController ui)

@@ -27,6 +27,7 @@ public static partial class MainMenuScene
             .Place(Anchor.Right, new Vector2(-24, 0), new Vector2(620, 140));
         // The switch is a setting like the others: kept at once, not at the next save.
         ui.musicToggle.OnValueChanged.AddListener(_ => canvas.Engine.Store.Save());
+        ui.musicToggle.Primary = true;
 
         var contact = Row(card, nameof(GameSceneController.contactUsHolder), -390, 210);
         ui.contactUsHolder = contact.Rect;
@@ -50,7 +51,9 @@ public static partial class MainMenuScene
             var page = SettingsPages.Order[i];
             var alone = i == SettingsPages.Order.Length - 1 && i % 2 == 0;
             var x = alone ? 0 : (i % 2 == 0 ? -205 : 205);
-            var button = Ui.CreateButton(card, page + "Button", T(captions[i]), () => pages.UIButton_OpenPage(page), ButtonStyle.Secondary)
+            // The controls page keeps the name its own tests and scripts press it by.
+            var name = page == SettingsPages.Controls ? nameof(GameSceneController.UIButton_GoToControls) : page + "Button";
+            var button = Ui.CreateButton(card, name, T(captions[i]), () => pages.UIButton_OpenPage(page), ButtonStyle.Secondary)
                 .Place(Anchor.Top, new Vector2(x, -860 - i / 2 * 140), new Vector2(alone ? 800 : 390, 120));
             button.SceneObject.Transform.Find("Text")!.SceneObject.GetComponent<Label>()!.FontSize = 46;
         }
@@ -59,7 +62,7 @@ public static partial class MainMenuScene
             .Place(Anchor.Bottom, new Vector2(0, 40), new Vector2(800, 50));
 
         pages.pages[0] = BuildSoundPage(root, pages);
-        pages.pages[1] = BuildControlsPage(root, pages);
+        pages.pages[1] = ControlsPage.Build(root, ui);
         pages.pages[2] = BuildDisplayPage(root, pages);
         pages.pages[3] = BuildLanguagePage(root, pages, canvas.Engine);
         pages.pages[4] = BuildStatisticsPage(root, pages);
@@ -102,15 +105,6 @@ public static partial class MainMenuScene
         slider.StepSize = PlayerSettings.VolumeStep;
         slider.OnValueCommitted.AddListener(kept);
         return (slider, value);
-    }
-
-    // Stands in until the keyboard and pad controls arrive with their own page.
-    private static SceneObject BuildControlsPage(Component root, SettingsPages pages)
-    {
-        var (page, card) = Page(root, SettingsPages.Controls, T("controls.title"), pages);
-        Ui.CreateLabel(card, "controlsPlaceholder", T("controls.placeholder"), 44, Ui.Theme.TextMuted)
-            .Place(Anchor.Center, Vector2.Zero, new Vector2(760, 300));
-        return page;
     }
 
     private static SceneObject BuildDisplayPage(Component root, SettingsPages pages)

@@ -45,7 +45,7 @@ public static partial class MainMenuScene
             .Place(Anchor.TopRight, new Vector2(-36, -108), new Vector2(110, 110));
 
         Ui.CreateButton(menu, nameof(GameSceneController.UIButton_PlayButton), T("menu.play"), ui.UIButton_PlayButton, ButtonStyle.Success, Sprites.Play)
-            .Place(Anchor.Bottom, new Vector2(0, 640), new Vector2(660, 190));
+            .Place(Anchor.Bottom, new Vector2(0, 640), new Vector2(660, 190)).Primary = true;
 
         ui.rateButton = Ui.CreateButton(menu, nameof(GameSceneController.rateButton), T("menu.rate"), ui.UIButton_Rate, ButtonStyle.Secondary, Sprites.Star)
             .Place(Anchor.Bottom, new Vector2(-170, 460), new Vector2(320, 130));
@@ -98,8 +98,9 @@ public static partial class MainMenuScene
         ui.QuitPanel = dim.SceneObject;
         MenuLook.Title(card, "quitTitle", T("quit.title"), 88, new Vector2(0, -60), 800);
         Ui.CreateLabel(card, "quitHint", T("quit.hint"), 44, Ui.Theme.TextMuted).Place(Anchor.Top, new Vector2(0, -200), new Vector2(780, 70));
+        // Staying is what a stray key should do.
         Ui.CreateButton(card, nameof(GameSceneController.No), T("quit.stay"), ui.No, ButtonStyle.Success)
-            .Place(Anchor.Bottom, new Vector2(-195, 60), new Vector2(360, 150));
+            .Place(Anchor.Bottom, new Vector2(-195, 60), new Vector2(360, 150)).Primary = true;
         Ui.CreateButton(card, nameof(GameSceneController.Yes), T("quit.quit"), ui.Yes, ButtonStyle.Danger)
             .Place(Anchor.Bottom, new Vector2(195, 60), new Vector2(360, 150));
         dim.SceneObject.SetActive(false);

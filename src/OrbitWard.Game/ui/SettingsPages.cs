@@ -43,7 +43,11 @@ public sealed class SettingsPages : Behaviour
     // The settings open on their first page: a page left open when they closed is closed with them.
     protected override void Update()
     {
-        if (OpenPage is null || firstPage is null || firstPage.ActiveInHierarchy) return;
+        if (OpenPage is null) return;
+        // A page may close by a button of its own (the controls page's).
+        var open = pages[Array.IndexOf(Order, OpenPage)];
+        if (open is null || !open.ActiveSelf) OpenPage = null;
+        if (firstPage is null || firstPage.ActiveInHierarchy) return;
         foreach (var page in pages) page?.SetActive(false);
         OpenPage = null;
     }
