@@ -10,27 +10,30 @@ public class FlowWalkTests
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "docs"));
 
     /// <summary>Runs a walk headless (seed 3, no ad fills, no pointer ever) and returns its fixture, still open.</summary>
-    private static (GameFixture Game, double GameOverAt) Walk(string file, double seconds)
+    private static (GameFixture Game, double GameOverAt, string? Hint) Walk(string file, double seconds)
     {
         var game = new GameFixture(seed: 3, settingsJson: MenuFlow.NoAds);
         var host = new HeadlessHost(game.Engine, InputScript.Load(Path.Combine(Docs(), file)));
         game.Boot();
         var gameOverAt = -1.0;
+        string? hint = null;
         while (host.Clock.RealSeconds < seconds && !game.Engine.Application.QuitRequested)
         {
             host.RunFrame();
             if (gameOverAt < 0 && GameManager.singleton is { gameOver: true }) gameOverAt = host.Clock.RealSeconds;
+            if (hint is null && game.Engine.FindFirst<FirstGameHint>() is { tutorialPanel.SceneObject.IsLive: true } shown) hint = shown.tutorialText!.Text;
         }
-        return (game, gameOverAt);
+        return (game, gameOverAt, hint);
     }
 
     [Theory]
     // Interstitials: three loading screens, closing the settings and the pause; the pad's walk adds its Back in the menu.
-    [InlineData("flow-keys.txt", 5)]
-    [InlineData("flow-pad.txt", 6)]
-    public void The_whole_flow_walks_without_a_pointer(string file, int interstitials)
+    // The first game's hint names the way the player came in.
+    [InlineData("flow-keys.txt", 5, FirstGameHint.KeysHint)]
+    [InlineData("flow-pad.txt", 6, FirstGameHint.PadHint)]
+    public void The_whole_flow_walks_without_a_pointer(string file, int interstitials, string hint)
     {
-        var (game, gameOverAt) = Walk(file, 45);
+        var (game, gameOverAt, shownHint) = Walk(file, 45);
         using var _ = game;
         var scenes = game.LogTexts(LogLevel.Info).Where(t => t.StartsWith("Scene loaded: ")).Select(t => t["Scene loaded: ".Length..]);
         Assert.Equal(["SplashScene", "MainMenu", "PlanetSelection", "Loading", "GameScene", "MainMenu"], scenes);
@@ -41,6 +44,7 @@ public class FlowWalkTests
         Assert.Equal(1, SaveSystemManager.GetNumberOfGamesPlayed());
         Assert.True(gameOverAt is > 20 and < 37, $"the game ended at {gameOverAt} s, not before the walk's home step");
         Assert.False(GameSceneController.singleton!.QuitPanel!.ActiveSelf);
+        Assert.Equal(hint, shownHint);
         Assert.DoesNotContain(game.Logs, l => l.Level == LogLevel.Error);
     }
 }
