@@ -12,4 +12,5 @@ dotnet publish src/OrbitWard -c Release -r linux-x64 -nologo -v quiet -p:Publish
   -p:PublishReadyToRun=true -p:PublishTrimmed=true -o "$m/readytorun"
 dotnet publish src/OrbitWard -c Release -r linux-x64 -nologo -v quiet -o "$m/native"
 xvfb-run -a -s "-screen 0 1280x1024x24 -noreset" python3 packaging/measure-startup.py "$rounds" \
-  "JIT, self-contained=$m/jit" "ReadyToRun, trimmed single file=$m/readytorun" "native (AOT)=$m/native"
+  "JIT, self-contained=$m/jit" "ReadyToRun, trimmed single file (as Windows and macOS ship)=$m/readytorun" \
+  "native, ahead of time (as Linux ships)=$m/native"

@@ -12,7 +12,13 @@ rids=("$@")
 fail() { echo "publish: $*" >&2; exit 1; }
 command -v python3 >/dev/null || fail "the checks and the notices need python3"
 info() { python3 packaging/buildinfo.py "$@"; }
-version=$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' src/OrbitWard/OrbitWard.csproj)
+# The version and the project's address, each set once in the program's project (the address may be empty).
+property() { dotnet msbuild src/OrbitWard -nologo -getProperty:"$1"; }
+version=$(property Version)
+url=$(property PackageProjectUrl)
+copyright=$(property Copyright)   # the licence's copyright line
+[ -n "$copyright" ] || fail "LICENSE has no copyright line"
+info release-date CHANGELOG.md "$version" >/dev/null   # CHANGELOG.md has a section for the version built
 papers=(LICENSE.txt THIRD-PARTY-NOTICES.txt)
 
 # What each output must hold, and what `file` says its program and libraries are built for.
@@ -50,18 +56,26 @@ for rid in "${rids[@]}"; do
   extra=$(cd "$out" && ls | grep -vxF -f <(printf '%s\n' "${files[@]}" "${beside[@]}") || true)
   [ -z "$extra" ] || fail "$out holds files a player does not need: $extra"
   # Right after this platform's publish, while the restore describes its packages.
-  info notices "$rid" "$out/fonts/DejaVuSans.ttf" "$out/THIRD-PARTY-NOTICES.txt" >/dev/null
+  info notices "$rid" "$out/fonts/DejaVuSans.ttf" "$out/THIRD-PARTY-NOTICES.txt" "artifacts/$rid.notices.json" >/dev/null
+  # Read back against the libraries themselves: code compiled into a native library that the notices do not name,
+  # or a native library (or package version) no one has reviewed, fails the publish.
+  info check-notices "$rid" "$out" "$out/THIRD-PARTY-NOTICES.txt"
   cp LICENSE "$out/LICENSE.txt"
   case $rid in
-    win-x64) info windows-resources "$out/OrbitWard.exe" ;;
+    win-x64)
+      info windows-version "$out/OrbitWard.exe" "$version" "$copyright"
+      info windows-resources "$out/OrbitWard.exe" ;;
     osx-arm64)
-      # A bundle Finder opens: the program and everything beside it in Contents/MacOS, the icon in Resources; the
-      # lowest macOS is the highest any of its Mach-O files asks for.
+      # A bundle Finder opens: the program and its libraries in Contents/MacOS, which signing expects to hold code
+      # alone; settings.json, the fonts and the icon in Contents/Resources, where the game looks for them in a bundle.
+      # The lowest macOS is the highest any of its Mach-O files asks for.
       app=$out/OrbitWard.app
       mkdir -p "$app/Contents/MacOS" "$app/Contents/Resources"
-      for f in "${files[@]}" "${beside[@]}"; do mv "$out/$f" "$app/Contents/MacOS/"; done
+      for f in "${files[@]}"; do mv "$out/$f" "$app/Contents/MacOS/"; done
+      for f in "${beside[@]}"; do mv "$out/$f" "$app/Contents/Resources/"; done
       minimum=$(info macos-minimum "$app/Contents/MacOS/OrbitWard" "$app/Contents/MacOS/"*.dylib)
-      sed -e "s/@VERSION@/$version/g" -e "s/@MINIMUM_MACOS@/$minimum/g" packaging/macos/Info.plist >"$app/Contents/Info.plist"
+      sed -e "s/@VERSION@/$version/g" -e "s/@MINIMUM_MACOS@/$minimum/g" -e "s/@COPYRIGHT@/$copyright/g" \
+        packaging/macos/Info.plist >"$app/Contents/Info.plist"
       game icons "$PWD/$app/Contents/Resources/OrbitWard.icns" >/dev/null
       info macos-bundle "$app" "$minimum"
       ;;
@@ -73,13 +87,23 @@ done
 if [ -x artifacts/linux-x64/OrbitWard ] && printf "%s\n" "${rids[@]}" | grep -qx linux-x64; then
   share=artifacts/linux-x64/share
   install -D -m 644 packaging/linux/io.orbitward.OrbitWard.desktop "$share/applications/io.orbitward.OrbitWard.desktop"
-  install -D -m 644 packaging/linux/io.orbitward.OrbitWard.metainfo.xml "$share/metainfo/io.orbitward.OrbitWard.metainfo.xml"
+  mkdir -p "$share/metainfo"
+  info metainfo packaging/linux/io.orbitward.OrbitWard.metainfo.xml "$share/metainfo/io.orbitward.OrbitWard.metainfo.xml" \
+    "$version" "$url" CHANGELOG.md >/dev/null
   artifacts/linux-x64/OrbitWard icons "$share/icons/hicolor" >/dev/null
   install -m 755 packaging/linux/install.sh artifacts/linux-x64/install.sh
+  # With network checks: every address the metadata names must answer (without an address it names none). Where
+  # there is no network, PUBLISH_OFFLINE=1 checks everything else.
   if command -v appstreamcli >/dev/null; then
-    appstreamcli validate --no-net --pedantic "$share/metainfo/io.orbitward.OrbitWard.metainfo.xml" >/dev/null \
-      || fail "the AppStream metadata does not validate: $(appstreamcli validate --no-net --pedantic "$share/metainfo/io.orbitward.OrbitWard.metainfo.xml")"
+    net=(); [ -z "${PUBLISH_OFFLINE:-}" ] || net=(--no-net)
+    appstreamcli validate "${net[@]}" --pedantic "$share/metainfo/io.orbitward.OrbitWard.metainfo.xml" >/dev/null \
+      || fail "the AppStream metadata does not validate: $(appstreamcli validate "${net[@]}" --pedantic "$share/metainfo/io.orbitward.OrbitWard.metainfo.xml")"
   fi
+  if command -v desktop-file-validate >/dev/null; then
+    desktop-file-validate "$share/applications/io.orbitward.OrbitWard.desktop" || fail "the desktop entry does not validate"
+  fi
+  # The Debian package, from the same folder and notices.
+  packaging/linux/deb.sh "$version" "$url"
 fi
 
 for rid in "${rids[@]}"; do

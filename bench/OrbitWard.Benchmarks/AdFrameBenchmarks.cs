@@ -19,7 +19,7 @@ public class AdFrameBenchmarks
         engine = GameApp.CreateEngine(new EngineOptions { EchoLogToConsole = false, Seed = 7, Settings = settings });
         host = new HeadlessHost(engine);
         GameApp.Boot(engine, GameScene.Name);
-        var sdks = engine.Sdks;
+        var sdks = engine.Game.Sdks;
         AdmobCalling._instance!.AppOpenDelay = true;
         if (!host.RunUntil(() => MaxMediation.Instance!.isReadyInterstitial() && engine.Logger.Contains("tavik Handle banner HandleAdLoaded event received"), 60 * 30))
             throw new InvalidOperationException("The ads never loaded.");

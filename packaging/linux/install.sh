@@ -16,10 +16,23 @@ if [ "${1:-}" = --uninstall ]; then
   exit 0
 fi
 
+case $here in
+  *'
+'*) echo "install.sh: the folder's name holds a line break, which a menu entry cannot name; move the game elsewhere." >&2
+      exit 1 ;;
+esac
 mkdir -p "$bin" "$share/applications" "$share/metainfo"
 ln -sf "$here/OrbitWard" "$bin/orbitward"
-# The entry names the program by its full path, so it starts even where ~/.local/bin is not on the PATH.
-sed "s|^Exec=orbitward|Exec=\"$here/OrbitWard\"|" "$here/share/applications/$id.desktop" >"$share/applications/$id.desktop"
+# The entry names the program by its full path, so it starts even where ~/.local/bin is not on the PATH. Quoted as
+# the desktop entry rules ask: inside the double quotes \ " ` $ take a backslash, the value's own escaping then
+# doubles every backslash, and a % is written %% (a single one starts a field code).
+program=$(printf '%s' "$here/OrbitWard" | sed -e 's/[\\"`$]/\\&/g' -e 's/\\/\\\\/g' -e 's/%/%%/g')
+while IFS= read -r line || [ -n "$line" ]; do
+  case $line in
+    Exec=orbitward*) printf 'Exec="%s"%s\n' "$program" "${line#Exec=orbitward}" ;;
+    *) printf '%s\n' "$line" ;;
+  esac
+done <"$here/share/applications/$id.desktop" >"$share/applications/$id.desktop"
 cp "$here/share/metainfo/$id.metainfo.xml" "$share/metainfo/"
 for s in $sizes; do
   mkdir -p "$share/icons/hicolor/${s}x$s/apps"

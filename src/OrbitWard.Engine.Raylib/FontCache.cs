@@ -41,7 +41,7 @@ internal sealed unsafe class FontCache : IDisposable
     public FontCache(Logger log)
     {
         this.log = log;
-        var found = FontFiles.Locate(AppContext.BaseDirectory, FontFiles.FontConfigMatch, File.Exists, FontFiles.CurrentPlatform);
+        var found = FontFiles.Locate(ShippedData.Folder, FontFiles.FontConfigMatch, File.Exists, FontFiles.CurrentPlatform);
         regularPath = found.Regular;
         boldPath = found.Bold;
         log.Info(regularPath is null

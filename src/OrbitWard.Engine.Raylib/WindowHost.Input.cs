@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 
 namespace OrbitWard.Engine.Raylib;
@@ -7,28 +8,26 @@ using Raylib = Raylib_cs.Raylib;
 // What the window gives each frame: its size, the pointer and its clicks, the keys, and focus as pause and resume.
 public sealed partial class WindowHost
 {
+    private readonly List<PointerEvent> pointerEventsOfFrame = new(8);
+    private readonly KeyPressQueue keyPresses = new();
+    private readonly List<Key> keysOfFrame = new(8);
+    private GamepadInput? gamepad;
+
     private void SampleInput()
     {
         engine.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var input = engine.Input;
         var position = Raylib.GetTouchPointCount() > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
         input.FeedPointerMove(position);
-        var pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         var windowPaused = engine.Application.IsPausedByWindow;
-        pointerEvents?.Drain();
-        // The click that takes the pause away is the host's: it must not also tap a rock or a button.
-        if (pressed && windowPaused) ResumeByClick();
-        else if (pointerEvents is not null) FeedPointerEvents(position, windowPaused);
-        else
-        {
-            if (pressed) input.FeedPress(position);
-            if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.FeedRelease(position);
-        }
-        // The back key is Backspace and the mouse's back button; Escape goes to the game as a key of its own.
-        input.FeedBack(Raylib.IsKeyDown(KeyboardKey.Backspace) || Raylib.IsMouseButtonDown(MouseButton.Back));
-        foreach (var (key, raylibKey) in RaylibKeys.All)
-            if (Raylib.IsKeyPressed(raylibKey)) input.FeedKeyPress(key);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+        if (pointerEvents is not null) FeedPointerEvents(position, windowPaused);
+        else PollPointer(position, windowPaused);
+        // The back key is Backspace and the mouse's back and forward buttons (raylib's side and extra buttons), held
+        // while any is down; their presses are also fed as taps where they come as events, so a quick one counts.
+        // Escape goes to the game as a key of its own.
+        input.FeedBack(Raylib.IsKeyDown(KeyboardKey.Backspace) || Raylib.IsMouseButtonDown(MouseButton.Side) || Raylib.IsMouseButtonDown(MouseButton.Extra));
+        FeedKeys();
+        (gamepad ??= new GamepadInput(engine.Logger)).Feed(input, takesPresses: !windowPaused);
 
         var focusLost = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();
         if (resumedByClick && focusLost != focusLostAtClick) resumedByClick = false;
@@ -40,25 +39,77 @@ public sealed partial class WindowHost
         }
     }
 
-    // The display's raw events come from anywhere on the screen: a press is ours when the pointer is over our running
-    // window; its release is ours wherever it lands.
-    private void FeedPointerEvents(System.Numerics.Vector2 position, bool windowPaused)
+    // raylib's queue of pressed keys holds every press since the window system's events were last taken, even one
+    // released at once; it is emptied when they are taken next, so it is drained every frame.
+    private void FeedKeys()
     {
-        var ours = !windowPaused && Raylib.IsCursorOnScreen() && (Raylib.IsWindowFocused() || resumedByClick)
-            && position.X >= 0 && position.Y >= 0 && position.X < Raylib.GetScreenWidth() && position.Y < Raylib.GetScreenHeight();
-        foreach (var down in pointerEvents!.Buttons)
+        for (int code; (code = Raylib.GetKeyPressed()) != 0;)
+            if (RaylibKeys.FromRaylib(code) is { } key) keyPresses.Add(key);
+        keyPresses.TakeFrame(keysOfFrame);
+        foreach (var key in keysOfFrame)
         {
-            if (down && ours && !pointerDown)
+            engine.Input.FeedKeyPress(key);
+            if (key == Key.Backspace) engine.Input.FeedBackTap();
+            else if (key == Key.F11) ToggleFullscreen();
+        }
+    }
+
+    // Where the platform gives no events: the buttons' state once a frame (a press and release inside one frame is lost).
+    private void PollPointer(Vector2 position, bool windowPaused)
+    {
+        var pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        // The click that takes the pause away is the host's: it must not also tap a rock or a button.
+        if (pressed && windowPaused)
+        {
+            ResumeByClick();
+            return;
+        }
+        if (pressed) engine.Input.FeedPress(position);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) engine.Input.FeedRelease(position);
+    }
+
+    // A window's own events are ours. The X display's raw events come from anywhere on the screen: a press is ours
+    // when the pointer is over our running window; a release of ours is ours wherever it lands.
+    private void FeedPointerEvents(Vector2 position, bool windowPaused)
+    {
+        pointerEventsOfFrame.Clear();
+        pointerEvents!.Drain(pointerEventsOfFrame);
+        var screenWide = pointerEvents.ScreenWide;
+        var over = !screenWide || (Raylib.IsCursorOnScreen()
+            && position.X >= 0 && position.Y >= 0 && position.X < Raylib.GetScreenWidth() && position.Y < Raylib.GetScreenHeight());
+        var ours = over && !windowPaused && (!screenWide || Raylib.IsWindowFocused() || resumedByClick);
+        if (windowPaused && (Raylib.IsMouseButtonPressed(MouseButton.Left) || (over && HasLeftPress(pointerEventsOfFrame))))
+        {
+            // The click that takes the pause away is the host's: it must not also tap a rock or a button.
+            ResumeByClick();
+            ours = false;
+        }
+        foreach (var e in pointerEventsOfFrame)
+        {
+            switch (e.Button)
             {
-                engine.Input.FeedPress(position);
-                pointerDown = true;
-            }
-            else if (!down && pointerDown)
-            {
-                engine.Input.FeedRelease(position);
-                pointerDown = false;
+                case PointerButton.Left when e.Down:
+                    if (!ours || pointerDown) break;
+                    engine.Input.FeedPress(e.At ?? position);
+                    pointerDown = true;
+                    break;
+                case PointerButton.Left:
+                    if (!pointerDown) break;
+                    engine.Input.FeedRelease(e.At ?? position);
+                    pointerDown = false;
+                    break;
+                case PointerButton.Back or PointerButton.Forward when e.Down && ours:
+                    engine.Input.FeedBackTap();
+                    break;
             }
         }
+    }
+
+    private static bool HasLeftPress(List<PointerEvent> events)
+    {
+        foreach (var e in events)
+            if (e is { Button: PointerButton.Left, Down: true }) return true;
+        return false;
     }
 
     private void ResumeByClick()

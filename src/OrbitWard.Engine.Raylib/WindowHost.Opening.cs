@@ -60,7 +60,7 @@ public sealed class OpenedWindow
     private static void DrawStartupPicture(string title)
     {
         var px = Math.Max(28, (int)(Raylib.GetScreenHeight() * 0.05f));
-        var bold = FontFiles.Locate(AppContext.BaseDirectory, _ => null, File.Exists, FontFiles.CurrentPlatform).Bold;
+        var bold = FontFiles.Locate(ShippedData.Folder, _ => null, File.Exists, FontFiles.CurrentPlatform).Bold;
         var letters = title.EnumerateRunes().Select(r => r.Value).Distinct().ToArray();
         Font font = default;
         var owned = false;

@@ -7,8 +7,9 @@ using Raylib = Raylib_cs.Raylib;
 
 /// <summary>
 /// Runs the frame loop in a raylib window: portrait, as large as the screen holds up to 540×960 at the desktop's scale, resizable with the picture letterboxed, vsync.
-/// Backspace and the mouse's back button are the back key; Escape is a key of the game's and never quits; F11 toggles
-/// fullscreen; closing the window quits normally. Clicks are taken as the display's events, not polled once a frame.
+/// Backspace and the mouse's back and forward buttons are the back key; Escape is a key of the game's and never quits;
+/// F11 toggles fullscreen; closing the window quits normally. Clicks and key presses are taken as the platform's
+/// events, not polled once a frame, so a press released within the same frame still counts.
 /// The only place (with its backend files) that calls raylib.
 /// </summary>
 public sealed partial class WindowHost
@@ -24,8 +25,8 @@ public sealed partial class WindowHost
     private WorldRenderer? world;
     private CanvasRenderer? canvas;
     private RaylibAudioOutput? audioOutput;
-    // Every press and release as it happened (null where the display offers none: then the button is polled).
-    private X11PointerEvents? pointerEvents;
+    // Every press and release as it happened (null where the platform offers none: then the buttons are polled).
+    private IPointerEvents? pointerEvents;
     // A press of ours was fed and its release not yet: a release is fed only after a press of ours.
     private bool pointerDown;
     // Several may fall due in one frame (a slow start-up, a long frame): each is taken of that frame's picture.
@@ -83,7 +84,7 @@ public sealed partial class WindowHost
             canvas = new CanvasRenderer(engine);
             collectionAfterLoad = new CollectionAfterLoad(engine.Scenes);
             Mark("renderers");
-            pointerEvents = X11PointerEvents.TryOpen(engine.Logger);
+            pointerEvents = OpenPointerEvents();
             audioOutput = RaylibAudioOutput.TryOpen(engine.Audio, engine.Logger);
             engine.Audio.Output = audioOutput;
             // Held at their start while they render, so the picture never waits for the music; with no output nothing
@@ -133,6 +134,8 @@ public sealed partial class WindowHost
         }
     }
 
+    private unsafe IPointerEvents? OpenPointerEvents() => PointerEventSource.Open(engine.Logger, (nint)Raylib.GetWindowHandle());
+
     private const int IdleMilliseconds = 15;
     private readonly HaltedPicture haltedPicture = new();
 
@@ -150,13 +153,17 @@ public sealed partial class WindowHost
         Raylib.PollInputEvents();
     }
 
+    // The one summary at quit: the game's frames and the pictures drawn, both counted from the first game frame. A
+    // window standing still (paused by focus, minimised) runs frames but draws no pictures, so the two differ.
     private void ReportFrameRate()
     {
-        if (startup.Count == 0) return;
+        if (!firstPictureReported) return;
         var seconds = engine.Clock.RealSeconds - startup[^1].At;
-        var frames = engine.FrameCount;
-        if (frames > 0 && seconds > 0)
-            engine.Logger.Info($"Window: {frames} frames in {seconds.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)} s since the first game frame ({(frames / seconds).ToString("F1", System.Globalization.CultureInfo.InvariantCulture)} a second).");
+        var frames = engine.FrameCount - framesAtFirstPicture;
+        var pictures = framesDrawn - picturesAtFirstPicture;
+        if (frames <= 0 || seconds <= 0) return;
+        var c = System.Globalization.CultureInfo.InvariantCulture;
+        engine.Logger.Info(string.Create(c, $"Window: {seconds:F1} s since the first game frame: {frames} game frames ({frames / seconds:F1} a second) and {pictures} pictures drawn ({pictures / seconds:F1} a second; none while the window stands still)."));
     }
 
     private static string Ms(double seconds) => OpenedWindow.Ms(seconds);
@@ -165,6 +172,8 @@ public sealed partial class WindowHost
     {
         firstPictureReported = true;
         Mark("drawn");
+        framesAtFirstPicture = engine.FrameCount;
+        picturesAtFirstPicture = framesDrawn;
         var steps = new System.Text.StringBuilder();
         for (var i = 1; i < startup.Count; i++)
             steps.Append(i > 1 ? ", " : "").Append(startup[i].Step).Append(' ').Append(Ms(startup[i].At - startup[i - 1].At)).Append(" ms");
@@ -194,7 +203,7 @@ public sealed partial class WindowHost
 
     private CollectionAfterLoad? collectionAfterLoad;
     private long openedAt, countFrom, lastDrawn;
-    private long framesDrawn;
+    private long framesDrawn, framesAtFirstPicture, picturesAtFirstPicture;
     private const int FrameRateWarmUp = 120;
 
     /// <summary>Pictures drawn a second after the first 120 (start-up and uploads left out); null before then.</summary>

@@ -42,8 +42,6 @@ internal sealed partial class WorldRenderer : IDisposable
     private BackgroundLocations bg;
     private bool worldReady;
     private long framesDrawn;
-    private double firstFrameTime = -1;
-    private const int WarmUpFrames = 30;
     private Vector3 frameEye;
     private Vector3 frameForward;
     private float framePixelsPerUnitAtDepthOne;
@@ -131,11 +129,6 @@ internal sealed partial class WorldRenderer : IDisposable
     {
         if (!worldReady) return;
         worldReady = false;
-        if (framesDrawn > WarmUpFrames + 1 && firstFrameTime >= 0)
-        {
-            var seconds = Raylib.GetTime() - firstFrameTime;
-            if (seconds > 0) engine.Logger.Info($"Average frame rate: {(framesDrawn - WarmUpFrames) / seconds:0.0} fps");
-        }
         gpuMeshes.UnloadAll();
         gpuTextures.UnloadAll();
         foreach (var texture in particleTextures.Values) Raylib.UnloadTexture(texture);
@@ -154,9 +147,7 @@ internal sealed partial class WorldRenderer : IDisposable
     public void Draw()
     {
         if (!worldReady) return;
-        // The first frames upload textures and warm up the JIT; the average starts after them.
-        if (++framesDrawn == WarmUpFrames) firstFrameTime = Raylib.GetTime();
-        if (framesDrawn % 600 == 0)
+        if (++framesDrawn % 600 == 0)
         {
             gpuMeshes.Sweep();
             gpuTextures.Sweep();

@@ -4,20 +4,16 @@ using static OrbitWard.Engine.Raylib.Xlib;
 namespace OrbitWard.Engine.Raylib;
 
 /// <summary>
-/// The left button's presses and releases as the X server reports them, one by one, on a connection of our own.
-/// raylib only keeps the button's state, read once a frame, so a press and its release inside one frame (a quick
-/// click, a touchpad tap) never showed; these raw events keep every one, in order. Where there is no X server with
-/// the input extension (Wayland without XWayland, other systems) there is no source and the host polls instead.
+/// The pointer's presses and releases as the X server reports them, one by one, on a connection of our own: raw input
+/// events, which come from the whole screen. Where there is no X server with the input extension (Wayland without
+/// XWayland) there is no source and the host polls instead.
 /// </summary>
-internal sealed unsafe partial class X11PointerEvents : IDisposable
+internal sealed unsafe partial class X11PointerEvents : IPointerEvents
 {
-    private const int GenericEvent = 35, XIAllMasterDevices = 1, XI_RawButtonPress = 15, XI_RawButtonRelease = 16, LeftButton = 1;
+    private const int GenericEvent = 35, XIAllMasterDevices = 1, XI_RawButtonPress = 15, XI_RawButtonRelease = 16;
 
     private nint display;
     private readonly int inputOpcode;
-
-    /// <summary>This frame's left-button events, in order: true a press, false a release.</summary>
-    public List<bool> Buttons { get; } = new(4);
 
     private X11PointerEvents(nint display, int inputOpcode)
     {
@@ -25,27 +21,34 @@ internal sealed unsafe partial class X11PointerEvents : IDisposable
         this.inputOpcode = inputOpcode;
     }
 
-    /// <summary>A source listening to the display the window is on, or null (the reason is logged) when there is none.</summary>
-    public static X11PointerEvents? TryOpen(Logger log)
+    public bool ScreenWide => true;
+
+    /// <summary>A source listening to the display the window is on, or null with the reason there is none.</summary>
+    public static X11PointerEvents? TryOpen(out string? why)
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        why = null;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            why = "no X display is named (DISPLAY is unset)";
+            return null;
+        }
         try
         {
             var d = XOpenDisplay(0);
-            if (d == 0) return null;
-            int opcode, firstEvent, firstError, major = 2, minor = 2;
-            if (XQueryExtension(d, "XInputExtension", &opcode, &firstEvent, &firstError) == 0 || XIQueryVersion(d, &major, &minor) != 0)
+            if (d == 0)
             {
-                XCloseDisplay(d);
-                log.Info("Pointer: the X server has no input extension 2; clicks are read once a frame.");
+                why = "the X display could not be opened a second time";
                 return null;
             }
+            int opcode, firstEvent, firstError, major = 2, minor = 2;
             // From 2.1 on, raw events come during grabs too: a release always falls inside the press's implicit grab.
-            if (major < 2 || (major == 2 && minor < 1))
+            if (XQueryExtension(d, "XInputExtension", &opcode, &firstEvent, &firstError) == 0 || XIQueryVersion(d, &major, &minor) != 0)
+                why = "the X server has no input extension 2";
+            else if (major < 2 || (major == 2 && minor < 1))
+                why = "the X server's input extension is older than 2.1";
+            if (why is not null)
             {
                 XCloseDisplay(d);
-                log.Info("Pointer: the X server's input extension is older than 2.1; clicks are read once a frame.");
                 return null;
             }
             // Raw events go to every client that asks on the root window; ours are told apart by where the pointer is.
@@ -59,15 +62,13 @@ internal sealed unsafe partial class X11PointerEvents : IDisposable
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            log.Info($"Pointer: no X input library ({e.Message}); clicks are read once a frame.");
+            why = $"no X input library ({e.Message})";
             return null;
         }
     }
 
-    /// <summary>Takes every event that has arrived since the last call into <see cref="Buttons"/>.</summary>
-    public void Drain()
+    public void Drain(List<PointerEvent> into)
     {
-        Buttons.Clear();
         if (display == 0) return;
         var ev = stackalloc byte[XEventSize];
         while (XPending(display) > 0)
@@ -76,8 +77,9 @@ internal sealed unsafe partial class X11PointerEvents : IDisposable
             var cookie = (XGenericEventCookie*)ev;
             if (cookie->Type != GenericEvent || cookie->Extension != inputOpcode || XGetEventData(display, cookie) == 0) continue;
             var raw = (XIRawEvent*)cookie->Data;
-            if (raw->Detail == LeftButton && cookie->EventType is XI_RawButtonPress or XI_RawButtonRelease)
-                Buttons.Add(cookie->EventType == XI_RawButtonPress);
+            if (cookie->EventType is XI_RawButtonPress or XI_RawButtonRelease
+                && PointerEventCodes.FromX11(raw->Detail, cookie->EventType == XI_RawButtonPress) is { } e)
+                into.Add(e);
             XFreeEventData(display, cookie);
         }
     }

@@ -1,33 +1,18 @@
 using OrbitWard.Engine;
-using OrbitWard.Sdks.Ads;
 
 namespace OrbitWard;
 
 /// <summary>
-/// The current run's long-lived objects, as the game's singletons and statics reach them: each static name is a
-/// one-line forwarder here, so nothing of the game outlives its run's engine.
+/// The current run, as the game's static names (<c>singleton</c>, <c>Instance</c>, <c>_instance</c>, <c>planet</c>,
+/// <c>unlock_planets</c>, <c>paused</c>, …) reach it: each is a one-line forwarder through here, so nothing of the game
+/// outlives its run's engine. Code with an engine at hand (a component's <c>Engine</c>, a builder's scene) uses that.
 /// </summary>
 internal static class CurrentRun
 {
-    /// <summary>The current run's object of a type; null with no run.</summary>
+    /// <summary>The current run's singleton of a type; null with no run.</summary>
     public static T? Get<T>() where T : class => GameEngine.CurrentOrNull?.RunWide.Get<T>();
 
-    public static RunWideObjects Objects => GameEngine.Current.RunWide;
+    public static void Set<T>(T? value) where T : class => GameEngine.Current.RunWide.Set(value);
 
-    public static GameRunState State => Objects.State<GameRunState>();
-}
-
-/// <summary>The game's plain state that outlives scenes; a new run starts from these values.</summary>
-internal sealed class GameRunState
-{
-    /// <summary>The game is paused (<see cref="GameManager.paused"/>).</summary>
-    public bool Paused;
-    /// <summary>The chosen planet (<see cref="SelextionManager.planet"/>).</summary>
-    public int Planet;
-    /// <summary>Which planets are unlocked (<see cref="SelextionManager.unlock_planets"/>).</summary>
-    public int[] UnlockPlanets = new int[6];
-    /// <summary>The first app-open ad of the run was shown.</summary>
-    public bool AppOpenShownOnce;
-    /// <summary>The medium banner's view (<see cref="AdmobCalling.bannerView"/>).</summary>
-    public BannerView? MediumBanner;
+    public static GameServices Services => GameEngine.Current.Game;
 }

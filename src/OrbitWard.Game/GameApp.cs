@@ -33,8 +33,7 @@ public static class GameApp
     {
         var engine = new GameEngine(options);
         engine.Scenes.Catalog = BuildCatalog();
-        engine.RunWide.Add(new GameSdks(engine));
-        engine.RunWide.Add(new GameTemplates());
+        GameServices.Compose(engine);
         return engine;
     }
 

@@ -15,8 +15,25 @@ internal sealed class CommandLineOptions
     {
         Description = "Folder for the saved data and the log (default: $XDG_DATA_HOME/orbitward or ~/.local/share/orbitward)",
         Recursive = true,
+        CustomParser = r =>
+        {
+            var token = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            if (token.Trim().Length > 0 && token.IndexOf('\0') < 0) return new DirectoryInfo(token);
+            r.AddError($"--data-dir needs the name of a folder, not '{token}'.");
+            return null;
+        },
     };
-    public readonly Option<int?> Seed = new("--seed") { Description = "Seed for the random numbers, for a repeatable run" };
+    public readonly Option<int?> Seed = new("--seed")
+    {
+        Description = "Seed for the random numbers, for a repeatable run",
+        CustomParser = r =>
+        {
+            var token = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            if (int.TryParse(token, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed)) return seed;
+            r.AddError($"--seed must be a whole number from {int.MinValue} to {int.MaxValue}, not '{token}'.");
+            return null;
+        },
+    };
     public readonly Option<bool> Headless = new("--headless") { Description = "Run without a window on a manual clock, as fast as possible" };
     public readonly Option<double?> Seconds = new("--seconds")
     {

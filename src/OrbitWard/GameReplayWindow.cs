@@ -25,7 +25,13 @@ public static class GameReplayWindow
             };
             using var player = new ReplayPlayer(engine, file, observer);
             var host = new WindowHost(engine, $"{GameApp.Title} replay", null, seconds) { Playback = new WindowReplayPlayback(player), Icon = GameIcon.Make(GameIcon.WindowSize) };
-            host.Run(() => { });
+            try { host.Run(() => { }); }
+            catch (WindowUnavailableException e)
+            {
+                // No display: said as the game's own window run says it, and the replay file is left as it was.
+                errors.WriteLine(e.Message);
+                return 1;
+            }
             if (host.FrameRate is { } fps) output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Drawn at {fps:F1} fps"));
             if (player.Divergence is { } d) output.WriteLine(d.ToString());
             else output.WriteLine(player.Finished

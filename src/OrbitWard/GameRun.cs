@@ -11,6 +11,15 @@ namespace OrbitWard;
 /// </summary>
 internal static class GameRun
 {
+    /// <summary>Why a file named on the command line could not be read, in words rather than the runtime's.</summary>
+    internal static string ReadProblem(Exception e, string path) => e switch
+    {
+        _ when Directory.Exists(path) => "it is a folder; name the script file in it",
+        FileNotFoundException or DirectoryNotFoundException => "there is no such file",
+        UnauthorizedAccessException => "it may not be read (permission denied)",
+        _ => e.Message,
+    };
+
     public static int Run(ParseResult parse, CommandLineOptions line)
     {
         if (parse.GetValue(line.Replay) is { } replayFile)
@@ -25,7 +34,7 @@ internal static class GameRun
             try { script = InputScript.Load(inputFile.FullName); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InputScriptException)
             {
-                Console.Error.WriteLine(e is InputScriptException ? e.Message : $"Cannot read the input script {inputFile.FullName}: {e.Message}");
+                Console.Error.WriteLine(e is InputScriptException ? e.Message : $"Cannot read the input script {inputFile.FullName}: {ReadProblem(e, inputFile.FullName)}");
                 return 2;
             }
         }

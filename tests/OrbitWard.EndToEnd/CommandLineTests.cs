@@ -23,6 +23,23 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void A_normal_start_shows_no_stack_trace_on_the_console_and_the_log_file_keeps_every_line()
+    {
+        var data = GameProcess.TempFolder();
+
+        var run = GameProcess.Run(["--headless", "--seconds", "8", "--seed", "3", "--data-dir", data]);
+
+        Assert.True(run.ExitCode == 0, run.Stdout + run.Stderr);
+        var console = run.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        // Every console line is one message: none is a stack frame or a JSON value's inner line.
+        Assert.All(console, l => Assert.Matches(@"^\[(info|warning|error)\] ", l));
+        Assert.Contains("[info] Initialized player data: { … (in full in orbitward.log)", console);
+        var log = File.ReadAllText(Path.Combine(data, "orbitward.log"));
+        Assert.Contains("[info] Initialized player data: { \n        \"PlayerData\": { \n", log);
+        Assert.Contains("\n       at ", log);   // the described fault's stack, indented below its line
+    }
+
+    [Fact]
     public void Help_names_the_input_scripts_keys_and_every_scene()
     {
         var help = GameProcess.Run(["--help"]);
@@ -43,6 +60,8 @@ public class CommandLineTests
     [InlineData("--scene", "Nope")]
     [InlineData("--scene", "gamescene")]
     [InlineData("--multisampling", "8x")]
+    [InlineData("--seed", "1.5")]
+    [InlineData("--seed", "99999999999")]
     public void A_bad_option_is_a_clear_message_and_exit_code_2(params string[] args)
     {
         var folder = GameProcess.TempFolder();
@@ -51,6 +70,29 @@ public class CommandLineTests
         Assert.False(string.IsNullOrWhiteSpace(result.Stderr));
         Assert.DoesNotContain("   at ", result.Stderr);
         Assert.DoesNotContain("Exception", result.Stderr);
+        Assert.DoesNotContain("System.", result.Stderr);   // no .NET type names: the option and what it takes
+    }
+
+    // Each says what was wrong in the player's words, without the runtime's type names or its own wording.
+    [Theory]
+    [InlineData("seed", "--seed must be a whole number from -2147483648 to 2147483647, not '1.5'.")]
+    [InlineData("empty data folder", "--data-dir needs the name of a folder, not ''.")]
+    [InlineData("input folder", "Cannot read the input script FOLDER: it is a folder; name the script file in it")]
+    [InlineData("input missing", "Cannot read the input script FOLDER/none.txt: there is no such file")]
+    public void A_mistaken_value_gets_a_message_in_plain_words(string mistake, string message)
+    {
+        var folder = GameProcess.TempFolder();
+        string[] args = mistake switch
+        {
+            "seed" => ["--seed", "1.5", "--data-dir", folder],
+            "empty data folder" => ["--data-dir", ""],
+            "input folder" => ["--input", folder, "--data-dir", folder],
+            _ => ["--input", Path.Combine(folder, "none.txt"), "--data-dir", folder],
+        };
+        var result = GameProcess.Run([.. args, "--headless", "--seconds", "1"]);
+
+        Assert.Equal(2, result.ExitCode);
+        Assert.Equal(message.Replace("FOLDER", folder), result.Stderr.Split('\n')[0].TrimEnd());
     }
 
     [Fact]
@@ -91,6 +133,21 @@ public class CommandLineTests
 
         Assert.Equal(1, result.ExitCode);
         Assert.Contains("[error] Could not open a window: no display was found. Run with --headless", result.Stdout);
+    }
+
+    [Fact]
+    public void Without_a_display_a_replay_in_the_window_says_so_and_exits_with_1()
+    {
+        var data = GameProcess.TempFolder();
+        Assert.Equal(0, GameProcess.Run(["--headless", "--seconds", "2", "--data-dir", data]).ExitCode);
+        var replay = Directory.GetFiles(Path.Combine(data, "replays"), "run-*.replay").Single();
+        var before = File.ReadAllBytes(replay);
+
+        var result = GameProcess.Run(["--replay", replay, "--window"], display: null);
+
+        Assert.True(result.ExitCode == 1, result.Stdout + result.Stderr);
+        Assert.Equal("Could not open a window: no display was found. Run with --headless to play without one.", result.Stderr.Trim());
+        Assert.Equal(before, File.ReadAllBytes(replay));
     }
 
     [Fact]

@@ -85,9 +85,9 @@ public sealed class MenuWindowTests : IDisposable
             void Press(string name)
             {
                 var c = at[name].Center;
-                // Held across frames: raylib misses a press and release that fall inside one frame.
+                // A plain click, press and release back to back, as a player's quick click or a touchpad tap.
                 desktop.XDoTool("mousemove", "--window", window, ((int)c.X).ToString(CultureInfo.InvariantCulture), ((int)c.Y).ToString(CultureInfo.InvariantCulture),
-                    "mousedown", "1", "sleep", "0.12", "mouseup", "1");
+                    "click", "1");
             }
             void Step(string name, Func<bool> done) => Assert.True(DesktopSession.Retry(() => Press(name), done), $"pressing {name} did nothing:\n{Log()}\n{string.Join('\n', seen.TakeLast(3))}");
             void Wait(string line, int seconds = 30) =>

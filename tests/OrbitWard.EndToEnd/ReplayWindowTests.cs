@@ -25,7 +25,7 @@ public sealed class ReplayWindowTests : IDisposable
         {
             var window = desktop.WaitForWindow("OrbitWard", TimeSpan.FromSeconds(60));
             Assert.True(window != "", "no window appeared: " + Log());
-            // Clicks held across frames (a slow frame on a loaded machine still sees each), spread over the band around
+            // Plain clicks, press and release back to back (each counts even inside one frame), spread over the band around
             // the planet that the rocks cross last. Whether one scores depends on the window's timing; every life lost
             // and point scored is checked on replay.
             var args = new List<string>();
@@ -36,7 +36,7 @@ public sealed class ReplayWindowTests : IDisposable
                 args.AddRange(["mousemove", "--window", window,
                     ((int)(270 + radius * Math.Cos(angle))).ToString(CultureInfo.InvariantCulture),
                     ((int)(480 + radius * Math.Sin(angle))).ToString(CultureInfo.InvariantCulture),
-                    "mousedown", "1", "sleep", "0.08", "mouseup", "1", "sleep", "0.05"]);
+                    "click", "1", "sleep", "0.13"]);
             }
             desktop.XDoTool([.. args]);
             Assert.True(game.WaitForExit(90_000), "the game should stop after its seconds");

@@ -24,6 +24,10 @@ public sealed class WindowTests : IDisposable
         Assert.True(result.ExitCode == 0, result.Stdout + result.Stderr);
         Assert.Contains("[info] OrbitWard quit normally.", result.Stdout);
         Assert.True(new FileInfo(shot).Length > 1000, "the screenshot should hold a picture");
+        // One frame-rate summary at quit, saying what it counts, not two figures that read as one.
+        var summary = Assert.Single(result.Stdout.Split('\n'), l => l.Contains("a second"));
+        Assert.Matches(@"^\[info\] Window: [0-9.]+ s since the first game frame: \d+ game frames \([0-9.]+ a second\) and \d+ pictures drawn \([0-9.]+ a second; none while the window stands still\)\.$", summary);
+        Assert.DoesNotContain("Average frame rate", result.Stdout);
     }
 
     [WindowFact]
@@ -44,8 +48,7 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(2, errors.Count);
         Assert.StartsWith("[error] Could not save the screenshot to /dev/null/x.png", errors[0].Item);
         Assert.StartsWith($"[error] Could not save the screenshot to {blocked}", errors[1].Item);
-        // One line each, no stack trace after it. (Other lines may carry one: a medium banner hidden before the ad
-        // SDK has made it logs the error's full description, depending on how quickly the SDK started.)
+        // One line each, no stack trace after it (the console shows no message's later lines; the log file has them).
         Assert.All(errors, e => Assert.False(e.Index + 1 < lines.Length && lines[e.Index + 1].StartsWith("   at ", StringComparison.Ordinal), lines[e.Index + 1]));
         Assert.DoesNotContain("   at ", result.Stderr);
         Assert.True(new FileInfo(shot).Length > 1000, "the game should play on and take the next screenshot");
@@ -134,7 +137,7 @@ public sealed class WindowTests : IDisposable
             Assert.True(window != "", "no window appeared: " + Log());
             var x = ((int)button.Center.X).ToString(CultureInfo.InvariantCulture);
             var y = ((int)button.Center.Y).ToString(CultureInfo.InvariantCulture);
-            // Held across frames: raylib misses a press and release that fall inside one frame.
+            // Held across frames, as a slow click is: the press and the release each in a frame of its own.
             Assert.True(DesktopSession.Retry(
                 () => desktop.XDoTool("mousemove", "--window", window, x, y, "mousedown", "1", "sleep", "0.15", "mouseup", "1"),
                 () => Log().Contains("[info] demoButton clicked")), Log());
@@ -155,7 +158,7 @@ public sealed class WindowTests : IDisposable
         {
             var host = new HeadlessHost(engine);
             GameApp.Boot(engine, null);
-            if (!host.RunUntil(() => engine.Sdks.Host.Stage.Current is not null, 60 * 20)) throw new InvalidOperationException("no app-open ad headless");
+            if (!host.RunUntil(() => engine.Game.Sdks.Host.Stage.Current is not null, 60 * 20)) throw new InvalidOperationException("no app-open ad headless");
             host.RunFrame();
             close = engine.Ui.Locate(AdCards.CloseButtonName) ?? throw new InvalidOperationException("no close button");
         }
@@ -174,7 +177,7 @@ public sealed class WindowTests : IDisposable
             var x = ((int)close.Center.X).ToString(CultureInfo.InvariantCulture);
             var y = ((int)close.Center.Y).ToString(CultureInfo.InvariantCulture);
             Assert.True(DesktopSession.Retry(
-                () => desktop.XDoTool("mousemove", "--window", window, x, y, "mousedown", "1", "sleep", "0.15", "mouseup", "1"),
+                () => desktop.XDoTool("mousemove", "--window", window, x, y, "click", "1"),
                 () => Log().Contains("[info] Recorded ad impression")), Log());
             var text = Log();
             Assert.True(text.IndexOf("[info] Application resumed.", StringComparison.Ordinal) < text.IndexOf("[info] Recorded ad impression", StringComparison.Ordinal), text);

@@ -105,6 +105,46 @@ public sealed class LogFileTests : IDisposable
     }
 
     [Fact]
+    public void A_line_the_full_disk_cut_part_way_is_ended_before_the_next_one()
+    {
+        var disk = new SmallDisk { Room = 37, WritesPart = true };   // the first line and 13 bytes of the second
+        using var logger = new Logger { EchoToConsole = false, OpenStream = _ => disk.Open() };
+        logger.OpenFile(LogPath);
+
+        logger.Write(LogLevel.Info, "a line that fits");
+        logger.Write(LogLevel.Info, "a line the disk has no room left for");
+        disk.Room = long.MaxValue;
+        for (var i = 0; i < Logger.RetryEvery; i++) logger.Write(LogLevel.Info, "later");
+
+        var lines = disk.Text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal("[info] a line that fits", lines[0]);
+        Assert.StartsWith("[info] a line", lines[1]);
+        Assert.True(lines[1].Length < "[info] a line the disk has no room left for".Length, lines[1]);
+        Assert.StartsWith("[warning] ", lines[2]);
+        Assert.Equal("[info] later", lines[^1]);
+    }
+
+    [Theory]
+    [InlineData("one line", "orbitward.log", "one line")]
+    [InlineData("Player data: { \n  \"a\": 1\n}", "orbitward.log", "Player data: { … (in full in orbitward.log)")]
+    [InlineData("first\r\nsecond", "orbitward.log", "first … (in full in orbitward.log)")]
+    [InlineData("first\nsecond", null, "first\nsecond")]   // no file to hold the rest: the console keeps it all
+    public void The_console_shows_a_long_messages_first_line_when_the_file_has_the_rest(string text, string? file, string shown) =>
+        Assert.Equal(shown, Logger.ConsoleLine(text, file));
+
+    [Fact]
+    public void A_message_of_several_lines_keeps_them_all_in_the_file_indented_below_its_first()
+    {
+        using var logger = new Logger { EchoToConsole = false };
+        logger.OpenFile(LogPath);
+        logger.Info("Data: {\n  \"a\": 1\n}");
+        logger.Info("next");
+
+        Assert.Equal(["[info] Data: {", "      \"a\": 1", "    }", "[info] next"], File.ReadAllLines(LogPath));
+        Assert.Equal("Data: {\n  \"a\": 1\n}", logger.Captured[0].Text);
+    }
+
+    [Fact]
     public void Writing_the_log_to_a_device_that_is_always_full_never_throws()
     {
         using var logger = new Logger { EchoToConsole = false };

@@ -38,12 +38,12 @@ public class RunWideRegistryTests
         var service = new Service();
         using (var a = new EngineFixture())
         {
-            a.Engine.RunWide.Add(service);
+            a.Engine.Services = service;
+            a.Engine.RunWide.Set(service);
             using var b = new EngineFixture();
             Assert.Null(b.Engine.RunWide.Get<Service>());
-            Assert.Same(service, a.Engine.RunWide.Require<Service>());
-            Assert.Throws<InvalidOperationException>(() => b.Engine.RunWide.Require<Service>());
-            Assert.Throws<InvalidOperationException>(() => a.Engine.RunWide.Add(new Service()));
+            Assert.Null(b.Engine.Services);
+            Assert.Same(service, a.Engine.RunWide.Get<Service>());
             Assert.False(service.Disposed);
         }
         Assert.True(service.Disposed);

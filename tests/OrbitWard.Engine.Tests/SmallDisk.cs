@@ -5,6 +5,8 @@ internal sealed class SmallDisk
 {
     public readonly MemoryStream Contents = new();
     public long Room;
+    /// <summary>A write too large for the room left writes what fits before it fails, as a real disk does.</summary>
+    public bool WritesPart;
     public string Text => System.Text.Encoding.UTF8.GetString(Contents.ToArray());
     public Stream Open() => new File(this);
 
@@ -12,7 +14,12 @@ internal sealed class SmallDisk
     {
         public override void Write(byte[] buffer, int offset, int count)
         {
-            if (count > disk.Room) throw new IOException("No space left on device");
+            if (count > disk.Room)
+            {
+                if (disk.WritesPart) disk.Contents.Write(buffer, offset, (int)disk.Room);
+                if (disk.WritesPart) disk.Room = 0;
+                throw new IOException("No space left on device");
+            }
             disk.Room -= count;
             disk.Contents.Write(buffer, offset, count);
         }

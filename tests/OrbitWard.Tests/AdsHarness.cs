@@ -19,7 +19,7 @@ public sealed class AdsHarness : IDisposable
     public GameFixture Game { get; }
     public GameEngine Engine => Game.Engine;
     public HeadlessHost Host => Game.Host;
-    public GameSdks Sdks => Engine.Sdks;
+    public GameSdks Sdks => Engine.Game.Sdks;
     public AdStage Stage => Sdks.Host.Stage;
     public AdmobCalling Admob => AdmobCalling._instance!;
     public MaxMediation Mediation => MaxMediation.Instance!;
@@ -27,11 +27,7 @@ public sealed class AdsHarness : IDisposable
     /// <summary>A scene of only the two run-wide ad components, so a reward finds no game manager.</summary>
     public void BootAdsOnly(bool withMediation = true)
     {
-        Engine.Scenes.Catalog.Add(AdsOnlyScene, _ =>
-        {
-            new SceneObject(nameof(AdmobCalling)).AddComponent<AdmobCalling>();
-            if (withMediation) new SceneObject(nameof(MaxMediation)).AddComponent<MaxMediation>();
-        });
+        Engine.Scenes.Catalog.Add(AdsOnlyScene, scene => AdComponents.Create(scene, withMediation));
         Engine.Scenes.LoadNow(AdsOnlyScene);
     }
 

@@ -114,7 +114,7 @@ public class AnalyticsAndSdkTests
     public void Settings_that_do_not_parse_or_are_out_of_range_give_one_warning_and_the_default(string json, bool fileWarning, double fill)
     {
         using var game = new GameFixture(settingsJson: json);
-        var sdks = game.Engine.Sdks;
+        var sdks = game.Engine.Game.Sdks;
         Assert.Equal(fill, sdks.Settings.Ads.FillRate);
         var warnings = game.LogTexts(LogLevel.Warning);
         if (fileWarning) Assert.Contains(warnings, w => w.Contains(Path.Combine(game.DataFolder!, "settings.json")));
@@ -129,9 +129,9 @@ public class AnalyticsAndSdkTests
     public void Headless_runs_close_full_screen_ads_by_themselves_unless_told_not_to()
     {
         using (var game = new GameFixture())
-            Assert.Equal(1.0, game.Engine.Sdks.Settings.Ads.AutoCloseSeconds);
+            Assert.Equal(1.0, game.Engine.Game.Sdks.Settings.Ads.AutoCloseSeconds);
         using (var game = new GameFixture(settingsJson: """{"ads": {"autoCloseSeconds": "none"}}"""))
-            Assert.Null(game.Engine.Sdks.Settings.Ads.AutoCloseSeconds);
+            Assert.Null(game.Engine.Game.Sdks.Settings.Ads.AutoCloseSeconds);
         using var window = new GameEngine(new EngineOptions { Clock = new StopwatchClock(), EchoLogToConsole = false });
         Assert.Null(AdSettings.Read(window).Ads.AutoCloseSeconds);
     }

@@ -29,7 +29,7 @@ public sealed class MenuFlow : IDisposable
     /// <summary>Waits out a full-screen ad (they close by themselves here), then presses the named widget and runs the frame that sees the press.</summary>
     public void Click(string name)
     {
-        var stage = Game.Engine.Sdks.Host.Stage;
+        var stage = Game.Engine.Game.Sdks.Host.Stage;
         Assert.True(Host.RunUntil(() => stage.Current is not { IsOpen: true }, 60 * 10), "a full-screen ad stayed up");
         Assert.True(Host.Click(name), $"no widget named {name} in {Scene}");
         Host.RunFrame();

@@ -43,6 +43,27 @@ public sealed class RunWideObjectsTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_loaded_on_one_engine_builds_into_that_engine_while_another_is_current()
+    {
+        using var other = new GameFixture(useDataFolder: false);
+        Assert.Same(other.Engine, GameEngine.CurrentOrNull);
+        var othersObjects = other.Engine.World.Objects.Count;
+
+        game.Engine.Scenes.LoadNow("SplashScene");
+
+        Assert.Same(other.Engine, GameEngine.CurrentOrNull);
+        Assert.NotNull(game.Engine.RunWide.Get<SoundManager>());
+        Assert.NotNull(game.Engine.RunWide.Get<GamePreferences>());
+        Assert.Null(other.Engine.RunWide.Get<SoundManager>());
+        Assert.Equal(othersObjects, other.Engine.World.Objects.Count);
+        Assert.True(game.Logged("Scene loaded: SplashScene"));
+        Assert.DoesNotContain(other.Logs, e => e.Text.Contains("Scene loaded"));
+        // The sound manager woke with its designer values set, in the engine it belongs to.
+        Assert.Empty(game.LogTexts(LogLevel.Error));
+        Assert.Empty(other.LogTexts(LogLevel.Error));
+    }
+
+    [Fact]
     public void A_start_scene_is_kept_and_the_splash_does_not_move_on()
     {
         game.Boot("EngineDemo");
@@ -98,7 +119,7 @@ public sealed class RunWideObjectsTests : IDisposable
     public void The_ad_components_survive_loads_and_reach_their_SDKs()
     {
         game.Boot(GameScene.Name);
-        var sdks = game.Engine.Sdks;
+        var sdks = game.Engine.Game.Sdks;
         Assert.True(game.Host.RunUntil(() => sdks.Ads.IsInitialized && sdks.Mediation.IsInitialized && AdmobCalling.bannerView is not null));
         var admob = AdmobCalling._instance!;
         var mediation = MaxMediation.Instance!;

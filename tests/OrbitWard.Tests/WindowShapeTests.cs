@@ -126,7 +126,7 @@ public class WindowDimTests
             foreach (var label in canvas.GetComponentsInChildren<Label>(includeInactive: true))
             {
                 // Pixels of the label's font as laid out: its size, the canvas's scale, and every scale above it.
-                var scale = canvas.ScaleFactor;
+                var scale = engine.Screen.Picture.Width / Canvas.ReferenceWidth;
                 for (var t = label.Transform; t is not null && !ReferenceEquals(t, canvas.Transform); t = t.Parent) scale *= t.LocalScale.Y;
                 var px = label.FontSize * scale;
                 if (px < 12f) small.Add($"{label.SceneObject.Name} \"{label.Text}\" {px:0.0} px");

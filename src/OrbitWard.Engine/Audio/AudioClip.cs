@@ -33,7 +33,6 @@ public sealed class AudioClip
     /// <summary>False while a clip is still being rendered in the background (a deferred one starts rendering now).</summary>
     public bool IsReady => samples is not null || Prepare().IsCompleted;
     public int SampleRate { get; }
-    public int Channels => 1;
     /// <summary>A deferred clip knows its length without being rendered: runs without sound never render it.</summary>
     public int SampleCount => declaredCount >= 0 ? declaredCount : Samples.Length;
     /// <summary>Seconds at pitch 1.</summary>

@@ -68,7 +68,6 @@ public sealed class AudioSource : Behaviour
     }
 
     public void Pause() { if (Main is not null) Main.Paused = true; }
-    public void UnPause() { if (Main is not null) Main.Paused = false; }
 
     /// <summary>Plays a clip over whatever plays, once, at this source's volume × scale and pitch.</summary>
     public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)

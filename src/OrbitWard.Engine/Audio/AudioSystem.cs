@@ -53,7 +53,6 @@ public sealed class AudioSystem
     /// start until it is ready (the window, where the picture must not wait for the music).
     /// </summary>
     public bool WaitForRenderedClips { get; set; } = true;
-    public int VoiceCount => voices.Count;
 
     internal Voice Start(AudioSource source, AudioClip clip, bool oneShot, float volumeScale)
     {

@@ -43,15 +43,6 @@ public static partial class Synth
         }
         return (octave + 1) * 12 + semitone;
     }
-    /// <summary>Notes sounding together, e.g. "C4 E4 G4".</summary>
-    public static float[] Chord(Instrument instrument, string notes, float seconds)
-    {
-        var parts = Split(notes);
-        var voices = new float[parts.Length][];
-        for (var i = 0; i < parts.Length; i++) voices[i] = Note(instrument, NoteFrequency(parts[i]), seconds);
-        var mixed = Mix(voices);
-        return parts.Length > 1 ? Gain(mixed, 1f / MathF.Sqrt(parts.Length)) : mixed;
-    }
 
     /// <summary>The notes one after another, each lasting <paramref name="noteSeconds"/>, the whole run <paramref name="repeats"/> times.</summary>
     public static float[] Arpeggio(Instrument instrument, string notes, float noteSeconds, int repeats = 1)

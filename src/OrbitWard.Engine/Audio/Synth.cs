@@ -48,7 +48,6 @@ public sealed record Instrument(Waveform Wave, Envelope Envelope, float Volume =
     public float VibratoRate { get; init; } = 5.5f;
 
     public static Instrument Lead { get; } = new(Waveform.Square, Envelope.Lead, 0.22f) { LowPass = 3200, DetuneCents = 6 };
-    public static Instrument Bell { get; } = new(Waveform.Sine, new Envelope(0.002f, 0.6f, 0.15f, 0.5f), 0.4f);
     public static Instrument Pluck { get; } = new(Waveform.Triangle, Envelope.Pluck, 0.45f);
     public static Instrument Bass { get; } = new(Waveform.Saw, new Envelope(0.005f, 0.15f, 0.6f, 0.08f), 0.35f) { LowPass = 700 };
     public static Instrument Pad { get; } = new(Waveform.Saw, Envelope.Pad, 0.16f) { LowPass = 1400, DetuneCents = 12 };
@@ -63,8 +62,6 @@ public static partial class Synth
     public const int SampleRate = AudioClip.DefaultSampleRate;
 
     public static int SamplesFor(float seconds) => Math.Max(0, (int)MathF.Round(Math.Max(0f, float.IsFinite(seconds) ? seconds : 0f) * SampleRate));
-
-    public static float[] Silence(float seconds) => new float[SamplesFor(seconds)];
 
     /// <summary>A held tone with an envelope; the buffer includes the release after <paramref name="seconds"/>.</summary>
     public static float[] Tone(Waveform wave, float frequency, float seconds, Envelope envelope, float volume = 0.5f) =>

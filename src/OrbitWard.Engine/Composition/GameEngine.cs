@@ -79,8 +79,13 @@ public sealed class GameEngine : IDisposable
     /// <summary>The objects of this run: creation, waking, the destroy queue and the queries.</summary>
     public ObjectWorld World { get; }
     public LayerNames Layers { get; } = new();
-    /// <summary>The run's long-lived objects: the game's singletons and the services its composition root builds.</summary>
+    /// <summary>The run's long-lived objects: the game's singletons.</summary>
     public RunWideObjects RunWide { get; } = new();
+    /// <summary>
+    /// The typed object the game's composition root builds with the engine (its SDKs, templates and run state); the
+    /// engine only holds it, and disposes it with itself when it is disposable.
+    /// </summary>
+    public object? Services { get; set; }
     public long FrameCount => Time.FrameCount;
 
     /// <summary>Makes this engine the one the static facades of this thread point at.</summary>
@@ -153,8 +158,6 @@ public sealed class GameEngine : IDisposable
         if (!platformServices.Contains(service)) platformServices.Add(service);
     }
 
-    public void RemovePlatformService(IPlatformService service) => platformServices.Remove(service);
-
     private void TickPlatformServices(double now)
     {
         for (var i = 0; i < platformServices.Count; i++)
@@ -178,6 +181,7 @@ public sealed class GameEngine : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        (Services as IDisposable)?.Dispose();
         RunWide.Dispose();
         Store.Dispose();
         Logger.Dispose();

@@ -12,8 +12,6 @@ public sealed class Rand
     /// <summary>Numbers from a given source (tests drive the extremes through it).</summary>
     internal Rand(Random source) => random = source;
 
-    public void Reseed(int seed) => random = new Random(seed);
-
     /// <summary>Uniform float between the bounds, both included, whichever is larger.</summary>
     public float Range(float a, float b)
     {

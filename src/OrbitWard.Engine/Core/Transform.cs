@@ -112,15 +112,6 @@ public sealed class Transform
         Parent.children.Add(this);
     }
 
-    public void SetAsFirstSibling()
-    {
-        if (Parent is null) return;
-        Parent.children.Remove(this);
-        Parent.children.Insert(0, this);
-    }
-
-    public int GetSiblingIndex() => Parent?.children.IndexOf(this) ?? 0;
-
     public Transform? Find(string name)
     {
         foreach (var child in children)

@@ -163,6 +163,7 @@ public sealed class InputState
         pointerAt = position;
     }
 
+
     internal void BeginFrame()
     {
         var (count, press, release, at) = NextTake();

@@ -33,6 +33,7 @@ public sealed class Logger : IDisposable
     private long fileBytes;
     private int linesUntilRetry;
     private int droppedLines;
+    private long? cutAt;
     private bool toldOfTrouble;
 
     public bool EchoToConsole { get; set; } = true;
@@ -133,7 +134,7 @@ public sealed class Logger : IDisposable
             if (Capture) captured.Add(entry);
             if (EchoToConsole)
             {
-                try { Console.Out.WriteLine(line); }
+                try { Console.Out.WriteLine(ConsoleLine(line, filePath is not null ? Path.GetFileName(filePath) : HoldUntilFileOpens ? "the log file" : null)); }
                 catch (IOException) { }   // stdout on a full disk or a closed pipe: the file may still take it
             }
             if (filePath is null)
@@ -141,6 +142,7 @@ public sealed class Logger : IDisposable
                 if (HoldUntilFileOpens) (held ??= new()).Add(FileText(line, fileDetail));
                 return;
             }
+            var lead = "";
             if (file is null)
             {
                 if (--linesUntilRetry > 0 || !TryOpen(out _))
@@ -148,18 +150,41 @@ public sealed class Logger : IDisposable
                     Dropped();
                     return;
                 }
-                if (droppedLines > 0 && !TryAppend($"{new LogEntry(LogLevel.Warning, $"{droppedLines} log lines could not be written here (the disk was full or the file could not be written).")}\n")) return;
+                // A line the full disk cut off part-way is ended first, so what follows starts a line of its own.
+                if (cutAt is { } at && fileBytes > at) lead = "\n";
+                cutAt = null;
+                if (droppedLines > 0)
+                {
+                    if (!TryAppend($"{lead}{new LogEntry(LogLevel.Warning, $"{droppedLines} log lines could not be written here (the disk was full or the file could not be written).")}\n")) return;
+                    lead = "";
+                }
                 droppedLines = 0;
             }
-            var fileText = FileText(line, fileDetail);
+            var fileText = lead + FileText(line, fileDetail);
             var bytes = System.Text.Encoding.UTF8.GetByteCount(fileText);
             if (fileBytes > 0 && fileBytes + bytes > MaxFileBytes) Rotate();
             if (file is not null) TryAppend(fileText);
         }
     }
 
-    private static string FileText(string line, string? fileDetail) =>
-        fileDetail is null ? line + "\n" : line + "\n    " + fileDetail.ReplaceLineEndings("\n    ") + "\n";
+    // A message of several lines keeps them all in the file, the ones after its first indented below it (as a fault's
+    // stack is), so every line that starts in the margin is one message.
+    private static string FileText(string line, string? fileDetail)
+    {
+        line = line.ReplaceLineEndings("\n    ");
+        return fileDetail is null ? line + "\n" : line + "\n    " + fileDetail.ReplaceLineEndings("\n    ") + "\n";
+    }
+
+    /// <summary>
+    /// The console's copy of a line: a message of several lines (a fault's description, a JSON value) shows its first
+    /// line only, when a log file (<paramref name="file"/>) has the rest.
+    /// </summary>
+    internal static string ConsoleLine(string line, string? file)
+    {
+        var end = line.AsSpan().IndexOfAny('\r', '\n');
+        if (end < 0 || file is null) return line;
+        return $"{line.AsSpan(0, end).TrimEnd()} … (in full in {file})";
+    }
 
     private bool TryAppend(string text)
     {
@@ -172,6 +197,7 @@ public sealed class Logger : IDisposable
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException)
         {
+            cutAt = fileBytes;   // the file's end before this text: anything past it when the file opens again is a cut line
             CloseFile();
             Dropped();
             if (!toldOfTrouble)
@@ -228,8 +254,6 @@ public sealed class Logger : IDisposable
         lock (captured)
             return captured.Exists(e => e.Text == text && (level is null || e.Level == level));
     }
-
-    public void ClearCapture() { lock (captured) captured.Clear(); }
 
     public void Dispose()
     {

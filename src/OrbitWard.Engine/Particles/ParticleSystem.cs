@@ -63,8 +63,6 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Emitting, or particles of the last cycle still alive.</summary>
     public bool IsPlaying => emitting || count > 0;
     public int ParticleCount => count;
-    /// <summary>Seconds into the current emission cycle.</summary>
-    public float CycleTime => cycleTime;
     public ReadOnlySpan<Particle> Particles => particles.AsSpan(0, count);
 
     /// <summary>

@@ -72,5 +72,4 @@ public struct Particle
     public Color StartColor;
     public Color Color;
 
-    public readonly float NormalizedAge => Lifetime > 0 ? Age / Lifetime : 1f;
 }

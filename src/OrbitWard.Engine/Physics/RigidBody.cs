@@ -41,13 +41,6 @@ public sealed class RigidBody : Component
         PendingForce += force;
     }
 
-    /// <summary>Changes velocity at once by impulse / mass (ignored by a kinematic body).</summary>
-    public void AddImpulse(Vector3 impulse)
-    {
-        if (IsKinematic || !float.IsFinite(impulse.LengthSquared())) return;
-        Velocity += impulse / mass;
-    }
-
     internal void Integrate(float dt, Vector3 gravity)
     {
         var force = PendingForce;

@@ -60,7 +60,6 @@ public sealed class Material
     public Material Clone() => (Material)MemberwiseClone();
 
     public static Material Lit(Color color, Texture? texture = null) => new(color, texture);
-    public static Material UnlitColor(Color color) => new(color) { Shading = MaterialShading.Unlit };
 
     /// <summary>A self-lit, additive glow in one colour.</summary>
     public static Material Glow(Color color) => new(color) { Shading = MaterialShading.Unlit, Additive = true, Emission = Color.Black };

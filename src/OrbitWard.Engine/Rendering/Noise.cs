@@ -107,25 +107,6 @@ public static class Noise
         return total > 0 ? Math.Clamp(sum / total, 0f, 1f) : 0;
     }
 
-    /// <summary>Distance to the nearest of one random point per unit cell (cellular noise), and that point's cell hash.</summary>
-    public static float Cellular(Vector3 p, int seed, out uint cell)
-    {
-        int x0 = (int)MathF.Floor(p.X), y0 = (int)MathF.Floor(p.Y), z0 = (int)MathF.Floor(p.Z);
-        var best = float.MaxValue;
-        cell = 0;
-        for (var dz = -1; dz <= 1; dz++)
-            for (var dy = -1; dy <= 1; dy++)
-                for (var dx = -1; dx <= 1; dx++)
-                {
-                    int cx = x0 + dx, cy = y0 + dy, cz = z0 + dz;
-                    var h = Hash(cx, cy, cz, seed);
-                    var feature = new Vector3(cx + (h & 1023) / 1023f, cy + ((h >> 10) & 1023) / 1023f, cz + ((h >> 20) & 1023) / 1023f);
-                    var d = Vector3.DistanceSquared(p, feature);
-                    if (d < best) { best = d; cell = h; }
-                }
-        return MathF.Sqrt(best);
-    }
-
     /// <summary>Unit direction on the sphere for equirectangular texture coordinates (u around, v from the top).</summary>
     public static Vector3 SphereDirection(float u, float v)
     {

@@ -85,10 +85,10 @@ public sealed class EngineSettings
         return CheckedJson.ParseObject(bytes, FileOptions, leftOut, out problem);
     }
 
-    /// <summary>The shipped file beside the program, then the data folder's.</summary>
+    /// <summary>The shipped file (beside the program, or in a macOS bundle's Resources), then the data folder's.</summary>
     public static IEnumerable<string> DefaultFiles(string? dataFolder)
     {
-        yield return Path.Combine(AppContext.BaseDirectory, FileName);
+        yield return Path.Combine(ShippedData.Folder, FileName);
         if (dataFolder is not null) yield return Path.Combine(dataFolder, FileName);
     }
 

@@ -61,12 +61,6 @@ public sealed class Sequence : Tween
         return this;
     }
 
-    public Sequence InsertCallback(float atSeconds, Action callback)
-    {
-        AddItem(new Item { Start = Sanitize(atSeconds, "position"), Callback = callback });
-        return this;
-    }
-
     public new Sequence SetUnscaled(bool unscaled = true) { base.SetUnscaled(unscaled); return this; }
     public new Sequence OnComplete(Action? callback) { base.OnComplete(callback); return this; }
     public new Sequence SetDelay(float seconds) { base.SetDelay(seconds); return this; }

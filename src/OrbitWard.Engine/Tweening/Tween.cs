@@ -167,9 +167,6 @@ public sealed class Tween<T> : Tween where T : struct
         Duration = duration;
     }
 
-    /// <summary>A new target; a tween that has started keeps its start value.</summary>
-    public Tween<T> ChangeEndValue(T target) { EndValue = target; return this; }
-
     protected override void Begin() => StartValue = getter();
     protected override void ApplyAt(float localTime, float fraction) => setter(blend(StartValue, EndValue, Eased(fraction)));
 }

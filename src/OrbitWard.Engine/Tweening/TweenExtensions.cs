@@ -59,20 +59,6 @@ public static class TweenExtensions
             return new Tween<Vector2>(() => r.Pivot, p => r.Pivot = p, default, 0, Vector2.Lerp);
         });
 
-    public static Tween<Vector2> AnchoredPositionTo(this LayoutRect rect, Vector2 position, float duration) =>
-        Reused(rect, TweenProperty.AnchoredPosition, rect, position, duration, static o =>
-        {
-            var r = (LayoutRect)o;
-            return new Tween<Vector2>(() => r.AnchoredPosition, p => r.AnchoredPosition = p, default, 0, Vector2.Lerp);
-        });
-
-    public static Tween<Vector2> SizeDeltaTo(this LayoutRect rect, Vector2 size, float duration) =>
-        Reused(rect, TweenProperty.SizeDelta, rect, size, duration, static o =>
-        {
-            var r = (LayoutRect)o;
-            return new Tween<Vector2>(() => r.SizeDelta, s => r.SizeDelta = s, default, 0, Vector2.Lerp);
-        });
-
     public static Tween<Vector3> ScaleTo(this Transform transform, Vector3 scale, float duration) =>
         Reused(transform, TweenProperty.Scale, transform.SceneObject, scale, duration, static o =>
         {
@@ -88,20 +74,6 @@ public static class TweenExtensions
         {
             var t = (Transform)o;
             return new Tween<Vector3>(() => t.Position, p => t.Position = p, default, 0, Vector3.Lerp);
-        });
-
-    public static Tween<Vector3> LocalMoveTo(this Transform transform, Vector3 position, float duration) =>
-        Reused(transform, TweenProperty.LocalMove, transform.SceneObject, position, duration, static o =>
-        {
-            var t = (Transform)o;
-            return new Tween<Vector3>(() => t.LocalPosition, p => t.LocalPosition = p, default, 0, Vector3.Lerp);
-        });
-
-    public static Tween<Quaternion> LocalRotateTo(this Transform transform, Quaternion rotation, float duration) =>
-        Reused(transform, TweenProperty.LocalRotate, transform.SceneObject, rotation, duration, static o =>
-        {
-            var t = (Transform)o;
-            return new Tween<Quaternion>(() => t.LocalRotation, r => t.LocalRotation = r, Quaternion.Identity, 0, Quaternion.Slerp);
         });
 
     /// <summary>
@@ -120,16 +92,6 @@ public static class TweenExtensions
 
     public static ShakeRotationTween ShakeRotation(this Transform transform, float duration, float strength = 90, int vibrato = 10, float randomness = 90, bool fadeOut = true) =>
         transform.ShakeRotation(duration, new Vector3(strength), vibrato, randomness, fadeOut);
-
-    public static Tween<float> VolumeTo(this AudioSource source, float volume, float duration) =>
-        Reused(source, TweenProperty.Volume, source, volume, duration, static o =>
-        {
-            var a = (AudioSource)o;
-            return new Tween<float>(() => a.Volume, v => a.Volume = v, 0, 0, TweenRunner.LerpFloat);
-        });
-
-    /// <summary>Kills the tweens owned by this object; with <paramref name="complete"/> they jump to their ends first.</summary>
-    public static int KillTweens(this EngineObject owner, bool complete = false) => owner.Engine.Tweens.Kill(owner, complete);
 
     private static Tween<T> Reused<T>(object target, TweenProperty property, EngineObject owner, T to, float duration, Func<object, Tween<T>> make) where T : struct
     {

@@ -8,7 +8,7 @@ namespace OrbitWard.Engine;
 /// as its time 0, and first moves in the next frame.
 /// </summary>
 /// <summary>The properties whose tweens the runner keeps for reuse, one set per target.</summary>
-internal enum TweenProperty { Fade, Color, GroupFade, Fill, AnchorMin, AnchorMax, Pivot, AnchoredPosition, SizeDelta, Scale, Move, LocalMove, LocalRotate, Shake, Volume }
+internal enum TweenProperty { Fade, Color, GroupFade, Fill, AnchorMin, AnchorMax, Pivot, Scale, Move, Shake }
 
 public sealed class TweenRunner
 {

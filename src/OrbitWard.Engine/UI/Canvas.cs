@@ -38,9 +38,6 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    /// <summary>Window pixels per reference unit at the current window size.</summary>
-    public float ScaleFactor => SceneObject.Engine.Screen.Picture.Width / ReferenceWidth;
-
     protected override void Awake()
     {
         if (GetComponent<LayoutRect>() is null) SceneObject.AddComponent<LayoutRect>().Stretch();

@@ -93,13 +93,6 @@ public static class Sprites
     /// <summary>A ring, for radial timers and badges.</summary>
     public static Sprite Ring { get; } = new SpriteBuilder("Ring").Ring(50, 50, 39, 50, W).Build();
 
-    /// <summary>Every icon, by name (tools, the demo).</summary>
-    public static IReadOnlyList<Sprite> Icons { get; } = new[]
-    {
-        Play, Pause, Home, Retry, Gear, Star, MusicNote, Check, Close, ArrowLeft, ArrowRight,
-        Lock, SoundOn, SoundOff, Hourglass, Plus, Bolt, Ring,
-    };
-
     private static Sprite BuildGear()
     {
         var b = new SpriteBuilder("Gear");

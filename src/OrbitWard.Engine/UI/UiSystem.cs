@@ -38,13 +38,6 @@ public sealed partial class UiSystem
     public Selectable? Pressed => pressed.IsAlive() ? pressed : null;
     public Selectable? Hovered => hovered.IsAlive() ? hovered : null;
 
-    /// <summary>The topmost interactable widget at a window point; null when none, or when a plain raycast target covers it.</summary>
-    public Selectable? WidgetAt(Vector2 windowPoint)
-    {
-        Collect(nodes, visual: false);
-        return HitTest(nodes, windowPoint);
-    }
-
     /// <summary>
     /// Frame step after input: presses, releases, clicks, hover and press looks. While the application is paused only
     /// overlay canvases take presses.

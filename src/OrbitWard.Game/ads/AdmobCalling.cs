@@ -13,24 +13,24 @@ public sealed class AdmobCalling : Behaviour
     private static readonly TimeSpan AppOpenExpiry = TimeSpan.FromHours(4);
 
     private BannerView? bannerViewBottom_High;
-    // Designer settings: ad units come from settings.json and are never logged.
-    public string BottomBannerId_High = SettingsOrEmpty(s => s.TopBannerAdUnitId);
+    // Designer settings: the scene builder sets the ad units from settings.json (AdComponents); they are never logged.
+    public string BottomBannerId_High = "";
     private bool bottomBannerEventsAttatched_High;
     /// <summary>The most recently enabled copy: the latest instance wins.</summary>
-    public static AdmobCalling? _instance { get => CurrentRun.Get<AdmobCalling>(); set => CurrentRun.Objects.Set(value); }
+    public static AdmobCalling? _instance { get => CurrentRun.Get<AdmobCalling>(); set => CurrentRun.Set(value); }
     private AppOpenAd? ad;
     private bool isShowingAd;
-    public string AppOpenId = SettingsOrEmpty(s => s.AppOpenAdUnitId);
+    public string AppOpenId = "";
     public AdOrientation screenOrientation = AdOrientation.Portrait;
-    private static bool isShowFirstTime { get => CurrentRun.State.AppOpenShownOnce; set => CurrentRun.State.AppOpenShownOnce = value; }
+    private static bool isShowFirstTime { get => CurrentRun.Services.Ads.AppOpenShownOnce; set => CurrentRun.Services.Ads.AppOpenShownOnce = value; }
     private DateTime loadTime;
     /// <summary>While raised, no app-open ad is shown.</summary>
     public bool AppOpenDelay;
-    public string MediumBannerKey = SettingsOrEmpty(s => s.MediumBannerAdUnitId);
-    public static BannerView? bannerView { get => CurrentRun.State.MediumBanner; set => CurrentRun.State.MediumBanner = value; }
+    public string MediumBannerKey = "";
+    public static BannerView? bannerView { get => CurrentRun.Services.Ads.MediumBanner; set => CurrentRun.Services.Ads.MediumBanner = value; }
     private bool banner;
 
-    private AdSdk Sdk => GameSdks.Current.Ads;
+    private AdSdk Sdk => Engine.Game.Sdks.Ads;
 
     /// <summary>What the callers last asked of each banner (shown or hidden); it is on screen once its ad has loaded.</summary>
     public bool TopBannerShown { get; private set; }
@@ -227,6 +227,4 @@ public sealed class AdmobCalling : Behaviour
     private void HandleOnAdFailedToLoad(LoadAdError error) => Log.Info("tavik Handle banner HandleFailedToReceiveAd event received with message: ");
     private void HandleOnAdOpened() => Log.Info("tavik Handle banner HandleAdOpened event received");
     private void HandleOnAdClosed() => Log.Info("tavik Handle banner HandleAdClosed event received");
-
-    private static string SettingsOrEmpty(Func<AdSettings, string> pick) => CurrentRun.Get<GameSdks>() is { } sdks ? pick(sdks.Settings) : "";
 }

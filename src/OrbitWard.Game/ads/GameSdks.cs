@@ -41,13 +41,11 @@ public sealed class GameSdks : IPlatformService, IDisposable
     /// <summary>A normal quit: work still waiting (analytics events not yet written) is done now.</summary>
     public static void FlushOnQuit(GameEngine engine)
     {
-        if (engine.RunWide.Get<GameSdks>() is not { } sdks) return;
+        if (engine.Services is not GameServices services) return;
+        var sdks = services.Sdks;
         sdks.Host.Flush();
         sdks.Analytics.Flush();
     }
-
-    /// <summary>The SDKs of the current engine.</summary>
-    public static GameSdks Current => GameEngine.Current.Sdks;
 
     public AdSettings Settings { get; }
     public SdkHost Host { get; }
@@ -62,7 +60,7 @@ public sealed class GameSdks : IPlatformService, IDisposable
         Cards.Refresh();
     }
 
-    /// <summary>With the engine: what the analytics writer holds reaches the file before the data folder may go.</summary>
+    /// <summary>With the engine (through its services): what the analytics writer holds reaches the file before the data folder may go.</summary>
     public void Dispose() => Analytics.Flush();
 
     private sealed class EnginePoster(GameEngine engine) : IMainThreadPoster
@@ -74,15 +72,5 @@ public sealed class GameSdks : IPlatformService, IDisposable
     {
         public double RealSeconds => engine.Time.WallTime;
         public DateTime UtcNow => engine.Time.UtcNow;
-    }
-}
-
-/// <summary>What the game's composition root adds to every engine it builds.</summary>
-public static class GameEngineServices
-{
-    extension(GameEngine engine)
-    {
-        /// <summary>The run's SDKs.</summary>
-        public GameSdks Sdks => engine.RunWide.Require<GameSdks>();
     }
 }

@@ -26,17 +26,9 @@ public sealed partial class MaxMediation
         }
     }
 
-    public void ShowBanner()
-    {
-        try { Sdk.ShowBanner(BannerAdUnitId); }
-        catch (Exception e) { Log.Info(e.Message); }
-    }
+    public void ShowBanner() => Guarded(() => Sdk.ShowBanner(BannerAdUnitId));
 
-    public void HideBanner()
-    {
-        try { Sdk.HideBanner(BannerAdUnitId); }
-        catch (Exception e) { Log.Info(e.Message); }
-    }
+    public void HideBanner() => Guarded(() => Sdk.HideBanner(BannerAdUnitId));
 
     private void OnBannerAdLoadedEvent(string adUnitId, MediationAdInfo adInfo)
     {

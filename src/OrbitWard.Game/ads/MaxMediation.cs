@@ -14,16 +14,16 @@ public sealed partial class MaxMediation : Behaviour
     /// <summary>The first live copy; later copies remove their component.</summary>
     public static MaxMediation? Instance => CurrentRun.Get<MaxMediation>();
 
-    // Designer settings; their defaults come from settings.json and are never logged.
-    public string MaxSdkKey = SettingsOrEmpty(s => s.SdkKey);
-    public string BannerAdUnitId = SettingsOrEmpty(s => s.BannerAdUnitId);
-    public string InterstitialAdUnitId = SettingsOrEmpty(s => s.InterstitialAdUnitId);
-    public string RewardedAdUnitId = SettingsOrEmpty(s => s.RewardedAdUnitId);
+    // Designer settings: the scene builder sets them from settings.json (AdComponents); they are never logged.
+    public string MaxSdkKey = "";
+    public string BannerAdUnitId = "";
+    public string InterstitialAdUnitId = "";
+    public string RewardedAdUnitId = "";
 
     private int interstitialRetryAttempt;
     private int rewardedRetryAttempt;
 
-    private MediationSdk Sdk => GameSdks.Current.Mediation;
+    private MediationSdk Sdk => Engine.Game.Sdks.Mediation;
 
     /// <summary>How often each ad was asked for, whether or not one was ready.</summary>
     public int InterstitialRequests { get; private set; }
@@ -35,7 +35,7 @@ public sealed partial class MaxMediation : Behaviour
     protected override void Awake()
     {
         Screen.SleepTimeout = ScreenState.NeverSleep;
-        if (!CurrentRun.Objects.Claim(this))
+        if (!Engine.RunWide.Claim(this))
         {
             DestroyImmediate(this);
             return;
@@ -83,11 +83,7 @@ public sealed partial class MaxMediation : Behaviour
         }
     }
 
-    public void LoadInterstitial()
-    {
-        try { Sdk.LoadInterstitial(InterstitialAdUnitId); }
-        catch (Exception e) { Log.Info(e.Message); }
-    }
+    public void LoadInterstitial() => Guarded(() => Sdk.LoadInterstitial(InterstitialAdUnitId));
 
     public bool isReadyInterstitial() => Sdk.IsInterstitialReady(InterstitialAdUnitId);
 
@@ -100,18 +96,8 @@ public sealed partial class MaxMediation : Behaviour
 
     private void OnInterstitialLoadedEvent(string adUnitId, MediationAdInfo adInfo) => interstitialRetryAttempt = 0;
 
-    private void OnInterstitialFailedEvent(string adUnitId, MediationError errorInfo)
-    {
-        try
-        {
-            interstitialRetryAttempt++;
-            Invoke(nameof(LoadInterstitial), RetryDelay(interstitialRetryAttempt));
-        }
-        catch (Exception e)
-        {
-            Log.Info(e.Message);
-        }
-    }
+    private void OnInterstitialFailedEvent(string adUnitId, MediationError errorInfo) =>
+        Guarded(() => RetryLater(ref interstitialRetryAttempt, nameof(LoadInterstitial)));
 
     private void InterstitialFailedToDisplayEvent(string adUnitId, MediationError errorInfo, MediationAdInfo adInfo)
     {
@@ -150,11 +136,7 @@ public sealed partial class MaxMediation : Behaviour
         }
     }
 
-    public void LoadRewardedAd()
-    {
-        try { Sdk.LoadRewardedAd(RewardedAdUnitId); }
-        catch (Exception e) { Log.Info(e.Message); }
-    }
+    public void LoadRewardedAd() => Guarded(() => Sdk.LoadRewardedAd(RewardedAdUnitId));
 
     public bool HasRewarded() => Sdk.IsRewardedAdReady(RewardedAdUnitId);
 
@@ -174,20 +156,11 @@ public sealed partial class MaxMediation : Behaviour
         rewardedRetryAttempt = 0;
     }
 
-    private void OnRewardedAdFailedEvent(string adUnitId, MediationError errorInfo)
+    private void OnRewardedAdFailedEvent(string adUnitId, MediationError errorInfo) => Guarded(() =>
     {
-        try
-        {
-            rewardedRetryAttempt++;
-            var delay = RetryDelay(rewardedRetryAttempt);
-            Log.Info("Rewarded ad failed to load with error code: " + CodeName(errorInfo.Code));
-            Invoke(nameof(LoadRewardedAd), delay);
-        }
-        catch (Exception e)
-        {
-            Log.Info(e.Message);
-        }
-    }
+        Log.Info("Rewarded ad failed to load with error code: " + CodeName(errorInfo.Code));
+        RetryLater(ref rewardedRetryAttempt, nameof(LoadRewardedAd));
+    });
 
     private void OnRewardedAdFailedToDisplayEvent(string adUnitId, MediationError errorInfo, MediationAdInfo adInfo)
     {
@@ -260,6 +233,20 @@ public sealed partial class MaxMediation : Behaviour
 
     // ---- shared ----------------------------------------------------------------------------------
 
+    // A failed load is tried again later, each consecutive failure waiting longer (RetryDelay).
+    private void RetryLater(ref int attempt, string load)
+    {
+        attempt++;
+        Invoke(load, RetryDelay(attempt));
+    }
+
+    // An SDK call that throws costs one info line, never the game.
+    private static void Guarded(Action call)
+    {
+        try { call(); }
+        catch (Exception e) { Log.Info(e.Message); }
+    }
+
     /// <summary>2, 4, 8, 16, 32, then 64 seconds for the sixth and every later consecutive failure.</summary>
     internal static float RetryDelay(int attempt) => MathF.Pow(2, Math.Min(6, attempt));
 
@@ -272,6 +259,4 @@ public sealed partial class MaxMediation : Behaviour
     {
         if (AdmobCalling._instance.IsAlive()) AdmobCalling._instance.AppOpenDelay = raised;
     }
-
-    private static string SettingsOrEmpty(Func<AdSettings, string> pick) => CurrentRun.Get<GameSdks>() is { } sdks ? pick(sdks.Settings) : "";
 }

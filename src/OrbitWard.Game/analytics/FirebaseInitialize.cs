@@ -8,7 +8,7 @@ namespace OrbitWard;
 public sealed class FirebaseInitialize : Behaviour
 {
     /// <summary>The most recently created copy; nothing reads it.</summary>
-    public static FirebaseInitialize? instance { get => CurrentRun.Get<FirebaseInitialize>(); set => CurrentRun.Objects.Set(value); }
+    public static FirebaseInitialize? instance { get => CurrentRun.Get<FirebaseInitialize>(); set => CurrentRun.Set(value); }
 
     private DependencyStatus dependencyStatus = DependencyStatus.UnavailableOther;
     private bool firebaseInitialized;
@@ -17,7 +17,7 @@ public sealed class FirebaseInitialize : Behaviour
     internal DependencyStatus Status => dependencyStatus;
     internal bool Initialized => firebaseInitialized;
 
-    private AnalyticsSdk Sdk => sdk ??= GameSdks.Current.Analytics;
+    private AnalyticsSdk Sdk => sdk ??= Engine.Game.Sdks.Analytics;
 
     protected override void Awake() => instance = this;
 

@@ -55,7 +55,7 @@ public partial class GameManager : Behaviour
     public int numberOfPowerUpsToInitialize = 1;
 
     /// <summary>The game is paused; outlives the scene, read by the spawn loops.</summary>
-    public static bool paused { get => CurrentRun.State.Paused; set => CurrentRun.State.Paused = value; }
+    public static bool paused { get => CurrentRun.Services.Gameplay.Paused; set => CurrentRun.Services.Gameplay.Paused = value; }
 
     protected override void Awake()
     {
@@ -68,7 +68,7 @@ public partial class GameManager : Behaviour
 
         ActivateChosenPlanet();
 
-        if (!CurrentRun.Objects.Claim(this))
+        if (!Engine.RunWide.Claim(this))
         {
             // The first game manager of the scene stays; a copy takes no part in the game.
             DestroyImmediate(SceneObject);

@@ -18,7 +18,7 @@ public sealed class PoolManager : Behaviour
 
     protected override void Awake()
     {
-        if (!CurrentRun.Objects.Claim(this)) DestroyImmediate(this);
+        if (!Engine.RunWide.Claim(this)) DestroyImmediate(this);
     }
 
     public void AddObjectToPoolDictionary(Template template, int size) =>
@@ -82,7 +82,7 @@ public sealed class PoolManager : Behaviour
             return false;
         }
         // The instance's creation steps (clickables register their particle templates) run inside this call.
-        var instance = GameEngine.Current.Instantiate(source, Vector3.Zero, Quaternion.Identity, null);
+        var instance = Engine.Instantiate(source, Vector3.Zero, Quaternion.Identity, null);
         var pooled = instance.GetComponent<PoolObject>();
         if (pooled is null)
         {

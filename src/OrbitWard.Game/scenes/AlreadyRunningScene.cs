@@ -17,7 +17,7 @@ public static class AlreadyRunningScene
         var engine = new GameEngine(new EngineOptions { Clock = clock, EchoLogToConsole = false });
         engine.Scenes.Catalog = new SceneCatalog().Add(Name, scene =>
         {
-            MenuLook.SpaceCamera();
+            MenuLook.SpaceCamera(scene);
             var canvas = Ui.CreateCanvas("Canvas");
             MenuLook.Title(canvas, "alreadyRunningTitle", "ALREADY RUNNING", 90, new Vector2(0, -300));
             Ui.CreateLabel(canvas, "alreadyRunningText", message, 44, Ui.Theme.Text).Place(Anchor.Center, Vector2.Zero, new Vector2(900, 500));

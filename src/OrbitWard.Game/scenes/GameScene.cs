@@ -32,11 +32,11 @@ public static partial class GameScene
     /// <summary>Builds the scene; <paramref name="designer"/> may change values before anything wakes.</summary>
     public static void Build(SceneBuild scene, Action<GameSceneParts>? designer)
     {
-        var templates = GameEngine.Current.RunWide.Require<GameTemplates>();
+        var templates = scene.Engine.Game.Templates;
 
         var camera = MainCamera();
         camera.FieldOfView = 60f;
-        SetLight(GameEngine.Current.Render);
+        SetLight(scene.Render);
 
         var planets = GamePlanets.BuildAll();
 

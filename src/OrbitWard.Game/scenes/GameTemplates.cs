@@ -12,10 +12,13 @@ internal sealed class GameTemplates
     public readonly PoolObject[] Obstacles;
     public readonly PoolObject[] PowerUps;
 
-    private readonly int clickableLayer = Layers.NameToLayer(GameSettings.CLICKABLE_OBJECT_LAYER);
+    private readonly int clickableLayer;
 
-    internal GameTemplates()
+    internal GameTemplates(GameEngine engine)
     {
+        clickableLayer = engine.Layers.NameToLayer(GameSettings.CLICKABLE_OBJECT_LAYER);
+        // The prototypes are built as they are made: into this engine, whichever is current on the thread.
+        using var building = engine.MakeCurrentWhile();
         var impact = Effect("ImpactFlash", ps => GameEffects.ImpactFlash(ps, new Color(1f, 0.55f, 0.2f)));
 
         Obstacles =

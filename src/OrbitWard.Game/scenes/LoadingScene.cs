@@ -18,7 +18,7 @@ public static class LoadingScene
 
     public static void Build(SceneBuild scene)
     {
-        MenuLook.SpaceCamera();
+        MenuLook.SpaceCamera(scene);
         var planet = GamePlanets.Build(Math.Clamp(SelextionManager.planet, 0, PlanetLooks.Count - 1));
         planet.Transform.LocalPosition = new Vector3(0f, 1.2f, 0f);
         planet.SetActive(true);

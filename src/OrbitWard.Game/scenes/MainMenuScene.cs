@@ -20,7 +20,7 @@ public static class MainMenuScene
 
     public static void Build(SceneBuild scene)
     {
-        MenuLook.SpaceCamera();
+        MenuLook.SpaceCamera(scene);
         // The planet of the next game, a little above the middle, behind the title and the play button.
         var planet = GamePlanets.Build(Math.Clamp(SelextionManager.planet, 0, PlanetLooks.Count - 1));
         // Low and small enough that the highest moon (on its steepest orbit) stays below the tagline.

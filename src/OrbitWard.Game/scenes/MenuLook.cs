@@ -74,11 +74,11 @@ internal static class MenuLook
     }
 
     /// <summary>Points the scene's camera and sun as the game scene does, so the planets look the same everywhere.</summary>
-    public static Camera SpaceCamera()
+    public static Camera SpaceCamera(SceneBuild scene)
     {
         var camera = GameScene.MainCamera();
         camera.FieldOfView = 60f;
-        GameScene.SetLight(GameEngine.Current.Render);
+        GameScene.SetLight(scene.Render);
         return camera;
     }
 }

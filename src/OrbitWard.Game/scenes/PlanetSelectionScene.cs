@@ -16,7 +16,7 @@ public static class PlanetSelectionScene
 
     public static void Build(SceneBuild scene)
     {
-        MenuLook.SpaceCamera();
+        MenuLook.SpaceCamera(scene);
         var planets = new SceneObject?[PlanetLooks.Count];
         for (var i = 0; i < planets.Length; i++)
         {

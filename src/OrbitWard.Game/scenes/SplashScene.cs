@@ -32,8 +32,7 @@ public static class SplashScene
 
         new SceneObject(nameof(InitializeManager)).AddComponent<InitializeManager>();
         // -- ads and analytics: run-wide ad components; analytics lives with this scene (one login per run) --
-        new SceneObject(nameof(AdmobCalling)).AddComponent<AdmobCalling>();
-        new SceneObject(nameof(MaxMediation)).AddComponent<MaxMediation>();
+        AdComponents.Create(scene);
         new SceneObject(nameof(FirebaseInitialize)).AddComponent<FirebaseInitialize>();
         // -- end ads and analytics --
 

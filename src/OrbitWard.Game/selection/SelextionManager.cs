@@ -12,9 +12,9 @@ public sealed class SelextionManager : Behaviour
 {
     public SceneObject?[] planets = [];
     /// <summary>Entry i is 1 when planet i is unlocked; planet 0 always is once the selection scene starts.</summary>
-    public static int[] unlock_planets { get => CurrentRun.State.UnlockPlanets; set => CurrentRun.State.UnlockPlanets = value; }
+    public static int[] unlock_planets { get => CurrentRun.Services.Selection.UnlockPlanets; set => CurrentRun.Services.Selection.UnlockPlanets = value; }
     /// <summary>Index of the planet shown and chosen for the next game; keeps its value for the whole run.</summary>
-    public static int planet { get => CurrentRun.State.Planet; set => CurrentRun.State.Planet = value; }
+    public static int planet { get => CurrentRun.Services.Selection.Planet; set => CurrentRun.Services.Selection.Planet = value; }
     public int[] price = [];
     public SceneObject? nextBtn;
     public SceneObject? LeftBtn;

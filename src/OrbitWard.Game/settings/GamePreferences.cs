@@ -27,7 +27,7 @@ public sealed class GamePreferences : Behaviour
 
     protected override void Awake()
     {
-        if (CurrentRun.Objects.Claim(this))
+        if (Engine.RunWide.Claim(this))
         {
             SceneObject.KeepAcrossSceneLoads();
             return;

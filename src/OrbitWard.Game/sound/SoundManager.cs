@@ -32,7 +32,7 @@ public sealed class SoundManager : Behaviour
 
     protected override void Awake()
     {
-        if (CurrentRun.Objects.Claim(this))
+        if (Engine.RunWide.Claim(this))
         {
             SceneObject.KeepAcrossSceneLoads();
         }

@@ -15,7 +15,7 @@ public sealed class LoadingLevel : Behaviour
     public Image? slider;
 
     /// <summary>The loader of the current scene; the last one to start wins.</summary>
-    public static LoadingLevel? loading { get => CurrentRun.Get<LoadingLevel>(); set => CurrentRun.Objects.Set(value); }
+    public static LoadingLevel? loading { get => CurrentRun.Get<LoadingLevel>(); set => CurrentRun.Set(value); }
 
     protected override void Start() => loading = this;
 

@@ -28,7 +28,7 @@ public sealed class SplashSceneManager : Behaviour
 
     protected override void Awake()
     {
-        if (!CurrentRun.Objects.Claim(this)) DestroyImmediate(SceneObject);
+        if (!Engine.RunWide.Claim(this)) DestroyImmediate(SceneObject);
     }
 
     protected override void Start() => StartRoutine(Sequence());

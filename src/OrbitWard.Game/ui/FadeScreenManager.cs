@@ -27,7 +27,7 @@ public sealed class FadeScreenManager : Behaviour
 
     protected override void Awake()
     {
-        if (CurrentRun.Objects.Claim(this))
+        if (Engine.RunWide.Claim(this))
         {
             SceneObject.KeepAcrossSceneLoads();
         }
@@ -91,7 +91,7 @@ public sealed class FadeScreenManager : Behaviour
             Log.Error("Fade image wasn't set in the inspector. Fade wont work.");
             return;
         }
-        var made = GameEngine.Current.Instantiate(fadeImage!.SceneObject, Vector3.Zero, Quaternion.Identity);
+        var made = Engine.Instantiate(fadeImage!.SceneObject, Vector3.Zero, Quaternion.Identity);
         var image = made.GetComponent<FadeImageUI>()!;
         currentFadeImageUI = image;
         image.EnableFadeImageUI(fadeImageColor, canvas.Transform);
@@ -103,10 +103,10 @@ public sealed class FadeScreenManager : Behaviour
 
     // The scene's root canvas drawn last, so the fade covers every other one of the scene. Overlays (an ad over the
     // game) are the platform's: a fade put into one would hide the ad and, with the game halted under it, never end.
-    private static Canvas? TopCanvas()
+    private Canvas? TopCanvas()
     {
         Canvas? top = null;
-        foreach (var canvas in GameEngine.Current.FindAll<Canvas>())
+        foreach (var canvas in Engine.FindAll<Canvas>())
             if (canvas.IsRootCanvas && !canvas.IsOverlay && (top is null || canvas.SortOrder > top.SortOrder)) top = canvas;
         return top;
     }

@@ -49,7 +49,7 @@ public partial class GameSceneController : Behaviour
     protected override void Awake()
     {
         if (InScene(SceneNames.GameScene)) Log.Info("hide banner");
-        if (!CurrentRun.Objects.Claim(this)) DestroyImmediate(SceneObject);
+        if (!Engine.RunWide.Claim(this)) DestroyImmediate(SceneObject);
     }
 
     protected override void Start()
