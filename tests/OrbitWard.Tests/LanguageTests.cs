@@ -73,6 +73,9 @@ public sealed partial class LanguageTests
         Assert.Equal(SelextionManager.NotForSale, En("selection.notForSale"));
         Assert.Equal(LoadingScene.Tips, LoadingScene.TipKeys.Select(En));
         Assert.Equal("Lives: ", En("game.lives"));
+        Assert.Equal(FirstGameHint.PointerHint, En("game.hint"));
+        Assert.Equal(FirstGameHint.KeysHint, En("game.hintKeys"));
+        Assert.Equal(FirstGameHint.PadHint, En("game.hintPad"));
     }
 
     [Theory]

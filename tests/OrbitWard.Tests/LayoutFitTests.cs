@@ -31,6 +31,7 @@ public sealed class LayoutFitTests
         [nameof(GameSceneController.livesText)] = () => [T("game.lives") + "7"],
         ["tipText"] = () => LoadingScene.TipKeys.Select(T).ToArray(),
         ["screenNoteText"] = () => [T("note.noBrowser")],
+        ["tutorialText"] = () => [T("game.hint"), T("game.hintKeys"), T("game.hintPad")],
         ["musicVolumeText"] = () => [T("sound.percent", 100)],
         ["effectsVolumeText"] = () => [T("sound.percent", 100)],
         ["statsTimePlayedValue"] = () => [Duration(999 * 3600 + 59 * 60 + 59)],

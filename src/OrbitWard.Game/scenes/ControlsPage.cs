@@ -58,7 +58,10 @@ internal static class ControlsPage
         for (var i = 0; i < rows.Length; i++)
         {
             var row = Ui.CreateRect(box, name + "Row" + (i + 1)).StretchWidth(1f, -70 - i * RowHeight, RowHeight, 24, 24);
-            var glyph = Ui.CreateRect(row, "glyph").StretchHeight(0f, 0, 210, 6, 6);
+            // The glyph's column: the row's left 210 units, its whole height but a small margin.
+            var glyph = Ui.CreateRect(row, "glyph").Stretch(right: 0, top: 6, bottom: 6);
+            glyph.AnchorMax = new Vector2(0, 1);
+            glyph.OffsetMax = new Vector2(210, -6);
             rows[i].glyph(glyph);
             Ui.CreateLabel(row, name + "Text" + (i + 1), rows[i].text, TextSize, Ui.Theme.Text, TextAlignment.MiddleLeft).Stretch(left: 234);
         }

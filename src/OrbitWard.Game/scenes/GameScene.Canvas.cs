@@ -239,9 +239,11 @@ public static partial class GameScene
             .Place(Anchor.Bottom, new Vector2(0, 330), new Vector2(900, 150));
         panel.RaycastTarget = false;
         Ui.CreateIcon(panel, "tutorialIcon", Sprites.Play, Ui.Theme.Success, 60).Place(Anchor.Left, new Vector2(34, 0), new Vector2(60, 60)).RaycastTarget = false;
-        Ui.CreateLabel(panel, "tutorialText", T("game.hint"), 46, bold: true).Stretch(left: 110, right: 30);
+        var text = Ui.CreateLabel(panel, "tutorialText", T("game.hint"), 46, bold: true).Stretch(left: 110, right: 30);
         ui.tutorialPanel = panel.Rect;
-        hud.SceneObject.AddComponent<FirstGameHint>().tutorialPanel = panel.Rect;
+        var hint = hud.SceneObject.AddComponent<FirstGameHint>();
+        hint.tutorialPanel = panel.Rect;
+        hint.tutorialText = text;
         panel.SceneObject.SetActive(false);
     }
 }
