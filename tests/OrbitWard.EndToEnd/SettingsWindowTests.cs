@@ -74,9 +74,10 @@ public sealed class SettingsWindowTests : IDisposable
                 Assert.True(DesktopSession.Retry(() => Press(gear), () => Log().Contains("[info] settingClicked")), Log());
                 var y = N(track.Center.Y);
                 // Pressed at 80 %, dragged down through 55 % to 30 %, and let go there.
+                Assert.True(DesktopSession.Retry(() => Press(soundPage), () => Log().Contains("[info] Settings page: soundPage")), Log());
+                Thread.Sleep(300);
                 void Drag()
                 {
-                    Press(soundPage);
                     desktop.XDoTool("mousemove", "--window", window, N(track.X + track.Width * 0.8f), y, "mousedown", "1", "sleep", "0.15",
                         "mousemove", "--window", window, N(track.X + track.Width * 0.55f), y, "sleep", "0.15",
                         "mousemove", "--window", window, N(track.X + track.Width * 0.3f), y, "sleep", "0.15", "mouseup", "1");

@@ -61,6 +61,7 @@ public sealed class SettingsPagesTests : IDisposable
     {
         Open(page);
         Assert.True(flow.Shown(RootOf(page)));
+        Assert.True(flow.Game.Logged("Settings page: " + page, LogLevel.Info));
         var ads = MaxMediation.Instance!.InterstitialRequests;
 
         Engine.Input.FeedKeyPress(Key.Escape);

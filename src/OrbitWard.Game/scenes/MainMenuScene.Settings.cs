@@ -88,6 +88,8 @@ public static partial class MainMenuScene
         var (page, card) = Page(root, SettingsPages.Sound, T("sound.title"), pages);
         (pages.musicSlider, pages.musicValue) = VolumeRow(card, "music", T("sound.music"), -200, pages.OnMusicVolume, pages.OnMusicVolumeKept);
         (pages.effectsSlider, pages.effectsValue) = VolumeRow(card, "effects", T("sound.effects"), -460, pages.OnEffectsVolume, pages.OnEffectsVolumeKept);
+        // Keys and pads open a page on its first setting.
+        pages.musicSlider.Primary = true;
         pages.soundOffNote = Ui.CreateLabel(card, "soundOffNote", T("sound.off"), 40, Ui.Theme.TextMuted)
             .Place(Anchor.Top, new Vector2(0, -730), new Vector2(780, 160));
         return page;
@@ -113,6 +115,7 @@ public static partial class MainMenuScene
         var full = Row(card, "fullscreenRow", -200, 170);
         pages.fullscreenToggle = Ui.CreateToggle(full, "fullscreenToggle", T("display.fullscreen"), false, pages.OnFullscreen)
             .Place(Anchor.Center, Vector2.Zero, new Vector2(740, 140));
+        pages.fullscreenToggle.Primary = true;
         var calm = Row(card, "calmScreenRow", -400, 170);
         pages.calmScreenToggle = Ui.CreateToggle(calm, "calmScreenToggle", T("display.calm"), false, pages.OnCalmScreen)
             .Place(Anchor.Center, Vector2.Zero, new Vector2(740, 140));
@@ -136,6 +139,7 @@ public static partial class MainMenuScene
             var button = Ui.CreateButton(card, name, caption, () => pages.ChooseLanguage(code), isChosen ? ButtonStyle.Success : ButtonStyle.Secondary, isChosen ? Sprites.Check : null)
                 .Place(Anchor.Top, new Vector2(0, -200 - i * 140), new Vector2(760, 120));
             button.SceneObject.Transform.Find("Text")!.SceneObject.GetComponent<Label>()!.FontSize = 46;
+            button.Primary = isChosen;
         }
         return page;
     }

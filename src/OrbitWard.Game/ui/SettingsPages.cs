@@ -80,6 +80,7 @@ public sealed class SettingsPages : Behaviour
         Refresh(name);
         page.SetActive(true);
         OpenPage = name;
+        Log.Info("Settings page: " + name);
         if (sound) PlayClick();
     }
 
