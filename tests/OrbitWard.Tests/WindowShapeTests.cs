@@ -177,6 +177,37 @@ public class WindowDimTests
         Assert.NotEmpty(dims);
         Assert.All(dims, d => Assert.True(d.CoversWindow, $"{d.SceneObject.Name} covers only the portrait column"));
     }
+
+    /// <summary>Text a handheld can read: at 1280 × 800 (a 450 × 800 picture) no label of any screen, hidden ones included, is drawn below 12 px.</summary>
+    [Theory]
+    [InlineData("SplashScene")]
+    [InlineData("MainMenu")]
+    [InlineData("PlanetSelection")]
+    [InlineData("Loading")]
+    [InlineData("GameScene")]
+    public void At_a_handhelds_1280_by_800_no_label_is_shorter_than_12_pixels(string scene)
+    {
+        using var flow = new MenuFlow(settingsJson: MenuFlow.NoAds);
+        var engine = flow.Game.Engine;
+        engine.Screen.Resize(1280, 800);
+        engine.Scenes.LoadNow(scene);
+        flow.Host.RunFrame();
+        var canvases = engine.FindAll<Canvas>();
+        Assert.NotEmpty(canvases);
+        var small = new List<string>();
+        foreach (var canvas in canvases)
+        {
+            foreach (var label in canvas.GetComponentsInChildren<Label>(includeInactive: true))
+            {
+                // Pixels of the label's font as laid out: its size, the canvas's scale, and every scale above it.
+                var scale = engine.Screen.Picture.Width / Canvas.ReferenceWidth;
+                for (var t = label.Transform; t is not null && !ReferenceEquals(t, canvas.Transform); t = t.Parent) scale *= t.LocalScale.Y;
+                var px = label.FontSize * scale;
+                if (px < 12f) small.Add($"{label.SceneObject.Name} \"{label.Text}\" {px:0.0} px");
+            }
+        }
+        Assert.True(small.Count == 0, string.Join("; ", small));
+    }
 }
 
 public class ScorePopupShapeTests

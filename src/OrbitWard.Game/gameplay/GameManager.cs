@@ -192,8 +192,14 @@ public partial class GameManager : Behaviour
     // Taps count while paused, by design; after the game is over they do nothing.
     protected override void Update()
     {
-        if (!Input.PointerPressed || gameOver || !mainCamera.IsAlive()) return;
-        var ray = mainCamera.ScreenPointToRay(Input.PointerPosition);
+        if (Input.PointerPressed) TapAt(Input.PointerPosition);
+    }
+
+    /// <summary>A tap at a window point: the pointer's, or the pad reticle's.</summary>
+    public void TapAt(Vector2 windowPoint)
+    {
+        if (gameOver || !mainCamera.IsAlive()) return;
+        var ray = mainCamera.ScreenPointToRay(windowPoint);
         if (Physics.RayCast(ray, maxDistanceToRaycast, destroyableObjectLayerMask, out var hit))
             HitObject(hit.Transform);
     }

@@ -12,6 +12,8 @@ public static partial class GameScene
     private static void BuildCanvas(GameSceneController ui, GameManager manager)
     {
         var canvas = Ui.CreateCanvas("Canvas");
+        // Space is the pause key here; Enter and the pad's A press the focused button.
+        canvas.SpacePressesFocus = false;
         ui.enablePanelsTransitions = true;
 
         // ---- HUD ----
@@ -50,6 +52,8 @@ public static partial class GameScene
 
         var pauseButton = Ui.CreateIconButton(top, nameof(GameManager.Pause), Sprites.Pause, () => GameManager.singleton?.Pause(), size: 118)
             .Place(Anchor.TopRight, new Vector2(-36, -36), new Vector2(118, 118));
+        // Space, P, Escape and Start press it; arrows, Enter and the pad aim and hit in the game instead.
+        pauseButton.Navigable = false;
 
         var badges = hud.SceneObject.AddComponent<PowerUpBadges>();
         var bars = hud.SceneObject.AddComponent<PowerUpTimeBars>();
@@ -58,6 +62,7 @@ public static partial class GameScene
 
         BuildScorePopups(hud);
         BuildFirstGameHint(hud, ui);
+        BuildReticle(hud);
 
         // ---- pause ----
         var pause = Ui.CreateFullScreenImage(canvas, nameof(GameSceneController.PausePanel), Dim, coversWindow: true);
@@ -70,6 +75,7 @@ public static partial class GameScene
         pausedText.hint = Ui.CreateLabel(pauseCard, "pausedHint", PausePanelText.PausedHint, 44, Ui.Theme.TextMuted).Place(Anchor.Top, new Vector2(0, -200), new Vector2(700, 70));
         var resumeButton = Ui.CreateButton(pauseCard, nameof(GameManager.Resume), "RESUME", () => GameManager.singleton?.Resume(), ButtonStyle.Success, Sprites.Play)
             .Place(Anchor.Bottom, new Vector2(0, 70), new Vector2(560, 150));
+        resumeButton.Primary = true;
         pause.SceneObject.SetActive(false);
 
         var keys = canvas.SceneObject.AddComponent<KeyboardShortcuts>();
@@ -124,7 +130,7 @@ public static partial class GameScene
         ui.continueButton = Ui.CreateButton(card, nameof(GameSceneController.continueButton), "CONTINUE", ui.UIButton_ContinueButton, ButtonStyle.Success)
             .Place(Anchor.Bottom, new Vector2(0, 230), new Vector2(700, 160));
         Ui.CreateButton(card, nameof(GameSceneController.UIButton_RetryButton), "PLAY AGAIN", ui.UIButton_RetryButton, ButtonStyle.Primary, Sprites.Retry)
-            .Place(Anchor.Bottom, new Vector2(0, 230), new Vector2(700, 160));
+            .Place(Anchor.Bottom, new Vector2(0, 230), new Vector2(700, 160)).Primary = true;
         Ui.CreateIconButton(card, nameof(GameSceneController.UIButton_HomeButton), Sprites.Home, ui.UIButton_HomeButton, size: 140)
             .Place(Anchor.Bottom, new Vector2(-130, 56), new Vector2(140, 140));
         ui.rateButton = Ui.CreateIconButton(card, nameof(GameSceneController.rateButton), Sprites.Star, ui.UIButton_Rate, ButtonStyle.Secondary, size: 140)
@@ -211,15 +217,38 @@ public static partial class GameScene
         }
     }
 
+    /// <summary>The pad's and the arrow keys' aim: a gold ring with a dot, above the HUD's other parts.</summary>
+    private static void BuildReticle(LayoutRect hud)
+    {
+        var ring = Ui.CreateImage(hud, "padReticle", Sprites.Ring, Ui.Theme.Accent);
+        ring.Rect.Place(Anchor.BottomLeft, new Vector2(540, 960), new Vector2(120, 120));
+        ring.Rect.Pivot = new Vector2(0.5f, 0.5f);
+        ring.RaycastTarget = false;
+        ring.ShadowColor = new Color(0, 0, 0, 0.5f);
+        var dot = Ui.CreateImage(ring, "padReticleDot", Sprites.Circle, Ui.Theme.Accent);
+        dot.Rect.Place(Anchor.Center, Vector2.Zero, new Vector2(18, 18));
+        dot.RaycastTarget = false;
+        var aim = hud.SceneObject.AddComponent<PadReticle>();
+        aim.reticle = ring.Rect;
+        // Past the planet's rim, where the rocks end their flight: a reticle left at the centre still reaches them.
+        aim.aimAssistRadius = 0.2f;
+        aim.maxSpeed = 1.1f;
+        aim.speedCurve = new AnimationCurve(new Keyframe(0f, 0f, 0f, 0.3f), new Keyframe(0.6f, 0.3f, 1.1f, 1.1f), new Keyframe(1f, 1f, 2.2f, 2.2f));
+        aim.deadZone = 0.15f;
+        aim.keyStep = 0.07f;
+    }
+
     private static void BuildFirstGameHint(LayoutRect hud, GameSceneController ui)
     {
         var panel = Ui.CreatePanel(hud, nameof(GameSceneController.tutorialPanel), new Color(0.05f, 0.07f, 0.16f, 0.88f), radius: 40)
             .Place(Anchor.Bottom, new Vector2(0, 330), new Vector2(900, 150));
         panel.RaycastTarget = false;
         Ui.CreateIcon(panel, "tutorialIcon", Sprites.Play, Ui.Theme.Success, 60).Place(Anchor.Left, new Vector2(34, 0), new Vector2(60, 60)).RaycastTarget = false;
-        Ui.CreateLabel(panel, "tutorialText", "Click the rocks before they hit your planet", 46, bold: true).Stretch(left: 110, right: 30);
+        var text = Ui.CreateLabel(panel, "tutorialText", FirstGameHint.PointerHint, 46, bold: true).Stretch(left: 110, right: 30);
         ui.tutorialPanel = panel.Rect;
-        hud.SceneObject.AddComponent<FirstGameHint>().tutorialPanel = panel.Rect;
+        var hint = hud.SceneObject.AddComponent<FirstGameHint>();
+        hint.tutorialPanel = panel.Rect;
+        hint.tutorialText = text;
         panel.SceneObject.SetActive(false);
     }
 }

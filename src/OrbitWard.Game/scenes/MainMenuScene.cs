@@ -44,7 +44,7 @@ public static class MainMenuScene
             .Place(Anchor.TopRight, new Vector2(-36, -108), new Vector2(110, 110));
 
         Ui.CreateButton(menu, nameof(GameSceneController.UIButton_PlayButton), "PLAY", ui.UIButton_PlayButton, ButtonStyle.Success, Sprites.Play)
-            .Place(Anchor.Bottom, new Vector2(0, 640), new Vector2(660, 190));
+            .Place(Anchor.Bottom, new Vector2(0, 640), new Vector2(660, 190)).Primary = true;
 
         ui.rateButton = Ui.CreateButton(menu, nameof(GameSceneController.rateButton), "RATE", ui.UIButton_Rate, ButtonStyle.Secondary, Sprites.Star)
             .Place(Anchor.Bottom, new Vector2(-170, 460), new Vector2(320, 130));
@@ -95,7 +95,7 @@ public static class MainMenuScene
     {
         var root = Ui.CreateRect(canvas, nameof(GameSceneController.settingsPanel));
         ui.settingsPanel = new CustomUIPanel { panelContainer = root };
-        var (_, card) = MenuLook.Dialog(root, "settingsDim", new Vector2(900, 1080));
+        var (_, card) = MenuLook.Dialog(root, "settingsDim", new Vector2(900, 1220));
         MenuLook.Title(card, "settingsTitle", "SETTINGS", 96, new Vector2(0, -50), 800);
         Ui.CreateIconButton(card, nameof(GameSceneController.UIButton_GoToMainMenuPanel), Sprites.Close, ui.UIButton_GoToMainMenuPanel, ButtonStyle.Danger, size: 110)
             .Place(Anchor.TopRight, new Vector2(30, 30), new Vector2(110, 110));
@@ -106,6 +106,7 @@ public static class MainMenuScene
         Ui.CreateIcon(musicRow, "musicIcon", Sprites.SoundOn, Ui.Theme.Accent, 80).Place(Anchor.Left, new Vector2(34, 0), new Vector2(80, 80));
         ui.musicToggle = Ui.CreateToggle(musicRow, nameof(GameSceneController.musicToggle), "Sound", true, _ => ui.UIToggle_SetMusicState())
             .Place(Anchor.Right, new Vector2(-24, 0), new Vector2(620, 140));
+        ui.musicToggle.Primary = true;
 
         var contact = Ui.CreatePanel(card, nameof(GameSceneController.contactUsHolder), new Color(0, 0, 0, 0.22f), radius: 40, shadow: false)
             .Place(Anchor.Top, new Vector2(0, -420), new Vector2(800, 210));
@@ -121,8 +122,12 @@ public static class MainMenuScene
         ui.numberOfGamesPlayedText = Ui.CreateLabel(played, nameof(GameSceneController.numberOfGamesPlayedText), " 0", 84, MenuLook.Gold, bold: true)
             .Place(Anchor.Bottom, new Vector2(0, 22), new Vector2(760, 110));
 
+        Ui.CreateButton(card, nameof(GameSceneController.UIButton_GoToControls), "CONTROLS", ui.UIButton_GoToControls, ButtonStyle.Secondary)
+            .Place(Anchor.Top, new Vector2(0, -900), new Vector2(600, 130));
+
         Ui.CreateLabel(card, "versionText", "OrbitWard · made with love in code", 32, Ui.Theme.TextMuted)
-            .Place(Anchor.Bottom, new Vector2(0, 50), new Vector2(800, 50));
+            .Place(Anchor.Bottom, new Vector2(0, 40), new Vector2(800, 50));
+        ControlsPage.Build(root, ui);
         root.SceneObject.SetActive(false);
     }
 
@@ -132,8 +137,9 @@ public static class MainMenuScene
         ui.QuitPanel = dim.SceneObject;
         MenuLook.Title(card, "quitTitle", "LEAVE ORBIT?", 88, new Vector2(0, -60), 800);
         Ui.CreateLabel(card, "quitHint", "Your planet will wait for you.", 44, Ui.Theme.TextMuted).Place(Anchor.Top, new Vector2(0, -200), new Vector2(780, 70));
+        // Staying is what a stray key should do.
         Ui.CreateButton(card, nameof(GameSceneController.No), "STAY", ui.No, ButtonStyle.Success)
-            .Place(Anchor.Bottom, new Vector2(-195, 60), new Vector2(360, 150));
+            .Place(Anchor.Bottom, new Vector2(-195, 60), new Vector2(360, 150)).Primary = true;
         Ui.CreateButton(card, nameof(GameSceneController.Yes), "QUIT", ui.Yes, ButtonStyle.Danger)
             .Place(Anchor.Bottom, new Vector2(195, 60), new Vector2(360, 150));
         dim.SceneObject.SetActive(false);

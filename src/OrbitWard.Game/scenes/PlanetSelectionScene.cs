@@ -61,10 +61,10 @@ public static class PlanetSelectionScene
 
         manager.unlock_btn = Ui.CreateRect(canvas, nameof(SelextionManager.unlock_btn)).Place(Anchor.Bottom, new Vector2(0, 230), new Vector2(640, 180)).SceneObject;
         Ui.CreateButton(manager.unlock_btn.GetComponent<LayoutRect>()!, nameof(SelextionManager.OnClickUnlockbtn), "BUY", manager.OnClickUnlockbtn, ButtonStyle.Primary, GameSprites.Coin)
-            .Stretch();
+            .Stretch().Primary = true;
         manager.select_btn = Ui.CreateRect(canvas, nameof(SelextionManager.select_btn)).Place(Anchor.Bottom, new Vector2(0, 230), new Vector2(640, 180)).SceneObject;
         Ui.CreateButton(manager.select_btn.GetComponent<LayoutRect>()!, nameof(SelextionManager.OnclickSelect), "PLAY HERE", manager.OnclickSelect, ButtonStyle.Success, Sprites.Play)
-            .Stretch();
+            .Stretch().Primary = true;
 
         var (dim, dialog) = MenuLook.Dialog(canvas, nameof(SelextionManager.notenough), new Vector2(860, 720));
         manager.notenough = dim.SceneObject;

@@ -151,12 +151,12 @@ public partial class GameSceneController : Behaviour
 
     public void ActivateGameHudPanel() => ActivatePanel(gameHUDPanel);
 
-    // The back key acts on every frame it is held, not only on its press. Escape closes what is on top, and where
-    // nothing is, it is the back key.
+    // The back key acts on every frame it is held, not only on its press (the pad's Back is a press). Escape and the
+    // pad's B close what is on top, and where nothing is, they are the back key.
     protected override void Update()
     {
-        var back = Input.BackKeyHeld;
-        if (Input.KeyPressed(Key.Escape) && !EscapeClosesWhatIsOnTop()) back = true;
+        var back = Input.BackKeyHeld || Input.PadPressed(PadButton.Back);
+        if ((Input.KeyPressed(Key.Escape) || Input.PadPressed(PadButton.B)) && !CloseWhatIsOnTop()) back = true;
         if (!back) return;
         var scene = Scenes.ActiveSceneName;
         if (scene == SceneNames.GameScene)
@@ -177,13 +177,33 @@ public partial class GameSceneController : Behaviour
         }
     }
 
-    private bool EscapeClosesWhatIsOnTop()
+    /// <summary>Presses the dismissing button of the topmost dialog; false when no dialog is up.</summary>
+    private bool CloseWhatIsOnTop()
     {
-        // In a game the keyboard shortcuts give Escape to the HUD's pause button, as Space and P.
+        // In a game the keyboard shortcuts give Escape and B to the pause panel's resume or the HUD's pause button.
         if (InScene(SceneNames.GameScene)) return true;
-        if (InScene(GameSettings.GAME_SCENE) && settingsPanel?.panelContainer is { } settings && settings.SceneObject.ActiveSelf)
+        if (InScene(GameSettings.GAME_SCENE))
         {
-            UIButton_GoToMainMenuPanel();
+            // Topmost first: the quit confirmation can open over the settings.
+            if (QuitPanel is { ActiveSelf: true })
+            {
+                No();
+                return true;
+            }
+            if (controlsPanel is { IsLive: true })
+            {
+                UIButton_CloseControls();
+                return true;
+            }
+            if (settingsPanel?.panelContainer is { } settings && settings.SceneObject.ActiveSelf)
+            {
+                UIButton_GoToMainMenuPanel();
+                return true;
+            }
+        }
+        if (InScene(SceneNames.PlanetSelection) && Scenes.FindFirst<SelextionManager>() is { notenough.ActiveSelf: true } selection)
+        {
+            selection.OnclickOkButton();
             return true;
         }
         return false;
