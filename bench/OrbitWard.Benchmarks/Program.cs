@@ -38,11 +38,11 @@ public static class AllocationProbe
         var start = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < frames; i++)
         {
-            var before = GC.GetTotalAllocatedBytes(precise: true);
+            // One counter read before and after: the main thread's own (the frame runs on it), never mixed with all threads'.
+            var before = GC.GetAllocatedBytesForCurrentThread();
             driver.Step();
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            // The counter can read a few bytes low across a frame (never a real allocation): only growth counts.
-            if (bytes <= 0) continue;
+            if (bytes == 0) continue;
             allocating++;
             worst = Math.Max(worst, bytes);
             // ALLOC_TRACE=1 names each allocating frame with the game's state, to find what an event costs.

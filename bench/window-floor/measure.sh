@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # The window's cost against its floor, measured side by side: the bare Raylib-cs program in this folder and OrbitWard
 # playing a recorded game (`--replay FILE --window`), run in turn on one Xvfb of this script's own, each for the same
-# seconds, with each program's own renderer threads, then with 4 and 1 for both. Prints CPU cores, frame rate and RSS of each
+# seconds, with 4 and 1 renderer threads for both, both native, then each program's own threads. Prints CPU cores, frame rate and RSS of each
 # run, then the medians and OrbitWard's ratios to the floor.
 # Then start-up, in turn: process start to the first picture and to the first game frame, on the JIT and native
 # (ahead of time) builds, against the floor's first frame; and a native headless start to 6 frames against the
@@ -66,7 +66,7 @@ median() { sort -n | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] 
 
 echo "window floor vs OrbitWard: $rounds rounds of $seconds s each, interleaved, on $DISPLAY; load average $(cut -d' ' -f1-3 /proc/loadavg)"
 printf '%-6s %-9s %-8s %6s %6s %8s\n' round threads program cores fps "RSS MiB"
-for threads in default 4 1 native; do
+for threads in 4 1 native default; do
   for i in $(seq 1 "$rounds"); do
     # "native": both programs compiled ahead of time (what Linux ships), each with its own renderer threads.
     if [ "$threads" = native ]; then
@@ -85,12 +85,14 @@ done
 echo "load average after: $(cut -d' ' -f1-3 /proc/loadavg)"
 echo
 printf '%-40s %10s %10s %7s\n' "median" OrbitWard floor ratio
-for threads in default 4 1 native; do
+# Equal threads first: those rows compare drawing with drawing. The "own threads" row last, as it is: the game's
+# few renderer threads against the floor's one per core, a measure of thread overhead more than of drawing.
+for threads in 4 1 native default; do
   for col in 1 2 3; do
     name=$(case $col in 1) echo cores;; 2) echo fps;; 3) echo "RSS MiB";; esac)
     g=$(awk -v c=$col '{print $c}' "$work/game.$threads" | median)
     f=$(awk -v c=$col '{print $c}' "$work/floor.$threads" | median)
-    case $threads in default) label="own threads; floor $(nproc)";; native) label="native, own threads";; *) label="LP_NUM_THREADS=$threads";; esac
+    case $threads in default) label="own threads (4 vs $(nproc): overhead)";; native) label="native, own threads";; *) label="LP_NUM_THREADS=$threads";; esac
     awk -v n="$name ($label)" -v g="$g" -v f="$f" \
       'BEGIN { printf "%-40s %10s %10s %7.2f\n", n, g, f, (f > 0 ? g / f : 0) }'
   done
@@ -117,8 +119,11 @@ for i in $(seq 1 "$rounds"); do
   d=$(mktemp -d "$work/data.XXXX")
   read -r f _ < <(arrivals dotnet exec "$floor" --seconds 1); echo "$f" >> "$work/s.floor.jit"
   read -r p g < <(arrivals dotnet exec "$game" --data-dir "$d" --seconds 1.5); echo "$p" >> "$work/s.pic.jit"; echo "$g" >> "$work/s.frame.jit"
+  # The first frame of play itself (the game scene straight away), against the floor's first full frame.
+  read -r _ g < <(arrivals dotnet exec "$game" --data-dir "$d.p" --scene GameScene --seconds 1.5); echo "$g" >> "$work/s.play.jit"
   read -r f _ < <(arrivals "$work/floor-native/WindowFloor" --seconds 1); echo "$f" >> "$work/s.floor.native"
   read -r p g < <(arrivals "$work/native/OrbitWard" --data-dir "$d.n" --seconds 1.5); echo "$p" >> "$work/s.pic.native"; echo "$g" >> "$work/s.frame.native"
+  read -r _ g < <(arrivals "$work/native/OrbitWard" --data-dir "$d.np" --scene GameScene --seconds 1.5); echo "$g" >> "$work/s.play.native"
   wall_ms "$work/native/OrbitWard" --version >> "$work/s.version"
   wall_ms "$work/native/OrbitWard" --headless --seconds 0.1 --data-dir "$d.h" >> "$work/s.headless"
   echo "round $i: floor first frame JIT $(tail -n1 "$work/s.floor.jit") / native $(tail -n1 "$work/s.floor.native"); first picture JIT $(tail -n1 "$work/s.pic.jit") / native $(tail -n1 "$work/s.pic.native"); first game frame JIT $(tail -n1 "$work/s.frame.jit") / native $(tail -n1 "$work/s.frame.native"); headless 6 frames native $(tail -n1 "$work/s.headless"); --version $(tail -n1 "$work/s.version")"
@@ -127,9 +132,13 @@ m() { median < "$work/$1"; }
 echo
 printf '%-44s %10s %10s %7s\n' "median (ms)" OrbitWard floor ratio
 row() { awk -v n="$1" -v g="$2" -v f="$3" 'BEGIN { printf "%-44s %10s %10s %7.2f\n", n, g, f, (f > 0 ? g / f : 0) }'; }
-row "first picture, JIT (floor: its first frame)" "$(m s.pic.jit)" "$(m s.floor.jit)"
-row "first game frame, JIT" "$(m s.frame.jit)" "$(m s.floor.jit)"
-row "first picture, native" "$(m s.pic.native)" "$(m s.floor.native)"
-row "first game frame, native" "$(m s.frame.native)" "$(m s.floor.native)"
+# Like with like: the floor's first frame is a full one (sky, planet, rocks, text), so it stands against the game's
+# first frame of play; the game's title card (its first picture) is listed apart, as the floor has none.
+row "first frame of play (--scene GameScene), JIT" "$(m s.play.jit)" "$(m s.floor.jit)"
+row "first frame of play (--scene GameScene), native" "$(m s.play.native)" "$(m s.floor.native)"
+row "first game frame (the splash), JIT" "$(m s.frame.jit)" "$(m s.floor.jit)"
+row "first game frame (the splash), native" "$(m s.frame.native)" "$(m s.floor.native)"
+printf '%-44s %10s\n' "title card (first picture), JIT" "$(m s.pic.jit)"
+printf '%-44s %10s\n' "title card (first picture), native" "$(m s.pic.native)"
 row "headless start to 6 frames, native (floor: --version)" "$(m s.headless)" "$(m s.version)"
 

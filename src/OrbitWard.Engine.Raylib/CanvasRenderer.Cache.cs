@@ -91,7 +91,7 @@ internal sealed partial class CanvasRenderer
             for (var k = 0; k < comps.Count; k++)
             {
                 if (comps[k] is not Graphic g || !g.Enabled || g.IsDestroyed || g is not (Image or Label) || PaintsNothing(n, g)) continue;
-                var hash = HashOf(n, g);
+                var hash = PictureSignature.OfGraphic(n, g);
                 states.TryGetValue(g, out var state);
                 if (state.SeenAt != 0 && state.Hash == hash) state.StillFor++;
                 else { state.Hash = hash; state.StillFor = 0; }
@@ -124,33 +124,6 @@ internal sealed partial class CanvasRenderer
         Label label => label.Chars.Length == 0 || label.Color.A * n.Alpha <= 0f,
         _ => true,
     };
-
-    /// <summary>What the graphic's paint depends on: its node's placement and fade, the widget's tint and its own properties.</summary>
-    private static int HashOf(in UiNode n, Graphic g)
-    {
-        var h = new HashCode();
-        h.Add(n.Rect.X); h.Add(n.Rect.Y); h.Add(n.Rect.Width); h.Add(n.Rect.Height);
-        h.Add(n.Scale); h.Add(n.Alpha);
-        h.Add(g.Color);
-        if (n.Widget is { } w && ReferenceEquals(w.TargetGraphic, g)) h.Add(w.Tint);
-        if (g is Image img)
-        {
-            h.Add(img.Sprite is { } s ? s.Id : -1);
-            h.Add(img.Type); h.Add(img.FillMethod); h.Add(img.FillOrigin); h.Add(img.FillClockwise); h.Add(img.FillAmount);
-            h.Add(img.PreserveAspect);
-            h.Add(img.ShadowColor); h.Add(img.ShadowOffset); h.Add(img.ShadowSoftness);
-            h.Add(img.OutlineColor); h.Add(img.OutlineWidth);
-            h.Add(img.GradientBottom);
-        }
-        else if (g is Label label)
-        {
-            h.Add(string.GetHashCode(label.Chars));
-            h.Add(label.FontSize); h.Add(label.Alignment); h.Add(label.Bold); h.Add(label.WordWrap); h.Add(label.ShrinkToFit); h.Add(label.LineSpacing);
-            h.Add(label.ShadowColor); h.Add(label.ShadowOffset);
-            h.Add(label.OutlineColor); h.Add(label.OutlineWidth);
-        }
-        return h.ToHashCode();
-    }
 
     /// <summary>A box sure to hold every pixel the graphic paints: its rectangle (a label: its laid-out letters) grown by shadow and outline.</summary>
     private void Bounds(in UiNode n, Graphic g, ref DrawItem item)
@@ -191,6 +164,7 @@ internal sealed partial class CanvasRenderer
 
     private void DrawGraphic(in UiNode n, Graphic g)
     {
+        ClipToPicture(clipNeeded && g is not Image { CoversWindow: true });
         if (g is Image img) DrawImage(n, img);
         else if (g is Label label) text.Draw(label, n.Rect, n.Scale, n.Alpha);
     }
@@ -210,6 +184,7 @@ internal sealed partial class CanvasRenderer
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         DrawItems(live: false);
+        ClipToPicture(false);
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         Rlgl.DisableBackfaceCulling();

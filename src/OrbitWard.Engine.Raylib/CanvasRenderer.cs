@@ -44,13 +44,24 @@ internal sealed unsafe partial class CanvasRenderer : IDisposable
         }
     }
 
-    public void Draw()
+    private WindowView view = new(1f, 0f, 0f, 1, 1);
+    // Graphics are cut at the picture's edges (a panel sliding in shows nothing past them); the images that cover the
+    // window (dims, fades, the hit flash) are not.
+    private bool clipNeeded, clipped;
+
+    /// <param name="view">Where the engine's window lands in the real one (scaled only for a replay of another size).</param>
+    public void Draw(WindowView view)
     {
+        this.view = view;
         engine.Ui.Collect(nodes, visual: true);
         if (nodes.Count == 0) return;
+        var p = view.ToWindow(engine.Screen.Picture);
+        clipNeeded = p.X > 0.5f || p.Y > 0.5f || p.X + p.Width < view.Width - 0.5f || p.Y + p.Height < view.Height - 0.5f;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        if (!DrawLayered())
+        var scaled = !view.IsIdentity;
+        if (scaled) Raylib.BeginMode2D(new Camera2D(new Vector2(view.OffsetX, view.OffsetY), Vector2.Zero, 0f, view.Scale));
+        if (scaled || !DrawLayered())
         {
             for (var i = 0; i < nodes.Count; i++)
             {
@@ -62,8 +73,24 @@ internal sealed unsafe partial class CanvasRenderer : IDisposable
             }
         }
         DrawFocusRing();
+        ClipToPicture(false);
+        if (scaled) Raylib.EndMode2D();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    private void ClipToPicture(bool on)
+    {
+        if (on == clipped) return;
+        clipped = on;
+        if (!on)
+        {
+            Raylib.EndScissorMode();
+            return;
+        }
+        var p = view.ToWindow(engine.Screen.Picture);
+        int x0 = (int)MathF.Floor(p.X), y0 = (int)MathF.Floor(p.Y), x1 = (int)MathF.Ceiling(p.X + p.Width), y1 = (int)MathF.Ceiling(p.Y + p.Height);
+        Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
     }
 
     internal static Raylib_cs.Color Rl(Color c, float alpha) => new(
@@ -77,8 +104,7 @@ internal sealed unsafe partial class CanvasRenderer : IDisposable
 
     private static float Tint(float c, float t) => t <= 1f ? c * t : 1f - (1f - c) * Math.Max(0f, 2f - t);
 
-    private PixelRect DrawnRect(in UiNode n, Image img) =>
-        img.CoversWindow ? new PixelRect(0, 0, engine.Screen.WindowWidth, engine.Screen.WindowHeight) : n.Rect;
+    private PixelRect DrawnRect(in UiNode n, Image img) => img.CoversWindow ? view.Whole : n.Rect;
 
     private void DrawImage(in UiNode n, Image img)
     {

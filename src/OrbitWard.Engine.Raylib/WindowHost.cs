@@ -146,12 +146,33 @@ public sealed partial class WindowHost
     private const int IdleMilliseconds = 15;
     private readonly HaltedPicture haltedPicture = new();
 
-    private bool PictureNeeded(double now) =>
-        haltedPicture.Needed(engine.Application.IsPaused, engine.Application.IsPausedByWindow, Raylib.IsWindowMinimized(),
-            pendingScreenshots.Count > 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), now);
+    private readonly StillPicture stillPicture = new();
+    private readonly List<UiNode> signatureNodes = new();
+    private int canvasSignature, worldSignature;
 
-    private void NotePicture(double now) =>
-        haltedPicture.Drawn(engine.Application.IsPaused, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), now);
+    /// <summary>
+    /// Halted: when <see cref="HaltedPicture"/> says so. Running: when the picture changed since the last one drawn
+    /// (the world under a dim ten times a second), and twice a second on a still one (<see cref="StillPicture"/>).
+    /// </summary>
+    private bool PictureNeeded(double now)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var screenshot = pendingScreenshots.Count > 0;
+        if (engine.Application.IsPaused)
+            return haltedPicture.Needed(true, engine.Application.IsPausedByWindow, Raylib.IsWindowMinimized(), screenshot, w, h, now);
+        // Minimised while running (a window manager that does not pause it): nothing shows.
+        if (Raylib.IsWindowMinimized() && !screenshot) return false;
+        canvasSignature = PictureSignature.Of(engine, signatureNodes, out worldSignature, out var dimmed);
+        return stillPicture.Needed(canvasSignature, worldSignature, dimmed, screenshot, w, h, now);
+    }
+
+    private void NotePicture(double now)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        haltedPicture.Drawn(engine.Application.IsPaused, w, h, now);
+        if (engine.Application.IsPaused) stillPicture.Forget();
+        else stillPicture.Drawn(canvasSignature, worldSignature, w, h, now);
+    }
 
     // A frame without a picture: sleep a little, then take the window system's events as a drawn frame would.
     private static void WaitForEvents()
@@ -224,14 +245,16 @@ public sealed partial class WindowHost
         if (++framesDrawn == FrameRateWarmUp) countFrom = lastDrawn;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(4, 6, 16, 255));
-        // A full-screen ad holding the pause covers the whole window: the world under it is not drawn.
+        // The engine's window is the real one in play; a replay of another size is scaled to fit it.
+        var view = WindowView.Fit(engine.Screen.WindowWidth, engine.Screen.WindowHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // A full-screen ad holding the pause covers the whole window: the world under it is not drawn. The world
+        // fills the whole window (its sky carried past the picture), so the canvas's dims and flashes cover it all.
         var adOver = engine.Application.IsPaused && !engine.Application.IsPausedByWindow;
-        if (!adOver) world?.Draw();
-        canvas?.Draw();
-        if (!adOver) DrawLetterbox();
+        if (!adOver) world?.Draw(view);
+        canvas?.Draw(view);
         // A full-screen ad that holds the pause draws itself; only the window's own pause gets this picture.
         if (engine.Application.IsPausedByWindow) DrawPausedOverlay();
-        Playback?.DrawOverlay();
+        Playback?.DrawOverlay(view);
         Raylib.EndDrawing();
         if (pendingScreenshots.Count > 0)
         {
@@ -239,24 +262,6 @@ public sealed partial class WindowHost
             pendingScreenshots.Clear();
         }
         collectionAfterLoad?.AfterPicture();
-    }
-
-    /// <summary>Bars outside the picture, so nothing of the scene bleeds past its portrait frame.</summary>
-    private void DrawLetterbox()
-    {
-        var p = engine.Screen.Picture;
-        int w = engine.Screen.WindowWidth, h = engine.Screen.WindowHeight;
-        var bar = new Raylib_cs.Color(0, 0, 0, 255);
-        if (p.X > 0.5f && world?.DrawSideSky(w) != true)
-        {
-            Raylib.DrawRectangle(0, 0, (int)MathF.Ceiling(p.X), h, bar);
-            Raylib.DrawRectangle((int)(p.X + p.Width), 0, w - (int)(p.X + p.Width), h, bar);
-        }
-        if (p.Y > 0.5f)
-        {
-            Raylib.DrawRectangle(0, 0, w, (int)MathF.Ceiling(p.Y), bar);
-            Raylib.DrawRectangle(0, (int)(p.Y + p.Height), w, h - (int)(p.Y + p.Height), bar);
-        }
     }
 
     private static unsafe void SetIcon(Texture icon)
@@ -268,7 +273,7 @@ public sealed partial class WindowHost
     /// <summary>The frozen picture dimmed, with the way back written across it.</summary>
     private void DrawPausedOverlay()
     {
-        int w = engine.Screen.WindowWidth, h = engine.Screen.WindowHeight;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         Raylib.DrawRectangle(0, 0, w, h, new Raylib_cs.Color(0, 0, 8, 165));
         var p = engine.Screen.Picture;
         // Sized to the picture like the canvas's text, never below what reads.

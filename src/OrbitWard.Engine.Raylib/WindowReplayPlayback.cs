@@ -8,7 +8,8 @@ using Raylib = Raylib_cs.Raylib;
 
 /// <summary>
 /// Plays a replay in the window in real time: the recorded frames run when their time comes, a ring marks where
-/// each recorded press landed, Space pauses and F switches fast-forward (4×). The window takes the recorded size.
+/// each recorded press landed, Space pauses and F switches fast-forward (4×). The window takes the recorded size unless
+/// it is maximised or fullscreen; then the recorded frames are scaled to fill it, as a live game's would.
 /// </summary>
 public sealed class WindowReplayPlayback
 {
@@ -20,6 +21,7 @@ public sealed class WindowReplayPlayback
     private readonly List<(Vector2 Position, double At)> rings = new();
     private double lastWall, playTime;
     private bool paused, fast;
+    private (int Width, int Height) askedSize;
 
     public WindowReplayPlayback(ReplayPlayer player)
     {
@@ -45,19 +47,26 @@ public sealed class WindowReplayPlayback
             player.Step();
             if (frame.Press) rings.Add((frame.Position, frame.Now));
         }
+        // Asked once for each recorded size: a maximised or fullscreen window keeps its own, and the frames are
+        // scaled into it (asking every frame would fight the window manager).
         var screen = player.Current;
-        if (screen.Width != Raylib.GetScreenWidth() || screen.Height != Raylib.GetScreenHeight()) Raylib.SetWindowSize(screen.Width, screen.Height);
+        if ((screen.Width, screen.Height) != askedSize)
+        {
+            askedSize = (screen.Width, screen.Height);
+            if (!Raylib.IsWindowMaximized() && !Raylib.IsWindowFullscreen()) Raylib.SetWindowSize(screen.Width, screen.Height);
+        }
         rings.RemoveAll(r => playTime - r.At > RingSeconds);
     }
 
-    internal void DrawOverlay()
+    internal void DrawOverlay(WindowView view)
     {
         foreach (var (position, at) in rings)
         {
             var t = (float)Math.Clamp((playTime - at) / RingSeconds, 0, 1);
             var alpha = (byte)(255 * (1 - t));
-            var radius = 14 + 26 * t;
-            Raylib.DrawRing(position, radius - 3, radius, 0, 360, 48, new Raylib_cs.Color((byte)255, (byte)220, (byte)64, alpha));
+            var radius = (14 + 26 * t) * view.Scale;
+            var centre = new Vector2(view.OffsetX + position.X * view.Scale, view.OffsetY + position.Y * view.Scale);
+            Raylib.DrawRing(centre, radius - 3, radius, 0, 360, 48, new Raylib_cs.Color((byte)255, (byte)220, (byte)64, alpha));
         }
         var status = player.Divergence is { } d ? $"Diverged at frame {d.Frame}"
             : player.Finished ? "Replay over: close the window"

@@ -7,77 +7,64 @@ namespace OrbitWard.Engine.Raylib;
 using Raylib = Raylib_cs.Raylib;
 
 /// <summary>
-/// The starfield: rendered once into a texture a little larger than the picture, then slid for small turns and drawn
-/// plainly each frame; only its bright stars twinkle, as small sprites (see WorldRenderer.Twinkle).
+/// The starfield: rendered once into a texture as large as the window (a little larger, for small turns), the
+/// picture's part of it exactly the camera's view and the rest the same sky carried on past the picture's edges, so
+/// a window of any shape shows one sky without a seam. Each frame it is copied plainly; only its bright stars
+/// twinkle, as small sprites (see WorldRenderer.Twinkle).
 /// </summary>
 internal sealed partial class WorldRenderer
 {
-    private void DrawBackground(Camera camera, PixelRect picture)
+    // Past the picture the sky is a little darker, so the playing area still reads as the frame.
+    private static readonly RlColor SideTint = new(190, 190, 205, 255);
+
+    /// <summary>The background over the whole window; <paramref name="picture"/> and the window in screen pixels.</summary>
+    private void DrawBackground(Camera camera, PixelRect picture, int windowWidth, int windowHeight)
     {
         var c = camera.BackgroundColor;
-        int x = (int)MathF.Floor(picture.X), y = (int)MathF.Floor(picture.Y), w = (int)MathF.Ceiling(picture.Width), h = (int)MathF.Ceiling(picture.Height);
-        lastSkyPicture = null;
         if (camera.Background != CameraBackground.Space || !backgroundReady)
         {
-            Raylib.DrawRectangle(x, y, w, h, ToRl(c));
+            Raylib.DrawRectangle(0, 0, windowWidth, windowHeight, ToRl(c));
             return;
         }
         var scale = (float)Raylib.GetRenderWidth() / Math.Max(1, Raylib.GetScreenWidth());
         int pw = Math.Max(1, (int)MathF.Round(picture.Width * scale)), ph = Math.Max(1, (int)MathF.Round(picture.Height * scale));
-        var offset = SkyOffset(camera, pw, ph);
+        int ww = Math.Max(pw, (int)MathF.Round(windowWidth * scale)), wh = Math.Max(ph, (int)MathF.Round(windowHeight * scale));
+        var offset = SkyOffset(camera, pw, ph, ww, wh);
         if (offset is null)
         {
-            RenderSky(camera, pw, ph);
+            RenderSky(camera, pw, ph, ww, wh);
             offset = Vector2.Zero;
         }
-        // The cached sky is wider than the picture by a margin, so a small turn of the camera (a shake) only slides it.
+        // The cached sky is wider than the window by a margin, so a small turn of the camera (a shake) only slides it.
         var margin = SkyMarginPixels(pw, ph);
         // Whole texels, drawn one to one: a point-sampled copy costs a software renderer a fraction of a filtered one,
         // and a shake moving the sky in whole pixels looks no different.
-        var source = new Rectangle(margin.X + MathF.Round(offset.Value.X), margin.Y + MathF.Round(offset.Value.Y), pw, -ph);
-        var dest = new Rectangle(picture.X, picture.Y, picture.Width, picture.Height);
-        lastSkySource = source;
-        lastSkyPicture = picture;
-        // Opaque: a copy without blending reads nothing back from the picture.
+        var source = new Rectangle(margin.X + MathF.Round(offset.Value.X), margin.Y + MathF.Round(offset.Value.Y), ww, -wh);
+        var dest = new Rectangle(0, 0, windowWidth, windowHeight);
+        // Opaque: a copy without blending reads nothing back from the picture. The picture plain, the rest tinted:
+        // pieces that never overlap, so every pixel of the window is written once.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(sky.Texture, source, dest, Vector2.Zero, 0, RlColor.White);
+        float x0 = MathF.Max(0, picture.X), x1 = MathF.Min(windowWidth, picture.X + picture.Width);
+        float y0 = MathF.Max(0, picture.Y), y1 = MathF.Min(windowHeight, picture.Y + picture.Height);
+        SkyPiece(source, dest, 0, 0, x0, windowHeight, SideTint);
+        SkyPiece(source, dest, x1, 0, windowWidth, windowHeight, SideTint);
+        SkyPiece(source, dest, x0, 0, x1, y0, SideTint);
+        SkyPiece(source, dest, x0, y1, x1, windowHeight, SideTint);
+        SkyPiece(source, dest, x0, y0, x1, y1, RlColor.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         DrawTwinkles(source, dest, (float)engine.Time.UnscaledTime);
     }
 
-    private Rectangle lastSkySource;
-    private PixelRect? lastSkyPicture;
-
-    /// <summary>
-    /// Fills the bars left and right of the picture with this frame's starfield, tiled outward, so a wide window
-    /// shows the scene's sky rather than black; false when there is no starfield to extend (the host draws plain bars).
-    /// </summary>
-    public bool DrawSideSky(int windowWidth)
+    /// <summary>The part of the window from (x0, y0) to (x1, y1), copied from the sky drawn whole as source onto dest.</summary>
+    private void SkyPiece(Rectangle source, Rectangle dest, float x0, float y0, float x1, float y1, RlColor tint)
     {
-        if (lastSkyPicture is not { } p || p.X < 0.5f) return false;
-        var texelsPerPixel = lastSkySource.Width / p.Width;
-        // A little darker than the picture, so the playing area still reads as the frame.
-        var tint = new RlColor(190, 190, 205, 255);
-        // Tiles alternate mirrored, so the sky runs on without a seam where a tile meets the picture or the next tile.
-        var k = 1;
-        for (var tileLeft = p.X - p.Width; tileLeft + p.Width > 0; tileLeft -= p.Width, k++)
-            DrawSkySlice(MathF.Max(0, tileLeft), tileLeft + p.Width, tileLeft, k % 2 == 1, p, texelsPerPixel, tint);
-        k = 1;
-        for (var tileLeft = p.X + p.Width; tileLeft < windowWidth; tileLeft += p.Width, k++)
-            DrawSkySlice(tileLeft, MathF.Min(windowWidth, tileLeft + p.Width), tileLeft, k % 2 == 1, p, texelsPerPixel, tint);
-        return true;
-    }
-
-    private void DrawSkySlice(float x0, float x1, float tileLeft, bool mirrored, PixelRect p, float texelsPerPixel, RlColor tint)
-    {
-        if (x1 - x0 < 0.5f) return;
-        var from = mirrored ? p.Width - (x1 - tileLeft) : x0 - tileLeft;
-        var width = (x1 - x0) * texelsPerPixel;
-        // A negative source width draws the slice flipped left to right.
-        var source = new Rectangle(lastSkySource.X + from * texelsPerPixel, lastSkySource.Y, mirrored ? -width : width, lastSkySource.Height);
-        Raylib.DrawTexturePro(sky.Texture, source, new Rectangle(x0, p.Y, x1 - x0, p.Height), Vector2.Zero, 0, tint);
+        if (x1 - x0 < 0.5f || y1 - y0 < 0.5f) return;
+        float kx = source.Width / dest.Width, ky = -source.Height / dest.Height;
+        // The sky is stored bottom up: a piece's source starts at its bottom edge.
+        var from = new Rectangle(source.X + (x0 - dest.X) * kx, source.Y + (dest.Y + dest.Height - y1) * ky, (x1 - x0) * kx, -(y1 - y0) * ky);
+        Raylib.DrawTexturePro(sky.Texture, from, new Rectangle(x0, y0, x1 - x0, y1 - y0), Vector2.Zero, 0, tint);
     }
 
     private const float SkyMargin = 0.08f;
@@ -85,9 +72,9 @@ internal sealed partial class WorldRenderer
     private static Vector2 SkyMarginPixels(int pw, int ph) => new(MathF.Round(pw * SkyMargin), MathF.Round(ph * SkyMargin));
 
     /// <summary>How far (in pixels) the view has slid across the cached sky, or null when the cache must be redrawn.</summary>
-    private Vector2? SkyOffset(Camera camera, int pw, int ph)
+    private Vector2? SkyOffset(Camera camera, int pw, int ph, int ww, int wh)
     {
-        if (!skyValid || skyKey.Width != pw || skyKey.Height != ph || MathF.Abs(skyKey.Fov - camera.FieldOfView) > 1e-3f) return null;
+        if (!skyValid || skyKey.Width != pw || skyKey.Height != ph || skyKey.WindowWidth != ww || skyKey.WindowHeight != wh || MathF.Abs(skyKey.Fov - camera.FieldOfView) > 1e-3f) return null;
         var s = engine.Render;
         if (skyKey.Density != s.StarDensity || skyKey.NebulaA != s.NebulaColorA || skyKey.NebulaB != s.NebulaColorB || skyKey.Nebula != s.NebulaStrength || skyKey.Base != camera.BackgroundColor) return null;
         var rotation = camera.Transform.Rotation;
@@ -101,10 +88,11 @@ internal sealed partial class WorldRenderer
         return MathF.Abs(offset.X) < margin.X - 1 && MathF.Abs(offset.Y) < margin.Y - 1 ? offset : null;
     }
 
-    private void RenderSky(Camera camera, int pw, int ph)
+    /// <summary>The sky over a window of ww×wh render pixels, centred on the picture's pw×ph, with the margin round it.</summary>
+    private void RenderSky(Camera camera, int pw, int ph, int ww, int wh)
     {
         var margin = SkyMarginPixels(pw, ph);
-        int tw = pw + 2 * (int)margin.X, th = ph + 2 * (int)margin.Y;
+        int tw = ww + 2 * (int)margin.X, th = wh + 2 * (int)margin.Y;
         if (!skyValid || sky.Texture.Width != tw || sky.Texture.Height != th)
         {
             if (sky.Id != 0) Raylib.UnloadRenderTexture(sky);
@@ -136,9 +124,9 @@ internal sealed partial class WorldRenderer
         Raylib.EndTextureMode();
         FindBrightStars();
         skyValid = true;
-        skyKey = new SkyKey(pw, ph, camera.FieldOfView, right, up, forward, settings.StarDensity, settings.NebulaColorA, settings.NebulaColorB, settings.NebulaStrength, camera.BackgroundColor);
+        skyKey = new SkyKey(pw, ph, ww, wh, camera.FieldOfView, right, up, forward, settings.StarDensity, settings.NebulaColorA, settings.NebulaColorB, settings.NebulaStrength, camera.BackgroundColor);
     }
 
-    private readonly record struct SkyKey(int Width, int Height, float Fov, Vector3 Right, Vector3 Up, Vector3 Forward,
+    private readonly record struct SkyKey(int Width, int Height, int WindowWidth, int WindowHeight, float Fov, Vector3 Right, Vector3 Up, Vector3 Forward,
         float Density, Color NebulaA, Color NebulaB, float Nebula, Color Base);
 }

@@ -144,7 +144,8 @@ internal sealed partial class WorldRenderer : IDisposable
         }
     }
 
-    public void Draw()
+    /// <summary>The world over the whole window, its 3D part in the picture; <paramref name="view"/> places the engine's window in the real one.</summary>
+    public void Draw(WindowView view)
     {
         if (!worldReady) return;
         if (++framesDrawn % 600 == 0)
@@ -154,8 +155,8 @@ internal sealed partial class WorldRenderer : IDisposable
         }
         var camera = Camera.FindMain(engine) ?? Camera.Deepest(engine);
         if (camera is null) return;
-        var picture = engine.Screen.Picture;
-        DrawBackground(camera, picture);
+        var picture = view.ToWindow(engine.Screen.Picture);
+        DrawBackground(camera, picture, view.Width, view.Height);
 
         var scale = (float)Raylib.GetRenderWidth() / Math.Max(1, Raylib.GetScreenWidth());
         int vx = (int)MathF.Round(picture.X * scale), vw = (int)MathF.Round(picture.Width * scale), vh = (int)MathF.Round(picture.Height * scale);

@@ -52,6 +52,16 @@ public class EasingTests
     [InlineData(Easing.InOutBack, 0.5f, 0.5f)]
     [InlineData(Easing.InOutElastic, 0.5f, 0.5f)]
     [InlineData(Easing.InOutBounce, 0.5f, 0.5f)]
+    // A quarter of the way, where an in-out curve is still in its slow first half (at a half each gives a half).
+    [InlineData(Easing.InOutSine, 0.25f, 0.146447f)]
+    [InlineData(Easing.InOutCubic, 0.25f, 0.0625f)]
+    [InlineData(Easing.InOutQuart, 0.25f, 0.03125f)]
+    [InlineData(Easing.InOutQuint, 0.25f, 0.015625f)]
+    [InlineData(Easing.InOutExpo, 0.25f, 0.015625f)]
+    [InlineData(Easing.InOutCirc, 0.25f, 0.0669873f)]
+    [InlineData(Easing.InOutBack, 0.25f, -0.0996818f)]
+    [InlineData(Easing.InOutElastic, 0.25f, 0.0119694f)]
+    [InlineData(Easing.InOutBounce, 0.25f, 0.1171875f)]
     public void Known_points(Easing easing, float t, float expected) =>
         Assert.Equal(expected, Easings.Evaluate(easing, t), 4);
 

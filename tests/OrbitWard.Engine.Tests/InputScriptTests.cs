@@ -154,6 +154,26 @@ public class InputScriptTests
         finally { File.Delete(file); }
     }
 
+    [Theory]
+    [InlineData("/dev/zero")]
+    [InlineData("/dev/urandom")]
+    [InlineData("a FIFO with no writer")]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task What_is_not_a_regular_file_is_refused_unread(string what)
+    {
+        var folder = Directory.CreateTempSubdirectory("orbitward-script-").FullName;
+        try
+        {
+            var path = what.StartsWith('/') ? what : Path.Combine(folder, "script");
+            if (what == "a FIFO with no writer") System.Diagnostics.Process.Start("mkfifo", path).WaitForExit();
+
+            // Bounded so that a regression fails here instead of hanging the run (a FIFO) or filling memory (a device).
+            var refused = await Assert.ThrowsAsync<InputScriptException>(() => Task.Run(() => InputScript.Load(path)).WaitAsync(TimeSpan.FromSeconds(30)));
+            Assert.StartsWith($"Cannot read the input script {path}: it is empty or not a regular file; ", refused.Message);
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
     [Fact]
     public void Scripted_events_reach_the_engine_at_their_time()
     {

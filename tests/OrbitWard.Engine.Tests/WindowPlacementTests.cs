@@ -38,3 +38,25 @@ public class WindowPlacementTests
         Assert.Equal((minW, minH), WindowPlacement.Minimum(new ScreenRect(0, 0, w, h), 405, 720));
     }
 }
+
+public class WindowViewTests
+{
+    [Theory]
+    [InlineData(540, 960, 540, 960, 1f, 0f, 0f)]        // play: the engine's window is the real one
+    [InlineData(540, 960, 1920, 1080, 1.125f, 656.25f, 0f)]   // a portrait replay in a maximised window: as tall as it, centred
+    [InlineData(1000, 700, 500, 700, 0.5f, 0f, 175f)]    // a wide replay in a narrow window: as wide as it
+    public void A_recorded_window_is_fitted_centred_into_the_real_one(int ew, int eh, int w, int h, float scale, float x, float y)
+    {
+        var view = WindowView.Fit(ew, eh, w, h);
+        Assert.Equal(scale, view.Scale, 3);
+        Assert.Equal(x, view.OffsetX, 2);
+        Assert.Equal(y, view.OffsetY, 2);
+        Assert.Equal(scale == 1f && x == 0 && y == 0, view.IsIdentity);
+        // The whole real window, taken to the engine's pixels and back, is the real window again.
+        var whole = view.ToWindow(view.Whole);
+        Assert.Equal(0f, whole.X, 2);
+        Assert.Equal(0f, whole.Y, 2);
+        Assert.Equal(w, whole.Width, 2);
+        Assert.Equal(h, whole.Height, 2);
+    }
+}

@@ -125,6 +125,21 @@ public class AdNotificationDetailTests
             Assert.True(ads.RunUntil(() => ads.Game.Logged("Rewarded ad dismissed")));
             return t.Read();
         },
+        ["an interstitial is shown and closed"] = () =>
+        {
+            using var ads = WithoutAppOpenAds();
+            ads.BootAdsOnly();
+            ads.WaitForMediationAds();
+            var t = new Timeline(ads);
+            ads.Mediation.ShowInterstitial();
+            t.Note($"flag {ads.Admob.AppOpenDelay}");
+            Assert.True(ads.RunUntil(() => ads.Stage.Current is null));
+            ads.Host.RunFrame();
+            t.Note($"flag {ads.Admob.AppOpenDelay}");
+            // The next pause has one to show again.
+            Assert.True(ads.RunUntil(ads.Mediation.isReadyInterstitial));
+            return t.Read();
+        },
         ["failed interstitial loads, then one loads"] = () =>
         {
             using var ads = WithoutAppOpenAds("""{"fillRate": 0, "loadSeconds": 0}""");
@@ -166,6 +181,7 @@ public class AdNotificationDetailTests
             "the reward of a game over",
             ["mediation: ready? Rewarded", "mediation: show Rewarded", "Rewarded ad displayed", "comehere2", "Rewarded ad received reward", "Rewarded ad dismissed", "mediation: load Rewarded"]
         },
+        { "an interstitial is shown and closed", ["mediation: show Interstitial", "flag True", "mediation: load Interstitial", "flag False"] },
         { "failed interstitial loads, then one loads", ["retries 0"] },
         { "a second copy is created", ["sleep -1", "copy's object kept", "copy's component gone"] },
     };
@@ -278,11 +294,33 @@ public class AdNotificationDetailTests
         {
             using var ads = WithAppOpenAdHeld();
             var t = new Timeline(ads);
-            SetShowingAd(ads.Admob, true);
+            // The held ad comes up; its notification that it is on screen is what marks it showing. Asked again
+            // then, there is no second show but a load instead.
             ads.Admob.ShowAppOpenAdIfAvailable();
-            t.Note($"shown {ShowingAppOpen(ads)}");
+            var asked = false;
+            ads.Admob.HeldAd!.OnAdFullScreenContentOpened += () =>
+            {
+                t.Note($"showing {ads.Admob.IsShowingAd}");
+                ads.Admob.ShowAppOpenAdIfAvailable();
+                t.Note($"load due {ads.Admob.IsInvoking(nameof(AdmobCalling.LoadOpenApp))}");
+                asked = true;
+            };
+            Assert.True(ads.RunUntil(() => asked));
+            return t.Read();
+        },
+        ["no ad is held"] = () =>
+        {
+            using var ads = new AdsHarness("""{"fillRate": 0}""");
+            ads.BootAdsOnly(withMediation: false);
+            Assert.True(ads.RunUntil(() => AdmobCalling.bannerView is not null));
+            ads.Host.RunFor(3);                                  // the top banner's failure and its one new view are past
+            var t = new Timeline(ads);
+            ads.Admob.ShowAppOpenAdIfAvailable();
+            // A load a second of scaled time later.
+            ads.Host.RunFor(0.95);
             t.Note($"load due {ads.Admob.IsInvoking(nameof(AdmobCalling.LoadOpenApp))}");
-            t.Note($"flag {ads.Admob.AppOpenDelay}");
+            ads.Host.RunFor(0.1);
+            t.Note($"load due {ads.Admob.IsInvoking(nameof(AdmobCalling.LoadOpenApp))}");
             return t.Read();
         },
         ["an ad fails to present"] = () =>
@@ -334,7 +372,8 @@ public class AdNotificationDetailTests
         { "the ad SDK starts", ["ads: create banner view Top", "ads: create banner view BottomRight", "ads: hide banner BottomRight"] },
         { "the ad SDK starts and the top banner view cannot be made", ["ads: create banner view Top", "Initialize fail : no room on the screen"] },
         { "an app-open ad is shown", ["ads: show app open", "Recorded ad impression", "held back 5.0 s"] },
-        { "an ad is held while one shows", ["shown False", "load due True", "flag False"] },
+        { "an ad is held while one shows", ["ads: show app open", "showing True", "load due True", "Recorded ad impression"] },
+        { "no ad is held", ["load due True", "load due False"] },
         {
             "an ad fails to present",
             ["ads: show app open", "Failed to present the ad (reason: Another full-screen ad is on screen.)", "ad held False", "showing True", "flag True", "load due False"]
@@ -349,35 +388,75 @@ public class AdNotificationDetailTests
     [Theory]
     [MemberData(nameof(AppOpenRows))]
     public void The_app_open_ad_and_the_direct_banners_call_log_and_flag_exactly_this(string action, string[] expected) =>
-        Assert.Equal(expected, Only(AppOpenActions[action](), AppOpenRows, "shown True", "load due False", "load due True", "flag True", "flag False", "showing False", "ad held True"));
+        Assert.Equal(expected, Only(AppOpenActions[action](), AppOpenRows, "shown True", "load due False", "load due True", "flag True", "flag False", "showing False", "ad held True", "ads: show app open"));
 
     // ---- the facade ----------------------------------------------------------------------------
 
-    public static TheoryData<string, string[]> FacadeRows => new()
+    private const string HeldBack = "AppOpenAd while held back";
+
+    // (button, the calls it makes in order, what is on screen after it). The banners start as a run has them: the
+    // top one up once loaded, the medium one down (put up first where the button takes it down).
+    public static TheoryData<string, string[], string> FacadeRows => new()
     {
-        { nameof(CallAds.AdmobShowBanner), ["mediation: show banner", "ads: show banner Top"] },
-        { nameof(CallAds.HideBaner), ["ads: hide banner Top"] },
-        { nameof(CallAds.AdMobSecondBanner), ["ads: show banner BottomRight"] },
-        { nameof(CallAds.HideSecondBanner), ["ads: hide banner BottomRight"] },
-        { nameof(CallAds.AdMobShowIntestetial), ["mediation: show Interstitial"] },
-        { nameof(CallAds.AdMobRewarded), ["mediation: ready? Rewarded", "mediation: show Rewarded"] },
-        { nameof(CallAds.AdMobRewardedInterstitial), ["mediation: ready? Rewarded", "mediation: show Rewarded"] },
+        { nameof(CallAds.AdmobShowBanner), ["mediation: show banner", "ads: show banner Top"], "top banner shown" },
+        { nameof(CallAds.HideBaner), ["ads: hide banner Top"], "top banner hidden" },
+        { nameof(CallAds.AdMobSecondBanner), ["ads: show banner BottomRight"], "medium banner shown" },
+        { nameof(CallAds.HideSecondBanner), ["ads: hide banner BottomRight"], "medium banner hidden" },
+        { nameof(CallAds.AdMobShowIntestetial), ["mediation: show Interstitial"], "Interstitial on screen" },
+        { nameof(CallAds.AdMobRewarded), ["mediation: ready? Rewarded", "mediation: show Rewarded"], "Rewarded on screen" },
+        { nameof(CallAds.AdMobRewardedInterstitial), ["mediation: ready? Rewarded", "mediation: show Rewarded"], "Rewarded on screen" },
+        { nameof(CallAds.AppOpenAd), ["ads: show app open"], "AppOpen on screen" },
+        { HeldBack, [], "nothing on screen" },
     };
 
     [Theory]
     [MemberData(nameof(FacadeRows))]
-    public void Each_facade_button_makes_exactly_these_calls_in_order(string button, string[] expected)
+    public void Each_facade_button_makes_exactly_these_calls_in_order_and_shows_this(string button, string[] expected, string seen)
     {
-        using var ads = WithoutAppOpenAds();
-        ads.BootAdsOnly();
-        ads.WaitForMediationAds();
-        Assert.True(ads.RunUntil(() => ads.Admob.TopBannerView is not null && AdmobCalling.bannerView is not null));
+        var appOpen = button.StartsWith(nameof(CallAds.AppOpenAd));
+        using var ads = appOpen ? WithAppOpenAdHeld() : new AdsHarness();
+        if (!appOpen)
+        {
+            ads.BootAdsOnly();
+            ads.WaitForMediationAds();
+            Assert.True(ads.RunUntil(() => ads.Admob.TopBannerView is { IsVisible: true } && AdmobCalling.bannerView is not null));
+        }
+        if (button == nameof(CallAds.HideSecondBanner)) ads.Admob.ShowMediumBanner();
+        if (button == HeldBack) ads.Admob.AppOpenDelay = true;
         var facade = new SceneObject("buttons").AddComponent<CallAds>();
         var t = new Timeline(ads);
 
-        typeof(CallAds).GetMethod(button)!.Invoke(facade, null);
+        typeof(CallAds).GetMethod(appOpen ? nameof(CallAds.AppOpenAd) : button)!.Invoke(facade, null);
+        ads.Host.RunFrame();
 
         Assert.Equal(expected, t.Read().Where(e => e.StartsWith("mediation: ") || e.StartsWith("ads: ")));
+        var shown = seen.Split(' ')[0] switch
+        {
+            "top" => $"top banner {(ads.Admob.TopBannerView!.IsVisible ? "shown" : "hidden")}",
+            "medium" => $"medium banner {(AdmobCalling.bannerView!.IsVisible ? "shown" : "hidden")}",
+            _ => ads.Stage.Current is { } ad ? $"{ad.Format} on screen" : "nothing on screen",
+        };
+        Assert.Equal(seen, shown);
+    }
+
+    [Fact]
+    public void Without_an_ad_sdk_to_reach_each_full_screen_kind_s_set_up_logs_its_error_after_its_mark()
+    {
+        // A run of the engine alone: no ad SDKs come with it, so reaching one fails inside the set-up.
+        using var engine = new GameEngine(new EngineOptions { EchoLogToConsole = false });
+        engine.Scenes.Catalog.Add("Bare", _ => { });
+        engine.Scenes.LoadNow("Bare");
+        var mediation = new SceneObject(nameof(MaxMediation)).AddComponent<MaxMediation>();
+        var mark = engine.Logger.Captured.Count;
+        string? failure = null;
+        try { _ = engine.Game.Sdks; }
+        catch (Exception e) { failure = e.Message; }
+        Assert.NotNull(failure);
+
+        mediation.InitializeInterstitialAds();
+        mediation.InitializeRewardedAds();
+
+        Assert.Equal(["zorbel: " + failure, "zorbel: " + failure], engine.Logger.Captured.Skip(mark).Select(l => l.Text));
     }
 
     // ---- analytics -----------------------------------------------------------------------------

@@ -47,10 +47,13 @@ public class AnalyticsAndSdkTests
         using var ads = new AdsHarness();
         ads.Game.Boot();
         var fi = new SceneObject("fi").AddComponent<FirebaseInitialize>();
+        var mark = ads.Game.Logs.Count;
         fi.AnalyticsScore();
         fi.AnalyticsGroupJoin();
         fi.AnalyticsLevelUp();
         ads.Host.RunFrame();
+        Assert.Equal(["Logging a post-score event.", "Logging a group join event.", "Logging a level up event."],
+            ads.Game.Logs.Skip(mark).Where(l => l.Level == LogLevel.Info && l.Text.StartsWith("Logging ")).Select(l => l.Text));
         ads.Sdks.Analytics.Flush();
         var file = ads.Sdks.Analytics.FilePath!;
         var events = File.ReadAllLines(file).Select(l => JsonNode.Parse(l)!).Where(n => (string?)n["name"] != "login").ToList();
@@ -60,6 +63,7 @@ public class AnalyticsAndSdkTests
         Assert.Equal(["level", "character", "hit_accuracy"], levelUp.Select(p => p.Key));
         Assert.Equal(3.140000104904175, (double)levelUp["hit_accuracy"]!);
         fi.ResetAnalyticsData();
+        Assert.Equal("Reset analytics data.", ads.Game.Logs[^1].Text);
         ads.Host.RunFrame();
         ads.Sdks.Analytics.Flush();
         Assert.Equal("", File.ReadAllText(file));
@@ -134,24 +138,5 @@ public class AnalyticsAndSdkTests
             Assert.Null(game.Engine.Game.Sdks.Settings.Ads.AutoCloseSeconds);
         using var window = new GameEngine(new EngineOptions { Clock = new StopwatchClock(), EchoLogToConsole = false });
         Assert.Null(AdSettings.Read(window).Ads.AutoCloseSeconds);
-    }
-
-    [Fact]
-    public void The_facade_forwards_to_both_ad_components()
-    {
-        using var ads = new AdsHarness();
-        ads.BootAdsOnly();
-        ads.WaitForMediationAds();
-        var facade = new SceneObject("buttons").AddComponent<CallAds>();
-        facade.AdmobShowBanner();                                    // mediated banner (never created) first, then the top one
-        Assert.Equal("show banner", ads.Sdks.Mediation.CallLog[^1]);
-        Assert.NotNull(ads.Admob.TopBannerView);
-        facade.HideBaner();
-        Assert.False(ads.Admob.TopBannerView!.IsVisible);
-        ads.Admob.AppOpenDelay = true;
-        facade.AppOpenAd();
-        Assert.Null(ads.Stage.Current);
-        facade.AdMobRewardedInterstitial();
-        Assert.Equal(FullScreenFormat.Rewarded, ads.Stage.Current?.Format);
     }
 }

@@ -26,6 +26,17 @@ public class AppOpenAndBannerTests
     }
 
     [Fact]
+    public void A_run_s_first_start_shows_an_app_open_ad_over_the_splash()
+    {
+        using var ads = new AdsHarness();
+        ads.Game.Boot();
+        Assert.Equal(SceneNames.SplashScene, ads.Engine.Scenes.ActiveSceneName);
+
+        // Nothing is held yet: the splash's ask starts the first load, which is shown as soon as it arrives.
+        Assert.True(ads.RunUntil(() => ads.Stage.Current is { Format: FullScreenFormat.AppOpen }, 60 * 10));
+    }
+
+    [Fact]
     public void The_first_load_of_a_run_is_shown_and_a_later_one_only_stored()
     {
         using var ads = WithSecondAppOpenAdHeld();

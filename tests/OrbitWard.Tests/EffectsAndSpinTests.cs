@@ -187,7 +187,8 @@ public sealed class ClickableEffectSetUpTests : IDisposable
         var warnings = game.LogTexts(LogLevel.Warning);
         if (warning is null) Assert.Empty(warnings);
         else Assert.Equal(warning, Assert.Single(warnings));
-        if (withPool) Assert.Equal(templateUnset ? 0 : ClickableObject.EffectsToInitialize, PoolManager.singleton!.poolDictionary.TryGetValue(effect.InstanceId, out var list) ? list.Count : 0);
+        // Eight made in advance: a burst of taps must not create effects mid-game.
+        if (withPool) Assert.Equal(templateUnset ? 0 : 8, PoolManager.singleton!.poolDictionary.TryGetValue(effect.InstanceId, out var list) ? list.Count : 0);
     }
 }
 

@@ -6,13 +6,20 @@ namespace OrbitWard.Tests;
 
 public class GameSetUpTests
 {
-    public static TheoryData<string, string> Failures => new()
+    public static TheoryData<string, string[]> Failures => new()
     {
-        { "no target", "You don't have a target in the scene. The game will be automatically finished." },
-        { "no lives", "You set the number of lives to 0. Are you sure about that? The player will always lose." },
-        { "no obstacles", "Please make sure that you set the list of destroyable objects." },
-        { "no power-ups", "Please make sure that you set the list of power ups, or switch power ups off." },
-        { "no camera", "We couldn't find a camera." },
+        {
+            "no target",
+            ["warning: You didn't set the target in the inspector. We will automatically take a Target present in your scene.",
+             "warning: You don't have a target in the scene. The game will be automatically finished."]
+        },
+        { "no lives", ["warning: You set the number of lives to 0. Are you sure about that? The player will always lose."] },
+        { "no obstacles", ["warning: Destroyable object: 0 is null.", "warning: Destroyable object: 0 is null.", "error: Please make sure that you set the list of destroyable objects."] },
+        { "no power-ups", ["error: Please make sure that you set the list of power ups, or switch power ups off."] },
+        {
+            "no camera",
+            ["warning: You didn't set the main camera. We are trying to get the main camera of the scene.", "error: We couldn't find a camera."]
+        },
     };
 
     private static void Break(GameSceneParts p, string failure)
@@ -35,11 +42,14 @@ public class GameSetUpTests
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void A_failed_set_up_ends_the_game_as_soon_as_the_scene_starts(string failure, string message)
+    public void A_failed_set_up_ends_the_game_as_soon_as_the_scene_starts(string failure, string[] messages)
     {
         using var h = new GameSceneHarness(p => Break(p, failure));
 
-        Assert.True(h.Game.Logged(message));
+        // The set-up's own lines, in order, with their levels.
+        var setUp = h.Game.Logs.Where(l => l.Level != LogLevel.Info && messages.Any(m => m.EndsWith(l.Text)))
+            .Select(l => $"{l.Level.ToString().ToLowerInvariant()}: {l.Text}");
+        Assert.Equal(messages, setUp);
         Assert.False(h.Manager.everythingSet);
         Assert.True(h.Manager.gameOver);
         Assert.Equal(0f, Time.TimeScale);
@@ -47,8 +57,11 @@ public class GameSetUpTests
         // The scene start takes the medium banner down before the game over puts it up.
         Assert.True(AdmobCalling._instance!.MediumBannerShown);
         Assert.Equal(0, h.Coins);
-        // The loops started by the scene start launch nothing once they wake up after the game over.
-        h.Host.RunFor(5);
+        // The loops started by the scene start launch nothing once they wake up after the game over: past the
+        // first-game hold and the longest power-up wait, each has woken up once and ended.
+        h.Host.RunFor(FirstGameHint.DefaultSeconds + h.Manager.maxTimeBetweenPowerUps + 1);
+        Assert.False(h.Manager.obstaclesSpawnCoroutine!.IsRunning);
+        Assert.False(h.Manager.powerUpsSpawnCoroutine!.IsRunning);
         Assert.DoesNotContain(PoolManager.singleton!.poolDictionary.Values.SelectMany(l => l), i => i.active && i.GetComponent<ClickableObject>() is not null);
     }
 
@@ -63,6 +76,31 @@ public class GameSetUpTests
         Assert.DoesNotContain(null, h.Manager.destroyableObjects);
         foreach (var template in h.Manager.destroyableObjects)
             Assert.Equal(3, PoolManager.singleton!.poolDictionary[template!.SceneObject.InstanceId].Count);
+        // One instance made in advance per power-up template.
+        Assert.NotEmpty(h.Manager.powerUps);
+        foreach (var template in h.Manager.powerUps)
+            Assert.Single(PoolManager.singleton!.poolDictionary[template!.SceneObject.InstanceId]);
+    }
+
+    // (way out, then at once: paused, top banner, medium banner; and the scene it leads to). Before each: paused,
+    // the top banner down and the medium banner up, as over a paused game.
+    [Theory]
+    [InlineData(nameof(GameManager.GoToMenu), false, false, true, "MainMenu")]
+    [InlineData(nameof(GameManager.GoToHomeScreen), true, true, false, "MainMenu")]
+    [InlineData(nameof(GameManager.RetryGame), true, false, false, "Loading")]
+    public void Each_way_out_of_the_game_sets_the_pause_and_the_banners_then_leads_to_its_scene(string way, bool paused, bool topBanner, bool mediumBanner, string scene)
+    {
+        using var h = new GameSceneHarness(GameSceneHarness.Quiet);
+        var admob = AdmobCalling._instance!;
+        GameManager.paused = true;
+        admob.HideBottomAdmobBanner_High();
+        admob.ShowMediumBanner();
+
+        typeof(GameManager).GetMethod(way)!.Invoke(h.Manager, null);
+
+        Assert.Equal((paused, topBanner, mediumBanner), (GameManager.paused, admob.TopBannerShown, admob.MediumBannerShown));
+        Assert.Equal(way == nameof(GameManager.RetryGame), h.Game.Logged("done here", LogLevel.Info));
+        Assert.True(h.Host.RunUntil(() => Scenes.ActiveSceneName == scene, 60 * 3), $"still in {Scenes.ActiveSceneName}");
     }
 
     [Fact]
@@ -76,6 +114,26 @@ public class GameSetUpTests
 
         h.Manager.GoToMenu();
         Assert.True(h.Host.RunUntil(() => Scenes.ActiveSceneName == "MainMenu", 60 * 2));
+    }
+
+    // (the target's object has a collider, what follows): it is tagged in either case; its collider becomes the
+    // trigger objects arrive in, and without one the error says so on two lines.
+    [Theory]
+    [InlineData(true, null)]
+    [InlineData(false, "We couldn't find a collider on a target game object.\nPlease make sure that you check it.")]
+    public void A_target_tags_itself_and_makes_its_collider_a_trigger_or_says_it_has_none(bool withCollider, string? error)
+    {
+        using var game = new GameFixture(useDataFolder: false);
+        game.Engine.Scenes.Catalog.Add("Bare", _ => { });
+        game.Engine.Scenes.LoadNow("Bare");
+        var planet = new SceneObject("planet");
+        var collider = withCollider ? planet.AddComponent<SphereCollider>() : null;
+
+        planet.AddComponent<Target>();
+
+        Assert.Equal("Target", planet.Tag);
+        if (collider is not null) Assert.True(collider.IsTrigger);
+        Assert.Equal(error is null ? [] : [error], game.LogTexts(LogLevel.Error));
     }
 
     [Fact]
@@ -136,6 +194,22 @@ public class TapAndScoreTests
 
         Assert.Equal(5, h.Manager.score);
         Assert.False(rock.canBeClicked);
+
+        // Time stands still, yet the camera shakes (on unscaled time) and the shake dies down; the rock shrinks
+        // away behind the pause panel.
+        var angles = new List<float>();
+        for (var i = 0; i < 20; i++)
+        {
+            h.Host.RunFrame(0.01);
+            angles.Add(2f * MathF.Acos(Math.Min(1f, MathF.Abs(h.Camera.Transform.LocalRotation.W))));
+        }
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.True(angles.Take(10).Max() > 0.005f, string.Join(", ", angles));
+        Assert.True(angles.Skip(14).Take(5).Average() < 0.5f * angles.Take(5).Average(), "the shake fades out: " + string.Join(", ", angles));
+        h.Host.RunFor(0.5);
+        Assert.True(Quaternion.Dot(Quaternion.Identity, h.Camera.Transform.LocalRotation) > 0.99999f, "the shake ends at rest");
+        Assert.False(rock.SceneObject.ActiveSelf);
+        Assert.True(GameManager.paused);
         h.Manager.Resume();
         Assert.False(GameManager.paused);
         Assert.Equal(1f, Time.TimeScale);
@@ -182,6 +256,9 @@ public class LivesAndGameOverTests
     {
         using var h = new GameSceneHarness();
         h.Manager.AddScore(40);
+        // In flight at the game over: the continue takes the rock off the screen and leaves the power-up.
+        var rockInFlight = h.LaunchRock(new Vector3(2.5f, 4.5f, 0f));
+        var powerUpInFlight = h.LaunchPowerUp(PowerUpType.DOUBLE_SCORE, new Vector3(-2.5f, -4.5f, 0f));
         h.Manager.LoseLife(h.Manager.numberOfLives);
         Assert.Equal(40, h.Coins);
         Assert.Equal(40, SaveSystemManager.GetHighscore());
@@ -200,6 +277,8 @@ public class LivesAndGameOverTests
         Assert.True(h.PanelShown(h.Ui.gameHUDPanel));
         Assert.False(h.PanelShown(h.Ui.gameOverPanel));
         Assert.DoesNotContain(h.Manager.destroyableObjects.SelectMany(t => PoolManager.singleton!.poolDictionary[t!.SceneObject.InstanceId]), i => i.active);
+        Assert.False(rockInFlight.SceneObject.ActiveSelf);
+        Assert.True(powerUpInFlight.SceneObject.ActiveSelf);
 
         // Obstacles come again after the continue.
         Assert.True(h.Host.RunUntil(() => PoolManager.singleton!.poolDictionary.Values.SelectMany(l => l).Any(i => i.active && i.GetComponent<DestroyableObject>() is not null), 600));
@@ -250,12 +329,40 @@ public class LivesAndGameOverTests
         Assert.Equal("Lives: 4", h.Ui.livesText!.Text);
         Assert.False(rock.SceneObject.ActiveSelf);
 
+        // Tapped just before it arrives, with the plain half-second delay before it is freed: it still reaches
+        // the planet (the explosion is heard) and costs nothing.
         var tapped = h.LaunchRock(start, -Vector3.UnitY);
-        h.Host.RunFrame();
+        tapped.enableDisparitionScaleEffect = false;
+        tapped.enableDelayBeforeDestroying = true;
+        tapped.delayToDestroyIt = 0.5f;
+        var arrivalHeight = h.Manager.target!.Transform.Position.Y + GameScene.TargetRadius + 0.6f;
+        Assert.True(h.Host.RunUntil(() => tapped.Transform.Position.Y < arrivalHeight, 600));
+        var fx = SoundManager.singleton!.fxAudioSource!;
         h.TapAt(tapped.Transform.Position);
         Assert.Equal(5, h.Manager.score);
+        Assert.False(tapped.canBeClicked);
+        fx.Stop();
+        fx.Clip = null;
+        h.Host.RunFor(0.5);
+        Assert.Same(SoundManager.singleton.explosionSound, fx.Clip);
         h.Host.RunFor(3);
         Assert.Equal(4, h.Manager.numberOfLives);
+    }
+
+    [Fact]
+    public void The_arrival_effect_plays_ahead_of_the_arriving_rock_along_its_flight()
+    {
+        using var h = new GameSceneHarness(GameSceneHarness.Quiet);
+        var rock = h.LaunchRock(new Vector3(0f, 3.5f, 0f), -Vector3.UnitY);
+        var effects = PoolManager.singleton!.poolDictionary[rock.onHitTargetParticleSystem!.SceneObject.InstanceId];
+        Assert.True(rock.enableOnHitTargetParticleSystem);
+
+        Assert.True(h.Host.RunUntil(() => effects.Any(e => e.active), 600));
+
+        var effect = effects.First(e => e.active);
+        var ahead = rock.Transform.Position.Y - effect.Transform.Position.Y;
+        Assert.Equal(rock.onHitTargetParticleOffset, ahead, 2);
+        Assert.Equal(rock.Transform.Position.X, effect.Transform.Position.X, 3);
     }
 
     [Fact]

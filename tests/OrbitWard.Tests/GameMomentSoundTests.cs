@@ -61,6 +61,9 @@ public class GameMomentSoundTests
         var clips = AllMoments.Select(m => ClipOf(sound, m)).ToList();
         Assert.All(clips, Assert.NotNull);
         Assert.Distinct(clips);
+        // Nothing left over from the scene's start: the clip heard is the moment's own.
+        sound.fxAudioSource!.Stop();
+        sound.fxAudioSource.Clip = null;
 
         Act(h, moment);
 

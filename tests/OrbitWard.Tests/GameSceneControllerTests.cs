@@ -137,13 +137,59 @@ public class GameSceneControllerTests
         if (!withPreferences) EngineObject.DestroyImmediate(preferences.SceneObject);
         // Recorded only: no browser opens under the tests.
         h.Game.Engine.Application.UrlOpener = _ => true;
+        // The scene's start played a click already: only a click of the press itself may pass.
+        var fx = SoundManager.singleton!.fxAudioSource!;
+        fx.Stop();
+        fx.Clip = null;
 
         h.Ui.UIButton_Rate();
 
         var expected = withPreferences ? "https://store.orbitward.example/designer/rate" : GameSettings.URL_ANDROID_GAME;
         Assert.Equal(expected, Assert.Single(h.Game.Engine.Application.OpenedUrls));
         Assert.Equal(!withPreferences, h.Game.Logged(missing, LogLevel.Error));
-        Assert.Same(SoundManager.singleton!.buttonClickSound, SoundManager.singleton.fxAudioSource!.Clip);
+        Assert.Same(SoundManager.singleton!.buttonClickSound, fx.Clip);
+        Assert.True(fx.IsPlaying);
+    }
+
+    // (button, what it does beside the click); the click first, and without a sound manager the warning instead.
+    [Theory]
+    [InlineData(nameof(GameSceneController.UIButton_Rate), "opens a page")]
+    [InlineData(nameof(GameSceneController.UIButton_MoreGames), "opens a page")]
+    [InlineData(nameof(GameSceneController.UIButton_GoToSettings), "shows the settings")]
+    [InlineData(nameof(GameSceneController.UIButton_GoToMainMenuPanel), "hides the settings")]
+    public void Each_menu_button_clicks_or_says_there_is_no_sound_manager(string button, string effect)
+    {
+        foreach (var withSound in new[] { true, false })
+        {
+            using var menu = new MenuFlow(settingsJson: MenuFlow.NoAds);
+            menu.ReachScene(GameSettings.GAME_SCENE);
+            var ui = GameSceneController.singleton!;
+            var sound = SoundManager.singleton!;
+            var fx = sound.fxAudioSource!;
+            fx.Stop();
+            fx.Clip = null;
+            if (!withSound) EngineObject.DestroyImmediate(sound.SceneObject);
+            const string noSound = "We have tried to play a sound but the sound manager is null.";
+            var warnings = menu.Game.CountLogs(noSound, LogLevel.Warning);
+            var settings = ui.settingsPanel!.panelContainer!.SceneObject;
+            settings.SetActive(effect == "hides the settings");
+
+            typeof(GameSceneController).GetMethod(button)!.Invoke(ui, null);
+
+            if (withSound)
+            {
+                Assert.Same(sound.buttonClickSound, fx.Clip);
+                Assert.True(fx.IsPlaying);
+            }
+            Assert.Equal(withSound ? warnings : warnings + 1, menu.Game.CountLogs(noSound, LogLevel.Warning));
+            var did = effect switch
+            {
+                "opens a page" => menu.Game.Engine.Application.OpenedUrls.Count == 1,
+                "shows the settings" => settings.ActiveSelf,
+                _ => !settings.ActiveSelf,
+            };
+            Assert.True(did, $"{button} {effect}");
+        }
     }
 
     [Fact]

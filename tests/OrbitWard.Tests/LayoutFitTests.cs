@@ -31,6 +31,7 @@ public sealed class LayoutFitTests
         [nameof(GameSceneController.livesText)] = () => [T("game.lives") + "7"],
         ["tipText"] = () => LoadingScene.TipKeys.Select(T).ToArray(),
         ["screenNoteText"] = () => [T("note.noBrowser")],
+        [nameof(SelextionManager.notenoughText)] = () => [T("selection.missingOne"), T("selection.missing", 12_345)],
         ["tutorialText"] = () => [T("game.hint"), T("game.hintKeys"), T("game.hintPad")],
         ["musicVolumeText"] = () => [T("sound.percent", 100)],
         ["effectsVolumeText"] = () => [T("sound.percent", 100)],

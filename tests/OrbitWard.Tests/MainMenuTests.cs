@@ -219,6 +219,16 @@ public sealed class MainMenuTests : IDisposable
     }
 
     [Fact]
+    public void Enter_from_the_main_menu_reaches_the_planet_selection_whose_primary_then_has_the_focus()
+    {
+        Assert.Equal(nameof(GameSceneController.UIButton_PlayButton), flow.Game.Engine.Ui.Focused?.Name);
+        flow.Game.Engine.Input.FeedKeyPress(Key.Enter);
+        flow.ReachScene(PlanetSelectionScene.Name);
+        flow.Host.RunFrame();
+        Assert.Equal(nameof(SelextionManager.OnclickSelect), flow.Game.Engine.Ui.Focused?.Name);
+    }
+
+    [Fact]
     public void The_pads_Back_is_the_back_key()
     {
         var ads = MaxMediation.Instance!.InterstitialRequests;

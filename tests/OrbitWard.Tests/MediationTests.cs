@@ -163,6 +163,19 @@ public class MediationTests
         Assert.True(ads.RunUntil(() => ads.Game.CountLogs("Rewarded ad dismissed") == 2));
         Assert.Equal(2, ads.Game.CountLogs(MaxMediation.RewardKept));
         Assert.True(ads.Mediation.HasKeptReward);
+
+        // A game that is over from its start (its set-up failed) is no game to give it to: the reward waits on.
+        var built = GameApp.BuildCatalog();
+        var catalog = new SceneCatalog();
+        foreach (var name in built.Names)
+            catalog.Add(name, name == GameScene.Name ? scene => GameScene.Build(scene, p => p.Manager.numberOfLives = 0) : built.Find(name)!);
+        ads.Engine.Scenes.Catalog = catalog;
+        ads.Engine.Scenes.LoadNow(GameScene.Name);
+        ads.Host.RunFor(1);
+        Assert.True(GameManager.singleton!.GameStarted && GameManager.singleton.gameOver);
+        Assert.Equal(0, GameManager.singleton.numberOfLives);
+        Assert.True(ads.Mediation.HasKeptReward);
+        Assert.False(ads.Game.Logged("Rewarded ad received reward"));
     }
 
     [Fact]

@@ -108,6 +108,9 @@ public sealed class PoolTests : IDisposable
 
         pool.DisablePoolObjectList(Of(Poolable("Comet")));
         Assert.True(game.Logged("You've tried to disable all pool objects but you didn't add the current pool object to the dictionary. Pool object: Comet", LogLevel.Warning));
+        // No template at all is named as "null".
+        pool.DisablePoolObjectList((PoolObject?)null);
+        Assert.True(game.Logged("You've tried to disable all pool objects but you didn't add the current pool object to the dictionary. Pool object: null", LogLevel.Warning));
     }
 
     /// <summary>Registers its effect template while it is created, as the clickable objects do.</summary>

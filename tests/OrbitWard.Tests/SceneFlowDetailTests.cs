@@ -58,6 +58,14 @@ public class SceneFlowDetailTests
         },
         ["enter the main menu without a sound manager"] = () => EnterMenuWithout(() => SoundManager.singleton!.SceneObject),
         ["enter the main menu without preferences"] = () => EnterMenuWithout(() => GamePreferences.singleton!.SceneObject),
+        ["game over without preferences"] = () =>
+        {
+            using var h = new GameSceneHarness(GameSceneHarness.Quiet);
+            EngineObject.DestroyImmediate(GamePreferences.singleton!.SceneObject);
+            var mark = h.Game.Logs.Count;
+            h.Manager.LoseLife(5);
+            return [.. Trace(h.Game, mark), h.PanelShown(h.Ui.gameOverPanel) ? "game over shown" : "no game over"];
+        },
         ["game over, rate button on, online"] = () => GameOverRateButton(enabled: true, online: true),
         ["game over, rate button on, offline"] = () => GameOverRateButton(enabled: true, online: false),
         ["game over, rate button off, online"] = () => GameOverRateButton(enabled: false, online: true),
@@ -107,6 +115,10 @@ public class SceneFlowDetailTests
         { "enter the main menu with time stopped", ["time scale 1"] },
         { "enter the main menu without a sound manager", ["show banner", "warning: " + NoSound] },
         { "enter the main menu without preferences", ["warning: " + NoPreferences] },
+        {
+            "game over without preferences",
+            ["error: We couldn't find the GamePreferences. Either you didn't start from the SplashScene, where it initializes, either you didn't create one.\nWe will use our default values.", "game over shown"]
+        },
         { "game over, rate button on, online", ["rate shown", "pressable"] },
         { "game over, rate button on, offline", ["rate shown", "not pressable"] },
         { "game over, rate button off, online", ["rate hidden", "pressable"] },
@@ -143,6 +155,15 @@ public class SceneFlowDetailTests
         { TransitionType.FROM_UP_TO_DOWN, Easing.OutQuad, 0.75f, TransitionType.FROM_LEFT_TO_RIGHT, Easing.InQuad, 0.25f },
     };
 
+    // Where a panel of each type waits before it enters and goes when it leaves: (anchor min, anchor max).
+    private static readonly Dictionary<TransitionType, (Vector2 Min, Vector2 Max)> OffScreen = new()
+    {
+        [TransitionType.FROM_RIGHT_TO_LEFT] = (new Vector2(1, 0), new Vector2(2, 1)),
+        [TransitionType.FROM_LEFT_TO_RIGHT] = (new Vector2(-1, 0), new Vector2(0, 1)),
+        [TransitionType.FROM_DOWN_TO_UP] = (new Vector2(0, -1), new Vector2(1, 0)),
+        [TransitionType.FROM_UP_TO_DOWN] = (new Vector2(0, 1), new Vector2(1, 2)),
+    };
+
     [Theory]
     [MemberData(nameof(MixedPanels))]
     public void Each_panel_leaves_and_arrives_on_its_own_side_and_ease(
@@ -162,8 +183,8 @@ public class SceneFlowDetailTests
         });
         game.Engine.Scenes.LoadNow("Panels");
         game.Host.RunFrame();
-        var (leaveMin, leaveMax) = GameSceneController.OffScreenAnchors(leavingType);
-        var (enterMin, enterMax) = GameSceneController.OffScreenAnchors(arrivingType);
+        var (leaveMin, leaveMax) = OffScreen[leavingType];
+        var (enterMin, enterMax) = OffScreen[arrivingType];
         static (Vector2, Vector2) Between((Vector2 min, Vector2 max) from, (Vector2 min, Vector2 max) to, float k) =>
             (Vector2.Lerp(from.min, to.min, k), Vector2.Lerp(from.max, to.max, k));
         void AtAnchors(CustomUIPanel p, (Vector2 min, Vector2 max) expected)

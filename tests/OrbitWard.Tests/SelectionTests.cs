@@ -42,10 +42,11 @@ public sealed class SelectionTests : IDisposable
     }
 
     [Theory]
-    [InlineData(99, false, 99)]
-    [InlineData(100, true, 0)]
-    [InlineData(101, true, 1)]
-    public void Buying_needs_at_least_the_price(int balance, bool bought, int balanceAfter)
+    [InlineData(99, false, 99, "You need 2 more coins")]
+    [InlineData(100, false, 100, "You need 1 more coin")]
+    [InlineData(101, true, 1, null)]
+    [InlineData(0, false, 0, "You need 101 more coins")]
+    public void Buying_needs_more_coins_than_the_price_and_a_refusal_says_how_many_are_missing(int balance, bool bought, int balanceAfter, string? missing)
     {
         Open(balance, planet: 1);
         selection.price[1] = 100;
@@ -64,8 +65,12 @@ public sealed class SelectionTests : IDisposable
 
         if (!bought)
         {
+            // The line is shown and hidden with the panel: it is part of it.
+            Assert.Equal(missing, selection.notenoughText!.Text);
+            Assert.True(selection.notenoughText.SceneObject.ActiveInHierarchy);
             selection.OnclickOkButton();
             Assert.False(Shown(selection.notenough));
+            Assert.False(selection.notenoughText.SceneObject.ActiveInHierarchy);
         }
     }
 

@@ -136,15 +136,87 @@ public class SpawningTests
         // As a slow-down power-up does.
         Time.TimeScale = timeScale;
 
-        h.Host.RunFrames(119);
-        Assert.Empty(h.RocksInFlight());
-        h.Host.RunFrame();
-        var first = Assert.Single(h.RocksInFlight());
+        // Launches counted, not rocks on the screen: a fast rock may reach the planet within the two seconds.
+        var launches = RockLaunches(h, 4 + HeadlessHost.Step / 2);
 
-        h.Host.RunFrames(119);
-        Assert.Equal([first], h.RocksInFlight());
-        h.Host.RunFrame();
-        Assert.Equal(2, h.RocksInFlight().Length);
+        Assert.Equal(2, launches.Count);
+        Assert.Equal(2.0, launches[0], 6);
+        Assert.Equal(4.0, launches[1], 6);
+    }
+
+    /// <summary>Real seconds from now at which each rock is launched, over the given time.</summary>
+    private static List<double> RockLaunches(GameSceneHarness h, double seconds)
+    {
+        var from = Time.RealTime;
+        var seen = new HashSet<DestroyableObject>(h.RocksInFlight());
+        var launches = new List<double>();
+        var end = from + seconds - 1e-9;
+        while (Time.RealTime < end)
+        {
+            h.Host.RunFrame();
+            foreach (var rock in h.RocksInFlight())
+                if (seen.Add(rock)) launches.Add(Time.RealTime - from);
+            seen.RemoveWhere(r => !r.SceneObject.ActiveSelf);
+        }
+        return launches;
+    }
+
+    private static void AssertSpacedBy(double wait, IReadOnlyList<double> launches)
+    {
+        // A wait ends in the first frame at or after it.
+        for (var i = 1; i < launches.Count; i++)
+            Assert.InRange(launches[i] - launches[i - 1], wait - 1e-6, wait + HeadlessHost.Step + 1e-6);
+    }
+
+    // The scene's bound is the shortest wait and the longest is far off: every wait drawn against the longest
+    // would show. The first wait is drawn against the scene's bound, the later ones against the progression's,
+    // which is at the shortest from the second frame on.
+    [Fact]
+    public void The_waits_between_rocks_are_drawn_against_the_shrinking_bound_and_the_first_against_the_scene_s()
+    {
+        using var h = new GameSceneHarness(p =>
+        {
+            p.Manager.numberOfLives = 100_000;
+            p.Manager.enablePowerUps = false;
+            p.Manager.minTimeBetweenObstacles = p.Manager.currentTimeBetweenObstacles = 0.5f;
+            p.Manager.maxTimeBetweenObstacles = 30f;
+            p.Manager.progressionDuration = 0.025f;                  // at the shortest from its second step on
+            p.Manager.useDefaultProgressionCurve = true;
+            p.Manager.firstLaunchDelay = 0f;
+        });
+        // The game started in the harness's frame: times from now are times from the start.
+        var launches = RockLaunches(h, 6);
+
+        Assert.True(launches.Count >= 10, string.Join(", ", launches));
+        Assert.InRange(launches[0], 0.5 - 1e-6, 0.5 + HeadlessHost.Step + 1e-6);
+        AssertSpacedBy(0.5, launches);
+    }
+
+    // (what is done, the real seconds from then to the next rock): a first game holds its first rock for the
+    // first-game hint; the loop a continue starts is not held.
+    [Theory]
+    [InlineData("the first game starts", 5.0)]
+    [InlineData("the game is continued", 1.0)]
+    public void The_first_game_s_first_rock_is_held_and_a_continue_s_is_not(string action, double wait)
+    {
+        using var h = new GameSceneHarness(p =>
+        {
+            p.Manager.numberOfLives = 100_000;
+            p.Manager.enablePowerUps = false;
+            p.Manager.enableProgression = false;
+            p.Manager.minTimeBetweenObstacles = p.Manager.maxTimeBetweenObstacles = p.Manager.currentTimeBetweenObstacles = 1f;
+        });
+        Assert.Equal(FirstGameHint.DefaultSeconds, h.Manager.firstLaunchDelay);
+        // The game started in the harness's frame; a continue comes in the same frame.
+        if (action == "the game is continued")
+        {
+            h.Manager.GameOver();
+            h.Manager.ContinueGame();
+        }
+
+        var first = RockLaunches(h, 6)[0];
+
+        Assert.InRange(first, wait - 1e-6, wait + HeadlessHost.Step + 1e-6);
     }
 
     [Fact]
@@ -169,25 +241,30 @@ public class SpawningTests
 
 public class PowerUpTests
 {
-    [Fact]
-    public void A_second_slow_down_restarts_the_effect_instead_of_adding_to_it()
+    [Theory]
+    [InlineData(PowerUpType.SLOW_DOWN_TIME)]
+    [InlineData(PowerUpType.DOUBLE_SCORE)]
+    public void A_second_pick_up_restarts_the_effect_instead_of_adding_to_it(PowerUpType type)
     {
         using var h = new GameSceneHarness(GameSceneHarness.Quiet);
-        var duration = h.Manager.powerUps.Select(p => p!.SceneObject.GetComponent<PowerUp>()!).First(p => p.powerUpType == PowerUpType.SLOW_DOWN_TIME).powerUpDuration;
-        var first = h.PickUp(PowerUpType.SLOW_DOWN_TIME);
-        Assert.Equal(0.5f, Time.TimeScale);
-        Assert.True(h.Manager.isSlowDownTimeOn);
+        var duration = h.Manager.powerUps.Select(p => p!.SceneObject.GetComponent<PowerUp>()!).First(p => p.powerUpType == type).powerUpDuration;
+        bool On() => type == PowerUpType.SLOW_DOWN_TIME ? h.Manager.isSlowDownTimeOn : h.Manager.isDoubleScoreOn;
+        var slowedScale = type == PowerUpType.SLOW_DOWN_TIME ? 0.5f : 1f;
+        var first = h.PickUp(type);
+        Assert.Equal(slowedScale, Time.TimeScale);
+        Assert.True(On());
 
         h.Host.RunFor(3 - (Time.RealTime - first));
-        var second = h.PickUp(PowerUpType.SLOW_DOWN_TIME);
+        var second = h.PickUp(type);
 
-        // Still slowed on the last frame before the second pick-up's duration is over, back to full speed on it.
+        // Still on over the first pick-up's end and on the last frame before the second's duration is over,
+        // off on it.
         Assert.True(h.Host.RunUntil(() => Time.RealTime >= second + duration - HeadlessHost.Step - 1e-6, 60 * 20));
-        Assert.Equal(0.5f, Time.TimeScale);
-        Assert.True(h.Manager.isSlowDownTimeOn);
+        Assert.Equal(slowedScale, Time.TimeScale);
+        Assert.True(On());
         h.Host.RunFrame();
         Assert.Equal(1f, Time.TimeScale);
-        Assert.False(h.Manager.isSlowDownTimeOn);
+        Assert.False(On());
     }
 
     [Fact]

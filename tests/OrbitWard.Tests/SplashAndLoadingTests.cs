@@ -96,7 +96,11 @@ public sealed class SplashTests : IDisposable
         game.Engine.Scenes.LoadNow("WithCanvas");
         var splash = SplashSceneManager.singleton!;
         splash.splashSceneElementsList.AddRange([new SplashSceneUIElement(), logo]);
+        var admob = AdmobCalling._instance!;
+        Assert.False(admob.IsInvoking(nameof(AdmobCalling.LoadOpenApp)));
         splash.SpawnLogosUIImages();
+        // Each logo made asks for the app-open ad; none is held, so one is loaded a second later.
+        Assert.True(admob.IsInvoking(nameof(AdmobCalling.LoadOpenApp)));
         var first = splash.splashSceneElementsList[1].elementImage!;
         splash.SpawnLogosUIImages();
 

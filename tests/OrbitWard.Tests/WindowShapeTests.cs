@@ -64,6 +64,25 @@ public class WindowShapeTests
 
     [Theory]
     [MemberData(nameof(SizesAndPlanets))]
+    public void The_selections_moons_stay_inside_the_picture(int width, int height, int planet)
+    {
+        using var flow = new MenuFlow(settingsJson: MenuFlow.NoAds);
+        SelextionManager.planet = planet;
+        flow.Game.Engine.Screen.Resize(width, height);
+        flow.Game.Engine.Scenes.LoadNow(PlanetSelectionScene.Name);
+        flow.Host.RunFrame();
+        var engine = flow.Game.Engine;
+        var selection = engine.FindFirst<SelextionManager>()!;
+        var p = engine.Screen.Picture;
+        // A near moon's outline is a little wider than its radius projected: room of 2 % of the picture on each side.
+        var room = p.Width * 0.02f;
+        foreach (var moon in MoonPath(engine, selection.planets[planet]!.GetComponentsInChildren<SimpleRotateableObject>(includeInactive: true)))
+            Assert.True(moon.Centre.X - moon.Radius >= p.X + room && moon.Centre.X + moon.Radius <= p.X + p.Width - room,
+                $"a moon at {moon.Centre} (r {moon.Radius:F0}) is cut by the picture's side ({p.X:F0} to {p.X + p.Width:F0})");
+    }
+
+    [Theory]
+    [MemberData(nameof(SizesAndPlanets))]
     public void The_selections_moons_never_sit_under_the_arrows(int width, int height, int planet)
     {
         using var flow = new MenuFlow(settingsJson: MenuFlow.NoAds);
@@ -78,6 +97,61 @@ public class WindowShapeTests
         foreach (var moon in MoonPath(engine, selection.planets[planet]!.GetComponentsInChildren<SimpleRotateableObject>(includeInactive: true)))
             foreach (var arrow in arrows)
                 Assert.False(Touches(moon, arrow), $"a moon at {moon.Centre} (r {moon.Radius:F0}) is under an arrow {arrow}");
+    }
+}
+
+public class HudShapeTests
+{
+    public static TheoryData<int, int> Sizes() => new() { { 405, 720 }, { 1000, 720 }, { 1920, 1080 }, { 2560, 1080 } };
+
+    private static bool Overlap(PixelRect a, PixelRect b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void Seven_hearts_stay_clear_of_a_four_digit_score(int width, int height)
+    {
+        using var flow = new MenuFlow(settingsJson: MenuFlow.NoAds);
+        var engine = flow.Game.Engine;
+        engine.Screen.Resize(width, height);
+        flow.ReachScene(GameSettings.GAME_SCENE);
+        engine.Scenes.LoadNow(GameScene.Name);
+        flow.Host.RunFrame();
+        var score = engine.FindFirst<GameSceneController>()!.scoreText!;
+        // The score's digits are centred in its box; the bold face's digits are 0.70 of the size wide, 0.72 allowed.
+        var k = engine.Screen.Picture.Width / Canvas.ReferenceWidth;
+        var box = score.Rect.WindowRect;
+        var digits = 4 * 0.72f * score.FontSize * k;
+        var text = new PixelRect(box.Center.X - digits / 2, box.Y, digits, box.Height);
+        var hearts = engine.FindFirst<LivesHearts>()!.hearts;
+        Assert.Equal(7, hearts.Length);
+        for (var i = 0; i < hearts.Length; i++)
+        {
+            var heart = hearts[i].Rect.WindowRect;
+            Assert.False(Overlap(heart, text), $"heart {i + 1} at {heart} overlaps the score's digits at {text}");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void The_huds_top_row_sits_below_a_top_banner(int width, int height)
+    {
+        using var flow = new MenuFlow();
+        var engine = flow.Game.Engine;
+        engine.Screen.Resize(width, height);
+        var cards = engine.Game.Sdks.Cards;
+        // The top banner loads in the menus and stays up into the game.
+        Assert.True(flow.Host.RunUntil(() => cards.VisibleBanner(OrbitWard.Sdks.BannerPlacement.Top) is not null, 60 * 30), "no top banner showed");
+        engine.Scenes.LoadNow(GameScene.Name);
+        flow.Host.RunFor(1);
+        Assert.Equal(GameScene.Name, flow.Scene);
+        var banner = cards.VisibleBanner(OrbitWard.Sdks.BannerPlacement.Top)!.WindowRect;
+        foreach (var name in new[] { "livesBadge", "scoreCaption", "Pause", "heart1" })
+        {
+            var r = engine.Ui.Locate(name);
+            Assert.True(r is not null, $"{name} is not shown");
+            Assert.False(Overlap(r!.Value, banner), $"{name} at {r} is under the top banner at {banner}");
+        }
     }
 }
 
@@ -133,5 +207,37 @@ public class WindowDimTests
             }
         }
         Assert.True(small.Count == 0, string.Join("; ", small));
+    }
+}
+
+public class ScorePopupShapeTests
+{
+    [Theory]
+    [InlineData(405, 720)]
+    [InlineData(1000, 720)]
+    [InlineData(2560, 1080)]
+    public void A_pop_up_from_a_tap_at_any_corner_rises_inside_the_picture(int width, int height)
+    {
+        using var flow = new MenuFlow(settingsJson: MenuFlow.NoAds);
+        var engine = flow.Game.Engine;
+        engine.Screen.Resize(width, height);
+        flow.ReachScene(GameSettings.GAME_SCENE);
+        engine.Scenes.LoadNow(GameScene.Name);
+        flow.Host.RunFrame();
+        var popups = engine.FindFirst<ScorePopups>()!;
+        var p = engine.Screen.Picture;
+        foreach (var corner in new[] { new Vector2(p.X, p.Y), new Vector2(p.X + p.Width - 1, p.Y), new Vector2(p.X, p.Y + p.Height - 1), new Vector2(p.X + p.Width - 1, p.Y + p.Height - 1) })
+        {
+            popups.Show(10, ScorePopups.CanvasPoint(corner));
+            var label = popups.popups.First(l => l.SceneObject.ActiveSelf);
+            for (var frame = 0; frame < 48 && label.SceneObject.ActiveSelf; frame++)
+            {
+                var r = label.Rect.WindowRect;
+                Assert.True(r.X >= p.X && r.Y >= p.Y && r.X + r.Width <= p.X + p.Width && r.Y + r.Height <= p.Y + p.Height,
+                    $"a pop-up from a tap at {corner} reaches {r}, past the picture {p}");
+                flow.Host.RunFrame();
+            }
+            label.SceneObject.SetActive(false);
+        }
     }
 }

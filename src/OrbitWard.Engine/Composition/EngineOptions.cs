@@ -8,6 +8,11 @@ public sealed class EngineOptions
     public string LogFileName { get; init; } = "engine.log";
     public int? Seed { get; init; }
     public IClock? Clock { get; init; }
+    /// <summary>
+    /// The date files set aside are named with (a damaged store): the real one, even when the run's clock is a
+    /// headless one that starts at a fixed moment and would name every such file the same.
+    /// </summary>
+    public Func<DateTime> WallClock { get; init; } = () => DateTime.UtcNow;
     public bool EchoLogToConsole { get; init; } = true;
     /// <summary>Keep log lines in memory for tests to read; a game run turns it off so the heap does not grow with play.</summary>
     public bool CaptureLog { get; init; } = true;

@@ -27,13 +27,17 @@ public static class InputScript
     /// <summary>How much of a bad line a message quotes.</summary>
     public const int QuoteLength = 60;
 
-    /// <summary>Reads and parses a script file, refusing one past <see cref="MaxScriptBytes"/> unread.</summary>
+    /// <summary>
+    /// Reads and parses a script file. Only a regular file of up to <see cref="MaxScriptBytes"/> is read: a FIFO or a
+    /// device (/dev/zero, /dev/urandom) is refused unread, and a file growing while read stops at the bound.
+    /// </summary>
     public static List<ScriptEvent> Load(string path)
     {
-        var length = new FileInfo(path).Length;
-        if (length > MaxScriptBytes)
-            throw new InputScriptException($"The input script {path} is {length} bytes; scripts over {MaxScriptBytes} bytes are refused.");
-        return Parse(File.ReadAllText(path));
+        // A missing file or a folder fails to open below, with the system's own reason for the caller to word.
+        if (File.Exists(path) && RegularFile.Refusal(path, MaxScriptBytes) is { } refusal)
+            throw new InputScriptException($"Cannot read the input script {path}: {refusal}; anything but a text file of at most {MaxScriptBytes} bytes is refused.");
+        using var text = new StreamReader(new MemoryStream(RegularFile.ReadAll(path, MaxScriptBytes)), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return Parse(text.ReadToEnd());
     }
 
     public static List<ScriptEvent> Parse(string text)

@@ -81,6 +81,9 @@ public sealed class InputState
     /// <summary>The key went down since the previous frame.</summary>
     public bool KeyPressed(Key key) => (keysPressed & Bit(key)) != 0;
 
+    /// <summary>Every key that went down since the previous frame, as a set.</summary>
+    public ulong KeysPressed => keysPressed;
+
     private static ulong Bit(Key key) => 1UL << (int)key;
 
     /// <summary>Host: the pad's button went down since the last frame (queued like keys: never lost inside a frame).</summary>

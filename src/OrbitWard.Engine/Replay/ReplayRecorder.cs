@@ -34,6 +34,7 @@ public sealed class ReplayRecorder : IDisposable
     private ReplayFrame last = ReplayFormat.BeforeFirst;
     private bool failed, closed;
     private Logger log = Logger.ConsoleOnly;
+    private Func<long?>? freeBytes;
 
     private ReplayRecorder(Stream stream, IReplayObserver? observer)
     {
@@ -48,15 +49,21 @@ public sealed class ReplayRecorder : IDisposable
     public long Frames { get; private set; }
     /// <summary>Bytes written to the stream so far.</summary>
     public long BytesWritten { get; private set; }
+    /// <summary>
+    /// The recording stopped because the disk filled or nearly did: the file ends short of the run, and is worth
+    /// nothing to play back.
+    /// </summary>
+    public bool CutShortByDisk { get; private set; }
 
     /// <summary>
     /// Starts recording a fresh engine (no frame run yet): writes the header with the engine's clock start and the
     /// caller's facts (seed, versions, settings, the store as it is now), and attaches itself to the engine.
     /// </summary>
-    public static ReplayRecorder Start(GameEngine engine, Stream stream, JsonObject header, IReplayObserver? observer)
+    /// <param name="freeBytes">Room left on the replay's disk, asked before each chunk: below the store's reserve the recording stops.</param>
+    public static ReplayRecorder Start(GameEngine engine, Stream stream, JsonObject header, IReplayObserver? observer, Func<long?>? freeBytes = null)
     {
         if (engine.FrameCount != 0) throw new InvalidOperationException("A recording starts before the engine's first frame.");
-        var recorder = new ReplayRecorder(stream, observer) { log = engine.Logger };
+        var recorder = new ReplayRecorder(stream, observer) { log = engine.Logger, freeBytes = freeBytes };
         header["startUtcTicks"] = engine.Clock.StartUtc.Ticks;
         header["clockAtStart"] = engine.Time.WallTime;
         header["designWidth"] = engine.Screen.DesignWidth;
@@ -128,6 +135,12 @@ public sealed class ReplayRecorder : IDisposable
     public void FlushChunk()
     {
         if (used == 0) return;
+        if (!failed && freeBytes?.Invoke() is { } free && FreeSpace.BelowReserve(free, used))
+        {
+            // The saves come first: what room is left stays theirs.
+            failed = CutShortByDisk = true;
+            log.Warning($"The disk is nearly full ({free / 1024} KB free); this run's recording stops here so that saves keep their room.");
+        }
         if (!failed)
         {
             try
@@ -139,7 +152,7 @@ public sealed class ReplayRecorder : IDisposable
             catch (IOException e)
             {
                 // A full disk must not stop the game; the file then ends without its trailer and says so on replay.
-                failed = true;
+                failed = CutShortByDisk = true;
                 log.Warning($"The replay could not be written ({e.Message}); this run's recording stops here.");
             }
         }

@@ -41,6 +41,19 @@ public sealed partial class AdCards
         return bannerCanvas;
     }
 
+    /// <summary>How far down from the picture's top the banners shown there reach, in reference units; 0 with none up.</summary>
+    public float TopBannerDepth
+    {
+        get
+        {
+            var depth = 0f;
+            foreach (var w in bannerWidgets)
+                if (w.Root.IsAlive() && w.Root.SceneObject.ActiveSelf && w.Slot is { Placement: BannerPlacement.Top or BannerPlacement.TopLeft } s)
+                    depth = MathF.Max(depth, s.HeightDp * UnitsPerDp);
+            return depth;
+        }
+    }
+
     /// <summary>Widgets of the banner at this place, or null when none shows there (tests).</summary>
     internal LayoutRect? VisibleBanner(BannerPlacement placement)
     {

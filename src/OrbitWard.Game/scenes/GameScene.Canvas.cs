@@ -32,22 +32,26 @@ public static partial class GameScene
         flash.RaycastTarget = false;
         flash.SceneObject.SetActive(false);
 
-        var scoreCaption = Ui.CreateLabel(hud, "scoreCaption", T("game.score"), 38, Ui.Theme.TextMuted, bold: true)
+        // The top row in a layer of its own, which a banner at the top of the picture pushes down.
+        var top = Ui.CreateRect(hud, "hudTopRow");
+        top.SceneObject.AddComponent<HudBelowBanner>().row = top;
+
+        var scoreCaption = Ui.CreateLabel(top, "scoreCaption", T("game.score"), 38, Ui.Theme.TextMuted, bold: true)
             .Place(Anchor.Top, new Vector2(0, -52), new Vector2(400, 50));
         scoreCaption.ShadowColor = new Color(0, 0, 0, 0.5f);
-        ui.scoreText = Ui.CreateLabel(hud, nameof(GameSceneController.scoreText), "0", 132, Ui.Theme.Text, bold: true)
+        ui.scoreText = Ui.CreateLabel(top, nameof(GameSceneController.scoreText), "0", 132, Ui.Theme.Text, bold: true)
             .Place(Anchor.Top, new Vector2(0, -96), new Vector2(600, 150));
         ui.scoreText.ShadowColor = new Color(0, 0, 0, 0.55f);
         ui.scoreText.ShadowOffset = new Vector2(0, 6);
 
-        var lives = Ui.CreatePanel(hud, "livesBadge", radius: 48).Place(Anchor.TopLeft, new Vector2(36, -48), new Vector2(330, 96));
+        var lives = Ui.CreatePanel(top, "livesBadge", radius: 48).Place(Anchor.TopLeft, new Vector2(36, -48), new Vector2(330, 96));
         Ui.CreateIcon(lives, "livesIcon", GameSprites.Heart, Ui.Theme.Danger, 64).Place(Anchor.Left, new Vector2(22, 0), new Vector2(64, 64));
         ui.livesText = Ui.CreateLabel(lives, nameof(GameSceneController.livesText), T("game.lives") + manager.numberOfLives, 44, bold: true, alignment: TextAlignment.MiddleLeft)
             .Stretch(left: 100, right: 14);
 
-        BuildHearts(hud, flash);
+        BuildHearts(top, flash);
 
-        var pauseButton = Ui.CreateIconButton(hud, nameof(GameManager.Pause), Sprites.Pause, () => GameManager.singleton?.Pause(), size: 118)
+        var pauseButton = Ui.CreateIconButton(top, nameof(GameManager.Pause), Sprites.Pause, () => GameManager.singleton?.Pause(), size: 118)
             .Place(Anchor.TopRight, new Vector2(-36, -36), new Vector2(118, 118));
         // Space, P, Escape and Start press it; arrows, Enter and the pad aim and hit in the game instead.
         pauseButton.Navigable = false;
@@ -162,22 +166,26 @@ public static partial class GameScene
         return (badge.SceneObject, bar);
     }
 
-    private static void BuildHearts(LayoutRect hud, Image flash)
+    private const int HeartsPerRow = 5;
+
+    private static void BuildHearts(LayoutRect top, Image flash)
     {
-        var row = Ui.CreateRect(hud, "livesHearts").Place(Anchor.TopLeft, new Vector2(44, -156), new Vector2(480, 56));
+        var row = Ui.CreateRect(top, "livesHearts").Place(Anchor.TopLeft, new Vector2(44, -156), new Vector2(480, 56));
         var hearts = row.SceneObject.AddComponent<LivesHearts>();
         hearts.flash = flash;
         hearts.hearts = new Image[7];
         for (var i = 0; i < hearts.hearts.Length; i++)
         {
-            var heart = Ui.CreateIcon(row, "heart" + (i + 1), GameSprites.Heart, hearts.fullColor, 52).Place(Anchor.Left, new Vector2(i * 62 + 26, 0), new Vector2(52, 52));
+            // Five a row: a sixth and seventh life go under the first two, clear of a score of any length up to four digits.
+            var at = new Vector2(i % HeartsPerRow * 62 + 26, -(i / HeartsPerRow) * 62);
+            var heart = Ui.CreateIcon(row, "heart" + (i + 1), GameSprites.Heart, hearts.fullColor, 52).Place(Anchor.Left, at, new Vector2(52, 52));
             // Hung by its centre, so the calm screen's pulse swells each heart in place.
             heart.Rect.Pivot = new Vector2(0.5f, 0.5f);
             heart.RaycastTarget = false;
             hearts.hearts[i] = heart;
         }
         var gain = Ui.CreateLabel(row, "livesGainedPopup", T("game.lifeGain", 2), 44, hearts.fullColor, bold: true, alignment: TextAlignment.MiddleLeft)
-            .Place(Anchor.TopLeft, new Vector2(0, -62), new Vector2(300, 56));
+            .Place(Anchor.TopLeft, new Vector2(2 * 62 + 16, -62), new Vector2(300, 56));
         gain.ShadowColor = new Color(0, 0, 0, 0.6f);
         gain.OutlineColor = new Color(0, 0, 0, 0.55f);
         gain.OutlineWidth = 3f;

@@ -23,7 +23,8 @@ public static class PlanetSelectionScene
         {
             var planet = GamePlanets.Build(i);
             planet.Transform.LocalPosition = new Vector3(0f, 0.6f, 0f);
-            planet.Transform.LocalScale = new Vector3(1.3f);
+            // Big, yet every moon's halo stays inside the picture's sides all the way round (the gas giant's outer moon reaches widest).
+            planet.Transform.LocalScale = new Vector3(1.16f);
             planets[i] = planet;
         }
         // The screen opens on the planet chosen last, so the picture and the price agree from the first frame.
@@ -66,11 +67,14 @@ public static class PlanetSelectionScene
         Ui.CreateButton(manager.select_btn.GetComponent<LayoutRect>()!, nameof(SelextionManager.OnclickSelect), T("selection.playHere"), manager.OnclickSelect, ButtonStyle.Success, Sprites.Play)
             .Stretch().Primary = true;
 
-        var (dim, dialog) = MenuLook.Dialog(canvas, nameof(SelextionManager.notenough), new Vector2(860, 640));
+        var (dim, dialog) = MenuLook.Dialog(canvas, nameof(SelextionManager.notenough), new Vector2(860, 720));
         manager.notenough = dim.SceneObject;
         Ui.CreateIcon(dialog, "notenoughIcon", GameSprites.Coin, MenuLook.Gold, 130).Place(Anchor.Top, new Vector2(0, -50), new Vector2(130, 130));
         MenuLook.Title(dialog, "notenoughTitle", T("selection.notEnough"), 70, new Vector2(0, -200), 800);
-        Ui.CreateLabel(dialog, "notenoughHint", T("selection.notEnoughHint"), 42, Ui.Theme.TextMuted).Place(Anchor.Top, new Vector2(0, -310), new Vector2(780, 70));
+        // Filled in when a purchase is refused: why, in coins.
+        manager.notenoughText = Ui.CreateLabel(dialog, nameof(SelextionManager.notenoughText), "", 48, Ui.Theme.Text);
+        manager.notenoughText.Place(Anchor.Top, new Vector2(0, -300), new Vector2(780, 70));
+        Ui.CreateLabel(dialog, "notenoughHint", T("selection.notEnoughHint"), 42, Ui.Theme.TextMuted).Place(Anchor.Top, new Vector2(0, -385), new Vector2(780, 70));
         Ui.CreateButton(dialog, nameof(SelextionManager.OnclickOkButton), T("selection.ok"), manager.OnclickOkButton, ButtonStyle.Primary)
             .Place(Anchor.Bottom, new Vector2(0, 60), new Vector2(440, 150));
         dim.SceneObject.SetActive(false);

@@ -62,7 +62,7 @@ public static class SplashScene
     {
         GameScene.MainCamera();
         var canvas = Ui.CreateCanvas("Canvas");
-        var ground = Ui.CreateFullScreenImage(canvas, "background", Color.FromBytes(0x10, 0x14, 0x2E));
+        var ground = Ui.CreateFullScreenImage(canvas, "background", Color.FromBytes(0x10, 0x14, 0x2E), coversWindow: true);
         ground.GradientBottom = MenuLook.FadeColor;
 
         var splash = new SceneObject(nameof(SplashSceneManager)).AddComponent<SplashSceneManager>();

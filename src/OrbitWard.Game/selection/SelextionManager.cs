@@ -23,6 +23,8 @@ public sealed class SelextionManager : Behaviour
     public SceneObject? select_btn;
     public SceneObject? unlock_btn;
     public SceneObject? notenough;
+    /// <summary>The not-enough panel's line that says how many coins are missing.</summary>
+    public Label? notenoughText;
     private readonly string[] u_car = ["planet1", "planet2", "planet3", "planet", "planet5", "planet6"];
 
     public const string Owned = "Owned";
@@ -99,8 +101,8 @@ public sealed class SelextionManager : Behaviour
         if (!IsForSale(planet)) return;
         var balance = Store.GetInt(CoinsKey);
         var cost = price[planet];
-        // A balance equal to the price pays for it.
-        if (cost <= balance)
+        // Strictly more than the price: a balance equal to it is not enough.
+        if (cost < balance)
         {
             Log.Info(cost.ToString(CultureInfo.InvariantCulture));
             Store.SetInt(CoinsKey, Store.GetInt(CoinsKey) - cost);
@@ -112,9 +114,14 @@ public sealed class SelextionManager : Behaviour
         else
         {
             Log.Info(balance.ToString(CultureInfo.InvariantCulture));
+            if (notenoughText is not null) notenoughText.Text = MissingCoinsText(cost + 1 - balance);
             SetActive(notenough, true);
         }
     }
+
+    /// <summary>What the not-enough panel says: the coins still missing, the price plus one less the balance.</summary>
+    public static string MissingCoinsText(int missing) =>
+        missing == 1 ? GameText.T("selection.missingOne") : GameText.T("selection.missing", missing);
 
     public void Unlockit(bool check)
     {

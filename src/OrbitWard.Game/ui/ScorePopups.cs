@@ -56,8 +56,9 @@ public sealed class ScorePopups : Behaviour
         }
     }
 
-    private void Show(int gained, Vector2 at)
+    internal void Show(int gained, Vector2 at)
     {
+        at = KeepInside(at, popups[0].Rect.SizeDelta);
         var i = next;
         next = (next + 1) % popups.Length;
         var label = popups[i];
@@ -67,6 +68,16 @@ public sealed class ScorePopups : Behaviour
         age[i] = 0f;
         label.Rect.Place(Anchor.Center, at, label.Rect.SizeDelta);
         label.SceneObject.SetActive(true);
+    }
+
+    // Room left between a pop-up and the picture's edge, in canvas units.
+    private const float EdgeRoom = 12f;
+
+    /// <summary>Where a pop-up of this size starts so that all of its rise stays inside the picture (a tap at its edge included).</summary>
+    private Vector2 KeepInside(Vector2 at, Vector2 size)
+    {
+        float halfW = Canvas.ReferenceWidth / 2 - size.X / 2 - EdgeRoom, halfH = Canvas.ReferenceHeight / 2 - size.Y / 2 - EdgeRoom;
+        return new Vector2(Math.Clamp(at.X, -halfW, halfW), Math.Clamp(at.Y, -halfH, halfH - riseUnits));
     }
 
     /// <summary>A window pixel as canvas units from the canvas centre, y up.</summary>
