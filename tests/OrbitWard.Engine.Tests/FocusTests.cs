@@ -7,13 +7,13 @@ namespace OrbitWard.Engine.Tests;
 public sealed class Dial : Selectable
 {
     public int Value;
-    protected internal override bool OnMove(MoveDirection direction)
+    protected override bool OnMove(MoveDirection direction)
     {
         if (direction is not (MoveDirection.Left or MoveDirection.Right)) return false;
         Value += direction == MoveDirection.Right ? 1 : -1;
         return true;
     }
-    internal override void Press() { }
+    protected override void Press() { }
 }
 
 public sealed class FocusTests : IDisposable

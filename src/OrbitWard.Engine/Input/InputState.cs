@@ -62,7 +62,7 @@ public sealed class InputState
     }
     public void FeedPointerMove(Vector2 position) => pointerAt = position;
     /// <summary>A press and its release that both fell between two frames (scripted taps and clicks).</summary>
-    internal void FeedTap(Vector2 position)
+    public void FeedTap(Vector2 position)
     {
         FeedPress(position);
         FeedRelease(position);

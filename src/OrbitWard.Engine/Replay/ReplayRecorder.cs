@@ -82,7 +82,8 @@ public sealed class ReplayRecorder : IDisposable
         return recorder;
     }
 
-    internal void BeforeFrame(GameEngine engine, double now)
+    /// <summary>The frame's start, as the engine's frame calls it: the clock reading and what the host gave the frame.</summary>
+    public void BeforeFrame(GameEngine engine, double now)
     {
         if (closed) return;
         EnsureRoom(ReplayFormat.MaxFrameBytes);
@@ -108,7 +109,8 @@ public sealed class ReplayRecorder : IDisposable
         Frames++;
     }
 
-    internal void AfterFrame(GameEngine engine, double now)
+    /// <summary>The frame's end, as the engine's frame calls it: the game's checked values.</summary>
+    public void AfterFrame(GameEngine engine, double now)
     {
         if (closed || observer is null) return;
         observer.AfterFrame(checks);

@@ -113,7 +113,7 @@ public sealed class Slider : Selectable
     }
 
     // The value follows the pointer while held; a release has nothing more to do.
-    internal override void Press() { }
+    protected internal override void Press() { }
 
     protected override void Awake()
     {

@@ -151,7 +151,7 @@ public abstract class Selectable : Behaviour
     }
 
     /// <summary>What a completed press does.</summary>
-    internal abstract void Press();
+    protected internal abstract void Press();
 }
 
 public sealed class Button : Selectable
@@ -166,7 +166,7 @@ public sealed class Button : Selectable
         return true;
     }
 
-    internal override void Press() => Click();
+    protected internal override void Press() => Click();
 }
 
 /// <summary>An on/off switch. Its <see cref="Graphic"/> (a check mark) shows while on.</summary>
@@ -213,7 +213,7 @@ public sealed class Toggle : Selectable
         return true;
     }
 
-    internal override void Press() => Click();
+    protected internal override void Press() => Click();
 
     protected override void Awake()
     {
