@@ -87,6 +87,7 @@ internal static class GameRun
             Clock = clock,
             Logger = earlyLog,
             Settings = settings,
+            SettingsDefaults = DesktopPreferences.SettingsLayer(),
         };
         using var engine = GameApp.CreateEngine(options);
         Log.Info($"OrbitWard started; data folder {folder}");

@@ -22,6 +22,11 @@ public sealed class EngineOptions
     public bool? NetworkReachable { get; init; }
     /// <summary>The run's settings; null reads the shipped and the data folder's settings.json (none without a data folder).</summary>
     public EngineSettings? Settings { get; init; }
+    /// <summary>
+    /// Settings beneath the files' (JSON): what the desktop says (its language, a wish for less motion), which any
+    /// settings file may still override. They are part of the run's settings, so a replay carries them too.
+    /// </summary>
+    public string? SettingsDefaults { get; init; }
     /// <summary>A log begun before the engine (a window opened first); the engine opens its file. Null makes a new one.</summary>
     public Logger? Logger { get; init; }
 }

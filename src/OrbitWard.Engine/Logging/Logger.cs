@@ -44,7 +44,7 @@ public sealed class Logger : IDisposable
     public const long DefaultMaxFileBytes = 1024 * 1024;
 
     /// <summary>Lines dropped between tries at a log file that could not be written (a full disk).</summary>
-    internal const int RetryEvery = 64;
+    public const int RetryEvery = 64;
 
     private readonly List<LogEntry> captured = new();
     // Unbuffered: a line is written whole or not at all, and closing never has anything left to flush (and fail on).
@@ -68,15 +68,15 @@ public sealed class Logger : IDisposable
     public long MaxFileBytes { get; set; } = DefaultMaxFileBytes;
     public IReadOnlyList<LogEntry> Captured => captured;
 
-    /// <summary>Opens the log file for appending; tests put a failing stream here to stand for a full disk.</summary>
-    internal Func<string, Stream> OpenStream { get; set; } =
+    /// <summary>Opens the log file for appending; a failing stream here stands for a full disk.</summary>
+    public Func<string, Stream> OpenStream { get; set; } =
         path => new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
 
-    /// <summary>Room left on the log's disk (tests stand in their own); below the store's reserve the file stops growing.</summary>
-    internal Func<long?>? FreeBytes { get; set; }
+    /// <summary>Room left on the log's disk, null for the disk's own figure; below the store's reserve the file stops growing.</summary>
+    public Func<long?>? FreeBytes { get; set; }
 
     /// <summary>Bytes appended between looks at the free space, and the note that says the file stopped for it.</summary>
-    internal const long SpaceCheckEvery = 16 * 1024;
+    public const long SpaceCheckEvery = 16 * 1024;
     private long bytesUntilSpaceCheck;
     private bool lowOnSpace;
 
@@ -243,7 +243,7 @@ public sealed class Logger : IDisposable
     /// The console's copy of a line: a message of several lines (a fault's description, a JSON value) shows its first
     /// line only, when a log file (<paramref name="file"/>) has the rest.
     /// </summary>
-    internal static string ConsoleLine(string line, string? file)
+    public static string ConsoleLine(string line, string? file)
     {
         var end = line.AsSpan().IndexOfAny('\r', '\n');
         if (end < 0 || file is null) return line;

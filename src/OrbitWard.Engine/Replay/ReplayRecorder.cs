@@ -16,8 +16,8 @@ public interface IReplayObserver
 }
 
 /// <summary>
-/// Records what every frame was given — the host's clock reading, the queued pointer, back key, host pause and
-/// window size — into a preallocated buffer written out in chunks, and the observer's check values each second
+/// Records what every frame was given — the host's clock reading, the queued pointer, back key, keys, pad, host
+/// pause and window size — into a preallocated buffer written out in chunks, and the observer's check values each second
 /// and whenever they change. Nothing is allocated per frame.
 /// </summary>
 public sealed class ReplayRecorder : IDisposable
@@ -31,8 +31,7 @@ public sealed class ReplayRecorder : IDisposable
     private int used;
     private bool haveChecks;
     private double nextCheckAt;
-    private Vector2 lastPosition = new(float.NaN, float.NaN);
-    private int lastWidth = -1, lastHeight = -1;
+    private ReplayFrame last = ReplayFormat.BeforeFirst;
     private bool failed, closed;
     private Logger log = Logger.ConsoleOnly;
     private Func<long?>? freeBytes;
@@ -83,7 +82,8 @@ public sealed class ReplayRecorder : IDisposable
         return recorder;
     }
 
-    internal void BeforeFrame(GameEngine engine, double now)
+    /// <summary>The frame's start, as the engine's frame calls it: the clock reading and what the host gave the frame.</summary>
+    public void BeforeFrame(GameEngine engine, double now)
     {
         if (closed) return;
         EnsureRoom(ReplayFormat.MaxFrameBytes);
@@ -95,20 +95,22 @@ public sealed class ReplayRecorder : IDisposable
             Width = engine.Screen.WindowWidth,
             Height = engine.Screen.WindowHeight,
             Keys = input.QueuedKeys,
+            PadButtons = input.QueuedPadButtons,
+            PadStick = input.PadStickRaw,
+            PadConnected = input.PadConnected,
         };
         if (input.QueuedPress) frame.InputFlags |= ReplayFormat.FrameFlags.Press;
         if (input.QueuedRelease) frame.InputFlags |= ReplayFormat.FrameFlags.Release;
         if (input.QueuedBackPress) frame.InputFlags |= ReplayFormat.FrameFlags.BackPress;
         if (input.BackHeldRaw) frame.InputFlags |= ReplayFormat.FrameFlags.BackHeld;
         if (engine.Application.HostPaused) frame.InputFlags |= ReplayFormat.FrameFlags.HostPaused;
-        used += ReplayFormat.WriteFrame(buffer.AsSpan(used), frame, lastPosition, lastWidth, lastHeight);
-        lastPosition = frame.Position;
-        lastWidth = frame.Width;
-        lastHeight = frame.Height;
+        used += ReplayFormat.WriteFrame(buffer.AsSpan(used), frame, last);
+        last = frame;
         Frames++;
     }
 
-    internal void AfterFrame(GameEngine engine, double now)
+    /// <summary>The frame's end, as the engine's frame calls it: the game's checked values.</summary>
+    public void AfterFrame(GameEngine engine, double now)
     {
         if (closed || observer is null) return;
         observer.AfterFrame(checks);

@@ -146,8 +146,11 @@ public sealed partial class KeyValueStore
         }
     }
 
-    /// <summary>Test hook: called at each step of a recovery, on the thread that opens the store.</summary>
-    [ThreadStatic] internal static Action<string>? RecoveryStep;
+    /// <summary>
+    /// Called with each step's name as a damaged store is recovered, on the thread that opens it: a crash test stops
+    /// the process at a chosen step. Null (nothing called) unless set.
+    /// </summary>
+    [ThreadStatic] public static Action<string>? RecoveryStep;
 
     // The new store while it is written, and once it is whole and synced (renamed so in one step).
     internal const string BuildingSuffix = ".recovering";

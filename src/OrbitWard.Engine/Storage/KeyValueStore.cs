@@ -14,7 +14,7 @@ namespace OrbitWard.Engine;
 public sealed partial class KeyValueStore : IDisposable
 {
     public const string FileName = "store.db";
-    internal const string TableName = "entries";
+    public const string TableName = "entries";
 
     private const long KindInt = 0;
     private const long KindText = 1;
