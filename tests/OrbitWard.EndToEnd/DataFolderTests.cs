@@ -14,9 +14,18 @@ public class DataFolderTests
             first.BeginOutputReadLine();
             first.BeginErrorReadLine();
             Assert.True(started.Wait(TimeSpan.FromSeconds(60)), "the first copy should reach the menu");
+            // The first copy may still be making its files (the analytics file follows the menu): wait until they stand.
+            List<string> Files() => Directory.GetFiles(data, "*", SearchOption.AllDirectories).Order().ToList();
+            var filesBefore = Files();
+            for (var i = 0; i < 20; i++)
+            {
+                Thread.Sleep(250);
+                var now = Files();
+                if (now.SequenceEqual(filesBefore)) break;
+                filesBefore = now;
+            }
             var store = Path.Combine(data, "store.db");
             var before = File.ReadAllBytes(store);
-            var filesBefore = Directory.GetFiles(data, "*", SearchOption.AllDirectories).Order().ToList();
 
             var second = GameProcess.Run(["--headless", "--seconds", "2", "--data-dir", data]);
 
@@ -24,7 +33,7 @@ public class DataFolderTests
             Assert.Equal(OrbitWard.DataFolderGuard.AlreadyRunning(data), second.Stderr.Trim());
             Assert.Equal("", second.Stdout);
             Assert.Equal(before, File.ReadAllBytes(store));
-            Assert.Equal(filesBefore, Directory.GetFiles(data, "*", SearchOption.AllDirectories).Order());
+            Assert.Equal(filesBefore, Files());
             Assert.False(first.HasExited);
         }
         finally
