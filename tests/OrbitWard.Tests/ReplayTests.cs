@@ -115,6 +115,10 @@ public sealed class ReplayTests : IDisposable
         { "key given twice", "is damaged" },
         { "key given twice, named", "holds what no recorder writes: seed (given twice)" },
         { "scene the game lacks", "starts in a scene this game does not have (Nowhere)" },
+        // Settings the game could not use: its recorder writes what the run used instead, so these are hand-made.
+        { "fillRate NaN", "its settings hold what no run could use: ads.fillRate (\"NaN\")." },
+        { "fillRate a list", "its settings hold what no run could use: ads.fillRate ([0.5])." },
+        { "dependencies a number, sdkKey a list", "its settings hold what no run could use: ads.sdkKey (not text), analytics.dependencies (7)." },
         { "fifo", "not a replay file (it is empty or not a regular file)" },
         { "device", "not a replay file (it is empty or not a regular file)" },
     };
@@ -167,9 +171,18 @@ public sealed class ReplayTests : IDisposable
             case "game":
             case "header":
             case "scene the game lacks":
+            case "fillRate NaN" or "fillRate a list" or "dependencies a number, sdkKey a list":
                 var file = ReplayFile.Load(path);
+                var settings = file.Header["settings"]!;
                 if (damage == "game") file.Header["gameVersion"] = "0.0.1-other";
                 else if (damage == "scene the game lacks") file.Header["startScene"] = "Nowhere";
+                else if (damage == "fillRate NaN") settings["ads"]!["fillRate"] = "NaN";
+                else if (damage == "fillRate a list") settings["ads"]!["fillRate"] = new System.Text.Json.Nodes.JsonArray(0.5);
+                else if (damage.StartsWith("dependencies", StringComparison.Ordinal))
+                {
+                    settings["analytics"]!["dependencies"] = 7;
+                    settings["ads"]!["sdkKey"] = new System.Text.Json.Nodes.JsonArray("a-key-never-shown");
+                }
                 else file.Header["startScene"] = 12;   // sound chunks, a field of the wrong kind
                 using (var s = new MemoryStream()) { file.Save(s); bytes = s.ToArray(); }
                 break;
@@ -184,6 +197,44 @@ public sealed class ReplayTests : IDisposable
         Assert.Contains(message, errors.ToString());
         Assert.StartsWith($"Cannot replay {path}: ", errors.ToString());
         Assert.Equal("", output.ToString());
+        Assert.DoesNotContain("a-key-never-shown", errors.ToString());
+    }
+
+    /// <summary>A player's settings value the game cannot use, and what the run used instead.</summary>
+    public static TheoryData<string, string, string> UnusableSettings => new()
+    {
+        { "ads.fillRate", "\"NaN\"", "1" },
+        { "ads.fillRate", "[0.5]", "1" },
+        { "ads.loadSeconds", "-3", "0.5" },
+        { "ads.rewardedSeconds", "{}", "5" },
+        { "ads.autoCloseSeconds", "\"soon\"", "1" },
+        { "analytics.dependencies", "true", "\"available\"" },
+        { "analytics.dependencies", "\"no-such-status\"", "\"unavailableOther\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableSettings))]
+    public void A_run_with_a_setting_it_cannot_use_records_the_value_it_used_and_replays_as_played(string key, string given, string used)
+    {
+        var (group, name) = (key[..key.IndexOf('.')], key[(key.IndexOf('.') + 1)..]);
+        using var run = new GameFixture(seed: 6, settingsJson: $$"""{ "{{group}}": { "{{name}}": {{given}} } }""");
+        var recording = GameReplays.StartRecording(run.Engine, run.DataFolder!, run.Seed, null)!;
+        run.Boot();
+        run.Host.RunFrames(60 * 40);
+        run.Store.Save();
+        recording.Finish();
+        var warning = Assert.Single(run.Logs, e => e.Level == LogLevel.Warning && e.Text.Contains(key, StringComparison.Ordinal));
+
+        var file = GameReplays.Load(recording.Path);
+        Assert.Equal(used, file.Header["settings"]![group]![name]!.ToJsonString());
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        Assert.Equal(0, GameReplays.RunHeadless(recording.Path, output, errors));
+        Assert.Equal("", errors.ToString());
+        Assert.EndsWith("it matches the recording.", output.ToString().Trim());
+        // The replay plays what the run played; only the run had a value to warn about.
+        var replayed = GameReplays.PlayHeadless(file).Logs.Select(e => $"{e.Level} {e.Text}");
+        Assert.Equal(run.Logs.Where(e => e != warning).Select(e => $"{e.Level} {e.Text}"), replayed);
     }
 
     [Fact]

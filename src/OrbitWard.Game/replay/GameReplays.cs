@@ -73,6 +73,11 @@ public static class GameReplays
     internal static JsonObject SettingsAsPlayed(GameEngine engine)
     {
         var settings = (JsonObject)JsonNode.Parse(engine.Settings.ToJson())!;
+        // A value the run could not use is recorded as the one it used: the replay then plays what the run played,
+        // and a replay holding such a value can be refused as no recorder's.
+        var problems = new List<AdSettings.Problem>();
+        AdSettings.Check(engine.Settings, AdSettings.DefaultAutoClose(engine), problems);
+        foreach (var problem in problems) SetAt(settings, problem.Key, problem.Used.DeepClone());
         if (settings["ads"] is JsonObject secrets)
         {
             var standIns = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -91,6 +96,15 @@ public static class GameReplays
         return settings;
     }
 
+    // Settings paths are dotted and the check names only values that stand, so each group on the way is there.
+    private static void SetAt(JsonObject settings, string path, JsonNode value)
+    {
+        var parts = path.Split('.');
+        var group = settings;
+        foreach (var part in parts[..^1]) group = (JsonObject)group[part]!;
+        group[parts[^1]] = value;
+    }
+
     /// <summary>Reads a replay and checks it is this game's; a <see cref="ReplayFileException"/> says why not.</summary>
     public static ReplayFile Load(string path)
     {
@@ -100,6 +114,11 @@ public static class GameReplays
         // A run only ever starts in a scene of the game; another name would replay a run that never was.
         if (file.Header["startScene"]?.GetValue<string>() is { } scene && !GameApp.BuildCatalog().Contains(scene))
             throw new ReplayFileException($"The replay is damaged: it starts in a scene this game does not have ({scene}).");
+        // The recorder writes the settings its run used, so a value no run could use was never recorded.
+        var problems = new List<AdSettings.Problem>();
+        AdSettings.Check(ReplayPlayer.SettingsFor(file), AdSettings.DefaultAutoClose(ReplayPlayer.ClockFor(file)), problems);
+        if (problems.Count > 0)
+            throw new ReplayFileException($"The replay is damaged: its settings hold what no run could use: {string.Join(", ", problems.Select(p => p.Described))}.");
         return file;
     }
 
