@@ -130,6 +130,22 @@ public class CommandLineTests
         Assert.StartsWith("Cannot read the input script /dev/zero: it is empty or not a regular file", device.Stderr);
     }
 
+    [Theory]
+    [InlineData("an empty file", 0)]
+    [InlineData("/dev/null", 2)]
+    public void An_empty_input_script_runs_for_its_seconds_and_a_device_of_size_0_is_refused(string what, int exitCode)
+    {
+        var folder = GameProcess.TempFolder();
+        var script = what.StartsWith('/') ? what : Path.Combine(folder, "empty.txt");
+        if (!what.StartsWith('/')) File.WriteAllBytes(script, []);
+
+        var run = GameProcess.Run(["--headless", "--input", script, "--seconds", "1", "--data-dir", folder]);
+
+        Assert.True(run.ExitCode == exitCode, run.Stdout + run.Stderr);
+        if (exitCode == 0) Assert.Contains("[info] OrbitWard quit normally.", run.Stdout);
+        else Assert.StartsWith($"Cannot read the input script {script}: it is empty or not a regular file", run.Stderr);
+    }
+
     [Fact]
     public void Without_a_display_the_window_run_says_so_and_exits_with_1_instead_of_crashing()
     {

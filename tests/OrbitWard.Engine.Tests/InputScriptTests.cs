@@ -157,6 +157,7 @@ public class InputScriptTests
     [Theory]
     [InlineData("/dev/zero")]
     [InlineData("/dev/urandom")]
+    [InlineData("/dev/null")]   // a size of 0, as an empty file has: only its type tells it apart
     [InlineData("a FIFO with no writer")]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public async Task What_is_not_a_regular_file_is_refused_unread(string what)
@@ -170,6 +171,44 @@ public class InputScriptTests
             // Bounded so that a regression fails here instead of hanging the run (a FIFO) or filling memory (a device).
             var refused = await Assert.ThrowsAsync<InputScriptException>(() => Task.Run(() => InputScript.Load(path)).WaitAsync(TimeSpan.FromSeconds(30)));
             Assert.StartsWith($"Cannot read the input script {path}: it is empty or not a regular file; ", refused.Message);
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    [Theory]
+    [InlineData("an empty file")]
+    [InlineData("a link to an empty file")]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void An_empty_script_file_is_an_empty_script(string what)
+    {
+        var folder = Directory.CreateTempSubdirectory("orbitward-script-").FullName;
+        try
+        {
+            var file = Path.Combine(folder, "empty.txt");
+            File.WriteAllBytes(file, []);
+            var path = file;
+            if (what == "a link to an empty file") File.CreateSymbolicLink(path = Path.Combine(folder, "script"), file);
+
+            Assert.Empty(InputScript.Load(path));
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    [Theory]
+    [InlineData("/dev/zero")]
+    [InlineData("a FIFO with no writer")]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task A_special_file_put_in_place_after_the_check_is_still_refused_unread(string what)
+    {
+        var folder = Directory.CreateTempSubdirectory("orbitward-script-").FullName;
+        try
+        {
+            var path = what.StartsWith('/') ? what : Path.Combine(folder, "script");
+            if (what == "a FIFO with no writer") System.Diagnostics.Process.Start("mkfifo", path).WaitForExit();
+
+            // The read itself asks what it opened: without that a FIFO hangs the open and /dev/zero fills the buffer.
+            var refused = await Assert.ThrowsAsync<IOException>(() => Task.Run(() => RegularFile.ReadAll(path, InputScript.MaxScriptBytes)).WaitAsync(TimeSpan.FromSeconds(30)));
+            Assert.Equal("it is empty or not a regular file", refused.Message);
         }
         finally { Directory.Delete(folder, recursive: true); }
     }

@@ -59,6 +59,73 @@ internal static partial class Posix
         return null;
     }
 
+    public enum FileKind { Regular, Folder, Special }
+
+    /// <summary>What <paramref name="path"/> is, after its links; null where that cannot be asked (Windows, a missing file).</summary>
+    public static unsafe FileKind? KindOf(string path)
+    {
+        var buffer = stackalloc byte[256];
+        try
+        {
+            if (OperatingSystem.IsLinux()) return StatX(AtCurrentFolder, path, 0, StatXType, buffer) == 0 ? Kind(*(ushort*)(buffer + StatXModeAt)) : null;
+            if (OperatingSystem.IsMacOS())
+            {
+                var rc = RuntimeInformation.ProcessArchitecture == Architecture.X64 ? StatX64(path, buffer) : Stat(path, buffer);
+                return rc == 0 ? Kind(*(ushort*)(buffer + MacModeAt)) : null;
+            }
+        }
+        catch (EntryPointNotFoundException) { }
+        return null;
+    }
+
+    /// <summary>What the open file <paramref name="fd"/> is; null where that cannot be asked.</summary>
+    public static unsafe FileKind? KindOf(int fd)
+    {
+        var buffer = stackalloc byte[256];
+        try
+        {
+            if (OperatingSystem.IsLinux()) return StatX(fd, "", AtEmptyPath, StatXType, buffer) == 0 ? Kind(*(ushort*)(buffer + StatXModeAt)) : null;
+            if (OperatingSystem.IsMacOS())
+            {
+                var rc = RuntimeInformation.ProcessArchitecture == Architecture.X64 ? FStatX64(fd, buffer) : FStat(fd, buffer);
+                return rc == 0 ? Kind(*(ushort*)(buffer + MacModeAt)) : null;
+            }
+        }
+        catch (EntryPointNotFoundException) { }
+        return null;
+    }
+
+    /// <summary>
+    /// A descriptor for reading <paramref name="path"/> that never waits to open: a FIFO with no writer opens at once
+    /// too (reads would not wait either), so its type can be asked before anything is read. -1 on failure.
+    /// </summary>
+    public static int OpenForReadingNow(string path) => Open(path, ReadOnly | CloseOnExec | (OperatingSystem.IsMacOS() ? 0x4 : 0x800));
+
+    private static FileKind Kind(ushort mode) => (mode & 0xF000) switch
+    {
+        0x8000 => FileKind.Regular,
+        0x4000 => FileKind.Folder,
+        _ => FileKind.Special,
+    };
+
+    // stx_mode is the u16 at offset 28 of statx; st_mode the u16 at offset 4 of macOS's 64-bit-inode stat.
+    private const int StatXModeAt = 28;
+    private const int MacModeAt = 4;
+    private const uint StatXType = 0x1;
+    private const int AtEmptyPath = 0x1000;
+
+    [LibraryImport("libc", EntryPoint = "stat", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static unsafe partial int Stat(string path, byte* buffer);
+
+    [LibraryImport("libc", EntryPoint = "stat$INODE64", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static unsafe partial int StatX64(string path, byte* buffer);
+
+    [LibraryImport("libc", EntryPoint = "fstat", SetLastError = true)]
+    private static unsafe partial int FStat(int fd, byte* buffer);
+
+    [LibraryImport("libc", EntryPoint = "fstat$INODE64", SetLastError = true)]
+    private static unsafe partial int FStatX64(int fd, byte* buffer);
+
     private const int AtCurrentFolder = -100;
     private const int AtNoFollow = 0x100;
     private const uint StatXLinkCount = 0x4;

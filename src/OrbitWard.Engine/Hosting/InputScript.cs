@@ -28,13 +28,15 @@ public static class InputScript
     public const int QuoteLength = 60;
 
     /// <summary>
-    /// Reads and parses a script file. Only a regular file of up to <see cref="MaxScriptBytes"/> is read: a FIFO or a
-    /// device (/dev/zero, /dev/urandom) is refused unread, and a file growing while read stops at the bound.
+    /// Reads and parses a script file. Only a regular file of up to <see cref="MaxScriptBytes"/> is read (an empty one is
+    /// an empty script): a FIFO or a device (/dev/zero, /dev/urandom) is refused unread, and a file growing while read
+    /// stops at the bound.
     /// </summary>
     public static List<ScriptEvent> Load(string path)
     {
         // A missing file or a folder fails to open below, with the system's own reason for the caller to word.
-        if (File.Exists(path) && RegularFile.Refusal(path, MaxScriptBytes) is { } refusal)
+        // An empty file is an empty script (the run goes on for its --seconds); a FIFO or a device, also of size 0, is not.
+        if (File.Exists(path) && RegularFile.Refusal(path, MaxScriptBytes, emptyIsFine: true) is { } refusal)
             throw new InputScriptException($"Cannot read the input script {path}: {refusal}; anything but a text file of at most {MaxScriptBytes} bytes is refused.");
         using var text = new StreamReader(new MemoryStream(RegularFile.ReadAll(path, MaxScriptBytes)), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
         return Parse(text.ReadToEnd());
