@@ -13,4 +13,8 @@ public static class Input
     public static bool BackKeyHeld => State.BackKeyHeld;
     public static bool BackKeyPressed => State.BackKeyPressed;
     public static bool KeyPressed(Key key) => State.KeyPressed(key);
+    public static bool PadPressed(PadButton button) => State.PadPressed(button);
+    public static Vector2 PadStick => State.PadStick;
+    public static bool PadConnected => State.PadConnected;
+    public static InputDevice LastUsed => State.LastUsed;
 }

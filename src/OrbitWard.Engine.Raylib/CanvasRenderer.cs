@@ -72,6 +72,7 @@ internal sealed unsafe partial class CanvasRenderer : IDisposable
                     if (comps[k] is Graphic g && g.Enabled && !g.IsDestroyed) DrawGraphic(n, g);
             }
         }
+        DrawFocusRing();
         ClipToPicture(false);
         if (scaled) Raylib.EndMode2D();
         Rlgl.DrawRenderBatchActive();

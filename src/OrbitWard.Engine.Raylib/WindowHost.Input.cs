@@ -50,7 +50,8 @@ public sealed partial class WindowHost
         {
             engine.Input.FeedKeyPress(key);
             if (key == Key.Backspace) engine.Input.FeedBackTap();
-            else if (key == Key.F11) ToggleFullscreen();
+            // The window follows the flag after the frame; the game keeps it as the player's choice.
+            else if (key == Key.F11) engine.Screen.Fullscreen = !engine.Screen.Fullscreen;
         }
     }
 

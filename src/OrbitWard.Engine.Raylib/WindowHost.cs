@@ -107,6 +107,13 @@ public sealed partial class WindowHost
                 SampleInput();
                 script?.Apply(engine, now, pendingScreenshots.Add);
                 engine.Frame(now);
+                // The game's wish and the window's F11 meet in one flag; the window follows it after the frame.
+                if (Raylib.IsWindowFullscreen() != engine.Screen.Fullscreen)
+                {
+                    ToggleFullscreen();
+                    // A desktop that refused is believed: the flag says what the window is, never toggled again and again.
+                    engine.Screen.Fullscreen = Raylib.IsWindowFullscreen();
+                }
                 if (!firstPictureReported) Mark("frame");
                 if (!PictureNeeded(now))
                 {

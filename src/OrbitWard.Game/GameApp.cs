@@ -32,6 +32,7 @@ public static class GameApp
     public static GameEngine CreateEngine(EngineOptions options)
     {
         var engine = new GameEngine(options);
+        SaveSystemManager.MergeRules(engine.Store);
         engine.Scenes.Catalog = BuildCatalog();
         GameServices.Compose(engine);
         return engine;

@@ -12,16 +12,17 @@ public sealed class GameServices : IDisposable
     private readonly GameSdks? sdks;
     private readonly GameTemplates? templates;
 
-    private GameServices(GameSdks? sdks, GameTemplates? templates)
+    private GameServices(GameEngine engine, GameSdks? sdks, GameTemplates? templates)
     {
         this.sdks = sdks;
         this.templates = templates;
+        Language = new LanguageState(engine);
     }
 
     /// <summary>The services of a whole game run: SDKs and templates made for <paramref name="engine"/>.</summary>
     internal static GameServices Compose(GameEngine engine)
     {
-        var services = new GameServices(new GameSdks(engine), new GameTemplates(engine));
+        var services = new GameServices(engine, new GameSdks(engine), new GameTemplates(engine));
         engine.Services = services;
         return services;
     }
@@ -34,7 +35,7 @@ public sealed class GameServices : IDisposable
     {
         if (engine.Services is GameServices services) return services;
         if (engine.Services is not null) throw new InvalidOperationException($"This engine's services are a {engine.Services.GetType().Name}, not the game's.");
-        services = new GameServices(null, null);
+        services = new GameServices(engine, null, null);
         engine.Services = services;
         return services;
     }
@@ -45,6 +46,10 @@ public sealed class GameServices : IDisposable
     internal GameplayRunState Gameplay { get; } = new();
     internal PlanetChoice Selection { get; } = new();
     internal AdRunState Ads { get; } = new();
+    internal PlayerSettingsState Settings { get; } = new();
+    internal LanguageState Language { get; }
+    /// <summary>A settings page to open when the main menu starts again (a language change rebuilds it).</summary>
+    internal string? ReopenSettingsPage { get; set; }
 
     /// <summary>With the engine: what the analytics writer holds reaches the file before the data folder may go.</summary>
     public void Dispose() => sdks?.Dispose();

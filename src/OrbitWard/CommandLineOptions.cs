@@ -50,6 +50,7 @@ internal sealed class CommandLineOptions
     public readonly Option<FileInfo?> Input = new("--input")
     {
         Description = $"Scripted input, a line per event: '<seconds> tap <x> <y>' (window pixels), 'click <widget name>', 'key {ScriptKeys}', " +
+            "'pad a|b|x|y|start|back|up|down|left|right' (a pad button; up to right are the d-pad), 'pad stick <x> <y>' (the left stick, -1..1, y down, held until the next), " +
             "'pause', 'resume', 'screenshot <file.png>', 'quit'; any other key by its name too ('key f11', 'key a', 'key 0'); " +
             "a # after a space starts a comment",
     };

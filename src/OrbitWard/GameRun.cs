@@ -81,10 +81,13 @@ internal static class GameRun
             Clock = clock,
             Logger = earlyLog,
             Settings = settings,
+            SettingsDefaults = DesktopPreferences.SettingsLayer(),
         };
         using var engine = GameApp.CreateEngine(options);
         Log.Info($"OrbitWard started; data folder {folder}");
+        if (heldLock?.Warning is { } lockWarning) Log.Warning(lockWarning);
         var recording = GameReplays.StartRecording(engine, folder, options.Seed.Value, parse.GetValue(line.Scene));
+        using var signals = QuitSignals.Listen(engine);
         // A fault on another thread ends the process; the player's pending writes are saved first all the same.
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {

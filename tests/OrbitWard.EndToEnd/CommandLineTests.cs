@@ -124,6 +124,10 @@ public class CommandLineTests
         var result = GameProcess.Run(["--headless", "--input", script, "--data-dir", folder]);
         Assert.Equal(2, result.ExitCode);
         Assert.Contains("line 2", result.Stderr);
+
+        var device = GameProcess.Run(["--headless", "--input", "/dev/zero", "--data-dir", folder]);
+        Assert.Equal(2, device.ExitCode);
+        Assert.StartsWith("Cannot read the input script /dev/zero: it is empty or not a regular file", device.Stderr);
     }
 
     [Fact]

@@ -65,6 +65,48 @@ public class InputScriptTests
     }
 
     [Theory]
+    [InlineData("pad a", PadButton.A)]
+    [InlineData("pad B", PadButton.B)]
+    [InlineData("pad start", PadButton.Start)]
+    [InlineData("pad back", PadButton.Back)]
+    [InlineData("pad up", PadButton.Up)]
+    [InlineData("pad right", PadButton.Right)]
+    public void Pad_buttons_are_named_as_scripts_write_them(string line, PadButton button)
+    {
+        var e = InputScript.Parse("1 " + line).Single();
+        Assert.Equal(ScriptAction.Pad, e.Action);
+        Assert.Equal(button.ToString(), e.Argument);
+    }
+
+    [Fact]
+    public void A_scripted_pad_presses_once_plugs_itself_in_and_its_stick_holds_until_changed()
+    {
+        using var engine = new GameEngine(new EngineOptions { EchoLogToConsole = false });
+        var host = new HeadlessHost(engine, InputScript.Parse("0.1 pad a\n0.1 pad start\n0.2 pad stick 0.5 -1\n0.5 pad stick 0 0"));
+        var aFrames = 0;
+        var startFrames = 0;
+        var sticks = new List<System.Numerics.Vector2>();
+        while (engine.Time.WallTime < 0.6)
+        {
+            host.RunFrame();
+            if (engine.Input.PadPressed(PadButton.A)) aFrames++;
+            if (engine.Input.PadPressed(PadButton.Start)) startFrames++;
+            sticks.Add(engine.Input.PadStick);
+        }
+        Assert.Equal(1, aFrames);
+        Assert.Equal(1, startFrames);
+        Assert.True(engine.Input.PadConnected);
+        Assert.Equal(InputDevice.Pad, engine.Input.LastUsed);
+        Assert.Equal(new System.Numerics.Vector2(0.5f, -1f), sticks[(int)(0.4 * 60)]);
+        Assert.Equal(System.Numerics.Vector2.Zero, sticks[^1]);
+    }
+
+    [Theory]
+    [InlineData("1 pad z", "line 1", "pad button")]
+    [InlineData("1 pad", "line 1", "takes 1 argument")]
+    [InlineData("1 pad stick 0.5", "line 1", "takes 3 arguments")]
+    [InlineData("1 pad stick 2 0", "line 1", "-1 to 1")]
+    [InlineData("1 pad stick NaN 0", "line 1", "-1 to 1")]
     [InlineData("soon tap 1 2", "line 1", "time")]
     [InlineData("-1 quit", "line 1", "time")]
     [InlineData("1", "line 1", "action is missing")]
@@ -110,6 +152,26 @@ public class InputScriptTests
             Assert.Contains("refused", refused.Message);
         }
         finally { File.Delete(file); }
+    }
+
+    [Theory]
+    [InlineData("/dev/zero")]
+    [InlineData("/dev/urandom")]
+    [InlineData("a FIFO with no writer")]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task What_is_not_a_regular_file_is_refused_unread(string what)
+    {
+        var folder = Directory.CreateTempSubdirectory("orbitward-script-").FullName;
+        try
+        {
+            var path = what.StartsWith('/') ? what : Path.Combine(folder, "script");
+            if (what == "a FIFO with no writer") System.Diagnostics.Process.Start("mkfifo", path).WaitForExit();
+
+            // Bounded so that a regression fails here instead of hanging the run (a FIFO) or filling memory (a device).
+            var refused = await Assert.ThrowsAsync<InputScriptException>(() => Task.Run(() => InputScript.Load(path)).WaitAsync(TimeSpan.FromSeconds(30)));
+            Assert.StartsWith($"Cannot read the input script {path}: it is empty or not a regular file; ", refused.Message);
+        }
+        finally { Directory.Delete(folder, recursive: true); }
     }
 
     [Fact]

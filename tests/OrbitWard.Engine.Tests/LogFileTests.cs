@@ -105,6 +105,44 @@ public sealed class LogFileTests : IDisposable
     }
 
     [Fact]
+    public void A_nearly_full_disk_stops_the_log_file_before_the_store_loses_its_room_and_it_takes_lines_again_with_room()
+    {
+        long free = 100L * 1024 * 1024;
+        using var logger = new Logger { EchoToConsole = false, FreeBytes = () => free };
+        logger.OpenFile(LogPath);
+        var line = new string('x', 200);
+        for (var i = 0; i < 100; i++) logger.Write(LogLevel.Info, $"{i:D4} {line}");
+        free = FreeSpace.StoreReserveBytes - 1;
+        for (var i = 100; i < 2000; i++) logger.Write(LogLevel.Info, $"{i:D4} {line}");
+        var stopped = new FileInfo(LogPath).Length;
+
+        Assert.True(stopped < 100 * 210 + Logger.SpaceCheckEvery + 1000, $"the file grew to {stopped} bytes on a nearly full disk");
+        Assert.Single(logger.Captured, l => l.Level == LogLevel.Warning && l.Text.StartsWith("The disk is nearly full ("));
+        Assert.DoesNotContain("1999 ", File.ReadAllText(LogPath));
+
+        free = 100L * 1024 * 1024;
+        for (var i = 2000; i < 2000 + Logger.RetryEvery; i++) logger.Write(LogLevel.Info, $"{i:D4} {line}");
+        var lines = File.ReadAllLines(LogPath);
+        Assert.StartsWith($"[info] {2000 + Logger.RetryEvery - 1:D4} ", lines[^1]);
+        Assert.Contains(lines, l => l.StartsWith("[warning] ") && l.EndsWith(" log lines could not be written here (the disk was nearly full)."));
+    }
+
+    [Theory]
+    [InlineData("gameVersion 1.0\n[error] forged", "[info] Read gameVersion 1.0\n    [error] forged")]
+    [InlineData("key \u001b]0;owned\u0007\u001b[2J", "[info] Read key \\u001b]0;owned\\u0007\\u001b[2J")]
+    [InlineData("a\r[error] over the line", "[info] Read a\\u000d[error] over the line")]
+    public void Text_quoted_from_files_cannot_forge_a_log_line_or_reach_the_terminal_as_control_characters(string quoted, string written)
+    {
+        using var logger = new Logger { EchoToConsole = false };
+        logger.OpenFile(LogPath);
+        logger.Info($"Read {quoted}");
+
+        Assert.Equal(written + "\n", File.ReadAllText(LogPath));
+        Assert.Equal($"Read {quoted}", logger.Captured.Single().Text);
+        Assert.DoesNotContain(File.ReadAllLines(LogPath), l => l.StartsWith("[error]", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_line_the_full_disk_cut_part_way_is_ended_before_the_next_one()
     {
         var disk = new SmallDisk { Room = 37, WritesPart = true };   // the first line and 13 bytes of the second

@@ -13,11 +13,13 @@ public sealed class FrameJournal : Behaviour
     protected override void Update() => Lines.Add(
         $"{Time.FrameCount} {Time.UnscaledDeltaTime:R} {Time.DeltaTime:R} {Time.UtcNow:O} " +
         $"{Input.PointerPressed}{Input.PointerReleased}{Input.PointerHeld} {Input.PointerPosition} " +
-        $"{Input.BackKeyPressed}{Input.BackKeyHeld} keys:{Keys()} {Screen.Width}x{Screen.Height} {RandomValues.Value:R}");
+        $"{Input.BackKeyPressed}{Input.BackKeyHeld} keys:{Keys()} pad:{Pads()} {Input.PadStick} {Input.PadConnected} {Input.LastUsed} " +
+        $"{Screen.Width}x{Screen.Height} {RandomValues.Value:R}");
 
     protected override void OnApplicationPause(bool paused) => Lines.Add($"{Time.FrameCount} pause {paused}");
 
     private static string Keys() => string.Concat(Enum.GetValues<Key>().Where(Input.KeyPressed));
+    private static string Pads() => string.Concat(Enum.GetValues<PadButton>().Where(Input.PadPressed));
 }
 
 /// <summary>Fills one check value: how many pointer presses the frames have seen.</summary>
@@ -60,6 +62,11 @@ public sealed class ReplayEngineTests
             input.FeedBack(frame is >= 8 and <= 10);
             if (frame == 5) input.FeedKeyPress(Key.Space);
             if (frame == 9) { input.FeedKeyPress(Key.P); input.FeedKeyPress(Key.M); }
+            if (frame == 22) input.PadConnected = true;
+            if (frame == 24) { input.FeedPadPress(PadButton.A); input.FeedPadPress(PadButton.Right); }
+            if (frame is >= 26 and < 30) input.FeedPadStick(new Vector2(frame < 28 ? 0.5f : -0.75f, 0.25f));
+            if (frame == 30) input.FeedPadStick(Vector2.Zero);
+            if (frame == 33) input.PadConnected = false;
             if (frame == 12) engine.Application.SetPaused(true);
             if (frame == 14) engine.Screen.Resize(800, 600);
             if (frame == 16) engine.Application.SetPaused(false);
@@ -80,7 +87,39 @@ public sealed class ReplayEngineTests
         Assert.Contains(journal.Lines, l => l.Contains(" 800x600 "));
         Assert.Contains(journal.Lines, l => l.Contains(" keys:Space "));
         Assert.Contains(journal.Lines, l => l.Contains(" keys:PM "));
+        Assert.Contains(journal.Lines, l => l.Contains(" pad:ARight <0, 0> True "));
+        Assert.Contains(journal.Lines, l => l.Contains("<0.5, 0.25>"));
+        Assert.Contains(journal.Lines, l => l.Contains("<-0.75, 0.25>"));
         Assert.Equal(journal.Lines, replayJournal.Lines);
+    }
+
+    [Fact]
+    public void A_recording_of_the_format_before_the_pad_reads_as_it_did()
+    {
+        var clock = new ManualClock();
+        var (engine, _) = Make(clock, seed: 7);
+        var bytes = new MemoryStream();
+        var recorder = ReplayRecorder.Start(engine, bytes, Header(7), new PressCount());
+        for (var frame = 0; frame < 30; frame++)
+        {
+            if (frame % 4 == 0) engine.Input.FeedTap(new Vector2(frame, 2 * frame));
+            if (frame == 9) engine.Input.FeedKeyPress(Key.Escape);
+            clock.Advance(1.0 / 60);
+            engine.Frame(clock.RealSeconds);
+        }
+        recorder.Finish(engine, new JsonObject());
+        engine.Dispose();
+        var now = bytes.ToArray();
+        // A file of the earlier format: the same bytes under version 1 (no pad ever wrote a record of its own).
+        var old = (byte[])now.Clone();
+        old[8] = 1;
+        old[9] = 0;
+
+        var current = ReplayFile.Parse(now);
+        var earlier = ReplayFile.Parse(old);
+        Assert.Equal(30, earlier.Frames.Length);
+        Assert.Equal(current.Frames, earlier.Frames);
+        Assert.All(earlier.Frames, f => Assert.Equal((ushort)0, f.PadButtons));
     }
 
     [Fact]

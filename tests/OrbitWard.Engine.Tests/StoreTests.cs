@@ -413,6 +413,73 @@ public sealed class StoreTests : IDisposable
         Assert.Equal(25, OnDisk("TotalCoins"));
     }
 
+    [Fact]
+    public void A_value_another_writer_changed_meanwhile_is_combined_by_its_rule_and_never_written_over_unseen()
+    {
+        using (var seed = OpenStore())
+        {
+            seed.SetInt("TotalCoins", 10);
+            seed.SetString("name", "Ada");
+            seed.Save();
+        }
+        using var first = OpenStore();
+        using var second = OpenStore();
+        foreach (var store in new[] { first, second }) store.MergeWith("TotalCoins", KeyValueStore.AddsUp);
+
+        first.SetInt("TotalCoins", first.GetInt("TotalCoins") + 5);
+        first.SetString("name", "Bea");
+        Assert.True(first.Save());
+        second.SetInt("TotalCoins", second.GetInt("TotalCoins") + 7);
+        second.SetString("name", "Cy");
+        Assert.True(second.Save());
+        // What the combined save wrote is what this store now reads, and the base of its next change.
+        Assert.Equal(22, second.GetInt("TotalCoins"));
+        second.SetInt("TotalCoins", second.GetInt("TotalCoins") - 2);
+        Assert.True(second.Save());
+
+        using var reopened = OpenStore();
+        Assert.Equal(20, reopened.GetInt("TotalCoins"));
+        Assert.Equal("Cy", reopened.GetString("name"));
+        Assert.Single(Log.Captured.ToArray(), e => e.Level == LogLevel.Warning && e.Text == $"TotalCoins in the store {StorePath} was changed by another program since this run read it; the two changes were combined.");
+        Assert.Single(Log.Captured.ToArray(), e => e.Level == LogLevel.Warning && e.Text == $"name in the store {StorePath} was changed by another program since this run read it; this run's value was written over it.");
+    }
+
+    [Fact]
+    public void A_lock_that_blocks_reading_opens_the_store_at_once_saying_so_and_loads_and_saves_it_once_let_go()
+    {
+        using (var seed = OpenStore())
+        {
+            seed.SetInt("TotalCoins", 10);
+            seed.SetInt("planet2", 1);
+            seed.Save();
+        }
+        var other = new SqliteConnection($"Data Source={StorePath};Pooling=False");
+        other.Open();
+        Execute(other, "PRAGMA locking_mode=EXCLUSIVE");
+        Execute(other, "UPDATE entries SET int_value = 11 WHERE key = 'TotalCoins'");
+
+        using var store = OpenStore();
+        store.MergeWith("TotalCoins", KeyValueStore.AddsUp);
+        Assert.True(Logged(LogLevel.Warning, $"The store {StorePath} is held locked by another program that keeps it from being read"));
+        Assert.Equal(0, store.GetInt("TotalCoins"));
+        store.SetInt("TotalCoins", store.GetInt("TotalCoins") + 5);
+        Assert.False(store.Save());
+        Assert.Null(KeyValueStore.OpenForReading(folder, out var problem, out _));
+        Assert.Equal($"The store file {StorePath} is held locked by another program; try again once it lets go.", problem);
+
+        store.RetryIfDue(100);
+        other.Dispose();
+        store.RetryIfDue(100 + KeyValueStore.RetrySeconds);
+
+        Assert.False(store.HasUnsavedChanges);
+        Assert.Equal(16, store.GetInt("TotalCoins"));
+        Assert.Equal(1, store.GetInt("planet2"));
+        Assert.True(Logged(LogLevel.Info, $"Read the store {StorePath}: the other program let go of it; the progress of this run is added and saved."));
+        Assert.False(Logged(LogLevel.Error, ""));
+        using var reopened = OpenStore();
+        Assert.Equal(16, reopened.GetInt("TotalCoins"));
+    }
+
     // ---- damage the file's own schema carries ------------------------------------------------
 
     private const string OurTable = "CREATE TABLE entries (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL CHECK (kind IN (0, 1)), int_value INTEGER, text_value TEXT)";
@@ -462,6 +529,47 @@ public sealed class StoreTests : IDisposable
         Assert.Equal(original, File.ReadAllBytes(Path.Combine(folder, $"{KeyValueStore.FileName}.damaged-{PinnedStamp}")));
     }
 
+    private const string Rows = "INSERT INTO entries (key, kind, int_value, text_value) VALUES ('TotalCoins', 0, 600, NULL), ('name', 1, NULL, 'Ada')";
+    // Evaluated once, it takes seconds and gigabytes; the other fails outright. Neither may run while the store opens.
+    private const string Costly = "length(printf('%.*c', 900000000, 'x')) > 0";
+    private const string Failing = "json('not json') IS NOT NULL";
+
+    public static TheoryData<string, string[], string> HostileSchemas => new()
+    {
+        { "a costly CHECK", ["PRAGMA ignore_check_constraints=ON", OurTable.Replace("text_value TEXT)", $"text_value TEXT, CHECK ({Costly}))"), Rows], "TotalCoins=600,name=Ada" },
+        { "a CHECK that fails when run", ["PRAGMA ignore_check_constraints=ON", OurTable.Replace("text_value TEXT)", $"text_value TEXT, CHECK ({Failing}))"), Rows], "TotalCoins=600,name=Ada" },
+        { "a costly index expression", [OurTable, Rows, "CREATE INDEX costly ON entries (key || 'x')", "PRAGMA writable_schema=ON",
+            $"UPDATE sqlite_schema SET sql = 'CREATE INDEX costly ON entries ({Costly.Replace("'", "''")})' WHERE name = 'costly'"], "TotalCoins=600,name=Ada" },
+        { "a generated int_value", ["CREATE TABLE entries (key TEXT PRIMARY KEY, kind INTEGER, text_value TEXT, int_value AS (length(printf('%.*c', 900000000, 'x'))) VIRTUAL)",
+            "INSERT INTO entries (key, kind, text_value) VALUES ('TotalCoins', 0, NULL), ('name', 1, 'Ada')"], "name=Ada" },
+        { "the kind column missing", ["CREATE TABLE entries (key TEXT PRIMARY KEY NOT NULL, int_value INTEGER, text_value TEXT)",
+            "INSERT INTO entries VALUES ('TotalCoins', 600, NULL), ('name', NULL, 'Ada')"], "TotalCoins=600,name=Ada" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileSchemas))]
+    public void A_hostile_schema_is_judged_from_its_text_before_anything_of_it_runs_and_what_reads_is_carried_over(string what, string[] statements, string kept)
+    {
+        MakeFile(statements);
+        var original = File.ReadAllBytes(StorePath);
+
+        using (var store = OpenStore())
+        {
+            Assert.False(store.IsReadOnly, what);
+            Assert.Equal(kept, string.Join(",", store.Snapshot().OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => $"{p.Key}={p.Value}")));
+            Assert.True(store.Save());
+        }
+        Assert.Single(Log.Captured.ToArray(), e => e.Level == LogLevel.Warning && e.Text.StartsWith("The store file was damaged; moved it aside to ", StringComparison.Ordinal));
+        Assert.False(Logged(LogLevel.Error, ""), what);
+        Assert.Equal(original, File.ReadAllBytes(Path.Combine(folder, $"{KeyValueStore.FileName}.damaged-{PinnedStamp}")));
+
+        // The dump refuses it the same way, without running any of it.
+        File.Copy(Path.Combine(folder, $"{KeyValueStore.FileName}.damaged-{PinnedStamp}"), StorePath, overwrite: true);
+        foreach (var side in new[] { "-wal", "-shm" }) File.Delete(StorePath + side);
+        Assert.Null(KeyValueStore.OpenForReading(folder, out var problem, out _));
+        Assert.StartsWith($"The store file {StorePath} cannot be read: The store holds what the game never made", problem);
+    }
+
     [Fact]
     public void A_store_written_by_an_earlier_build_is_ours()
     {
@@ -508,6 +616,18 @@ public sealed class StoreTests : IDisposable
         Assert.True(store is not null, problem);
         Assert.Equal("{}", store.DumpJson());
         Assert.Equal(0, new FileInfo(StorePath).Length);
+    }
+
+    [Fact]
+    public void A_headless_engine_names_a_damaged_store_by_the_wall_clock_not_by_its_own_fixed_start()
+    {
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(StorePath, "not a database");
+        var wall = new DateTime(2032, 7, 8, 9, 10, 11, DateTimeKind.Utc);
+
+        using (new GameEngine(new EngineOptions { EchoLogToConsole = false, DataFolder = folder, Clock = new ManualClock(), WallClock = () => wall })) { }
+
+        Assert.Equal("not a database", File.ReadAllText(StorePath + ".damaged-20320708-091011"));
     }
 
     [Fact]
@@ -636,6 +756,58 @@ public sealed class StoreTests : IDisposable
         Assert.True(survivor >= printed.Max(), $"The store holds batch {survivor}, but batch {printed.Max()} was reported saved.");
     }
 
+    [Theory]
+    [InlineData("salvaged")]
+    [InlineData("building")]
+    [InlineData("built")]
+    [InlineData("moved aside")]
+    [InlineData("in place")]
+    public async Task A_kill_at_any_step_of_a_recovery_loses_nothing_and_each_start_says_at_most_one_line_of_it(string step)
+    {
+        MakeFile("CREATE TABLE entries (key TEXT PRIMARY KEY, value)",
+            "INSERT INTO entries VALUES ('TotalCoins', 600), ('PLAYER_STATS_PP', '{ \"PlayerData\": { \"NumberOfGamesPlayed\": 12 } }')");
+        var original = File.ReadAllBytes(StorePath);
+
+        var start = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add("exec");
+        start.ArgumentList.Add(typeof(StoreTests).Assembly.Location);
+        start.Environment[RecoveryKillProbe.FolderVariable] = folder;
+        start.Environment[RecoveryKillProbe.StepVariable] = step;
+        var killedRun = new List<string>();
+        using (var child = Process.Start(start)!)
+        {
+            var errors = child.StandardError.ReadToEndAsync();
+            try
+            {
+                // Generous bound: only guards against a hung child, never decides the outcome.
+                while (await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromMinutes(2)) is { } line && line != RecoveryKillProbe.Reached + step)
+                    killedRun.Add(line);
+                if (child.HasExited) Assert.Fail($"The probe quit before the step: {string.Join("\n", killedRun)} {await errors}");
+            }
+            finally
+            {
+                child.Kill(entireProcessTree: true);
+            }
+            await child.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(1));
+        }
+
+        using (var store = OpenStore())
+        {
+            Assert.Equal(600, store.GetInt("TotalCoins"));
+            Assert.Contains("12", store.GetString("PLAYER_STATS_PP"));
+            Assert.False(store.IsReadOnly);
+        }
+        // The engine's own log: after an await this may be another thread, with another current engine.
+        var lines = engine.Logger.Captured.ToArray();
+        Assert.DoesNotContain(lines, e => e.Level == LogLevel.Error);
+        Assert.True(lines.Count(e => e.Text.StartsWith("The store file was damaged", StringComparison.Ordinal)) +
+            killedRun.Count(l => l.StartsWith("[warning] The store file was damaged", StringComparison.Ordinal)) is 1 or 2);
+        Assert.True(lines.Length <= 1 && killedRun.Count <= 1, string.Join("\n", killedRun.Concat(lines.Select(e => e.ToString()))));
+        var aside = Assert.Single(Directory.GetFiles(folder, "*.damaged-*"));
+        Assert.Equal(original, File.ReadAllBytes(aside));
+        Assert.Empty(Directory.GetFiles(folder, "*.recover*"));
+    }
+
     private static string DotnetHost()
     {
         var current = Environment.ProcessPath;
@@ -754,6 +926,36 @@ internal static class StoreCrashProbe
             Console.Out.WriteLine(SavedPrefix + batch);
         }
         return 0;
+    }
+}
+
+/// <summary>
+/// The child side of the recovery kill test: opens a damaged store and, at the named step of its recovery, says so and
+/// waits to be killed.
+/// </summary>
+internal static class RecoveryKillProbe
+{
+    internal const string FolderVariable = "ORBITWARD_RECOVERY_KILL_PROBE_FOLDER";
+    internal const string StepVariable = "ORBITWARD_RECOVERY_KILL_PROBE_STEP";
+    internal const string Reached = "reached ";
+
+    [ModuleInitializer]
+    internal static void RunWhenLaunchedAsProbe()
+    {
+        var folder = Environment.GetEnvironmentVariable(FolderVariable);
+        if (string.IsNullOrEmpty(folder)) return;
+        var wanted = Environment.GetEnvironmentVariable(StepVariable);
+        KeyValueStore.RecoveryStep = step =>
+        {
+            if (step != wanted) return;
+            Console.Out.WriteLine(Reached + step);
+            Console.Out.Flush();
+            // Bounded: an orphan whose parent died does not wait forever.
+            Thread.Sleep(TimeSpan.FromMinutes(5));
+        };
+        using (KeyValueStore.Open(folder, () => new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc))) { }
+        Console.Out.WriteLine("the step was never reached");
+        Environment.Exit(4);
     }
 }
 

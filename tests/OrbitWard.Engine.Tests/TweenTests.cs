@@ -225,7 +225,7 @@ public sealed class TweenTests : IDisposable
         second.Kill();
         Run(0.5);
         Assert.True(AngleBetween(turn, obj.Transform.LocalRotation) < 0.01f, $"off by {AngleBetween(turn, obj.Transform.LocalRotation)}°");
-        Assert.Empty(engine.Tweens.Shakes);
+        Assert.Equal(0, engine.Tweens.ShakingCount);
     }
 
     [Fact]
@@ -356,7 +356,7 @@ public sealed class ReuseTests : IDisposable
         Assert.Equal(0, allocated);
         Assert.True(launcher.Launches > 1000, $"{launcher.Launches} launches");
         host.RunFrames(60);
-        Assert.Empty(engine.Tweens.Shakes);
+        Assert.Equal(0, engine.Tweens.ShakingCount);
         Assert.True(MathF.Abs(Quaternion.Dot(Quaternion.Identity, camera.Transform.LocalRotation)) > 0.99999f, $"the camera rests at {camera.Transform.LocalRotation}");
     }
 }

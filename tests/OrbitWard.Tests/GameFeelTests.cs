@@ -47,10 +47,12 @@ public class GameFeelTests
     }
 
     [Theory]
-    [InlineData(Key.Space)]
-    [InlineData(Key.P)]
-    [InlineData(Key.Escape)]
-    public void Space_P_and_Escape_press_the_HUD_pause_button_then_the_resume_button(Key key)
+    [InlineData("space")]
+    [InlineData("p")]
+    [InlineData("escape")]
+    [InlineData("pad start")]
+    [InlineData("pad b")]
+    public void Space_P_Escape_and_the_pads_Start_and_B_press_the_HUD_pause_button_then_the_resume_button(string key)
     {
         using var h = new GameSceneHarness(GameSceneHarness.Quiet);
         var pressed = new List<string>();
@@ -187,6 +189,15 @@ public class GameFeelTests
     private static void Press(GameSceneHarness h, Key key)
     {
         h.Game.Engine.Input.FeedKeyPress(key);
+        h.Host.RunFrame();
+        h.Host.RunFrame();
+    }
+
+    /// <summary>A key by its script name, or a pad button as "pad start".</summary>
+    private static void Press(GameSceneHarness h, string key)
+    {
+        if (key.StartsWith("pad ")) h.Game.Engine.Input.FeedPadPress(InputScript.PadButtonNamed(key[4..])!.Value);
+        else h.Game.Engine.Input.FeedKeyPress(InputScript.KeyNamed(key)!.Value);
         h.Host.RunFrame();
         h.Host.RunFrame();
     }

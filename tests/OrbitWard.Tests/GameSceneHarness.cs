@@ -15,9 +15,10 @@ public sealed class GameSceneHarness : IDisposable
     /// the slides have tests of their own.
     /// </param>
     /// <param name="network">What network reachability reports; null asks the operating system.</param>
-    public GameSceneHarness(Action<GameSceneParts>? designer = null, int seed = 1, bool slidingPanels = false, bool? network = null)
+    /// <param name="settingsJson">A settings.json in the data folder (what the desktop says, a language).</param>
+    public GameSceneHarness(Action<GameSceneParts>? designer = null, int seed = 1, bool slidingPanels = false, bool? network = null, string? settingsJson = null)
     {
-        Game = new GameFixture(seed, network: network);
+        Game = new GameFixture(seed, settingsJson: settingsJson, network: network);
         var builtIn = GameApp.BuildCatalog();
         var catalog = new SceneCatalog();
         void Design(GameSceneParts parts)

@@ -185,9 +185,63 @@ public sealed class MainMenuTests : IDisposable
         Assert.Equal(GameSettings.GAME_SCENE, flow.Scene);
     }
 
-    private void PressEscape()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Escape_or_the_pads_B_on_a_dialog_presses_its_dismissing_button_and_asks_for_no_ad(bool pad)
     {
-        flow.Game.Engine.Input.FeedKeyPress(Key.Escape);
+        PressEscape(pad);
+        Assert.True(Ui.QuitPanel!.ActiveSelf);
+        var ads = MaxMediation.Instance!.InterstitialRequests;
+        PressEscape(pad);
+        Assert.False(Ui.QuitPanel.ActiveSelf);                       // No, not another request with the dialog left up
+        Assert.Equal(ads, MaxMediation.Instance!.InterstitialRequests);
+
+        flow.Click(nameof(GameSceneController.UIButton_GoToSettings));
+        flow.Click(nameof(GameSceneController.UIButton_GoToControls));
+        PressEscape(pad);
+        Assert.False(Ui.controlsPanel!.IsLive);
+        Assert.True(Ui.settingsPanel!.panelContainer!.SceneObject.ActiveSelf);   // the page closes back to the settings
+        PressEscape(pad);
+        Assert.False(Ui.settingsPanel.panelContainer.SceneObject.ActiveSelf);
+
+        flow.Click(nameof(GameSceneController.UIButton_PlayButton));
+        flow.ReachScene(PlanetSelectionScene.Name);
+        flow.Click(nameof(SelextionManager.onClickRight));
+        flow.Click(nameof(SelextionManager.OnClickUnlockbtn));      // no coins
+        var selection = flow.Game.Engine.FindFirst<SelextionManager>()!;
+        Assert.True(selection.notenough!.ActiveSelf);
+        PressEscape(pad);
+        Assert.False(selection.notenough.ActiveSelf);
+        Assert.Equal(PlanetSelectionScene.Name, flow.Scene);         // the selection stays
+        PressEscape(pad);
+        flow.ReachScene(GameSettings.GAME_SCENE);
+    }
+
+    [Fact]
+    public void Enter_from_the_main_menu_reaches_the_planet_selection_whose_primary_then_has_the_focus()
+    {
+        Assert.Equal(nameof(GameSceneController.UIButton_PlayButton), flow.Game.Engine.Ui.Focused?.Name);
+        flow.Game.Engine.Input.FeedKeyPress(Key.Enter);
+        flow.ReachScene(PlanetSelectionScene.Name);
+        flow.Host.RunFrame();
+        Assert.Equal(nameof(SelextionManager.OnclickSelect), flow.Game.Engine.Ui.Focused?.Name);
+    }
+
+    [Fact]
+    public void The_pads_Back_is_the_back_key()
+    {
+        var ads = MaxMediation.Instance!.InterstitialRequests;
+        flow.Game.Engine.Input.FeedPadPress(PadButton.Back);
+        flow.Host.RunFrame();
+        Assert.True(Ui.QuitPanel!.ActiveSelf);
+        Assert.Equal(ads + 1, MaxMediation.Instance!.InterstitialRequests);
+    }
+
+    private void PressEscape(bool pad = false)
+    {
+        if (pad) flow.Game.Engine.Input.FeedPadPress(PadButton.B);
+        else flow.Game.Engine.Input.FeedKeyPress(Key.Escape);
         flow.Host.RunFrame();
         flow.Host.RunFrame();
     }

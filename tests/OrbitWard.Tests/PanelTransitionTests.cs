@@ -133,6 +133,35 @@ public sealed class PanelTransitionTests : IDisposable
         Assert.Equal((Vector2.Zero, Vector2.One), (over.panelContainer!.AnchorMin, over.panelContainer.AnchorMax), new AnchorsClose());
     }
 
+    [Fact]
+    public void The_game_over_cards_buttons_take_no_press_while_it_drops_in_and_do_once_it_stands()
+    {
+        using var h = new GameSceneHarness(GameSceneHarness.Quiet, slidingPanels: true);
+        var retries = new List<string>();
+        var retry = h.Ui.gameOverPanel!.panelContainer!.GetComponentsInChildren<Button>(includeInactive: true)
+            .First(b => b.Name == nameof(GameSceneController.UIButton_RetryButton));
+        retry.OnClick.AddListener(() => retries.Add("retry"));
+        h.Manager.LoseLife(5);
+        var picture = h.Game.Engine.Screen.Picture;
+        // A frantic finger in the top third, where the card's PLAY AGAIN passes on its way down.
+        var finger = new Vector2(picture.Center.X, picture.Y + picture.Height * 0.28f);
+        var passedUnder = false;
+        var slide = h.Ui.gameHUDPanel!.transitionDuration + h.Ui.gameOverPanel!.transitionDuration;
+        for (var t = 0.0; t < slide + 0.3; t += HeadlessHost.Step)
+        {
+            if (retry.SceneObject.IsLive && retry.GetComponent<LayoutRect>()!.WindowRect.Contains(finger)) passedUnder = true;
+            h.Host.Tap(finger);
+            h.Host.RunFrame();
+        }
+        Assert.True(passedUnder, "the button should have passed under the finger");
+        Assert.Empty(retries);
+        Assert.Equal(GameScene.Name, h.Game.Engine.Scenes.ActiveSceneName);
+
+        h.Host.Click(nameof(GameSceneController.UIButton_RetryButton));
+        h.Host.RunFrame();
+        Assert.Equal(["retry"], retries);
+    }
+
     private sealed class AnchorsClose : IEqualityComparer<(Vector2, Vector2)>
     {
         public bool Equals((Vector2, Vector2) x, (Vector2, Vector2) y) =>

@@ -40,6 +40,32 @@ public sealed class PlayerDataTests : IDisposable
     }
 
     [Fact]
+    public void Two_copies_saving_one_store_add_up_their_coins_and_games_and_keep_the_higher_score()
+    {
+        game.Boot();
+        SaveSystemManager.AddTotalCoins(100);
+        game.Store.Save();
+        using var other = GameApp.CreateEngine(new EngineOptions { EchoLogToConsole = false, DataFolder = game.DataFolder });
+        // Each plays one game from what both read: 100 coins, no games.
+        void PlayOne(GameEngine copy, int score)
+        {
+            copy.MakeCurrent();
+            SaveSystemManager.AddGamesPlayedPlayerData(1);
+            SaveSystemManager.AddTotalCoins(score);
+            if (score > SaveSystemManager.GetHighscore()) SaveSystemManager.SetHighscore(score);
+            copy.Store.Save();
+        }
+        PlayOne(game.Engine, 30);
+        PlayOne(other, 20);
+        PlayOne(game.Engine, 5);
+
+        game.Reopen();
+        Assert.Equal(155, game.Store.GetInt("TotalCoins"));
+        Assert.Equal(Stats("3", "30"), game.Store.GetString(Key));
+        Assert.Contains(other.Logger.Captured, e => e.Level == LogLevel.Warning && e.Text.StartsWith("TotalCoins in the store", StringComparison.Ordinal) && e.Text.EndsWith("the two changes were combined.", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Later_runs_leave_present_keys_alone_whatever_their_value()
     {
         game.Boot();

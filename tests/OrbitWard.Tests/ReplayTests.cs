@@ -183,6 +183,27 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void On_a_nearly_full_disk_the_recording_stops_before_the_saves_lose_their_room_and_the_cut_short_replay_is_removed()
+    {
+        long free = 100L * 1024 * 1024;
+        var recording = GameReplays.StartRecording(game.Engine, game.DataFolder!, game.Seed, null, () => free)!;
+        game.Boot();
+        game.Host.RunFrames(60 * 20);
+        free = FreeSpace.StoreReserveBytes + 1000;   // the next chunk would take the store's room
+        game.Host.RunFrames(60 * 60);
+        SaveSystemManager.AddTotalCoins(40);
+        Assert.True(game.Store.Save());
+        recording.Finish();
+
+        Assert.True(recording.Recorder.CutShortByDisk);
+        Assert.Single(game.Logs, e => e.Level == LogLevel.Warning && e.Text.StartsWith("The disk is nearly full (", StringComparison.Ordinal) && e.Text.EndsWith("KB free); this run's recording stops here so that saves keep their room.", StringComparison.Ordinal));
+        Assert.True(game.Logged($"Removed the replay {recording.Path}: the disk filled while it was recorded.", LogLevel.Info));
+        Assert.False(File.Exists(recording.Path));
+        game.Reopen();
+        Assert.Equal(40, game.Store.GetInt("TotalCoins"));
+    }
+
+    [Fact]
     public void A_replay_carries_no_sdk_key_or_ad_unit_id_and_still_plays_as_recorded()
     {
         // A key of the player's own in the data folder, and two units sharing one id.

@@ -77,6 +77,26 @@ public sealed class SoundTests : IDisposable
         Assert.Equal(0f, sound.fxAudioSource.Volume);
     }
 
+    [Theory]
+    [InlineData(35, null, 0.35f, false)]
+    [InlineData(0, null, 0f, false)]
+    [InlineData(250, null, 1f, true)]
+    [InlineData(-5, null, 1f, true)]
+    [InlineData(0, "loud", 1f, true)]
+    public void The_music_volume_is_the_music_source_s_level_and_a_stored_value_out_of_range_plays_at_full(int stored, string? text, float level, bool warned)
+    {
+        if (text is null) game.Store.SetInt(PlayerSettings.MUSIC_VOLUME, stored);
+        else game.Store.SetString(PlayerSettings.MUSIC_VOLUME, text);
+        var sound = BootSound();
+
+        Assert.Equal(level, sound.backgroundAudioSource!.Level, 3);
+        Assert.Equal(1f, sound.fxAudioSource!.Level);
+        Assert.Equal(1f, sound.backgroundAudioSource.Volume);
+        Assert.Equal(warned ? 1 : 0, game.Logs.Count(e => e.Level == LogLevel.Warning && e.Text.StartsWith("The stored OrbitWard.MusicVolume", StringComparison.Ordinal)));
+        // Kept as it was: only the player's next choice replaces it.
+        Assert.Equal(text ?? "", game.Store.GetString(PlayerSettings.MUSIC_VOLUME, ""));
+    }
+
     [Fact]
     public void Effects_get_a_fresh_pitch_within_the_bounds_and_keep_the_source_s_pitch_when_not_randomised()
     {

@@ -62,21 +62,28 @@ public class WindowShapeTests
             Assert.False(Touches(moon, tagline), $"a moon at {moon.Centre} (r {moon.Radius:F0}) crosses the tagline {tagline}; highest {path.Min(m => m.Centre.Y - m.Radius):F0}");
     }
 
-    [Theory]
-    [MemberData(nameof(SizesAndPlanets))]
-    public void The_selections_moons_stay_inside_the_picture(int width, int height, int planet)
+    // The selection showing one planet at a window size, and the path its moons sweep on screen.
+    private static (SelextionManager Selection, List<(Vector2 Centre, float Radius)> Moons) SelectionMoons(MenuFlow flow, int width, int height, int planet)
     {
-        using var flow = new MenuFlow(settingsJson: MenuFlow.NoAds);
         SelextionManager.planet = planet;
         flow.Game.Engine.Screen.Resize(width, height);
         flow.Game.Engine.Scenes.LoadNow(PlanetSelectionScene.Name);
         flow.Host.RunFrame();
         var engine = flow.Game.Engine;
         var selection = engine.FindFirst<SelextionManager>()!;
-        var p = engine.Screen.Picture;
+        return (selection, MoonPath(engine, selection.planets[planet]!.GetComponentsInChildren<SimpleRotateableObject>(includeInactive: true)));
+    }
+
+    [Theory]
+    [MemberData(nameof(SizesAndPlanets))]
+    public void The_selections_moons_stay_inside_the_picture(int width, int height, int planet)
+    {
+        using var flow = new MenuFlow(settingsJson: MenuFlow.NoAds);
+        var (_, moons) = SelectionMoons(flow, width, height, planet);
+        var p = flow.Game.Engine.Screen.Picture;
         // A near moon's outline is a little wider than its radius projected: room of 2 % of the picture on each side.
         var room = p.Width * 0.02f;
-        foreach (var moon in MoonPath(engine, selection.planets[planet]!.GetComponentsInChildren<SimpleRotateableObject>(includeInactive: true)))
+        foreach (var moon in moons)
             Assert.True(moon.Centre.X - moon.Radius >= p.X + room && moon.Centre.X + moon.Radius <= p.X + p.Width - room,
                 $"a moon at {moon.Centre} (r {moon.Radius:F0}) is cut by the picture's side ({p.X:F0} to {p.X + p.Width:F0})");
     }
@@ -86,15 +93,10 @@ public class WindowShapeTests
     public void The_selections_moons_never_sit_under_the_arrows(int width, int height, int planet)
     {
         using var flow = new MenuFlow(settingsJson: MenuFlow.NoAds);
-        SelextionManager.planet = planet;
-        flow.Game.Engine.Screen.Resize(width, height);
-        flow.Game.Engine.Scenes.LoadNow(PlanetSelectionScene.Name);
-        flow.Host.RunFrame();
-        var engine = flow.Game.Engine;
-        var selection = engine.FindFirst<SelextionManager>()!;
+        var (selection, moons) = SelectionMoons(flow, width, height, planet);
         // Both places, whether or not this planet shows both arrows.
         var arrows = new[] { selection.LeftBtn!, selection.nextBtn! }.Select(b => b.GetComponent<LayoutRect>()!.WindowRect).ToList();
-        foreach (var moon in MoonPath(engine, selection.planets[planet]!.GetComponentsInChildren<SimpleRotateableObject>(includeInactive: true)))
+        foreach (var moon in moons)
             foreach (var arrow in arrows)
                 Assert.False(Touches(moon, arrow), $"a moon at {moon.Centre} (r {moon.Radius:F0}) is under an arrow {arrow}");
     }
@@ -176,6 +178,37 @@ public class WindowDimTests
             .ToList();
         Assert.NotEmpty(dims);
         Assert.All(dims, d => Assert.True(d.CoversWindow, $"{d.SceneObject.Name} covers only the portrait column"));
+    }
+
+    /// <summary>Text a handheld can read: at 1280 × 800 (a 450 × 800 picture) no label of any screen, hidden ones included, is drawn below 12 px.</summary>
+    [Theory]
+    [InlineData("SplashScene")]
+    [InlineData("MainMenu")]
+    [InlineData("PlanetSelection")]
+    [InlineData("Loading")]
+    [InlineData("GameScene")]
+    public void At_a_handhelds_1280_by_800_no_label_is_shorter_than_12_pixels(string scene)
+    {
+        using var flow = new MenuFlow(settingsJson: MenuFlow.NoAds);
+        var engine = flow.Game.Engine;
+        engine.Screen.Resize(1280, 800);
+        engine.Scenes.LoadNow(scene);
+        flow.Host.RunFrame();
+        var canvases = engine.FindAll<Canvas>();
+        Assert.NotEmpty(canvases);
+        var small = new List<string>();
+        foreach (var canvas in canvases)
+        {
+            foreach (var label in canvas.GetComponentsInChildren<Label>(includeInactive: true))
+            {
+                // Pixels of the label's font as laid out: its size, the canvas's scale, and every scale above it.
+                var scale = engine.Screen.Picture.Width / Canvas.ReferenceWidth;
+                for (var t = label.Transform; t is not null && !ReferenceEquals(t, canvas.Transform); t = t.Parent) scale *= t.LocalScale.Y;
+                var px = label.FontSize * scale;
+                if (px < 12f) small.Add($"{label.SceneObject.Name} \"{label.Text}\" {px:0.0} px");
+            }
+        }
+        Assert.True(small.Count == 0, string.Join("; ", small));
     }
 }
 

@@ -23,7 +23,9 @@ public sealed class ApplicationState
     public bool IsPaused => pausedDelivered;
     /// <summary>Paused by the window alone (no pause hold): the host draws its own "paused" picture then.</summary>
     public bool IsPausedByWindow => pausedDelivered && hostPaused && pauseHolds.Count == 0;
-    public bool QuitRequested { get; private set; }
+    // Set from a signal handler's thread too (QuitSignals); the frame loop reads it every frame.
+    private volatile bool quitRequested;
+    public bool QuitRequested => quitRequested;
     /// <summary>Addresses handed to the desktop's opener, in order (tests read it).</summary>
     public List<string> OpenedUrls { get; } = new();
     /// <summary>Replaces the desktop opener (tests; the headless host records only).</summary>
@@ -45,7 +47,8 @@ public sealed class ApplicationState
     /// <summary>What this frame's pause delivery will make of the application: the frame's clocks are set by it.</summary>
     internal bool PauseDue => ShouldBePaused;
 
-    public void Quit() => QuitRequested = true;
+    /// <summary>Asks the frame loop to end after this frame; safe from any thread.</summary>
+    public void Quit() => quitRequested = true;
 
     public NetworkReachability InternetReachability
     {

@@ -31,6 +31,8 @@ public sealed class ScreenState
     public int WindowHeight { get; private set; }
     public PixelRect Picture { get; private set; }
     public int SleepTimeout { get; set; } = -2;
+    /// <summary>The window covers its monitor. The game sets it and the window follows; the window's own key (F11) sets it too.</summary>
+    public bool Fullscreen { get; set; }
 
     public void Resize(int width, int height)
     {

@@ -9,6 +9,7 @@ public sealed class AudioSource : Behaviour
 {
     private AudioClip? clip;
     private float volume = 1f;
+    private float level = 1f;
     private float pitch = 1f;
     internal Voice? Main;
 
@@ -28,6 +29,11 @@ public sealed class AudioSource : Behaviour
     /// <summary>Plays the clip when the source becomes active and enabled (at creation, or when enabled again).</summary>
     public bool PlayOnAwake { get; set; } = true;
     public float Volume { get => volume; set => volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f; }
+    /// <summary>
+    /// The listener's own level for this source (a volume slider), 0..1, multiplied with <see cref="Volume"/> when
+    /// mixed: the game's volume stays its own switch, and what plays follows a change within one mixed buffer.
+    /// </summary>
+    public float Level { get => level; set => level = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f; }
 
     /// <summary>Playback speed, and so pitch: 2 plays an octave up in half the time. Kept within 0.05..4.</summary>
     public float Pitch { get => pitch; set => pitch = float.IsFinite(value) ? Math.Clamp(value, 0.05f, 4f) : 1f; }

@@ -159,7 +159,7 @@ public sealed class AudioSystem
             var v = voices[i];
             if (v.Ended || v.Paused) continue;
             var src = v.Source;
-            var gain = src.Mute ? 0f : src.Volume * v.VolumeScale * listenerVolume;
+            var gain = src.Mute ? 0f : src.Volume * src.Level * v.VolumeScale * listenerVolume;
             if (v.MixGain < 0) v.MixGain = gain;
             // Never wait on the audio thread: a clip still rendering is silent until it is ready.
             if (!v.Clip.IsReady) continue;

@@ -36,7 +36,7 @@ public sealed class GameEngine : IDisposable
         if (Options.DataFolder is not null)
         {
             Logger.OpenFile(Path.Combine(Options.DataFolder, Options.LogFileName));
-            Store = KeyValueStore.Open(Options.DataFolder, () => Time.UtcNow, Logger);
+            Store = KeyValueStore.Open(Options.DataFolder, Options.WallClock, Logger);
             Settings = Options.Settings ?? EngineSettings.Load(EngineSettings.DefaultFiles(Options.DataFolder), Logger);
         }
         else
@@ -44,6 +44,7 @@ public sealed class GameEngine : IDisposable
             Store = KeyValueStore.InMemory(Logger);
             Settings = Options.Settings ?? EngineSettings.Empty();
         }
+        if (Options.SettingsDefaults is { } defaults) Settings = EngineSettings.FromJson(defaults, Settings.ToJson());
         MakeCurrent();
     }
 

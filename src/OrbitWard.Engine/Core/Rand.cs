@@ -9,8 +9,8 @@ public sealed class Rand
 
     public Rand(int? seed = null) => random = seed is { } s ? new Random(s) : new Random();
 
-    /// <summary>Numbers from a given source (tests drive the extremes through it).</summary>
-    internal Rand(Random source) => random = source;
+    /// <summary>Numbers from a given source (a test drives the extremes through it).</summary>
+    public Rand(Random source) => random = source;
 
     /// <summary>Uniform float between the bounds, both included, whichever is larger.</summary>
     public float Range(float a, float b)

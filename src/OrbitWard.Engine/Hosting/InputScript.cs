@@ -3,7 +3,7 @@ using System.Numerics;
 
 namespace OrbitWard.Engine;
 
-public enum ScriptAction { Tap, Click, KeyBack, Pause, Resume, Screenshot, Quit, Key }
+public enum ScriptAction { Tap, Click, KeyBack, Pause, Resume, Screenshot, Quit, Key, Pad, PadStick }
 
 /// <summary>One scripted input at a time in real seconds from start.</summary>
 public sealed record ScriptEvent(double Seconds, ScriptAction Action, Vector2 Position = default, string Argument = "", int Line = 0);
@@ -12,7 +12,9 @@ public sealed class InputScriptException(string message) : Exception(message);
 
 /// <summary>
 /// Scripted input, one event per line: "&lt;seconds&gt; tap &lt;x&gt; &lt;y&gt;", "&lt;seconds&gt; click &lt;objectName&gt;",
-/// "&lt;seconds&gt; key back|&lt;key&gt;" (a <see cref="Key"/>'s name in lower case: escape, backspace, space, p, m, f11, a, 0, ...), "&lt;seconds&gt; pause", "&lt;seconds&gt; resume", "&lt;seconds&gt; screenshot &lt;file.png&gt;",
+/// "&lt;seconds&gt; key back|&lt;key&gt;" (a <see cref="Key"/>'s name in lower case: escape, backspace, space, p, m, f11, a, 0, ...),
+/// "&lt;seconds&gt; pad a|b|x|y|start|back|up|down|left|right" (a press and release of a pad button; up to right are
+/// the d-pad), "&lt;seconds&gt; pad stick &lt;x&gt; &lt;y&gt;" (the left stick, each axis -1..1 with y down, held until the next), "&lt;seconds&gt; pause", "&lt;seconds&gt; resume", "&lt;seconds&gt; screenshot &lt;file.png&gt;",
 /// "&lt;seconds&gt; quit". Blank lines are ignored, and a # at a line's start or after a space begins a comment to the
 /// line's end (a # inside a word, as in a file name, is kept).
 /// </summary>
@@ -25,13 +27,17 @@ public static class InputScript
     /// <summary>How much of a bad line a message quotes.</summary>
     public const int QuoteLength = 60;
 
-    /// <summary>Reads and parses a script file, refusing one past <see cref="MaxScriptBytes"/> unread.</summary>
+    /// <summary>
+    /// Reads and parses a script file. Only a regular file of up to <see cref="MaxScriptBytes"/> is read: a FIFO or a
+    /// device (/dev/zero, /dev/urandom) is refused unread, and a file growing while read stops at the bound.
+    /// </summary>
     public static List<ScriptEvent> Load(string path)
     {
-        var length = new FileInfo(path).Length;
-        if (length > MaxScriptBytes)
-            throw new InputScriptException($"The input script {path} is {length} bytes; scripts over {MaxScriptBytes} bytes are refused.");
-        return Parse(File.ReadAllText(path));
+        // A missing file or a folder fails to open below, with the system's own reason for the caller to word.
+        if (File.Exists(path) && RegularFile.Refusal(path, MaxScriptBytes) is { } refusal)
+            throw new InputScriptException($"Cannot read the input script {path}: {refusal}; anything but a text file of at most {MaxScriptBytes} bytes is refused.");
+        using var text = new StreamReader(new MemoryStream(RegularFile.ReadAll(path, MaxScriptBytes)), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return Parse(text.ReadToEnd());
     }
 
     public static List<ScriptEvent> Parse(string text)
@@ -112,6 +118,20 @@ public static class InputScript
                 if (KeyNamed(parts[2]) is not { } key)
                     throw Bad("a key is 'back' or a key's name: escape, backspace, space, enter, tab, up, down, left, right, a to z, 0 to 9, f1 to f12");
                 return new ScriptEvent(seconds, ScriptAction.Key, Argument: key.ToString(), Line: number);
+            case "pad":
+                if (parts.Length >= 3 && string.Equals(parts[2], "stick", StringComparison.OrdinalIgnoreCase))
+                {
+                    Arity(5);
+                    if (!float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var sx) ||
+                        !float.TryParse(parts[4], NumberStyles.Float, CultureInfo.InvariantCulture, out var sy) ||
+                        !(sx is >= -1f and <= 1f) || !(sy is >= -1f and <= 1f))
+                        throw Bad("pad stick needs two numbers from -1 to 1, x to the right and y down");
+                    return new ScriptEvent(seconds, ScriptAction.PadStick, new Vector2(sx, sy), Line: number);
+                }
+                Arity(3);
+                if (PadButtonNamed(parts[2]) is not { } button)
+                    throw Bad("a pad button is a, b, x, y, start, back, up, down, left or right, or 'stick x y'");
+                return new ScriptEvent(seconds, ScriptAction.Pad, Argument: button.ToString(), Line: number);
             case "pause":
                 Arity(2);
                 return new ScriptEvent(seconds, ScriptAction.Pause, Line: number);
@@ -126,8 +146,15 @@ public static class InputScript
                 Arity(2);
                 return new ScriptEvent(seconds, ScriptAction.Quit, Line: number);
             default:
-                throw Bad($"unknown action {Quote(parts[1])} (tap, click, key, pause, resume, screenshot, quit)");
+                throw Bad($"unknown action {Quote(parts[1])} (tap, click, key, pad, pause, resume, screenshot, quit)");
         }
+    }
+
+    /// <summary>The pad button a script names: a <see cref="PadButton"/>'s name in any case.</summary>
+    public static PadButton? PadButtonNamed(string name)
+    {
+        if (name.Length == 0 || !name.All(char.IsAsciiLetter)) return null;
+        return Enum.TryParse<PadButton>(name, ignoreCase: true, out var button) && Enum.IsDefined(button) ? button : null;
     }
 
     /// <summary>The key a script names: a <see cref="Key"/>'s name in any case, or a digit for D0 to D9.</summary>
@@ -181,6 +208,15 @@ public sealed class ScriptPlayer
                     engine.Input.FeedKeyPress(key);
                     // Backspace is the back key, in a script as in the window.
                     if (key == Key.Backspace) engine.Input.FeedBackTap();
+                    break;
+                case ScriptAction.Pad:
+                    // A pad that is pressed is plugged in.
+                    engine.Input.PadConnected = true;
+                    engine.Input.FeedPadPress(Enum.Parse<PadButton>(e.Argument));
+                    break;
+                case ScriptAction.PadStick:
+                    engine.Input.PadConnected = true;
+                    engine.Input.FeedPadStick(e.Position);
                     break;
                 case ScriptAction.Pause:
                     engine.Application.SetPaused(true);

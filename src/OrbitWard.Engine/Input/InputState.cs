@@ -17,11 +17,17 @@ public enum Key
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
 }
 
-/// <summary>A gamepad's buttons: the face buttons by their usual letters, Start, Back/Select, and the d-pad (Up..Right).</summary>
+/// <summary>
+/// Gamepad buttons (Up..Right are the d-pad). Each is one bit of a set that replays record: a button keeps its value
+/// and a new one goes at the end. An input script names a button in lower case ("pad a", "pad start").
+/// </summary>
 public enum PadButton { A, B, X, Y, Start, Back, Up, Down, Left, Right }
 
+/// <summary>What the player used last: hints and the focus ring follow it.</summary>
+public enum InputDevice { Pointer, Keyboard, Pad }
+
 /// <summary>
-/// Pointer, back key and keys. Positions are window pixels with (0, 0) at the top-left. Hosts feed the pointer's
+/// Pointer, back key, keys and a gamepad. Positions are window pixels with (0, 0) at the top-left. Hosts feed the pointer's
 /// presses and releases as events, each at its own position; a frame takes a press together with the release that
 /// follows it (a quick click counts once, with its release), or a lone release, and leaves the rest for the next
 /// frames, so no press is ever lost or merged with another.
@@ -33,6 +39,8 @@ public sealed class InputState
     private Vector2 pointerAt;
     private bool backHeldRaw;
     private ulong keysQueued, keysPressed;
+    private ushort padQueued, padPressed;
+    private Vector2 padStickRaw, lastPointerPosition;
 
     public bool PointerPressed { get; private set; }
     public bool PointerReleased { get; private set; }
@@ -54,7 +62,7 @@ public sealed class InputState
     }
     public void FeedPointerMove(Vector2 position) => pointerAt = position;
     /// <summary>A press and its release that both fell between two frames (scripted taps and clicks).</summary>
-    internal void FeedTap(Vector2 position)
+    public void FeedTap(Vector2 position)
     {
         FeedPress(position);
         FeedRelease(position);
@@ -77,6 +85,39 @@ public sealed class InputState
     public ulong KeysPressed => keysPressed;
 
     private static ulong Bit(Key key) => 1UL << (int)key;
+
+    /// <summary>Host: the pad's button went down since the last frame (queued like keys: never lost inside a frame).</summary>
+    public void FeedPadPress(PadButton button) => padQueued |= PadBit(button);
+
+    /// <summary>
+    /// Host: the left stick now, each axis -1..1, x to the right and y down (as window pixels); held until changed.
+    /// Anything out of range is clamped, anything not a number reads as the stick at rest.
+    /// </summary>
+    public void FeedPadStick(Vector2 stick) =>
+        padStickRaw = float.IsFinite(stick.X) && float.IsFinite(stick.Y) ? Vector2.Clamp(stick, -Vector2.One, Vector2.One) : Vector2.Zero;
+
+    /// <summary>The pad's button went down since the previous frame.</summary>
+    public bool PadPressed(PadButton button) => (padPressed & PadBit(button)) != 0;
+
+    /// <summary>This frame's left stick, with no dead zone (the game applies its own).</summary>
+    public Vector2 PadStick { get; private set; }
+
+    /// <summary>Host: a pad is plugged in (for glyphs and hints).</summary>
+    public bool PadConnected { get; set; }
+
+    /// <summary>
+    /// What the player used last: a pointer that moved or pressed, a key, or the pad (a button, or the stick pushed
+    /// past <see cref="StickUseThreshold"/>). Starts as the pointer.
+    /// </summary>
+    public InputDevice LastUsed { get; private set; }
+
+    /// <summary>How far the stick must lean to count as the pad being used (a resting stick drifts a little).</summary>
+    public const float StickUseThreshold = 0.3f;
+
+    private static ushort PadBit(PadButton button) => (ushort)(1 << (int)button);
+
+    /// <summary>The set of every defined pad button, to check a recorded set against.</summary>
+    internal static ushort AllPadButtons { get; } = (ushort)Enum.GetValues<PadButton>().Aggregate(0, (set, b) => set | PadBit(b));
 
     /// <summary>The set of every defined key, to check a recorded set against.</summary>
     internal static ulong AllKeys { get; } = Enum.GetValues<Key>().Aggregate(0UL, (set, key) => set | Bit(key));
@@ -104,6 +145,15 @@ public sealed class InputState
     internal bool BackHeldRaw => backHeldRaw;
     internal Vector2 QueuedPosition => NextTake().At;
     internal ulong QueuedKeys => keysQueued;
+    internal ushort QueuedPadButtons => padQueued;
+    internal Vector2 PadStickRaw => padStickRaw;
+
+    internal void RestorePad(ushort buttons, Vector2 stick, bool connected)
+    {
+        padQueued = buttons;
+        padStickRaw = stick;
+        PadConnected = connected;
+    }
 
     internal void RestoreQueued(bool press, bool release, bool backPress, bool backHeld, Vector2 position, ulong keys)
     {
@@ -116,29 +166,8 @@ public sealed class InputState
         pointerAt = position;
     }
 
-    private uint padQueued, padPressed;
-    private Vector2 padStickFed;
-
-    /// <summary>Host: the button went down since the last frame (queued like keys: a press is never lost inside a frame).</summary>
-    public void FeedPadPress(PadButton button) => padQueued |= 1u << (int)button;
-
-    /// <summary>Host: the left stick now, each axis -1..1, x to the right, y down positive (like window pixels). Held until changed.</summary>
-    public void FeedPadStick(Vector2 stick) => padStickFed = stick;
-
-    /// <summary>The button went down since the previous frame.</summary>
-    public bool PadPressed(PadButton button) => (padPressed & (1u << (int)button)) != 0;
-
-    /// <summary>This frame's left stick (dead zone applied by the game).</summary>
-    public Vector2 PadStick { get; private set; }
-
-    /// <summary>Host: a pad is plugged in (for glyphs and hints).</summary>
-    public bool PadConnected { get; set; }
-
     internal void BeginFrame()
     {
-        padPressed = padQueued;
-        padQueued = 0;
-        PadStick = padStickFed;
         var (count, press, release, at) = NextTake();
         pointerEvents.RemoveRange(0, count);
         // The frame's position is its press's (or release's); later frames follow the pointer again.
@@ -155,5 +184,14 @@ public sealed class InputState
         keysPressed = keysQueued;
         keysQueued = 0;
         backPressQueued = false;
+        padPressed = padQueued;
+        padQueued = 0;
+        PadStick = padStickRaw;
+
+        if (keysPressed != 0) LastUsed = InputDevice.Keyboard;
+        if (padPressed != 0 || PadStick.Length() > StickUseThreshold) LastUsed = InputDevice.Pad;
+        // A pointer that moves or presses takes over from both.
+        if (press || release || PointerPosition != lastPointerPosition) LastUsed = InputDevice.Pointer;
+        lastPointerPosition = PointerPosition;
     }
 }

@@ -4,7 +4,27 @@ public enum LogLevel { Info, Warning, Error }
 
 public readonly record struct LogEntry(LogLevel Level, string Text)
 {
-    public override string ToString() => $"[{Logger.LevelName(Level)}] {Text}";
+    public override string ToString() => $"[{Logger.LevelName(Level)}] {Shown(Text)}";
+
+    /// <summary>
+    /// The text as the console and the file show it. Texts may quote files (a replay's header, a store key), so no
+    /// control character but a line break reaches a terminal (an escape sequence is written as \u001b, a lone carriage
+    /// return as \u000d), and what follows a line break is indented: no quoted text starts a line of the log's own.
+    /// </summary>
+    internal static string Shown(string text)
+    {
+        if (!text.AsSpan().ContainsAnyInRange('\0', '\u001f') && !text.AsSpan().ContainsAnyInRange('\u007f', '\u009f')) return text;
+        var shown = new System.Text.StringBuilder(text.Length + 16);
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            // Line breaks are kept: the file indents what follows one, the console shows the first line alone.
+            if (c is '\n' or '\t' || (c == '\r' && i + 1 < text.Length && text[i + 1] == '\n')) shown.Append(c);
+            else if (c < ' ' || c is >= '\u007f' and <= '\u009f') shown.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+            else shown.Append(c);
+        }
+        return shown.ToString();
+    }
 }
 
 /// <summary>
@@ -24,7 +44,7 @@ public sealed class Logger : IDisposable
     public const long DefaultMaxFileBytes = 1024 * 1024;
 
     /// <summary>Lines dropped between tries at a log file that could not be written (a full disk).</summary>
-    internal const int RetryEvery = 64;
+    public const int RetryEvery = 64;
 
     private readonly List<LogEntry> captured = new();
     // Unbuffered: a line is written whole or not at all, and closing never has anything left to flush (and fail on).
@@ -48,9 +68,17 @@ public sealed class Logger : IDisposable
     public long MaxFileBytes { get; set; } = DefaultMaxFileBytes;
     public IReadOnlyList<LogEntry> Captured => captured;
 
-    /// <summary>Opens the log file for appending; tests put a failing stream here to stand for a full disk.</summary>
-    internal Func<string, Stream> OpenStream { get; set; } =
+    /// <summary>Opens the log file for appending; a failing stream here stands for a full disk.</summary>
+    public Func<string, Stream> OpenStream { get; set; } =
         path => new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+
+    /// <summary>Room left on the log's disk, null for the disk's own figure; below the store's reserve the file stops growing.</summary>
+    public Func<long?>? FreeBytes { get; set; }
+
+    /// <summary>Bytes appended between looks at the free space, and the note that says the file stopped for it.</summary>
+    public const long SpaceCheckEvery = 16 * 1024;
+    private long bytesUntilSpaceCheck;
+    private bool lowOnSpace;
 
     public void OpenFile(string path)
     {
@@ -58,6 +86,8 @@ public sealed class Logger : IDisposable
         lock (captured)
         {
             filePath = path;
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+            FreeBytes ??= () => FreeSpace.Available(folder);
             moved = TryCreateFolder(path, out problem) ? OwnFiles.MoveAsideIfLink(path) : null;
             if (problem is null) TryOpen(out problem);
             if (problem is not null) filePath = null;
@@ -162,9 +192,43 @@ public sealed class Logger : IDisposable
             }
             var fileText = lead + FileText(line, fileDetail);
             var bytes = System.Text.Encoding.UTF8.GetByteCount(fileText);
+            if (LowOnSpace(bytes))
+            {
+                Dropped();
+                return;
+            }
             if (fileBytes > 0 && fileBytes + bytes > MaxFileBytes) Rotate();
             if (file is not null) TryAppend(fileText);
         }
+    }
+
+    /// <summary>
+    /// While the disk is nearly full the file takes no lines, so the store keeps its room: looked at every
+    /// <see cref="SpaceCheckEvery"/> bytes, and every <see cref="RetryEvery"/> lines while low. Said once each way.
+    /// </summary>
+    private bool LowOnSpace(long bytes)
+    {
+        if (FreeBytes is null) return false;
+        if (lowOnSpace ? --linesUntilRetry > 0 : (bytesUntilSpaceCheck -= bytes) > 0) return lowOnSpace;
+        bytesUntilSpaceCheck = SpaceCheckEvery;
+        linesUntilRetry = RetryEvery;
+        var free = FreeBytes();
+        var low = FreeSpace.BelowReserve(free, bytes);
+        if (low && !lowOnSpace)
+        {
+            var note = new LogEntry(LogLevel.Warning, $"The disk is nearly full ({free / 1024} KB free); the log file takes no more lines until there is room, so that saves keep theirs.");
+            if (Capture) captured.Add(note);
+            if (EchoToConsole)
+            {
+                try { Console.Out.WriteLine(note); }
+                catch (IOException) { }
+            }
+            TryAppend(note + "\n");
+        }
+        else if (!low && lowOnSpace && droppedLines > 0 && TryAppend($"{new LogEntry(LogLevel.Warning, $"{droppedLines} log lines could not be written here (the disk was nearly full).")}\n"))
+            droppedLines = 0;
+        lowOnSpace = low;
+        return low;
     }
 
     // A message of several lines keeps them all in the file, the ones after its first indented below it (as a fault's
@@ -179,7 +243,7 @@ public sealed class Logger : IDisposable
     /// The console's copy of a line: a message of several lines (a fault's description, a JSON value) shows its first
     /// line only, when a log file (<paramref name="file"/>) has the rest.
     /// </summary>
-    internal static string ConsoleLine(string line, string? file)
+    public static string ConsoleLine(string line, string? file)
     {
         var end = line.AsSpan().IndexOfAny('\r', '\n');
         if (end < 0 || file is null) return line;

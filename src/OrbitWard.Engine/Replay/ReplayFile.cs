@@ -138,12 +138,11 @@ public sealed class ReplayFile
         ReplayFormat.WriteJsonChunk(stream, ReplayFormat.HeaderChunk, Header);
         var data = new MemoryStream();
         Span<byte> record = stackalloc byte[ReplayFormat.MaxFrameBytes];
-        Vector2 position = new(float.NaN, float.NaN);
-        int width = -1, height = -1;
+        var previous = ReplayFormat.BeforeFirst;
         foreach (var f in Frames)
         {
-            data.Write(record[..ReplayFormat.WriteFrame(record, f, position, width, height)]);
-            (position, width, height) = (f.Position, f.Width, f.Height);
+            data.Write(record[..ReplayFormat.WriteFrame(record, f, previous)]);
+            previous = f;
             if (f.Check < 0) continue;
             data.WriteByte(ReplayFormat.CheckRecord);
             foreach (var v in ChecksOf(f))

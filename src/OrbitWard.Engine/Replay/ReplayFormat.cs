@@ -11,17 +11,22 @@ namespace OrbitWard.Engine;
 /// check records, the last is the trailer (JSON). A file that ends without a trailer was cut short.
 /// Records, little-endian: frame = 1, now f64, flags u8, [x f32, y f32 when the pointer moved], [w i32, h i32 when
 /// the window size changed], [keys when a key went down: the set of keys, one bit per key, as an unsigned LEB128
-/// number, so the first seven keys take one byte]; check = 2, one i32 per check value (after the frame before it).
+/// number, so the first seven keys take one byte]; check = 2, one i32 per check value (after the frame before it);
+/// pad = 3, right before the frame it belongs to and only when the pad pressed a button, moved its stick or was
+/// plugged in or out: flags u8 (1 buttons, 2 stick, 4 connected), [buttons u16, one bit per pad button], [x f32,
+/// y f32 of the left stick]. Version 1 files have no pad records and read the same.
 /// </summary>
 public static class ReplayFormat
 {
-    public const int Version = 1;
+    public const int Version = 2;
+    /// <summary>The oldest version this build still plays (frames without a pad).</summary>
+    public const int OldestVersion = 1;
     public const string FileExtension = ".replay";
     internal static ReadOnlySpan<byte> Magic => "OWREPLAY"u8;
 
     /// <summary>The kinds of chunk, for tools that write or edit a file.</summary>
     public const byte HeaderChunk = (byte)'H', DataChunk = (byte)'D', TrailerChunk = (byte)'T';
-    internal const byte FrameRecord = 1, CheckRecord = 2;
+    internal const byte FrameRecord = 1, CheckRecord = 2, PadRecord = 3;
     /// <summary>Largest chunk a reader accepts; the recorder's are far smaller.</summary>
     internal const int MaxChunk = 16 * 1024 * 1024;
     /// <summary>More check values than any game needs; a larger count marks a foreign or damaged header.</summary>
@@ -33,21 +38,49 @@ public static class ReplayFormat
         Press = 1, Release = 2, BackPress = 4, BackHeld = 8, HostPaused = 16, Moved = 32, Resized = 64, Keys = 128,
     }
 
-    /// <summary>Bytes one frame record takes at most.</summary>
-    internal const int MaxFrameBytes = 1 + 8 + 1 + 8 + 8 + MaxKeyBytes;
+    [Flags]
+    internal enum PadFlags : byte { Buttons = 1, Stick = 2, Connected = 4 }
+
+    /// <summary>Bytes one frame record takes at most, with its pad record.</summary>
+    internal const int MaxFrameBytes = 1 + 8 + 1 + 8 + 8 + MaxKeyBytes + MaxPadBytes;
+    internal const int MaxPadBytes = 1 + 1 + 2 + 8;
     /// <summary>Bytes of the largest key set: 64 bits, seven a byte.</summary>
     internal const int MaxKeyBytes = 10;
 
-    internal static int WriteFrame(Span<byte> to, in ReplayFrame f, Vector2 previousPosition, int previousWidth, int previousHeight)
+    /// <summary>What the frame before left standing, which a frame record leaves out when it is unchanged.</summary>
+    internal static ReplayFrame BeforeFirst => new() { Position = new Vector2(float.NaN, float.NaN), Width = -1, Height = -1 };
+
+    internal static int WriteFrame(Span<byte> to, in ReplayFrame f, in ReplayFrame previous)
     {
+        var n = 0;
+        var pad = (PadFlags)0;
+        if (f.PadButtons != 0) pad |= PadFlags.Buttons;
+        if (f.PadStick != previous.PadStick) pad |= PadFlags.Stick;
+        if (pad != 0 || f.PadConnected != previous.PadConnected)
+        {
+            if (f.PadConnected) pad |= PadFlags.Connected;
+            to[n++] = PadRecord;
+            to[n++] = (byte)pad;
+            if ((pad & PadFlags.Buttons) != 0)
+            {
+                BinaryPrimitives.WriteUInt16LittleEndian(to[n..], f.PadButtons);
+                n += 2;
+            }
+            if ((pad & PadFlags.Stick) != 0)
+            {
+                BinaryPrimitives.WriteSingleLittleEndian(to[n..], f.PadStick.X);
+                BinaryPrimitives.WriteSingleLittleEndian(to[(n + 4)..], f.PadStick.Y);
+                n += 8;
+            }
+        }
         var flags = f.InputFlags;
-        if (f.Position != previousPosition) flags |= FrameFlags.Moved;
-        if (f.Width != previousWidth || f.Height != previousHeight) flags |= FrameFlags.Resized;
+        if (f.Position != previous.Position) flags |= FrameFlags.Moved;
+        if (f.Width != previous.Width || f.Height != previous.Height) flags |= FrameFlags.Resized;
         if (f.Keys != 0) flags |= FrameFlags.Keys;
-        to[0] = FrameRecord;
-        BinaryPrimitives.WriteDoubleLittleEndian(to[1..], f.Now);
-        to[9] = (byte)flags;
-        var n = 10;
+        to[n] = FrameRecord;
+        BinaryPrimitives.WriteDoubleLittleEndian(to[(n + 1)..], f.Now);
+        to[n + 9] = (byte)flags;
+        n += 10;
         if ((flags & FrameFlags.Moved) != 0)
         {
             BinaryPrimitives.WriteSingleLittleEndian(to[n..], f.Position.X);
@@ -105,6 +138,11 @@ public struct ReplayFrame
     public int Width, Height;
     /// <summary>Keys that went down before this frame, one bit per <see cref="Key"/>.</summary>
     public ulong Keys;
+    /// <summary>Pad buttons that went down before this frame, one bit per <see cref="PadButton"/>.</summary>
+    public ushort PadButtons;
+    /// <summary>The pad's left stick for this frame.</summary>
+    public Vector2 PadStick;
+    public bool PadConnected;
     /// <summary>Index of this frame's check values in <see cref="ReplayFile.CheckValues"/> (times the value count), or -1.</summary>
     public int Check;
 

@@ -72,6 +72,7 @@ public sealed class ReplayPlayer : IDisposable
         var f = next;
         clock.SetTo(Math.Max(f.Now, clock.RealSeconds));
         engine.Input.RestoreQueued(f.Press, f.Release, f.BackPress, f.BackHeld, f.Position, f.Keys);
+        engine.Input.RestorePad(f.PadButtons, f.PadStick, f.PadConnected);
         if (f.Width != engine.Screen.WindowWidth || f.Height != engine.Screen.WindowHeight) engine.Screen.Resize(f.Width, f.Height);
         engine.Application.SetPaused(f.HostPaused);
         engine.Frame(f.Now);

@@ -16,6 +16,9 @@ public sealed class ReplayReader : IDisposable
     private int chunkLength, at, chunkIndex;
     private bool ended;
     private Vector2 position;
+    private readonly bool hasPad;
+    private Vector2 padStick;
+    private bool padConnected;
     private int width, height;
     private double lastNow = double.NegativeInfinity;
     private long frames;
@@ -29,8 +32,9 @@ public sealed class ReplayReader : IDisposable
             if (stream.ReadAtLeast(start, start.Length, throwOnEndOfStream: false) < start.Length || !start[..^2].SequenceEqual(ReplayFormat.Magic))
                 throw new ReplayFileException("This is not a replay file.");
             var version = BinaryPrimitives.ReadUInt16LittleEndian(start[^2..]);
-            if (version != ReplayFormat.Version)
-                throw new ReplayFileException($"This replay has format version {version}; this build plays version {ReplayFormat.Version} only.");
+            if (version is < ReplayFormat.OldestVersion or > ReplayFormat.Version)
+                throw new ReplayFileException($"This replay has format version {version}; this build plays versions {ReplayFormat.OldestVersion} to {ReplayFormat.Version} only.");
+            hasPad = version >= 2;
             if (NextChunk() != ReplayFormat.HeaderChunk) throw Damaged();
             Header = ParseJson();
             CheckHeader(Header);
@@ -55,8 +59,17 @@ public sealed class ReplayReader : IDisposable
         frame = default;
         hasChecks = false;
         if (!HaveRecord()) return false;
+        ushort padButtons = 0;
+        if (hasPad && chunk[at] == ReplayFormat.PadRecord)
+        {
+            at++;
+            padButtons = ReadPad();
+        }
         if (chunk[at++] != ReplayFormat.FrameRecord) throw Damaged();
         frame = ReadFrame();
+        frame.PadButtons = padButtons;
+        frame.PadStick = padStick;
+        frame.PadConnected = padConnected;
         frames++;
         if (HaveRecord() && chunk[at] == ReplayFormat.CheckRecord)
         {
@@ -116,6 +129,37 @@ public sealed class ReplayReader : IDisposable
             Height = height,
             Check = -1,
         };
+    }
+
+    /// <summary>A pad record: the buttons it holds, and the stick and plug state it leaves standing.</summary>
+    private ushort ReadPad()
+    {
+        Need(1);
+        var flags = (ReplayFormat.PadFlags)chunk[at++];
+        if ((flags & ~(ReplayFormat.PadFlags.Buttons | ReplayFormat.PadFlags.Stick | ReplayFormat.PadFlags.Connected)) != 0) throw Damaged();
+        var connected = (flags & ReplayFormat.PadFlags.Connected) != 0;
+        // The recorder writes one only when it has something to say.
+        if ((flags & (ReplayFormat.PadFlags.Buttons | ReplayFormat.PadFlags.Stick)) == 0 && connected == padConnected) throw Damaged();
+        padConnected = connected;
+        ushort buttons = 0;
+        if ((flags & ReplayFormat.PadFlags.Buttons) != 0)
+        {
+            Need(2);
+            buttons = BinaryPrimitives.ReadUInt16LittleEndian(chunk.AsSpan(at));
+            at += 2;
+            if (buttons == 0 || (buttons & ~InputState.AllPadButtons) != 0) throw Damaged();
+        }
+        if ((flags & ReplayFormat.PadFlags.Stick) != 0)
+        {
+            Need(8);
+            var stick = new Vector2(BinaryPrimitives.ReadSingleLittleEndian(chunk.AsSpan(at)), BinaryPrimitives.ReadSingleLittleEndian(chunk.AsSpan(at + 4)));
+            at += 8;
+            if (!(stick.X is >= -1f and <= 1f) || !(stick.Y is >= -1f and <= 1f)) throw Damaged();
+            padStick = stick;
+        }
+        // A pad record always comes with its frame, in the same chunk.
+        Need(1);
+        return buttons;
     }
 
     // A record never spans two chunks.

@@ -16,8 +16,8 @@ public interface IReplayObserver
 }
 
 /// <summary>
-/// Records what every frame was given — the host's clock reading, the queued pointer, back key, host pause and
-/// window size — into a preallocated buffer written out in chunks, and the observer's check values each second
+/// Records what every frame was given — the host's clock reading, the queued pointer, back key, keys, pad, host
+/// pause and window size — into a preallocated buffer written out in chunks, and the observer's check values each second
 /// and whenever they change. Nothing is allocated per frame.
 /// </summary>
 public sealed class ReplayRecorder : IDisposable
@@ -31,10 +31,10 @@ public sealed class ReplayRecorder : IDisposable
     private int used;
     private bool haveChecks;
     private double nextCheckAt;
-    private Vector2 lastPosition = new(float.NaN, float.NaN);
-    private int lastWidth = -1, lastHeight = -1;
+    private ReplayFrame last = ReplayFormat.BeforeFirst;
     private bool failed, closed;
     private Logger log = Logger.ConsoleOnly;
+    private Func<long?>? freeBytes;
 
     private ReplayRecorder(Stream stream, IReplayObserver? observer)
     {
@@ -49,15 +49,21 @@ public sealed class ReplayRecorder : IDisposable
     public long Frames { get; private set; }
     /// <summary>Bytes written to the stream so far.</summary>
     public long BytesWritten { get; private set; }
+    /// <summary>
+    /// The recording stopped because the disk filled or nearly did: the file ends short of the run, and is worth
+    /// nothing to play back.
+    /// </summary>
+    public bool CutShortByDisk { get; private set; }
 
     /// <summary>
     /// Starts recording a fresh engine (no frame run yet): writes the header with the engine's clock start and the
     /// caller's facts (seed, versions, settings, the store as it is now), and attaches itself to the engine.
     /// </summary>
-    public static ReplayRecorder Start(GameEngine engine, Stream stream, JsonObject header, IReplayObserver? observer)
+    /// <param name="freeBytes">Room left on the replay's disk, asked before each chunk: below the store's reserve the recording stops.</param>
+    public static ReplayRecorder Start(GameEngine engine, Stream stream, JsonObject header, IReplayObserver? observer, Func<long?>? freeBytes = null)
     {
         if (engine.FrameCount != 0) throw new InvalidOperationException("A recording starts before the engine's first frame.");
-        var recorder = new ReplayRecorder(stream, observer) { log = engine.Logger };
+        var recorder = new ReplayRecorder(stream, observer) { log = engine.Logger, freeBytes = freeBytes };
         header["startUtcTicks"] = engine.Clock.StartUtc.Ticks;
         header["clockAtStart"] = engine.Time.WallTime;
         header["designWidth"] = engine.Screen.DesignWidth;
@@ -76,7 +82,8 @@ public sealed class ReplayRecorder : IDisposable
         return recorder;
     }
 
-    internal void BeforeFrame(GameEngine engine, double now)
+    /// <summary>The frame's start, as the engine's frame calls it: the clock reading and what the host gave the frame.</summary>
+    public void BeforeFrame(GameEngine engine, double now)
     {
         if (closed) return;
         EnsureRoom(ReplayFormat.MaxFrameBytes);
@@ -88,20 +95,22 @@ public sealed class ReplayRecorder : IDisposable
             Width = engine.Screen.WindowWidth,
             Height = engine.Screen.WindowHeight,
             Keys = input.QueuedKeys,
+            PadButtons = input.QueuedPadButtons,
+            PadStick = input.PadStickRaw,
+            PadConnected = input.PadConnected,
         };
         if (input.QueuedPress) frame.InputFlags |= ReplayFormat.FrameFlags.Press;
         if (input.QueuedRelease) frame.InputFlags |= ReplayFormat.FrameFlags.Release;
         if (input.QueuedBackPress) frame.InputFlags |= ReplayFormat.FrameFlags.BackPress;
         if (input.BackHeldRaw) frame.InputFlags |= ReplayFormat.FrameFlags.BackHeld;
         if (engine.Application.HostPaused) frame.InputFlags |= ReplayFormat.FrameFlags.HostPaused;
-        used += ReplayFormat.WriteFrame(buffer.AsSpan(used), frame, lastPosition, lastWidth, lastHeight);
-        lastPosition = frame.Position;
-        lastWidth = frame.Width;
-        lastHeight = frame.Height;
+        used += ReplayFormat.WriteFrame(buffer.AsSpan(used), frame, last);
+        last = frame;
         Frames++;
     }
 
-    internal void AfterFrame(GameEngine engine, double now)
+    /// <summary>The frame's end, as the engine's frame calls it: the game's checked values.</summary>
+    public void AfterFrame(GameEngine engine, double now)
     {
         if (closed || observer is null) return;
         observer.AfterFrame(checks);
@@ -128,6 +137,12 @@ public sealed class ReplayRecorder : IDisposable
     public void FlushChunk()
     {
         if (used == 0) return;
+        if (!failed && freeBytes?.Invoke() is { } free && FreeSpace.BelowReserve(free, used))
+        {
+            // The saves come first: what room is left stays theirs.
+            failed = CutShortByDisk = true;
+            log.Warning($"The disk is nearly full ({free / 1024} KB free); this run's recording stops here so that saves keep their room.");
+        }
         if (!failed)
         {
             try
@@ -139,7 +154,7 @@ public sealed class ReplayRecorder : IDisposable
             catch (IOException e)
             {
                 // A full disk must not stop the game; the file then ends without its trailer and says so on replay.
-                failed = true;
+                failed = CutShortByDisk = true;
                 log.Warning($"The replay could not be written ({e.Message}); this run's recording stops here.");
             }
         }

@@ -13,7 +13,9 @@ public sealed partial class KeyValueStore
     /// </summary>
     /// <param name="clock">Names the moved-aside file; the engine reads time only through injected clocks.</param>
     /// <param name="log">Where what went wrong is said; the console only when none is given.</param>
-    public static KeyValueStore Open(string dataFolder, Func<DateTime> clock, Logger? log = null)
+    public static KeyValueStore Open(string dataFolder, Func<DateTime> clock, Logger? log = null) => Open(dataFolder, clock, log, retrying: false);
+
+    private static KeyValueStore Open(string dataFolder, Func<DateTime> clock, Logger? log, bool retrying)
     {
         log ??= Logger.ConsoleOnly;
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
@@ -29,6 +31,14 @@ public sealed partial class KeyValueStore
             return FallBackToMemory(dataFolder, e.Message, log);
         }
 
+        // A recovery cut short by a kill is finished before anything else looks at the files.
+        if (!FinishCutShortRecovery(path, clock, log, out var finishProblem))
+        {
+            return File.Exists(path + RecoveredSuffix) && ReadFile(path + RecoveredSuffix) is { Values: { } recovered }
+                ? ReadOnlyWith(path, recovered, $"The store file was damaged and its recovery could not be finished ({finishProblem}); playing with the recovered progress, but nothing from this run will be kept.", log)
+                : FallBackToMemory(dataFolder, finishProblem, log);
+        }
+
         // A link standing in for the store (or a side file) is never written through: it is damage, moved aside
         // like a damaged file, with whatever its target holds carried over.
         var linked = new[] { path }.Concat(SideFileSuffixes.Select(side => path + side)).FirstOrDefault(OwnFiles.IsLink);
@@ -36,6 +46,16 @@ public sealed partial class KeyValueStore
             ? new OpenAttempt(null, true, $"{linked} is a link to {new FileInfo(linked).LinkTarget}; the game writes its own files only as themselves.")
             : TryOpenFile(path, log);
         if (attempt.Store is not null) return attempt.Store;
+        if (attempt.HeldAgainstReading)
+        {
+            // Never waited for: the game starts at once, without the saved progress until the other program lets go.
+            if (!retrying)
+                log.Warning($"The store {path} is held locked by another program that keeps it from being read; the game starts without the saved progress for now, keeps this run's in memory, and reads and saves the store as soon as it lets go (or when the game quits).");
+            return new KeyValueStore(null, path, new Dictionary<string, object>(StringComparer.Ordinal), log)
+            {
+                reopen = () => Open(dataFolder, clock, log, retrying: true),
+            };
+        }
         if (!attempt.Damaged)
         {
             // Progress that cannot be written is still the player's: show it, and never write over it.
@@ -48,33 +68,138 @@ public sealed partial class KeyValueStore
             return FallBackToMemory(dataFolder, attempt.Problem, log);
         }
 
-        // Whatever still reads cleanly is carried over; the file itself is kept aside untouched.
+        // Whatever still reads cleanly is carried over; the file itself is kept aside untouched. The new store is
+        // whole and on the disk before the damaged one moves: a kill at any point leaves one or the other in place,
+        // or the finished new one beside it, which the next start puts in place.
         var salvage = Salvage(path);
         string movedTo;
         try
         {
+            RecoveryStep?.Invoke("salvaged");
+            BuildRecovered(path, salvage.Values);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
+        {
+            DeleteBuilding(path);
+            return ReadOnlyWith(path, salvage.Values, $"The store file was damaged ({attempt.Problem}) and a new one could not be written ({e.Message}); playing with the {salvage.Values.Count} entries that still read cleanly, but nothing from this run will be kept. The damaged file is left as it is.", log);
+        }
+        var why = linked is not null ? $" ({attempt.Problem})" : "";
+        var lost = salvage.Lost.Count > 0 ? $" Lost: {string.Join(", ", salvage.Lost)}." : "";
+        if (!salvage.Complete) lost += " Entries on unreadable pages were lost too.";
+        try
+        {
             movedTo = MoveAside(path, clock());
+            // Said as soon as the damaged file is aside: a kill from here on leaves the new store in place, or
+            // beside it for the next start to finish with a line of its own.
+            log.Warning(salvage.Values.Count == 0
+                ? $"The store file was damaged{why}; moved it aside to {movedTo} and started a fresh store."
+                : $"The store file was damaged{why}; moved it aside to {movedTo} and started a fresh store with the {salvage.Values.Count} entries that still read cleanly.{lost}");
+            RecoveryStep?.Invoke("moved aside");
+            PutRecoveredInPlace(path);
+            RecoveryStep?.Invoke("in place");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return FallBackToMemory(dataFolder, $"{attempt.Problem} Moving the damaged file aside failed too: {e.Message}", log);
+            return ReadOnlyWith(path, salvage.Values, $"The store file was damaged ({attempt.Problem}) and could not be replaced ({e.Message}); playing with the {salvage.Values.Count} entries that still read cleanly, but nothing from this run will be kept.", log);
         }
 
         var fresh = TryOpenFile(path, log);
-        if (fresh.Store is not { } store)
-            return FallBackToMemory(dataFolder, fresh.Problem, log);
-        var why = linked is not null ? $" ({attempt.Problem})" : "";
-        if (salvage.Values.Count == 0)
+        return fresh.Store ?? FallBackToMemory(dataFolder, fresh.Problem, log);
+    }
+
+    /// <summary>
+    /// Called with each step's name as a damaged store is recovered, on the thread that opens it: a crash test stops
+    /// the process at a chosen step. Null (nothing called) unless set.
+    /// </summary>
+    [ThreadStatic] public static Action<string>? RecoveryStep;
+
+    // The new store while it is written, and once it is whole and synced (renamed so in one step).
+    internal const string BuildingSuffix = ".recovering";
+    internal const string RecoveredSuffix = ".recovered";
+
+    private static KeyValueStore ReadOnlyWith(string path, Dictionary<string, object> values, string warning, Logger log)
+    {
+        log.Error(warning);
+        return new KeyValueStore(null, path, values, log, readOnly: true);
+    }
+
+    /// <summary>
+    /// Writes the salvaged entries into a new store file beside the damaged one, as a single file (no WAL) committed
+    /// with a full sync, then renames it to its finished name and syncs the folder.
+    /// </summary>
+    private static void BuildRecovered(string path, Dictionary<string, object> values)
+    {
+        var building = path + BuildingSuffix;
+        DeleteBuilding(path);
+        using (var db = Connection(building, SqliteOpenMode.ReadWriteCreate))
         {
-            log.Warning($"The store file was damaged{why}; moved it aside to {movedTo} and started a fresh store.");
-            return store;
+            db.Open();
+            Scalar(db, "PRAGMA journal_mode=DELETE");
+            Scalar(db, "PRAGMA synchronous=FULL");
+            Scalar(db, "BEGIN IMMEDIATE");
+            Scalar(db, TableSql);
+            using var insert = db.CreateCommand();
+            insert.CommandText = $"INSERT INTO {TableName} (key, kind, int_value, text_value) VALUES ($key, $kind, $int, $text)";
+            var key = insert.Parameters.Add("$key", SqliteType.Text);
+            var kind = insert.Parameters.Add("$kind", SqliteType.Integer);
+            var number = insert.Parameters.Add("$int", SqliteType.Integer);
+            var text = insert.Parameters.Add("$text", SqliteType.Text);
+            foreach (var (name, value) in values)
+            {
+                key.Value = name;
+                kind.Value = value is int ? KindInt : KindText;
+                number.Value = value is int i ? i : DBNull.Value;
+                text.Value = value as string ?? (object)DBNull.Value;
+                insert.ExecuteNonQuery();
+            }
+            RecoveryStep?.Invoke("building");
+            Scalar(db, "COMMIT");
         }
-        foreach (var (key, value) in salvage.Values) store.pending[key] = value;
-        store.Save();
-        var lost = salvage.Lost.Count > 0 ? $" Lost: {string.Join(", ", salvage.Lost)}." : "";
-        if (!salvage.Complete) lost += " Entries on unreadable pages were lost too.";
-        log.Warning($"The store file was damaged{why}; moved it aside to {movedTo} and started a fresh store with the {salvage.Values.Count} entries that still read cleanly.{lost}");
-        return store;
+        Durable.SyncFile(building);
+        File.Move(building, path + RecoveredSuffix);
+        Durable.SyncFolder(Path.GetDirectoryName(path)!);
+        RecoveryStep?.Invoke("built");
+    }
+
+    private static void PutRecoveredInPlace(string path)
+    {
+        File.Move(path + RecoveredSuffix, path);
+        Durable.SyncFolder(Path.GetDirectoryName(path)!);
+    }
+
+    private static void DeleteBuilding(string path)
+    {
+        try
+        {
+            File.Delete(path + BuildingSuffix);
+            File.Delete(path + BuildingSuffix + "-journal");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>
+    /// A half-written new store is dropped (the damaged file is still in place and is recovered again); a finished
+    /// one is put in place, the damaged file, when still there, moved aside first. False when that fails.
+    /// </summary>
+    private static bool FinishCutShortRecovery(string path, Func<DateTime> clock, Logger log, out string problem)
+    {
+        problem = "";
+        DeleteBuilding(path);
+        if (!File.Exists(path + RecoveredSuffix)) return true;
+        try
+        {
+            string? movedTo = Path.Exists(path) || SideFileSuffixes.Any(side => Path.Exists(path + side)) ? MoveAside(path, clock()) : null;
+            PutRecoveredInPlace(path);
+            log.Warning(movedTo is null
+                ? $"The store file was damaged and its recovery was cut short; finished it: the recovered store {path} is in place and the damaged file is kept aside beside it."
+                : $"The store file was damaged and its recovery was cut short; finished it: moved the damaged file aside to {movedTo} and put the recovered store in place.");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+            return false;
+        }
     }
 
     /// <summary>
@@ -97,7 +222,13 @@ public sealed partial class KeyValueStore
         if (new FileInfo(path).Length == 0) return InMemory(readOnlyFile: path);
         if (HasForeignHeader(path)) { problem = $"The store file {path} is damaged: it does not start with the SQLite header."; return null; }
         var read = ReadFile(path);
-        if (read.Values is null) { problem = $"The store file {path} cannot be read: {read.Problem}"; return null; }
+        if (read.Values is null)
+        {
+            problem = read.Problem == HeldProblem
+                ? $"The store file {path} is held locked by another program; try again once it lets go."
+                : $"The store file {path} cannot be read: {read.Problem}";
+            return null;
+        }
         skippedKeys = read.Skipped;
         return new KeyValueStore(null, path, read.Values, Logger.ConsoleOnly, readOnly: true);
     }
@@ -108,7 +239,7 @@ public sealed partial class KeyValueStore
     /// <summary>A store with no file behind it; Save commits into memory only.</summary>
     public static KeyValueStore InMemory(Logger? log = null) => new(null, null, new Dictionary<string, object>(StringComparer.Ordinal), log ?? Logger.ConsoleOnly);
 
-    private readonly record struct OpenAttempt(KeyValueStore? Store, bool Damaged, string Problem);
+    private readonly record struct OpenAttempt(KeyValueStore? Store, bool Damaged, string Problem, bool HeldAgainstReading = false);
 
     private static OpenAttempt TryOpenFile(string path, Logger log)
     {
@@ -123,8 +254,14 @@ public sealed partial class KeyValueStore
         {
             db.Open();
             Distrust(db);
-            // Read before writing anything, so a damaged file is judged as found.
-            var problem = CheckIntegrity(db) ?? CheckSchema(db);
+            if (HeldAgainstReading(db))
+            {
+                db.Dispose();
+                return new OpenAttempt(null, false, "another program holds it locked", HeldAgainstReading: true);
+            }
+            // Read before writing anything, so a damaged file is judged as found. The schema first, from its text
+            // alone: the integrity check evaluates a table's CHECK constraints and index expressions, which must be ours.
+            var problem = CheckSchema(db) ?? CheckIntegrity(db);
             if (problem is not null)
             {
                 db.Dispose();
@@ -146,6 +283,8 @@ public sealed partial class KeyValueStore
             if (Scalar(db, $"SELECT count(*) FROM sqlite_schema WHERE name = '{TableName}'") is 0L) Scalar(db, TableSql);
 
             var loaded = Load(db, out var skipped);
+            // The game's own saves are not counted against what opening may cost.
+            SQLitePCL.raw.sqlite3_progress_handler(db.Handle, 0, null, null);
             WarnSkipped(path, skipped, log);
             return new OpenAttempt(new KeyValueStore(db, path, loaded, log), false, "");
         }
@@ -153,8 +292,20 @@ public sealed partial class KeyValueStore
         {
             db.Dispose();
             int code = e.SqliteErrorCode & 0xFF;
+            if (code is SqliteInterrupted or SqliteTooBig)
+                return new OpenAttempt(null, existed, $"Reading it would cost far more than a store of the game ever does ({e.Message}).");
             return new OpenAttempt(null, existed && (code is SqliteCorrupt or SqliteNotADatabase), e.Message);
         }
+    }
+
+    /// <summary>
+    /// True when another connection's lock keeps this one from reading the file at all (an exclusive locking mode). SQLite's
+    /// own answer, at once: the driver's commands would wait out their timeout (30 s) for such a lock, at every statement.
+    /// </summary>
+    private static bool HeldAgainstReading(SqliteConnection db)
+    {
+        var rc = SQLitePCL.raw.sqlite3_exec(db.Handle, "SELECT count(*) FROM sqlite_schema") & 0xFF;
+        return rc is SqliteBusy or SqliteLocked;
     }
 
     private static SqliteConnection Connection(string dataSource, SqliteOpenMode mode) => new(new SqliteConnectionStringBuilder
@@ -226,14 +377,29 @@ public sealed partial class KeyValueStore
             skipped.Add(key);
     }
 
-    private static void ReadKeyValue(SqliteDataReader reader, Dictionary<string, object> values, List<string> lost)
+    /// <summary>
+    /// A row of a table with no kind column (another shape, or ours missing a column): the first of value, int_value
+    /// and text_value (columns 4, 2, 3) that holds an int or a text, its own type saying which.
+    /// </summary>
+    private static void ReadUntyped(SqliteDataReader reader, Dictionary<string, object> values, List<string> lost)
     {
         if (reader.IsDBNull(0) || reader.GetFieldType(0) != typeof(string)) { lost.Add("(a row without a text key)"); return; }
         var key = reader.GetString(0);
-        if (reader.IsDBNull(1)) lost.Add(key);
-        else if (reader.GetFieldType(1) == typeof(long) && reader.GetInt64(1) is >= int.MinValue and <= int.MaxValue) values[key] = (int)reader.GetInt64(1);
-        else if (reader.GetFieldType(1) == typeof(string)) values[key] = reader.GetString(1);
-        else lost.Add(key);
+        foreach (var column in (ReadOnlySpan<int>)[4, 2, 3])
+        {
+            if (reader.IsDBNull(column)) continue;
+            if (reader.GetFieldType(column) == typeof(long) && reader.GetInt64(column) is >= int.MinValue and <= int.MaxValue)
+            {
+                values[key] = (int)reader.GetInt64(column);
+                return;
+            }
+            if (reader.GetFieldType(column) == typeof(string))
+            {
+                values[key] = reader.GetString(column);
+                return;
+            }
+        }
+        lost.Add(key);
     }
 
     private static void WarnSkipped(string path, IReadOnlyList<string> skipped, Logger log)
@@ -241,6 +407,8 @@ public sealed partial class KeyValueStore
         // A stray row costs one key, not the whole store.
         if (skipped.Count > 0) log.Warning($"Skipped {skipped.Count} unreadable entries in the store {path}: {string.Join(", ", skipped)}.");
     }
+
+    private const string HeldProblem = "held locked by another program";
 
     private readonly record struct FileRead(Dictionary<string, object>? Values, List<string> Skipped, string Problem);
 
@@ -253,7 +421,8 @@ public sealed partial class KeyValueStore
         try
         {
             using var db = OpenReadOnly(path);
-            var problem = CheckIntegrity(db) ?? CheckSchema(db);
+            if (HeldAgainstReading(db)) return new FileRead(null, [], HeldProblem);
+            var problem = CheckSchema(db) ?? CheckIntegrity(db);
             if (problem is not null) return new FileRead(null, [], problem);
             var values = Load(db, out var skipped);
             return new FileRead(values, skipped, "");
@@ -286,14 +455,40 @@ public sealed partial class KeyValueStore
         {
             db.Open();
             Distrust(db);
-            if (!immutable) _ = Scalar(db, "SELECT count(*) FROM sqlite_schema");   // the shared memory is made here
+            if (!immutable)
+            {
+                // The shared memory is made here. Asked of SQLite directly: a lock held against reading is found out at
+                // once (and reported by the caller) instead of waited for.
+                var rc = SQLitePCL.raw.sqlite3_exec(db.Handle, "SELECT count(*) FROM sqlite_schema") & 0xFF;
+                if (rc is not (SqliteOk or SqliteBusy or SqliteLocked))
+                    throw new SqliteException(SQLitePCL.raw.sqlite3_errstr(rc).utf8_to_string(), rc);
+            }
         }
         catch { db.Dispose(); throw; }
         return db;
     }
 
-    /// <summary>Nothing the file itself declares (a trigger, a view's functions) runs with the game's trust.</summary>
-    private static void Distrust(SqliteConnection db) => Scalar(db, "PRAGMA trusted_schema=OFF");
+    /// <summary>
+    /// Nothing the file itself declares (a trigger, a view's functions) runs with the game's trust, and reading it is
+    /// bounded: no text or blob past <see cref="MaxValueBytes"/> is made, and a connection's statements stop after
+    /// <see cref="MaxReadSteps"/> steps of SQLite's machine until the budget is lifted (the store's own connection, once open).
+    /// </summary>
+    private static void Distrust(SqliteConnection db)
+    {
+        Scalar(db, "PRAGMA trusted_schema=OFF");
+        SQLitePCL.raw.sqlite3_limit(db.Handle, LimitLength, MaxValueBytes);
+        var budget = new int[1];
+        SQLitePCL.raw.sqlite3_progress_handler(db.Handle, StepsPerCall, _ => ++budget[0] > MaxReadSteps / StepsPerCall ? 1 : 0, null);
+    }
+
+    private const int LimitLength = 0;
+    /// <summary>Far above any value the game writes (a few hundred bytes), far below what a hostile expression asks for.</summary>
+    internal const int MaxValueBytes = 16 * 1024 * 1024;
+    /// <summary>Opening a store of thousands of keys takes well under a million; this stops a file built to take minutes.</summary>
+    internal const int MaxReadSteps = 50_000_000;
+    private const int StepsPerCall = 1000;
+    private const int SqliteInterrupted = 9;
+    private const int SqliteTooBig = 18;
 
     private static readonly string TableSql =
         $"CREATE TABLE {TableName} (" +
@@ -335,26 +530,28 @@ public sealed partial class KeyValueStore
             using var db = OpenReadOnly(path);
             // Only a real table is read: a view would run the file's own query.
             if (Scalar(db, $"SELECT type FROM sqlite_schema WHERE name = '{TableName}'") as string != "table") return new SalvageResult(values, lost, true);
+            // A virtual table is read through code the file names; its rows are not salvaged.
+            if (Scalar(db, $"SELECT sql FROM sqlite_schema WHERE name = '{TableName}'") is string sql && sql.TrimStart().StartsWith("CREATE VIRTUAL", StringComparison.OrdinalIgnoreCase))
+                return new SalvageResult(values, lost, true);
+            // Only columns stored as they are: a generated column's expression is the file's own code and is not run.
             var columns = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
             using (var info = db.CreateCommand())
             {
-                info.CommandText = $"SELECT name FROM pragma_table_info('{TableName}')";
+                info.CommandText = $"SELECT name FROM pragma_table_xinfo('{TableName}') WHERE hidden IN (0, 3)";
                 using var names = info.ExecuteReader();
                 while (names.Read()) columns.Add(names.GetString(0));
             }
+            if (!columns.Contains("key")) return new SalvageResult(values, lost, true);
+            string column(string name) => columns.Contains(name) ? $"\"{name}\"" : "NULL";
             using var select = db.CreateCommand();
-            if (columns.IsSupersetOf(["key", "kind", "int_value", "text_value"]))
+            select.CommandText = $"SELECT key, {column("kind")}, {column("int_value")}, {column("text_value")}, {column("value")} FROM {TableName}";
+            using (var reader = select.ExecuteReader())
             {
-                select.CommandText = $"SELECT key, kind, int_value, text_value FROM {TableName}";
-                using var reader = select.ExecuteReader();
-                while (reader.Read()) ReadRow(reader, values, lost);
-            }
-            else if (columns.IsSupersetOf(["key", "value"]))
-            {
-                // A table of another shape: carried over by key and value, the value's own type saying int or text.
-                select.CommandText = $"SELECT key, value FROM {TableName}";
-                using var reader = select.ExecuteReader();
-                while (reader.Read()) ReadKeyValue(reader, values, lost);
+                while (reader.Read())
+                {
+                    if (columns.Contains("kind")) ReadRow(reader, values, lost);
+                    else ReadUntyped(reader, values, lost);
+                }
             }
             return new SalvageResult(values, lost, true);
         }
@@ -371,7 +568,10 @@ public sealed partial class KeyValueStore
         return command.ExecuteScalar();
     }
 
-    /// <summary>Renames the file and its WAL/SHM side files to a free "damaged" name; returns the new path.</summary>
+    /// <summary>
+    /// Renames the file and its WAL/SHM side files to a free "damaged" name; returns the new path. A file already moved
+    /// (by a move cut short) is skipped, its side files still follow.
+    /// </summary>
     private static string MoveAside(string path, DateTime now)
     {
         var stamp = $"{path}.damaged-{now:yyyyMMdd-HHmmss}";
@@ -379,11 +579,12 @@ public sealed partial class KeyValueStore
         for (int counter = 2; TakenWithSideFiles(target); counter++)
             target = $"{stamp}-{counter}";
 
-        File.Move(path, target);
+        if (Path.Exists(path)) File.Move(path, target);
         foreach (var side in SideFileSuffixes)
         {
-            if (File.Exists(path + side)) File.Move(path + side, target + side);
+            if (Path.Exists(path + side)) File.Move(path + side, target + side);
         }
+        Durable.SyncFolder(Path.GetDirectoryName(path)!);
         return target;
     }
 

@@ -14,7 +14,7 @@ namespace OrbitWard.Engine;
 public sealed partial class KeyValueStore : IDisposable
 {
     public const string FileName = "store.db";
-    internal const string TableName = "entries";
+    public const string TableName = "entries";
 
     private const long KindInt = 0;
     private const long KindText = 1;
@@ -33,7 +33,7 @@ public sealed partial class KeyValueStore : IDisposable
     public const double ExitWaitSeconds = 3;
 
     private readonly object gate = new();
-    private readonly SqliteConnection? connection;
+    private SqliteConnection? connection;
     private readonly Dictionary<string, object> committed;
     // A null value is a pending delete.
     private readonly Dictionary<string, object?> pending = new(StringComparer.Ordinal);
@@ -45,6 +45,32 @@ public sealed partial class KeyValueStore : IDisposable
     private double retryAt;
 
     private readonly Logger log;
+
+    /// <summary>
+    /// How a key another writer changed since this store read it is combined with this store's own change: from the
+    /// value the change was based on, the value now stored, and this store's value (null: absent or deleted), the value to write.
+    /// </summary>
+    public delegate object? MergeRule(object? basedOn, object? stored, object? mine);
+
+    private readonly Dictionary<string, MergeRule> mergeRules = new(StringComparer.Ordinal);
+    // What a save wrote in place of the pending value, after combining it with another writer's.
+    private readonly Dictionary<string, object?> merged = new(StringComparer.Ordinal);
+
+    /// <summary>A count both writers added to: the stored value plus this store's own change to it.</summary>
+    public static readonly MergeRule AddsUp = (basedOn, stored, mine) => mine is int own
+        ? (int)Math.Clamp((stored as int? ?? 0) + ((long)own - (basedOn as int? ?? 0)), int.MinValue, int.MaxValue)
+        : mine;
+
+    /// <summary>
+    /// Sets how <paramref name="key"/> is combined when another writer changed it meanwhile. A key without a rule keeps
+    /// this store's value, with a warning naming it.
+    /// </summary>
+    public void MergeWith(string key, MergeRule rule)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(rule);
+        lock (gate) mergeRules[key] = rule;
+    }
 
     private KeyValueStore(SqliteConnection? connection, string? filePath, Dictionary<string, object> committed, Logger log, bool readOnly = false)
     {
@@ -62,7 +88,12 @@ public sealed partial class KeyValueStore : IDisposable
     /// True when the file could be read but not written: reads and writes work in memory, and
     /// <see cref="Save"/> keeps everything pending and reports false, so the file is never written over.
     /// </summary>
-    public bool IsReadOnly { get; }
+    public bool IsReadOnly { get; private set; }
+
+    // Another program's lock keeps the file from being read at all: the store starts empty, keeps this run's writes
+    // pending, and tries to open the file again (reopen) every RetrySeconds.
+    private Func<KeyValueStore>? reopen;
+    private bool WaitingToRead => reopen is not null;
 
     /// <summary>True while there are writes a <see cref="Save"/> has not committed yet.</summary>
     public bool HasUnsavedChanges
@@ -133,7 +164,7 @@ public sealed partial class KeyValueStore : IDisposable
         {
             ThrowIfDisposed();
             if (!pendingClear && pending.Count == 0) return true;
-            if (IsReadOnly) return false;
+            if (IsReadOnly || WaitingToRead) return false;
             if (connection is not null && !TryCommit(connection)) return false;
             if (heldByOther)
             {
@@ -147,6 +178,12 @@ public sealed partial class KeyValueStore : IDisposable
                 if (value is null) committed.Remove(key);
                 else committed[key] = value;
             }
+            foreach (var (key, value) in merged)
+            {
+                if (value is null) committed.Remove(key);
+                else committed[key] = value;
+            }
+            merged.Clear();
             pending.Clear();
             pendingClear = false;
             return true;
@@ -161,11 +198,12 @@ public sealed partial class KeyValueStore : IDisposable
     {
         lock (gate)
         {
-            if (!heldByOther || disposed) return;
+            if ((!heldByOther && !WaitingToRead) || disposed) return;
             if (retryAt == 0) retryAt = now + RetrySeconds;
             if (now < retryAt) return;
             retryAt = now + RetrySeconds;
         }
+        TryRead();
         Save();
     }
 
@@ -178,17 +216,52 @@ public sealed partial class KeyValueStore : IDisposable
         const int pauseMs = 50;
         for (var tries = (int)(waitSeconds * 1000 / pauseMs); ; tries--)
         {
+            TryRead();
             if (Save()) return true;
             lock (gate)
             {
-                if (!heldByOther || tries <= 0)
+                var held = heldByOther || WaitingToRead;
+                if (!held || tries <= 0)
                 {
-                    if (heldByOther)
+                    if (held)
                         log.Error($"Could not save the store {FilePath}: another program still holds it locked. Not saved: {string.Join(", ", PendingKeys())}.");
                     return false;
                 }
             }
             Thread.Sleep(pauseMs);
+        }
+    }
+
+    /// <summary>
+    /// For a store that could not be read at the start: opens the file again, and once it reads, takes over its
+    /// connection and entries. This run's pending writes stay on top, combined with the stored values at the next save.
+    /// </summary>
+    private void TryRead()
+    {
+        Func<KeyValueStore>? open;
+        lock (gate)
+        {
+            if (disposed || reopen is null) return;
+            open = reopen;
+        }
+        var opened = open();
+        lock (gate)
+        {
+            if (opened.WaitingToRead || disposed)
+            {
+                opened.Dispose();
+                return;
+            }
+            reopen = null;
+            connection = opened.connection;
+            opened.connection = null;
+            IsReadOnly = opened.IsReadOnly;
+            // Keys this run never wrote are seen from now on; those it wrote keep the base it read (nothing), so the
+            // save combines them with the stored value instead of writing over it.
+            foreach (var (key, value) in opened.committed)
+                if (!pending.ContainsKey(key)) committed[key] = value;
+            opened.Dispose();
+            log.Info($"Read the store {FilePath}: the other program let go of it; the progress of this run is added and saved.");
         }
     }
 
@@ -224,6 +297,7 @@ public sealed partial class KeyValueStore : IDisposable
                 log.Warning($"Closed the store {FilePath ?? "(in memory)"} with unsaved changes; they were dropped.");
             upsert?.Dispose();
             delete?.Dispose();
+            select?.Dispose();
             clear?.Dispose();
             connection?.Dispose();
         }
@@ -252,8 +326,8 @@ public sealed partial class KeyValueStore : IDisposable
     }
 
     // Made once and reused by every save: a running game saves at every game start, pause and quit.
-    private SqliteCommand? upsert, delete, clear;
-    private SqliteParameter upsertKey = null!, upsertKind = null!, upsertInt = null!, upsertText = null!, deleteKey = null!;
+    private SqliteCommand? upsert, delete, clear, select;
+    private SqliteParameter upsertKey = null!, upsertKind = null!, upsertInt = null!, upsertText = null!, deleteKey = null!, selectKey = null!;
 
     private void PrepareCommands(SqliteConnection db)
     {
@@ -271,6 +345,54 @@ public sealed partial class KeyValueStore : IDisposable
         delete = db.CreateCommand();
         delete.CommandText = $"DELETE FROM {TableName} WHERE key = $key";
         deleteKey = delete.Parameters.Add("$key", SqliteType.Text);
+        select = db.CreateCommand();
+        select.CommandText = $"SELECT key, kind, int_value, text_value FROM {TableName} WHERE key = $key";
+        selectKey = select.Parameters.Add("$key", SqliteType.Text);
+    }
+
+    /// <summary>The value the file holds for <paramref name="key"/> now; null when absent or unreadable.</summary>
+    private object? Stored(string key)
+    {
+        selectKey.Value = key;
+        using var reader = select!.ExecuteReader();
+        if (!reader.Read()) return null;
+        var row = new Dictionary<string, object>(1, StringComparer.Ordinal);
+        ReadRow(reader, row, []);
+        return row.GetValueOrDefault(key);
+    }
+
+    /// <summary>
+    /// This store's value for <paramref name="key"/>, or, when another writer changed the stored value since this
+    /// store read it, the two combined by the key's rule: a save never writes over another's change unseen.
+    /// </summary>
+    private object? ToWrite(string key, object? mine)
+    {
+        if (pendingClear) return mine;
+        var stored = Stored(key);
+        committed.TryGetValue(key, out var basedOn);
+        if (Equals(stored, basedOn)) return mine;
+        object? value;
+        // Both writers arriving at the same value is no agreement for a count: two games played from 1 are 3, not 2.
+        if (mergeRules.TryGetValue(key, out var rule))
+        {
+            value = rule(basedOn, stored, mine);
+            log.Warning($"{key} in the store {FilePath} was changed by another program since this run read it; the two changes were combined.");
+        }
+        else if (basedOn is null && stored is not null)
+        {
+            // This run wrote it without ever seeing the stored value (a first-run default, a store read late): the stored one stands.
+            value = stored;
+            if (Equals(stored, mine)) return mine;
+            log.Warning($"{key} in the store {FilePath} was written by another program since this run found it absent; the stored value is kept.");
+        }
+        else
+        {
+            value = mine;
+            if (Equals(stored, mine)) return mine;
+            log.Warning($"{key} in the store {FilePath} was changed by another program since this run read it; this run's value was written over it.");
+        }
+        merged[key] = value;
+        return value;
     }
 
     private static readonly object KindIntValue = KindInt;
@@ -311,9 +433,10 @@ public sealed partial class KeyValueStore : IDisposable
             PrepareCommands(db);
             if (pendingClear) clear!.ExecuteNonQuery();
 
-            foreach (var (key, value) in pending)
+            merged.Clear();
+            foreach (var (key, mine) in pending)
             {
-                switch (value)
+                switch (ToWrite(key, mine))
                 {
                     case null:
                         deleteKey.Value = key;

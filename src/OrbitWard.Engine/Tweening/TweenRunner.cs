@@ -34,6 +34,8 @@ public sealed class TweenRunner
     /// <summary>Randomness of shakes, kept apart from the game's own random numbers.</summary>
     internal Random Random { get; }
     internal Dictionary<Transform, ShakeTotal> Shakes { get; } = new();
+    /// <summary>Transforms a shake is moving now; none once every shake has ended and handed its offset back.</summary>
+    public int ShakingCount => Shakes.Count;
     internal Stack<ShakeTotal> FreeShakeTotals { get; } = new();
 
     /// <summary>

@@ -18,6 +18,12 @@ public sealed class Canvas : Behaviour
     /// </summary>
     public bool IsOverlay { get; set; }
 
+    /// <summary>
+    /// Space presses the focused widget of this canvas, as Enter does; false where Space has a meaning of its own
+    /// (pause in a game).
+    /// </summary>
+    public bool SpacePressesFocus { get; set; } = true;
+
     internal static bool DrawsAbove(Canvas a, Canvas b) =>
         a.IsOverlay != b.IsOverlay ? a.IsOverlay : a.SortOrder > b.SortOrder;
 

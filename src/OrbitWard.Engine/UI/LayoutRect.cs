@@ -112,6 +112,17 @@ public sealed class LayoutRect : Component
         return this;
     }
 
+    /// <summary>Spans the parent's height (inset by margins) at a fixed width, hung from its left, middle or right.</summary>
+    public LayoutRect StretchHeight(float horizontalAnchor, float x, float width, float bottomMargin = 0, float topMargin = 0)
+    {
+        anchorMin = new Vector2(horizontalAnchor, 0);
+        anchorMax = new Vector2(horizontalAnchor, 1);
+        pivot = new Vector2(horizontalAnchor, 0.5f);
+        sizeDelta = new Vector2(width, -(bottomMargin + topMargin));
+        anchoredPosition = new Vector2(x, (bottomMargin - topMargin) / 2f);
+        return this;
+    }
+
     public static Vector2 AnchorPoint(Anchor anchor) => anchor switch
     {
         Anchor.TopLeft => new(0, 1),

@@ -230,6 +230,55 @@ public static class Ui
     }
 
     /// <summary>
+    /// A horizontal slider: a thin rounded track (child "Track") filled up to the value in the accent colour
+    /// ("Track/Fill") and a round knob at the value ("Track/Knob"). The whole rectangle takes presses; the knob hangs
+    /// over the track's ends, so the track is inset by the knob's radius.
+    /// </summary>
+    public static Slider CreateSlider(Component parent, string name, float min, float max, float value, Action<float>? onValueChanged = null, bool wholeNumbers = true)
+    {
+        var theme = parent.Engine.Ui.Theme;
+        var obj = new SceneObject(name, parent.Transform);
+        var rect = obj.AddComponent<LayoutRect>();
+        rect.SizeDelta = new Vector2(700, 100);
+        var hit = obj.AddComponent<Image>();
+        hit.Color = Color.Clear;
+
+        const float knob = 76f;
+        var track = CreateImage(rect, "Track", Sprites.Pill, theme.TrackOff);
+        track.Rect.StretchWidth(0.5f, 0, 26, knob / 2, knob / 2);
+        track.RaycastTarget = false;
+        var fill = CreateImage(track, "Fill", Sprites.Pill, theme.Accent);
+        fill.Rect.Stretch();
+        fill.GradientBottom = Color.Lerp(theme.Accent, Color.Black, 0.2f);
+        fill.RaycastTarget = false;
+        var handle = CreateImage(track, "Knob", Sprites.Circle, Color.White);
+        handle.Rect.AnchorMin = new Vector2(0, 0.5f);
+        handle.Rect.AnchorMax = new Vector2(0, 0.5f);
+        handle.Rect.Pivot = new Vector2(0.5f, 0.5f);
+        handle.Rect.SizeDelta = new Vector2(knob, knob);
+        handle.Rect.AnchoredPosition = Vector2.Zero;
+        handle.ShadowColor = theme.Shadow.WithAlpha(0.4f);
+        handle.ShadowOffset = new Vector2(0, 5);
+        handle.ShadowSoftness = 10f;
+        handle.RaycastTarget = false;
+
+        var slider = obj.AddComponent<Slider>();
+        slider.TargetGraphic = handle;
+        slider.Track = track.Rect;
+        slider.Fill = fill.Rect;
+        slider.Handle = handle.Rect;
+        slider.WholeNumbers = wholeNumbers;
+        // The value is read off the pointer's place on the track: the drawn track must not move under it.
+        slider.PressedScale = 1f;
+        slider.HoverScale = 1f;
+        slider.MinValue = min;
+        slider.MaxValue = max;
+        slider.SetValueWithoutNotify(value);
+        if (onValueChanged is not null) slider.OnValueChanged.AddListener(onValueChanged);
+        return slider;
+    }
+
+    /// <summary>
     /// A progress bar: a rounded track (named <paramref name="name"/> + "Track", placed by the caller) holding a
     /// horizontal filled image from the left, named <paramref name="name"/>. Returns the fill; tween its
     /// <see cref="Image.FillAmount"/>.

@@ -22,7 +22,7 @@ public struct UiNode
 /// creation), and in a canvas a parent before its children, earlier siblings before later ones. Inactive objects
 /// are neither drawn nor pressed.
 /// </summary>
-public sealed class UiSystem
+public sealed partial class UiSystem
 {
     private readonly GameEngine engine;
     private readonly List<Canvas> sorted = new();
@@ -46,14 +46,20 @@ public sealed class UiSystem
     {
         var input = engine.Input;
         Collect(nodes, visual: false, overlaysOnly);
+        NoteMovement();
         var hit = HitTest(nodes, input.PointerPosition);
         if (input.PointerPressed)
         {
+            EndDrag();
             pressed = hit;
+            // A pointer press moves the focus too (hidden until a key shows it), so a key goes on from there.
+            if (hit is { Navigable: true }) focused = hit;
+            if (pressed is Slider slider) slider.BeginDrag(input.PointerPosition);
             if (input.PointerReleased)
             {
                 // A press and its release inside one frame (a scripted tap): the click happens now.
                 var p = pressed;
+                EndDrag();
                 pressed = null;
                 if (p.IsAlive()) Fire(p);
             }
@@ -61,16 +67,33 @@ public sealed class UiSystem
         else if (input.PointerReleased || !input.PointerHeld)
         {
             var p = pressed;
+            if (p is Slider s && input.PointerReleased) s.DragTo(input.PointerPosition);
+            EndDrag();
             pressed = null;
             if (p.IsAlive() && ReferenceEquals(p, hit) && input.PointerReleased) Fire(p);
         }
+        else if (pressed is Slider dragged && dragged.IsAlive())
+        {
+            // A slider follows the pointer while held, wherever it has gone.
+            dragged.DragTo(input.PointerPosition);
+        }
         hovered = hit;
+        // A click may have opened or closed something: the focus looks at the screen as it is now.
+        if (lastPressedStep == step) Collect(nodes, visual: false, overlaysOnly);
+        FocusStep();
         UpdateStates(engine.Time.UnscaledDeltaTime);
     }
 
-    private static void Fire(Selectable widget)
+    private void EndDrag()
+    {
+        if (pressed is Slider slider && slider.IsAlive()) slider.EndDrag();
+    }
+
+    private void Fire(Selectable widget)
     {
         if (!widget.IsInteractable()) return;
+        lastPressed = widget;
+        lastPressedStep = step;
         widget.Press();
     }
 
@@ -121,6 +144,7 @@ public sealed class UiSystem
             if (!n.Raycast || !n.Rect.Contains(point)) continue;
             if (n.Widget is { } w)
             {
+                if (w.Moving) return null;   // sliding or fading in: it takes the press and does nothing with it
                 if (w.IsInteractable()) return w;
                 continue;   // a greyed-out widget lets the press fall through
             }

@@ -81,6 +81,9 @@ public readonly record struct ColorBlock(Color Normal, Color Highlighted, Color 
 
 public enum SelectionState { Normal, Highlighted, Pressed, Disabled }
 
+/// <summary>A way the focus moves: the arrow keys, the pad's d-pad and its stick.</summary>
+public enum MoveDirection { Up, Down, Left, Right }
+
 /// <summary>A widget that takes presses: the topmost interactable one under the pointer gets them.</summary>
 public abstract class Selectable : Behaviour
 {
@@ -99,6 +102,24 @@ public abstract class Selectable : Behaviour
     public float DisabledAlpha { get; set; } = 0.55f;
 
     public SelectionState State { get; internal set; }
+
+    /// <summary>Keys and pads move the focus onto it; false leaves it to the pointer (a HUD button with a key of its own).</summary>
+    public bool Navigable { get; set; } = true;
+    /// <summary>The widget its screen opens with focused (a screen's main action).</summary>
+    public bool Primary { get; set; }
+
+    /// <summary>
+    /// A move (arrow key, d-pad, stick) while this widget has the focus, before the focus moves: return true to keep
+    /// the move (a slider takes left and right), false to let the focus go on to the next widget that way.
+    /// </summary>
+    protected internal virtual bool OnMove(MoveDirection direction) => false;
+
+    // Where the input step saw the widget, to tell a widget at rest from one that slides or fades in.
+    internal PixelRect SeenRect;
+    internal float SeenAlpha;
+    internal long SeenStep = -2;
+    /// <summary>Its rectangle or opacity changed since the previous frame: it takes no press until it stands.</summary>
+    internal bool Moving;
 
     /// <summary>Drawn size factor, easing toward 1 or <see cref="PressedScale"/>.</summary>
     internal float VisualScale { get; set; } = 1f;
@@ -130,7 +151,7 @@ public abstract class Selectable : Behaviour
     }
 
     /// <summary>What a completed press does.</summary>
-    internal abstract void Press();
+    protected internal abstract void Press();
 }
 
 public sealed class Button : Selectable
@@ -145,7 +166,7 @@ public sealed class Button : Selectable
         return true;
     }
 
-    internal override void Press() => Click();
+    protected internal override void Press() => Click();
 }
 
 /// <summary>An on/off switch. Its <see cref="Graphic"/> (a check mark) shows while on.</summary>
@@ -192,7 +213,7 @@ public sealed class Toggle : Selectable
         return true;
     }
 
-    internal override void Press() => Click();
+    protected internal override void Press() => Click();
 
     protected override void Awake()
     {

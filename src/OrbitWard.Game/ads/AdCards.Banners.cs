@@ -78,6 +78,8 @@ public sealed partial class AdCards
             button.TargetGraphic = face;
             button.PressedScale = 1f;
             button.HoverScale = 1f;
+            // A banner is pressed by pointer only: keys and the pad never land on an ad by moving about.
+            button.Navigable = false;
             button.OnClick.AddListener(() => widget?.Slot?.Click());
             var art = Ui.CreateImage(face, "Art", Sprites.RoundedRect(18), Color.White);
             art.RaycastTarget = false;

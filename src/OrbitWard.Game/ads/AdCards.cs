@@ -130,6 +130,8 @@ public sealed partial class AdCards
 
             var close = Ui.CreateIconButton(canvas, CloseButtonName, Sprites.Close, owner.CloseShown, ButtonStyle.Secondary, 120f);
             Ui.RectOf(close).Place(Anchor.TopRight, new Vector2(-48, -48), new Vector2(120, 120));
+            // Once it shows, a pad's A closes the ad.
+            close.Primary = true;
             var pill = Ui.CreateImage(canvas, "AdCountdown", Sprites.Pill, new Color(0, 0, 0, 0.45f));
             pill.Rect.Place(Anchor.TopRight, new Vector2(-48, -58), new Vector2(330, 96));
             pill.OutlineColor = Color.White.WithAlpha(0.35f);

@@ -192,8 +192,15 @@ public partial class GameManager : Behaviour
     // Taps count while paused, by design; after the game is over they do nothing.
     protected override void Update()
     {
-        if (!Input.PointerPressed || gameOver || !mainCamera.IsAlive()) return;
-        var ray = mainCamera.ScreenPointToRay(Input.PointerPosition);
+        CountPlayTime();
+        if (Input.PointerPressed) TapAt(Input.PointerPosition);
+    }
+
+    /// <summary>A tap at a window point: the pointer's, or the pad reticle's.</summary>
+    public void TapAt(Vector2 windowPoint)
+    {
+        if (gameOver || !mainCamera.IsAlive()) return;
+        var ray = mainCamera.ScreenPointToRay(windowPoint);
         if (Physics.RayCast(ray, maxDistanceToRaycast, destroyableObjectLayerMask, out var hit))
             HitObject(hit.Transform);
     }
@@ -211,6 +218,7 @@ public partial class GameManager : Behaviour
             else if (destroyable.canBeClicked)
             {
                 AddScore(isDoubleScoreOn ? 10 : 5);
+                rocksStopped++;
                 destroyable.DisableClickableObject();
                 if (SoundManager.singleton.IsAlive()) SoundManager.singleton.PlaySoundFX(SoundManager.singleton.clickOnDestroyObjectSound);
             }
@@ -226,6 +234,7 @@ public partial class GameManager : Behaviour
             else if (powerUp.canBeClicked)
             {
                 ActivatePowerUp(powerUp.powerUpType, powerUp.powerUpDuration);
+                powerUpsTaken++;
                 powerUp.DisableClickableObject();
                 if (SoundManager.singleton.IsAlive()) SoundManager.singleton.PlaySoundFX(SoundManager.singleton.clickOnPowerUp);
             }
@@ -237,7 +246,8 @@ public partial class GameManager : Behaviour
     /// <summary>The camera shake of a hit; an obstacle striking the planet shakes it harder.</summary>
     internal void ShakeCamera(float strength)
     {
-        if (!mainCamera.IsAlive()) return;
+        // The calm screen keeps the camera still.
+        if (!mainCamera.IsAlive() || PlayerSettings.CalmScreen(Engine)) return;
         // Unscaled, so the shake plays in full while time is slowed down or stands still.
         mainCamera.Transform.ShakeRotation(shakeDuration * MathF.Sqrt(strength), new Vector3(shakeStrength * strength), shakeVibrato, shakeRandomness, fadeOut: true)
             .SetUnscaled();
@@ -252,6 +262,7 @@ public partial class GameManager : Behaviour
 
     public void LoseLife(int amount)
     {
+        if (!gameOver && numberOfLives > 0 && amount > 0) livesLost += Math.Min(amount, numberOfLives);
         numberOfLives -= amount;
         if (numberOfLives <= 0)
         {
@@ -281,10 +292,16 @@ public partial class GameManager : Behaviour
 
         // Strictly beaten: equalling the high score is no new one.
         var newHighscore = score > highscore;
+        // The player's statistics wait for the save below, with the coins and the high score.
+        if (GameStarted) StageStatistics();
         if (newHighscore)
         {
             SaveSystemManager.SetHighscore(score);
             highscore = score;
+        }
+        else if (GameStarted && !Store.Save())
+        {
+            Log.Warning("The game's statistics could not be saved; they stay pending for the next save.");
         }
 
         GameSceneController.singleton?.UpdateGameOverPanel(score, highscore, newHighscore);

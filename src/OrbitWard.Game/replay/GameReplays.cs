@@ -24,7 +24,8 @@ public static class GameReplays
     /// Starts recording a fresh engine into the data folder's replays; null (with a warning) when the file
     /// cannot be made, since a recording must never stop the game.
     /// </summary>
-    public static RunRecording? StartRecording(GameEngine engine, string dataFolder, int seed, string? startScene)
+    /// <param name="freeBytes">Room on the replays' disk; the real one unless a test stands in its own.</param>
+    public static RunRecording? StartRecording(GameEngine engine, string dataFolder, int seed, string? startScene, Func<long?>? freeBytes = null)
     {
         var folder = ReplayKeeper.FolderOf(dataFolder);
         string path;
@@ -52,7 +53,7 @@ public static class GameReplays
         var observer = new GameRunObserver();
         try
         {
-            var recorder = ReplayRecorder.Start(engine, stream, header, observer);
+            var recorder = ReplayRecorder.Start(engine, stream, header, observer, freeBytes ?? (() => FreeSpace.Available(folder)));
             return new RunRecording(engine, recorder, observer, folder, path);
         }
         catch (IOException e)
@@ -194,12 +195,30 @@ public sealed class RunRecording
     public string Path { get; }
     public ReplayRecorder Recorder => recorder;
 
+    // A recording the disk cut short cannot be played back to the end; its bytes are better left to the saves.
+    private void RemoveCutShort()
+    {
+        try
+        {
+            File.Delete(Path);
+            engine.Logger.Info($"Removed the replay {Path}: the disk filled while it was recorded.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            engine.Logger.Warning($"Could not remove the replay {Path}, cut short by a full disk: {e.Message}");
+        }
+    }
+
     public void Finish()
     {
         var best = new JsonObject();
         foreach (var (planet, score) in observer.BestByPlanet) best[planet] = score;
         var trailer = new JsonObject { ["games"] = observer.Games, ["best"] = best };
-        if (!recorder.Finish(engine, trailer)) return;
+        if (!recorder.Finish(engine, trailer))
+        {
+            if (recorder.CutShortByDisk) RemoveCutShort();
+            return;
+        }
         BestReplays.Keep(folder, Path, observer.BestByPlanet, engine.Logger);
         ReplayKeeper.Prune(folder, Path, engine.Logger);
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using OrbitWard.Engine;
+using static OrbitWard.GameText;
 
 namespace OrbitWard;
 
@@ -19,7 +20,7 @@ public static class AlreadyRunningScene
         {
             MenuLook.SpaceCamera(scene);
             var canvas = Ui.CreateCanvas("Canvas");
-            MenuLook.Title(canvas, "alreadyRunningTitle", "ALREADY RUNNING", 90, new Vector2(0, -300));
+            MenuLook.Title(canvas, "alreadyRunningTitle", T("running.title"), 90, new Vector2(0, -300));
             Ui.CreateLabel(canvas, "alreadyRunningText", message, 44, Ui.Theme.Text).Place(Anchor.Center, Vector2.Zero, new Vector2(900, 500));
         });
         return engine;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using OrbitWard.Engine;
+using static OrbitWard.GameText;
 
 namespace OrbitWard;
 
@@ -12,6 +13,8 @@ public static partial class GameScene
     private static void BuildCanvas(GameSceneController ui, GameManager manager)
     {
         var canvas = Ui.CreateCanvas("Canvas");
+        // Space is the pause key here; Enter and the pad's A press the focused button.
+        canvas.SpacePressesFocus = false;
         ui.enablePanelsTransitions = true;
 
         // ---- HUD ----
@@ -33,7 +36,7 @@ public static partial class GameScene
         var top = Ui.CreateRect(hud, "hudTopRow");
         top.SceneObject.AddComponent<HudBelowBanner>().row = top;
 
-        var scoreCaption = Ui.CreateLabel(top, "scoreCaption", "SCORE", 38, Ui.Theme.TextMuted, bold: true)
+        var scoreCaption = Ui.CreateLabel(top, "scoreCaption", T("game.score"), 38, Ui.Theme.TextMuted, bold: true)
             .Place(Anchor.Top, new Vector2(0, -52), new Vector2(400, 50));
         scoreCaption.ShadowColor = new Color(0, 0, 0, 0.5f);
         ui.scoreText = Ui.CreateLabel(top, nameof(GameSceneController.scoreText), "0", 132, Ui.Theme.Text, bold: true)
@@ -43,21 +46,24 @@ public static partial class GameScene
 
         var lives = Ui.CreatePanel(top, "livesBadge", radius: 48).Place(Anchor.TopLeft, new Vector2(36, -48), new Vector2(330, 96));
         Ui.CreateIcon(lives, "livesIcon", GameSprites.Heart, Ui.Theme.Danger, 64).Place(Anchor.Left, new Vector2(22, 0), new Vector2(64, 64));
-        ui.livesText = Ui.CreateLabel(lives, nameof(GameSceneController.livesText), "Lives: " + manager.numberOfLives, 44, bold: true, alignment: TextAlignment.MiddleLeft)
+        ui.livesText = Ui.CreateLabel(lives, nameof(GameSceneController.livesText), T("game.lives") + manager.numberOfLives, 44, bold: true, alignment: TextAlignment.MiddleLeft)
             .Stretch(left: 100, right: 14);
 
         BuildHearts(top, flash);
 
         var pauseButton = Ui.CreateIconButton(top, nameof(GameManager.Pause), Sprites.Pause, () => GameManager.singleton?.Pause(), size: 118)
             .Place(Anchor.TopRight, new Vector2(-36, -36), new Vector2(118, 118));
+        // Space, P, Escape and Start press it; arrows, Enter and the pad aim and hit in the game instead.
+        pauseButton.Navigable = false;
 
         var badges = hud.SceneObject.AddComponent<PowerUpBadges>();
         var bars = hud.SceneObject.AddComponent<PowerUpTimeBars>();
-        (badges.slowDownBadge, bars.slowDownBar) = Badge(hud, "slowDownBadge", Sprites.Hourglass, "SLOW TIME", PowerUpLooks.SlowTimeColor, new Vector2(-190, 120));
-        (badges.doubleScoreBadge, bars.doubleScoreBar) = Badge(hud, "doubleScoreBadge", Sprites.Star, "x2 SCORE", PowerUpLooks.DoubleScoreColor, new Vector2(190, 120));
+        (badges.slowDownBadge, bars.slowDownBar) = Badge(hud, "slowDownBadge", Sprites.Hourglass, T("game.slowTime"), PowerUpLooks.SlowTimeColor, new Vector2(-190, 120));
+        (badges.doubleScoreBadge, bars.doubleScoreBar) = Badge(hud, "doubleScoreBadge", Sprites.Star, T("game.doubleScore"), PowerUpLooks.DoubleScoreColor, new Vector2(190, 120));
 
         BuildScorePopups(hud);
         BuildFirstGameHint(hud, ui);
+        BuildReticle(hud);
 
         // ---- pause ----
         var pause = Ui.CreateFullScreenImage(canvas, nameof(GameSceneController.PausePanel), Dim, coversWindow: true);
@@ -66,10 +72,11 @@ public static partial class GameScene
         var pauseCard = Ui.CreatePanel(pause, "pauseCard").Place(Anchor.Center, new Vector2(0, 60), new Vector2(760, 560));
         var pausedText = pause.SceneObject.AddComponent<PausePanelText>();
         pausedText.dim = pause;
-        pausedText.title = Ui.CreateLabel(pauseCard, "pausedTitle", PausePanelText.PausedTitle, 96, bold: true).Place(Anchor.Top, new Vector2(0, -70), new Vector2(700, 120));
-        pausedText.hint = Ui.CreateLabel(pauseCard, "pausedHint", PausePanelText.PausedHint, 44, Ui.Theme.TextMuted).Place(Anchor.Top, new Vector2(0, -200), new Vector2(700, 70));
-        var resumeButton = Ui.CreateButton(pauseCard, nameof(GameManager.Resume), "RESUME", () => GameManager.singleton?.Resume(), ButtonStyle.Success, Sprites.Play)
+        pausedText.title = Ui.CreateLabel(pauseCard, "pausedTitle", T("pause.title"), 96, bold: true).Place(Anchor.Top, new Vector2(0, -70), new Vector2(700, 120));
+        pausedText.hint = Ui.CreateLabel(pauseCard, "pausedHint", T("pause.hint"), 44, Ui.Theme.TextMuted).Place(Anchor.Top, new Vector2(0, -200), new Vector2(700, 70));
+        var resumeButton = Ui.CreateButton(pauseCard, nameof(GameManager.Resume), T("pause.resume"), () => GameManager.singleton?.Resume(), ButtonStyle.Success, Sprites.Play)
             .Place(Anchor.Bottom, new Vector2(0, 70), new Vector2(560, 150));
+        resumeButton.Primary = true;
         pause.SceneObject.SetActive(false);
 
         var keys = canvas.SceneObject.AddComponent<KeyboardShortcuts>();
@@ -88,16 +95,16 @@ public static partial class GameScene
         Ui.CreateFullScreenImage(over, "gameOverDim", Dim, coversWindow: true);
         // Opaque: a pause panel left under it must not read through.
         var card = Ui.CreatePanel(over, "gameOverCard", Ui.Theme.Panel.WithAlpha(1f)).Place(Anchor.Center, new Vector2(0, 20), new Vector2(880, 1060));
-        Ui.CreateLabel(card, "gameOverTitle", "GAME OVER", 100, bold: true).Place(Anchor.Top, new Vector2(0, -48), new Vector2(840, 120));
+        Ui.CreateLabel(card, "gameOverTitle", T("over.title"), 100, bold: true).Place(Anchor.Top, new Vector2(0, -48), new Vector2(840, 120));
 
         // The badge has a row of its own above the score, so a score of any length up to 7 digits stays clear of it.
         var marker = Ui.CreatePanel(card, nameof(GameSceneController.newHighscoreText), Ui.Theme.Danger, radius: 38, shadow: true)
             .Place(Anchor.Top, new Vector2(0, -180), new Vector2(330, 76));
         marker.Transform.LocalRotation = Transform.EulerDegrees(new Vector3(0, 0, -3));
-        Ui.CreateLabel(marker, "newHighscoreLabel", "NEW BEST!", 40, bold: true).Stretch(10, 0, 10, 0);
+        Ui.CreateLabel(marker, "newHighscoreLabel", T("over.newBest"), 40, bold: true).Stretch(10, 0, 10, 0);
         ui.newHighscoreText = marker.Rect;
 
-        Ui.CreateLabel(card, "scoreObtainedCaption", "SCORE", 40, Ui.Theme.TextMuted, bold: true).Place(Anchor.Top, new Vector2(0, -282), new Vector2(600, 56));
+        Ui.CreateLabel(card, "scoreObtainedCaption", T("over.score"), 40, Ui.Theme.TextMuted, bold: true).Place(Anchor.Top, new Vector2(0, -282), new Vector2(600, 56));
         ui.scoreObtainedText = Ui.CreateLabel(card, nameof(GameSceneController.scoreObtainedText), "0", 150, bold: true)
             .Place(Anchor.Top, new Vector2(0, -326), new Vector2(820, 170));
         ui.scoreObtainedText.ShadowColor = new Color(0, 0, 0, 0.45f);
@@ -105,7 +112,7 @@ public static partial class GameScene
         var best = Ui.CreatePanel(card, "highScoreRow", new Color(0, 0, 0, 0.22f), radius: 40, shadow: false)
             .Place(Anchor.Top, new Vector2(-205, -512), new Vector2(380, 130));
         Ui.CreateIcon(best, "highScoreIcon", GameSprites.Trophy, Gold, 70).Place(Anchor.Left, new Vector2(26, 0), new Vector2(70, 70));
-        Ui.CreateLabel(best, "highScoreCaption", "BEST", 34, Ui.Theme.TextMuted, bold: true, alignment: TextAlignment.MiddleLeft)
+        Ui.CreateLabel(best, "highScoreCaption", T("over.best"), 34, Ui.Theme.TextMuted, bold: true, alignment: TextAlignment.MiddleLeft)
             .Place(Anchor.TopLeft, new Vector2(116, -14), new Vector2(260, 44));
         ui.highScoreText = Ui.CreateLabel(best, nameof(GameSceneController.highScoreText), "0", 56, bold: true, alignment: TextAlignment.MiddleLeft)
             .Place(Anchor.BottomLeft, new Vector2(116, 12), new Vector2(270, 68));
@@ -113,7 +120,7 @@ public static partial class GameScene
         var coins = Ui.CreatePanel(card, "coinsRow", new Color(0, 0, 0, 0.22f), radius: 40, shadow: false)
             .Place(Anchor.Top, new Vector2(205, -512), new Vector2(380, 130));
         Ui.CreateIcon(coins, "coinsIcon", GameSprites.Coin, Gold, 70).Place(Anchor.Left, new Vector2(26, 0), new Vector2(70, 70));
-        Ui.CreateLabel(coins, "coinsCaption", "COINS", 34, Ui.Theme.TextMuted, bold: true, alignment: TextAlignment.MiddleLeft)
+        Ui.CreateLabel(coins, "coinsCaption", T("over.coins"), 34, Ui.Theme.TextMuted, bold: true, alignment: TextAlignment.MiddleLeft)
             .Place(Anchor.TopLeft, new Vector2(116, -14), new Vector2(260, 44));
         // Inside the row's right edge: "+35 · 1,240" shrinks to fit it.
         var coinsText = Ui.CreateLabel(coins, "coinsText", "0", 56, Gold, bold: true, alignment: TextAlignment.MiddleLeft)
@@ -121,10 +128,10 @@ public static partial class GameScene
         over.SceneObject.AddComponent<CoinBalanceText>().coinsText = coinsText;
 
         // Never shown (a continue comes only through the rewarded ad), so it takes the place of the retry button.
-        ui.continueButton = Ui.CreateButton(card, nameof(GameSceneController.continueButton), "CONTINUE", ui.UIButton_ContinueButton, ButtonStyle.Success)
+        ui.continueButton = Ui.CreateButton(card, nameof(GameSceneController.continueButton), T("over.continue"), ui.UIButton_ContinueButton, ButtonStyle.Success)
             .Place(Anchor.Bottom, new Vector2(0, 230), new Vector2(700, 160));
-        Ui.CreateButton(card, nameof(GameSceneController.UIButton_RetryButton), "PLAY AGAIN", ui.UIButton_RetryButton, ButtonStyle.Primary, Sprites.Retry)
-            .Place(Anchor.Bottom, new Vector2(0, 230), new Vector2(700, 160));
+        Ui.CreateButton(card, nameof(GameSceneController.UIButton_RetryButton), T("over.playAgain"), ui.UIButton_RetryButton, ButtonStyle.Primary, Sprites.Retry)
+            .Place(Anchor.Bottom, new Vector2(0, 230), new Vector2(700, 160)).Primary = true;
         Ui.CreateIconButton(card, nameof(GameSceneController.UIButton_HomeButton), Sprites.Home, ui.UIButton_HomeButton, size: 140)
             .Place(Anchor.Bottom, new Vector2(-130, 56), new Vector2(140, 140));
         ui.rateButton = Ui.CreateIconButton(card, nameof(GameSceneController.rateButton), Sprites.Star, ui.UIButton_Rate, ButtonStyle.Secondary, size: 140)
@@ -170,12 +177,14 @@ public static partial class GameScene
         for (var i = 0; i < hearts.hearts.Length; i++)
         {
             // Five a row: a sixth and seventh life go under the first two, clear of a score of any length up to four digits.
-            var at = new Vector2(i % HeartsPerRow * 62, -(i / HeartsPerRow) * 62);
+            var at = new Vector2(i % HeartsPerRow * 62 + 26, -(i / HeartsPerRow) * 62);
             var heart = Ui.CreateIcon(row, "heart" + (i + 1), GameSprites.Heart, hearts.fullColor, 52).Place(Anchor.Left, at, new Vector2(52, 52));
+            // Hung by its centre, so the calm screen's pulse swells each heart in place.
+            heart.Rect.Pivot = new Vector2(0.5f, 0.5f);
             heart.RaycastTarget = false;
             hearts.hearts[i] = heart;
         }
-        var gain = Ui.CreateLabel(row, "livesGainedPopup", "+2 lives", 44, hearts.fullColor, bold: true, alignment: TextAlignment.MiddleLeft)
+        var gain = Ui.CreateLabel(row, "livesGainedPopup", T("game.lifeGain", 2), 44, hearts.fullColor, bold: true, alignment: TextAlignment.MiddleLeft)
             .Place(Anchor.TopLeft, new Vector2(2 * 62 + 16, -62), new Vector2(300, 56));
         gain.ShadowColor = new Color(0, 0, 0, 0.6f);
         gain.OutlineColor = new Color(0, 0, 0, 0.55f);
@@ -211,15 +220,38 @@ public static partial class GameScene
         }
     }
 
+    /// <summary>The pad's and the arrow keys' aim: a gold ring with a dot, above the HUD's other parts.</summary>
+    private static void BuildReticle(LayoutRect hud)
+    {
+        var ring = Ui.CreateImage(hud, "padReticle", Sprites.Ring, Ui.Theme.Accent);
+        ring.Rect.Place(Anchor.BottomLeft, new Vector2(540, 960), new Vector2(120, 120));
+        ring.Rect.Pivot = new Vector2(0.5f, 0.5f);
+        ring.RaycastTarget = false;
+        ring.ShadowColor = new Color(0, 0, 0, 0.5f);
+        var dot = Ui.CreateImage(ring, "padReticleDot", Sprites.Circle, Ui.Theme.Accent);
+        dot.Rect.Place(Anchor.Center, Vector2.Zero, new Vector2(18, 18));
+        dot.RaycastTarget = false;
+        var aim = hud.SceneObject.AddComponent<PadReticle>();
+        aim.reticle = ring.Rect;
+        // Past the planet's rim, where the rocks end their flight: a reticle left at the centre still reaches them.
+        aim.aimAssistRadius = 0.2f;
+        aim.maxSpeed = 1.1f;
+        aim.speedCurve = new AnimationCurve(new Keyframe(0f, 0f, 0f, 0.3f), new Keyframe(0.6f, 0.3f, 1.1f, 1.1f), new Keyframe(1f, 1f, 2.2f, 2.2f));
+        aim.deadZone = 0.15f;
+        aim.keyStep = 0.07f;
+    }
+
     private static void BuildFirstGameHint(LayoutRect hud, GameSceneController ui)
     {
         var panel = Ui.CreatePanel(hud, nameof(GameSceneController.tutorialPanel), new Color(0.05f, 0.07f, 0.16f, 0.88f), radius: 40)
             .Place(Anchor.Bottom, new Vector2(0, 330), new Vector2(900, 150));
         panel.RaycastTarget = false;
         Ui.CreateIcon(panel, "tutorialIcon", Sprites.Play, Ui.Theme.Success, 60).Place(Anchor.Left, new Vector2(34, 0), new Vector2(60, 60)).RaycastTarget = false;
-        Ui.CreateLabel(panel, "tutorialText", "Click the rocks before they hit your planet", 46, bold: true).Stretch(left: 110, right: 30);
+        var text = Ui.CreateLabel(panel, "tutorialText", T("game.hint"), 46, bold: true).Stretch(left: 110, right: 30);
         ui.tutorialPanel = panel.Rect;
-        hud.SceneObject.AddComponent<FirstGameHint>().tutorialPanel = panel.Rect;
+        var hint = hud.SceneObject.AddComponent<FirstGameHint>();
+        hint.tutorialPanel = panel.Rect;
+        hint.tutorialText = text;
         panel.SceneObject.SetActive(false);
     }
 }

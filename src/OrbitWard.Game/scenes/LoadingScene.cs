@@ -1,5 +1,6 @@
 using System.Numerics;
 using OrbitWard.Engine;
+using static OrbitWard.GameText;
 
 namespace OrbitWard;
 
@@ -16,6 +17,9 @@ public static class LoadingScene
         "Coins buy new planets to defend.",
     ];
 
+    /// <summary>The tips' texts, by key, in the order of <see cref="Tips"/> (their English).</summary>
+    public static readonly string[] TipKeys = ["loading.tip1", "loading.tip2", "loading.tip3", "loading.tip4"];
+
     public static void Build(SceneBuild scene)
     {
         MenuLook.SpaceCamera(scene);
@@ -25,9 +29,9 @@ public static class LoadingScene
 
         var loading = new SceneObject(nameof(Loading)).AddComponent<Loading>();
         var canvas = Ui.CreateCanvas("Canvas");
-        MenuLook.Title(canvas, "loadingTitle", "GET READY", 110, new Vector2(0, -220));
+        MenuLook.Title(canvas, "loadingTitle", T("loading.title"), 110, new Vector2(0, -220));
         var index = Math.Clamp(SelextionManager.planet, 0, PlanetLooks.Count - 1);
-        Ui.CreateLabel(canvas, "planetNameText", "Defending " + PlanetLooks.Names[index], 50, Ui.Theme.TextMuted, bold: true)
+        Ui.CreateLabel(canvas, "planetNameText", T("loading.defending", PlanetLooks.Names[index]), 50, Ui.Theme.TextMuted, bold: true)
             .Place(Anchor.Top, new Vector2(0, -375), new Vector2(900, 70));
 
         loading.fillImag = Ui.CreateProgressBar(canvas, nameof(Loading.fillImag), out var track, color: MenuLook.Gold);
@@ -39,7 +43,7 @@ public static class LoadingScene
         shows.text = percent;
 
         // A new tip each game, without drawing on the game's random numbers.
-        var tip = Tips[(int)((uint)SaveSystemManager.GetNumberOfGamesPlayed() % Tips.Length)];
+        var tip = T(TipKeys[(int)((uint)SaveSystemManager.GetNumberOfGamesPlayed() % TipKeys.Length)]);
         Ui.CreateLabel(canvas, "tipText", tip, 42, Ui.Theme.Text)
             .Place(Anchor.Bottom, new Vector2(0, 560), new Vector2(900, 120));
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using OrbitWard.Engine;
+using static OrbitWard.GameText;
 
 namespace OrbitWard;
 
@@ -7,7 +8,7 @@ namespace OrbitWard;
 /// The main menu: the title over the chosen planet, play, settings (music, contact, games played), rate, more games,
 /// three promoted games, and the quit confirmation on the back key.
 /// </summary>
-public static class MainMenuScene
+public static partial class MainMenuScene
 {
     public const string Name = SceneNames.MainMenu;
 
@@ -37,18 +38,18 @@ public static class MainMenuScene
 
         // The top banner takes the first ~90 units of the picture: nothing pressable or read sits under it.
         MenuLook.Title(menu, "titleText", "ORBITWARD", 150, new Vector2(0, -280));
-        Ui.CreateLabel(menu, "subtitleText", "Guard your planet. Tap the rocks.", 46, Ui.Theme.TextMuted, bold: true)
+        Ui.CreateLabel(menu, "subtitleText", T("menu.subtitle"), 46, Ui.Theme.TextMuted, bold: true)
             .Place(Anchor.Top, new Vector2(0, -465), new Vector2(900, 70));
 
         Ui.CreateIconButton(menu, nameof(GameSceneController.UIButton_GoToSettings), Sprites.Gear, ui.UIButton_GoToSettings, size: 110)
             .Place(Anchor.TopRight, new Vector2(-36, -108), new Vector2(110, 110));
 
-        Ui.CreateButton(menu, nameof(GameSceneController.UIButton_PlayButton), "PLAY", ui.UIButton_PlayButton, ButtonStyle.Success, Sprites.Play)
-            .Place(Anchor.Bottom, new Vector2(0, 640), new Vector2(660, 190));
+        Ui.CreateButton(menu, nameof(GameSceneController.UIButton_PlayButton), T("menu.play"), ui.UIButton_PlayButton, ButtonStyle.Success, Sprites.Play)
+            .Place(Anchor.Bottom, new Vector2(0, 640), new Vector2(660, 190)).Primary = true;
 
-        ui.rateButton = Ui.CreateButton(menu, nameof(GameSceneController.rateButton), "RATE", ui.UIButton_Rate, ButtonStyle.Secondary, Sprites.Star)
+        ui.rateButton = Ui.CreateButton(menu, nameof(GameSceneController.rateButton), T("menu.rate"), ui.UIButton_Rate, ButtonStyle.Secondary, Sprites.Star)
             .Place(Anchor.Bottom, new Vector2(-170, 460), new Vector2(320, 130));
-        ui.moreGamesButton = Ui.CreateButton(menu, nameof(GameSceneController.moreGamesButton), "MORE", ui.UIButton_MoreGames, ButtonStyle.Secondary, Sprites.Plus)
+        ui.moreGamesButton = Ui.CreateButton(menu, nameof(GameSceneController.moreGamesButton), T("menu.more"), ui.UIButton_MoreGames, ButtonStyle.Secondary, Sprites.Plus)
             .Place(Anchor.Bottom, new Vector2(170, 460), new Vector2(320, 130));
         foreach (var b in new[] { ui.rateButton, ui.moreGamesButton })
         {
@@ -69,7 +70,7 @@ public static class MainMenuScene
     {
         var strip = Ui.CreatePanel(menu, "promotions", new Color(0, 0, 0, 0.28f), radius: 44, shadow: false)
             .Place(Anchor.Bottom, new Vector2(0, 60), new Vector2(980, 330));
-        Ui.CreateLabel(strip, "promotionsCaption", "MORE FROM OUR STUDIO", 34, Ui.Theme.TextMuted, bold: true)
+        Ui.CreateLabel(strip, "promotionsCaption", T("menu.promotions"), 34, Ui.Theme.TextMuted, bold: true)
             .Place(Anchor.Top, new Vector2(0, -18), new Vector2(900, 50));
         Action[] handlers = [ui.kelvaPromo, ui.dornaPromo, ui.orvikPromo];
         for (var i = 0; i < Promotions.Length; i++)
@@ -91,50 +92,16 @@ public static class MainMenuScene
         }
     }
 
-    private static void BuildSettings(Canvas canvas, GameSceneController ui)
-    {
-        var root = Ui.CreateRect(canvas, nameof(GameSceneController.settingsPanel));
-        ui.settingsPanel = new CustomUIPanel { panelContainer = root };
-        var (_, card) = MenuLook.Dialog(root, "settingsDim", new Vector2(900, 1080));
-        MenuLook.Title(card, "settingsTitle", "SETTINGS", 96, new Vector2(0, -50), 800);
-        Ui.CreateIconButton(card, nameof(GameSceneController.UIButton_GoToMainMenuPanel), Sprites.Close, ui.UIButton_GoToMainMenuPanel, ButtonStyle.Danger, size: 110)
-            .Place(Anchor.TopRight, new Vector2(30, 30), new Vector2(110, 110));
-
-        var musicRow = Ui.CreatePanel(card, "musicRow", new Color(0, 0, 0, 0.22f), radius: 40, shadow: false)
-            .Place(Anchor.Top, new Vector2(0, -220), new Vector2(800, 170));
-        // The music state silences every sound, not only the music: the switch says so.
-        Ui.CreateIcon(musicRow, "musicIcon", Sprites.SoundOn, Ui.Theme.Accent, 80).Place(Anchor.Left, new Vector2(34, 0), new Vector2(80, 80));
-        ui.musicToggle = Ui.CreateToggle(musicRow, nameof(GameSceneController.musicToggle), "Sound", true, _ => ui.UIToggle_SetMusicState())
-            .Place(Anchor.Right, new Vector2(-24, 0), new Vector2(620, 140));
-
-        var contact = Ui.CreatePanel(card, nameof(GameSceneController.contactUsHolder), new Color(0, 0, 0, 0.22f), radius: 40, shadow: false)
-            .Place(Anchor.Top, new Vector2(0, -420), new Vector2(800, 210));
-        ui.contactUsHolder = contact.Rect;
-        Ui.CreateLabel(contact, "contactUsCaption", "CONTACT US", 36, Ui.Theme.TextMuted, bold: true).Place(Anchor.Top, new Vector2(0, -22), new Vector2(760, 50));
-        ui.contactUsText = Ui.CreateLabel(contact, nameof(GameSceneController.contactUsText), "", 44, Ui.Theme.Text, bold: true)
-            .Place(Anchor.Bottom, new Vector2(0, 36), new Vector2(760, 80));
-
-        var played = Ui.CreatePanel(card, nameof(GameSceneController.numberOfGamesPlayedHolder), new Color(0, 0, 0, 0.22f), radius: 40, shadow: false)
-            .Place(Anchor.Top, new Vector2(0, -660), new Vector2(800, 210));
-        ui.numberOfGamesPlayedHolder = played.Rect;
-        Ui.CreateLabel(played, "numberOfGamesPlayedCaption", "GAMES PLAYED", 36, Ui.Theme.TextMuted, bold: true).Place(Anchor.Top, new Vector2(0, -22), new Vector2(760, 50));
-        ui.numberOfGamesPlayedText = Ui.CreateLabel(played, nameof(GameSceneController.numberOfGamesPlayedText), " 0", 84, MenuLook.Gold, bold: true)
-            .Place(Anchor.Bottom, new Vector2(0, 22), new Vector2(760, 110));
-
-        Ui.CreateLabel(card, "versionText", "OrbitWard · made with love in code", 32, Ui.Theme.TextMuted)
-            .Place(Anchor.Bottom, new Vector2(0, 50), new Vector2(800, 50));
-        root.SceneObject.SetActive(false);
-    }
-
     private static void BuildQuitPanel(Canvas canvas, GameSceneController ui)
     {
         var (dim, card) = MenuLook.Dialog(canvas, nameof(GameSceneController.QuitPanel), new Vector2(860, 600));
         ui.QuitPanel = dim.SceneObject;
-        MenuLook.Title(card, "quitTitle", "LEAVE ORBIT?", 88, new Vector2(0, -60), 800);
-        Ui.CreateLabel(card, "quitHint", "Your planet will wait for you.", 44, Ui.Theme.TextMuted).Place(Anchor.Top, new Vector2(0, -200), new Vector2(780, 70));
-        Ui.CreateButton(card, nameof(GameSceneController.No), "STAY", ui.No, ButtonStyle.Success)
-            .Place(Anchor.Bottom, new Vector2(-195, 60), new Vector2(360, 150));
-        Ui.CreateButton(card, nameof(GameSceneController.Yes), "QUIT", ui.Yes, ButtonStyle.Danger)
+        MenuLook.Title(card, "quitTitle", T("quit.title"), 88, new Vector2(0, -60), 800);
+        Ui.CreateLabel(card, "quitHint", T("quit.hint"), 44, Ui.Theme.TextMuted).Place(Anchor.Top, new Vector2(0, -200), new Vector2(780, 70));
+        // Staying is what a stray key should do.
+        Ui.CreateButton(card, nameof(GameSceneController.No), T("quit.stay"), ui.No, ButtonStyle.Success)
+            .Place(Anchor.Bottom, new Vector2(-195, 60), new Vector2(360, 150)).Primary = true;
+        Ui.CreateButton(card, nameof(GameSceneController.Yes), T("quit.quit"), ui.Yes, ButtonStyle.Danger)
             .Place(Anchor.Bottom, new Vector2(195, 60), new Vector2(360, 150));
         dim.SceneObject.SetActive(false);
     }

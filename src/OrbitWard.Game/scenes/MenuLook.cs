@@ -1,5 +1,6 @@
 using System.Numerics;
 using OrbitWard.Engine;
+using static OrbitWard.GameText;
 
 namespace OrbitWard;
 
@@ -63,7 +64,7 @@ internal static class MenuLook
     public static LoadingLevel LoadingOverlay(Canvas canvas)
     {
         var overlay = Ui.CreateFullScreenImage(canvas, "LoadingScreen", FadeColor.WithAlpha(0.96f), coversWindow: true);
-        Title(overlay, "loadingTitle", "LOADING", 88, new Vector2(0, -820));
+        Title(overlay, "loadingTitle", T("menu.loading"), 88, new Vector2(0, -820));
         var slider = Ui.CreateProgressBar(overlay, "slider", out var track, color: Gold);
         track.Place(Anchor.Center, new Vector2(0, -40), new Vector2(760, 56));
         overlay.SceneObject.SetActive(false);

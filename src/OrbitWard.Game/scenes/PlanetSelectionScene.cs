@@ -1,5 +1,6 @@
 using System.Numerics;
 using OrbitWard.Engine;
+using static OrbitWard.GameText;
 
 namespace OrbitWard;
 
@@ -38,7 +39,7 @@ public static class PlanetSelectionScene
         Ui.CreateIconButton(canvas, nameof(SelextionManager.Onclickback), Sprites.ArrowLeft, manager.Onclickback, size: 124)
             .Place(Anchor.TopLeft, new Vector2(40, -116), new Vector2(124, 124));   // below the top banner
         manager.cashtext = MenuLook.CoinPill(canvas, "cashPill", nameof(SelextionManager.cashtext), Anchor.TopRight, new Vector2(-40, -128), new Vector2(330, 100), out _, out _);
-        MenuLook.Title(canvas, "selectionTitle", "CHOOSE YOUR PLANET", 78, new Vector2(0, -290));
+        MenuLook.Title(canvas, "selectionTitle", T("selection.title"), 78, new Vector2(0, -290));
 
         var card = canvas.SceneObject.AddComponent<PlanetCard>();
         card.selection = manager;
@@ -60,21 +61,21 @@ public static class PlanetSelectionScene
         card.lockIcon = Ui.CreateIcon(canvas, "lockIcon", Sprites.Lock, Ui.Theme.TextMuted, 90).Place(Anchor.Bottom, new Vector2(-275, 460), new Vector2(90, 90)).SceneObject;
 
         manager.unlock_btn = Ui.CreateRect(canvas, nameof(SelextionManager.unlock_btn)).Place(Anchor.Bottom, new Vector2(0, 230), new Vector2(640, 180)).SceneObject;
-        Ui.CreateButton(manager.unlock_btn.GetComponent<LayoutRect>()!, nameof(SelextionManager.OnClickUnlockbtn), "BUY", manager.OnClickUnlockbtn, ButtonStyle.Primary, GameSprites.Coin)
-            .Stretch();
+        Ui.CreateButton(manager.unlock_btn.GetComponent<LayoutRect>()!, nameof(SelextionManager.OnClickUnlockbtn), T("selection.buy"), manager.OnClickUnlockbtn, ButtonStyle.Primary, GameSprites.Coin)
+            .Stretch().Primary = true;
         manager.select_btn = Ui.CreateRect(canvas, nameof(SelextionManager.select_btn)).Place(Anchor.Bottom, new Vector2(0, 230), new Vector2(640, 180)).SceneObject;
-        Ui.CreateButton(manager.select_btn.GetComponent<LayoutRect>()!, nameof(SelextionManager.OnclickSelect), "PLAY HERE", manager.OnclickSelect, ButtonStyle.Success, Sprites.Play)
-            .Stretch();
+        Ui.CreateButton(manager.select_btn.GetComponent<LayoutRect>()!, nameof(SelextionManager.OnclickSelect), T("selection.playHere"), manager.OnclickSelect, ButtonStyle.Success, Sprites.Play)
+            .Stretch().Primary = true;
 
         var (dim, dialog) = MenuLook.Dialog(canvas, nameof(SelextionManager.notenough), new Vector2(860, 720));
         manager.notenough = dim.SceneObject;
         Ui.CreateIcon(dialog, "notenoughIcon", GameSprites.Coin, MenuLook.Gold, 130).Place(Anchor.Top, new Vector2(0, -50), new Vector2(130, 130));
-        MenuLook.Title(dialog, "notenoughTitle", "NOT ENOUGH COINS", 70, new Vector2(0, -200), 800);
+        MenuLook.Title(dialog, "notenoughTitle", T("selection.notEnough"), 70, new Vector2(0, -200), 800);
         // Filled in when a purchase is refused: why, in coins.
         manager.notenoughText = Ui.CreateLabel(dialog, nameof(SelextionManager.notenoughText), "", 48, Ui.Theme.Text);
         manager.notenoughText.Place(Anchor.Top, new Vector2(0, -300), new Vector2(780, 70));
-        Ui.CreateLabel(dialog, "notenoughHint", "Every rock you stop pays. Play on!", 42, Ui.Theme.TextMuted).Place(Anchor.Top, new Vector2(0, -385), new Vector2(780, 70));
-        Ui.CreateButton(dialog, nameof(SelextionManager.OnclickOkButton), "OK", manager.OnclickOkButton, ButtonStyle.Primary)
+        Ui.CreateLabel(dialog, "notenoughHint", T("selection.notEnoughHint"), 42, Ui.Theme.TextMuted).Place(Anchor.Top, new Vector2(0, -385), new Vector2(780, 70));
+        Ui.CreateButton(dialog, nameof(SelextionManager.OnclickOkButton), T("selection.ok"), manager.OnclickOkButton, ButtonStyle.Primary)
             .Place(Anchor.Bottom, new Vector2(0, 60), new Vector2(440, 150));
         dim.SceneObject.SetActive(false);
     }

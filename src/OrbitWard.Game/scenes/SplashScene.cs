@@ -31,6 +31,7 @@ public static class SplashScene
         manager.explosionSound = GameAudio.Explosion;
 
         new SceneObject(nameof(InitializeManager)).AddComponent<InitializeManager>();
+        new SceneObject(nameof(PlayerSettingsKeeper)).AddComponent<PlayerSettingsKeeper>();
         // -- ads and analytics: run-wide ad components; analytics lives with this scene (one login per run) --
         AdComponents.Create(scene);
         new SceneObject(nameof(FirebaseInitialize)).AddComponent<FirebaseInitialize>();

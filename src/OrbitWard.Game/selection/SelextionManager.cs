@@ -71,7 +71,7 @@ public sealed class SelextionManager : Behaviour
         if (pricetext is not null && shows != shownPrice)
         {
             shownPrice = shows;
-            pricetext.Text = owned ? Owned : forSale ? shows.ToString(CultureInfo.InvariantCulture) : NotForSale;
+            pricetext.Text = owned ? GameText.T("selection.owned") : forSale ? shows.ToString(CultureInfo.InvariantCulture) : GameText.T("selection.notForSale");
         }
     }
 
@@ -121,7 +121,7 @@ public sealed class SelextionManager : Behaviour
 
     /// <summary>What the not-enough panel says: the coins still missing, the price plus one less the balance.</summary>
     public static string MissingCoinsText(int missing) =>
-        missing == 1 ? "You need 1 more coin" : $"You need {missing.ToString(CultureInfo.InvariantCulture)} more coins";
+        missing == 1 ? GameText.T("selection.missingOne") : GameText.T("selection.missing", missing);
 
     public void Unlockit(bool check)
     {

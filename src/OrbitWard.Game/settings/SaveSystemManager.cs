@@ -64,6 +64,33 @@ public static class SaveSystemManager
     /// </summary>
     public static void AddTotalCoins(int amount) => Store.SetInt(TOTAL_COINS, SaturatingAdd(GetTotalCoins(), amount));
 
+    /// <summary>
+    /// Two writers saving at once (another copy, a tool) lose neither's progress: coins and games played add up, the
+    /// high score is the higher of the two.
+    /// </summary>
+    public static void MergeRules(KeyValueStore store)
+    {
+        store.MergeWith(TOTAL_COINS, KeyValueStore.AddsUp);
+        store.MergeWith(GameSettings.PLAYER_STATS_PP, MergeStats);
+    }
+
+    private static object? MergeStats(object? basedOn, object? stored, object? mine)
+    {
+        static JsonObject? Root(object? text)
+        {
+            try { return text is string json ? JsonNode.Parse(json) as JsonObject : null; }
+            catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException) { return null; }
+        }
+        static JsonObject? Stats(JsonObject? root) => root?[PLAYER_DATA] as JsonObject;
+        var root = Root(mine);
+        if (Stats(root) is not { } ours || Stats(Root(stored)) is not { } theirs) return mine;
+        var from = Stats(Root(basedOn));
+        int played(JsonObject? stats) => stats is null ? 0 : ReadInt(stats, NUMBER_OF_GAMES_PLAYED);
+        ours[NUMBER_OF_GAMES_PLAYED] = (int)Math.Clamp((long)played(theirs) + played(ours) - played(from), int.MinValue, int.MaxValue);
+        if (ours.ContainsKey(HIGHSCORE) || theirs.ContainsKey(HIGHSCORE)) ours[HIGHSCORE] = Math.Max(ReadInt(ours, HIGHSCORE), ReadInt(theirs, HIGHSCORE));
+        return Serialize(root!);
+    }
+
     public static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
 
     private static int Read(string member)

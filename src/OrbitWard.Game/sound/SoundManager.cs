@@ -5,7 +5,8 @@ namespace OrbitWard;
 
 /// <summary>
 /// Background music and effects for the whole run through two sources: one loops the music, the other plays
-/// one effect at a time with a slightly random pitch. The stored sound state is the volume of both.
+/// one effect at a time with a slightly random pitch. The stored sound state is the volume of both; the player's
+/// music and effects volumes are their levels beneath it.
 /// </summary>
 public sealed class SoundManager : Behaviour
 {
@@ -118,5 +119,16 @@ public sealed class SoundManager : Behaviour
         if (fxAudioSource is not null) fxAudioSource.Volume = volume;
         if (backgroundAudioSource is not null) backgroundAudioSource.Volume = volume;
         musicState = Store.GetInt(GameSettings.SOUND_STATE_PP) == 1;
+        ApplyVolumes();
+    }
+
+    /// <summary>
+    /// The player's music and effects volumes, as the sources' own levels: the sound state above stays their volume
+    /// and the switch of every sound, and a volume at 0 silences its kind alone. Heard at once, music playing on.
+    /// </summary>
+    public void ApplyVolumes()
+    {
+        if (backgroundAudioSource is not null) backgroundAudioSource.Level = PlayerSettings.MusicVolume(Engine) / 100f;
+        if (fxAudioSource is not null) fxAudioSource.Level = PlayerSettings.EffectsVolume(Engine) / 100f;
     }
 }

@@ -13,9 +13,9 @@ public sealed class CoinBalanceText : Behaviour
     protected override void OnEnable()
     {
         if (coinsText is null) return;
-        var inv = System.Globalization.CultureInfo.InvariantCulture;
-        var total = SaveSystemManager.GetTotalCoins().ToString("N0", inv);
+        // Grouped as the player's language writes numbers.
+        var total = GameText.Number(SaveSystemManager.GetTotalCoins());
         var manager = GameManager.singleton;
-        coinsText.Text = manager.IsAlive() ? "+" + manager.score.ToString("N0", inv) + " \u00B7 " + total : total;
+        coinsText.Text = manager.IsAlive() ? "+" + GameText.Number(manager.score) + " \u00B7 " + total : total;
     }
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using OrbitWard.Engine;
 using OrbitWard.Engine.Facades;
+using static OrbitWard.GameText;
 
 namespace OrbitWard;
 
@@ -39,6 +40,8 @@ public partial class GameSceneController : Behaviour
     public bool letUserChooseTheSamePanel;
     /// <summary>Says on screen what a button could not do (no browser for a store page).</summary>
     public ScreenNote? screenNote;
+    /// <summary>The settings' further pages over the first one (main menu only).</summary>
+    public SettingsPages? settingsPages;
     public bool enablePanelsTransitions = true;
 
     internal const string SoundStateMissing = "We have tried to set the sound state but the sound manager is null.";
@@ -127,7 +130,7 @@ public partial class GameSceneController : Behaviour
 
     public void UpdateLivesText(int numberOfLives)
     {
-        livesText?.SetNumber("Lives: ", numberOfLives);
+        livesText?.SetNumber(T("game.lives"), numberOfLives);
     }
 
     public void UpdateGameOverPanel(int scoreObtained, int highscore, bool newHighscore)
@@ -151,12 +154,12 @@ public partial class GameSceneController : Behaviour
 
     public void ActivateGameHudPanel() => ActivatePanel(gameHUDPanel);
 
-    // The back key acts on every frame it is held, not only on its press. Escape closes what is on top, and where
-    // nothing is, it is the back key.
+    // The back key acts on every frame it is held, not only on its press (the pad's Back is a press). Escape and the
+    // pad's B close what is on top, and where nothing is, they are the back key.
     protected override void Update()
     {
-        var back = Input.BackKeyHeld;
-        if (Input.KeyPressed(Key.Escape) && !EscapeClosesWhatIsOnTop()) back = true;
+        var back = Input.BackKeyHeld || Input.PadPressed(PadButton.Back);
+        if ((Input.KeyPressed(Key.Escape) || Input.PadPressed(PadButton.B)) && !CloseWhatIsOnTop()) back = true;
         if (!back) return;
         var scene = Scenes.ActiveSceneName;
         if (scene == SceneNames.GameScene)
@@ -177,13 +180,34 @@ public partial class GameSceneController : Behaviour
         }
     }
 
-    private bool EscapeClosesWhatIsOnTop()
+    /// <summary>Presses the dismissing button of the topmost dialog; false when no dialog is up.</summary>
+    private bool CloseWhatIsOnTop()
     {
-        // In a game the keyboard shortcuts give Escape to the HUD's pause button, as Space and P.
+        // In a game the keyboard shortcuts give Escape and B to the pause panel's resume or the HUD's pause button.
         if (InScene(SceneNames.GameScene)) return true;
-        if (InScene(GameSettings.GAME_SCENE) && settingsPanel?.panelContainer is { } settings && settings.SceneObject.ActiveSelf)
+        if (InScene(GameSettings.GAME_SCENE))
         {
-            UIButton_GoToMainMenuPanel();
+            // Topmost first: the quit confirmation can open over the settings.
+            if (QuitPanel is { ActiveSelf: true })
+            {
+                No();
+                return true;
+            }
+            if (settingsPages is not null && settingsPages.CloseTopPage()) return true;
+            if (controlsPanel is { IsLive: true })
+            {
+                UIButton_CloseControls();
+                return true;
+            }
+            if (settingsPanel?.panelContainer is { } settings && settings.SceneObject.ActiveSelf)
+            {
+                UIButton_GoToMainMenuPanel();
+                return true;
+            }
+        }
+        if (InScene(SceneNames.PlanetSelection) && Scenes.FindFirst<SelextionManager>() is { notenough.ActiveSelf: true } selection)
+        {
+            selection.OnclickOkButton();
             return true;
         }
         return false;
@@ -223,7 +247,7 @@ public partial class GameSceneController : Behaviour
     // The log says why; the player is told on screen that nothing opened.
     private void OpenOrSay(string url)
     {
-        if (!Application.OpenUrl(url)) screenNote?.Show(ScreenNote.NoBrowser);
+        if (!Application.OpenUrl(url)) screenNote?.Show(GameText.T("note.noBrowser"));
     }
 
     public void UIButton_PlayButton() => LoadThroughOverlay(SceneNames.PlanetSelection);

@@ -4,9 +4,9 @@ using OrbitWard.Engine.Facades;
 namespace OrbitWard;
 
 /// <summary>
-/// Desktop keys that press the game's own buttons: Space, P or Escape presses the pause panel's resume button while it
-/// is up, else the HUD's pause button (Escape in the menus is the controller's); M flips the sound switch (or, in a scene without one, the music state as the toggle
-/// would). A button that could not be pressed by hand (hidden, not interactable) is not pressed by a key either.
+/// Desktop keys and pad buttons that press the game's own buttons: Space, P, Escape, the pad's Start or B presses the
+/// pause panel's resume button while it is up, else the HUD's pause button (Escape and B in the menus are the
+/// controller's); M flips the sound switch (or, in a scene without one, the music state as the toggle would). A button that could not be pressed by hand (hidden, not interactable) is not pressed by a key either.
 /// </summary>
 public sealed class KeyboardShortcuts : Behaviour
 {
@@ -16,7 +16,8 @@ public sealed class KeyboardShortcuts : Behaviour
 
     protected override void Update()
     {
-        var pauseKey = Input.KeyPressed(Key.Space) || Input.KeyPressed(Key.P) || (pauseButton is not null && Input.KeyPressed(Key.Escape));
+        var pauseKey = Input.KeyPressed(Key.Space) || Input.KeyPressed(Key.P) || Input.PadPressed(PadButton.Start)
+            || (pauseButton is not null && (Input.KeyPressed(Key.Escape) || Input.PadPressed(PadButton.B)));
         if (pauseKey) PauseOrResume();
         if (Input.KeyPressed(Key.M)) ToggleMusic();
     }

@@ -2,11 +2,13 @@ using System.Globalization;
 using System.Numerics;
 using OrbitWard.Engine;
 using OrbitWard.Engine.Facades;
+using static OrbitWard.GameText;
 
 namespace OrbitWard;
 
 /// <summary>
-/// Lives as a row of hearts beside the "Lives: N" text: a lost life flashes the screen red and breaks its heart in two;
+/// Lives as a row of hearts beside the "Lives: N" text: a lost life flashes the screen red (on the calm screen the
+/// hearts pulse instead, and the camera keeps still) and breaks its heart in two;
 /// lives given (a continue, a reward) rise as a short "+2 lives" beside the row.
 /// </summary>
 public sealed class LivesHearts : Behaviour
@@ -19,11 +21,17 @@ public sealed class LivesHearts : Behaviour
     public Color fullColor = Color.FromBytes(0xFF, 0x4D, 0x6A);
     public Color emptyColor = new(1f, 1f, 1f, 0.18f);
     public float breakSeconds = 0.6f, flashSeconds = 0.35f, flashAlpha = 0.32f;
+    /// <summary>The calm screen's pulse of the hearts: how long, and how much they swell at its height.</summary>
+    public float pulseSeconds = 0.45f, pulseScale = 0.28f;
 
     private int shown = -1;
     private float breakAge = float.MaxValue, flashAge = float.MaxValue;
     private Vector2 breakAt, gainAt;
     private float gainAge = float.MaxValue;
+    private float pulseAge = float.MaxValue;
+
+    /// <summary>True while the calm screen's pulse of the hearts runs.</summary>
+    public bool Pulsing => pulseAge <= pulseSeconds;
 
     protected override void Start()
     {
@@ -61,7 +69,7 @@ public sealed class LivesHearts : Behaviour
     private void Gain(int added)
     {
         if (gainPopup is null) return;
-        gainPopup.Text = added == 1 ? "+1 life" : "+" + added.ToString(CultureInfo.InvariantCulture) + " lives";
+        gainPopup.Text = added == 1 ? T("game.oneLife") : T("game.lifeGain", added);
         gainAge = 0f;
         gainPopup.SceneObject.SetActive(true);
     }
@@ -82,10 +90,13 @@ public sealed class LivesHearts : Behaviour
 
     private void Lose(int index)
     {
-        flashAge = 0f;
+        if (PlayerSettings.CalmScreen(Engine)) pulseAge = 0f;
+        else flashAge = 0f;
         if (index < 0 || index >= hearts.Length || leftHalf is null || rightHalf is null) return;
         breakAge = 0f;
-        breakAt = hearts[index].Rect.AnchoredPosition;
+        // The halves hang by their left edge.
+        var heart = hearts[index].Rect;
+        breakAt = heart.AnchoredPosition - new Vector2(heart.SizeDelta.X * heart.Pivot.X, 0);
         leftHalf.SceneObject.SetActive(true);
         rightHalf.SceneObject.SetActive(true);
     }
@@ -93,6 +104,7 @@ public sealed class LivesHearts : Behaviour
     private void Animate(float dt)
     {
         AnimateGain(dt);
+        AnimatePulse(dt);
         if (flash is not null && flashAge <= flashSeconds)
         {
             flashAge += dt;
@@ -114,6 +126,17 @@ public sealed class LivesHearts : Behaviour
         var drop = 90f * t * t;
         Half(leftHalf, new Vector2(-apart, -drop), 25f * t, t);
         Half(rightHalf, new Vector2(apart, -drop), -25f * t, t);
+    }
+
+    private void AnimatePulse(float dt)
+    {
+        if (pulseAge > pulseSeconds) return;
+        pulseAge += dt;
+        var t = Math.Min(1f, pulseAge / pulseSeconds);
+        // One soft swell and back, no flicker.
+        var s = 1f + pulseScale * MathF.Sin(MathF.PI * t);
+        if (pulseAge > pulseSeconds) s = 1f;
+        foreach (var heart in hearts) heart.Transform.LocalScale = new Vector3(s, s, 1f);
     }
 
     private void Half(Image half, Vector2 offset, float degrees, float t)

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using OrbitWard.Engine;
 using OrbitWard.Engine.Facades;
+using static OrbitWard.GameText;
 
 namespace OrbitWard;
 
@@ -29,8 +30,8 @@ public sealed class PausePanelText : Behaviour
         var paused = GameManager.paused ? 1 : 0;
         if (!force && paused == state) return;
         state = paused;
-        if (title is not null) title.Text = paused == 1 ? PausedTitle : RunningTitle;
-        if (hint is not null) hint.Text = paused == 1 ? PausedHint : RunningHint;
+        if (title is not null) title.Text = T(paused == 1 ? "pause.title" : "pause.runningTitle");
+        if (hint is not null) hint.Text = T(paused == 1 ? "pause.hint" : "pause.runningHint");
         // A running game stays in view behind a lighter dim.
         if (dim is not null) dim.Alpha = paused == 1 ? pausedDim : runningDim;
     }
