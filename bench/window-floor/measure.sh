@@ -19,10 +19,12 @@ xvfb_pid=""
 cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null; rm -rf "$work"; }
 trap cleanup EXIT
 
-dotnet build -c Release "$root/src/OrbitWard" -v q -nologo >/dev/null
-dotnet build -c Release "$root/bench/window-floor" -v q -nologo >/dev/null
-game="$root/src/OrbitWard/bin/Release/net10.0/OrbitWard.dll"
-floor="$root/bench/window-floor/bin/Release/net10.0/WindowFloor.dll"
+# The JIT builds: framework-dependent, each program's own assemblies compiled ahead to ReadyToRun code as the Windows
+# and macOS builds ship them (the framework's are already), so the JIT compiles only what that code leaves to it.
+dotnet publish "$root/src/OrbitWard" -c Release -r linux-x64 --self-contained false -p:PublishAot=false -p:PublishReadyToRun=true -nologo -v quiet -o "$work/jit" >/dev/null
+dotnet publish "$root/bench/window-floor" -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -nologo -v quiet -o "$work/floor-jit" >/dev/null
+game="$work/jit/OrbitWard.dll"
+floor="$work/floor-jit/WindowFloor.dll"
 # The load: a minute of a game played by the benchmarks' tapper (launches, taps, power-ups, shakes, pop-ups).
 dotnet run -c Release --project "$root/bench/OrbitWard.Benchmarks" -- replay "$work/load.replay" 60 >/dev/null
 dotnet publish "$root/src/OrbitWard" -c Release -r linux-x64 -nologo -v quiet -o "$work/native" >/dev/null

@@ -6,7 +6,7 @@ namespace OrbitWard.Engine.Raylib;
 using Raylib = Raylib_cs.Raylib;
 
 /// <summary>
-/// TrueType fonts (the game's own, see <see cref="FontFiles"/>), loaded at the pixel size they are drawn at (one atlas per size bucket),
+/// TrueType fonts (the game's own, see <see cref="FontFiles"/>), loaded at a few pixel sizes (one packed atlas per step of a ladder) and drawn scaled to the size asked,
 /// or raylib's built-in font when none is found.
 /// </summary>
 internal sealed unsafe class FontCache : IDisposable
@@ -49,28 +49,17 @@ internal sealed unsafe class FontCache : IDisposable
             : $"Text font: {regularPath}{(boldPath != regularPath ? $", bold {boldPath}" : "")} ({found.Source}).");
     }
 
-    /// <summary>The font for a pixel size: a loaded size close to it, drawn scaled by the small rest.</summary>
+    /// <summary>The font for a pixel size: the loaded size of its step on the ladder, drawn scaled to it.</summary>
     public FontEntry Get(bool bold, float pixelSize)
     {
         var size = Bucket(pixelSize);
         var key = size * 2 + (bold ? 1 : 0);
         if (fonts.TryGetValue(key, out var entry)) return entry;
-        // Text that grows and shrinks (press looks, scale tweens) reuses a loaded size within a few per cent
-        // instead of loading an atlas for every step of the animation.
-        FontEntry? near = null;
-        foreach (var (k, e) in fonts)
-        {
-            if ((k & 1) != (bold ? 1 : 0) || !e.Owned) continue;
-            var off = MathF.Abs(e.Size - pixelSize) / pixelSize;
-            if (off < 0.08f && (near is null || MathF.Abs(near.Size - pixelSize) > MathF.Abs(e.Size - pixelSize))) near = e;
-        }
-        if (near is not null) return near;
         entry = new FontEntry();
         var path = bold ? boldPath : regularPath;
         if (path is not null)
         {
-            entry.Font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
-            entry.Owned = Raylib.IsFontValid(entry.Font) && entry.Font.GlyphCount > 0;
+            entry.Owned = LoadPacked(path, size, out entry.Font);
             if (!entry.Owned && failedPaths.Add(path)) log.Warning($"Could not load the font {path}; its text uses raylib's built-in font.");
         }
         if (!entry.Owned) entry.Font = Raylib.GetFontDefault();
@@ -81,13 +70,92 @@ internal sealed unsafe class FontCache : IDisposable
         return entry;
     }
 
-    private static int Bucket(float px)
+    // Atlas sizes a step of √2 apart. A size takes the smallest step no more than 6 % under it, so text is drawn from
+    // an atlas at most 6 % smaller (never blurred by a large stretch) or shrunk a little from a larger one: the
+    // game's text, its press looks, tweens and shrink-to-fit steps and every window size share a few atlases instead
+    // of one per size drawn.
+    private static readonly int[] ladder = { 8, 11, 16, 22, 32, 45, 64, 90, 128, 180, 256, 362 };
+
+    internal static int Bucket(float px)
     {
-        var p = (int)MathF.Round(Math.Clamp(px, 6f, 400f));
-        if (p <= 28) return p;
-        if (p <= 64) return p / 2 * 2;
-        if (p <= 128) return p / 4 * 4;
-        return p / 8 * 8;
+        var want = Math.Clamp(px, 6f, 400f) * 0.94f;
+        foreach (var step in ladder)
+            if (step >= want) return step;
+        return ladder[^1];
+    }
+
+    // raylib's own loader lays glyphs out in a square power-of-two atlas with a fifth to spare (2048×1024 for a
+    // 90-pixel font whose glyphs fill a quarter of it) and keeps a copy of every glyph in memory. Here the glyphs are
+    // packed in shelves by height into an atlas of their own size, and the copies freed once it is made: the same
+    // glyphs, drawn the same way, in far less memory.
+    private const int Padding = 4;
+
+    private static bool LoadPacked(string path, int size, out Font font)
+    {
+        font = default;
+        byte[] file;
+        try { file = File.ReadAllBytes(path); }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
+        GlyphInfo* glyphs;
+        fixed (byte* data = file)
+        fixed (int* cps = codepoints)
+            glyphs = Raylib.LoadFontData(data, file.Length, size, cps, codepoints.Length, FontType.Default);
+        if (glyphs == null) return false;
+        var count = codepoints.Length;
+
+        // Tallest first, into shelves as wide as the glyphs' area suggests.
+        var order = new int[count];
+        long area = 0;
+        for (var i = 0; i < count; i++)
+        {
+            order[i] = i;
+            area += (long)(glyphs[i].Image.Width + 2 * Padding) * (glyphs[i].Image.Height + 2 * Padding);
+        }
+        Array.Sort(order, (a, b) => glyphs[b].Image.Height.CompareTo(glyphs[a].Image.Height));
+        var width = Math.Max(64, (int)MathF.Ceiling(MathF.Sqrt(area * 1.1f) / 4) * 4);
+        var recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
+        int x = 0, y = 0, shelf = 0;
+        foreach (var i in order)
+        {
+            int w = glyphs[i].Image.Width + 2 * Padding, h = glyphs[i].Image.Height + 2 * Padding;
+            if (x + w > width) { x = 0; y += shelf; shelf = 0; }
+            recs[i] = new Rectangle(x + Padding, y + Padding, glyphs[i].Image.Width, glyphs[i].Image.Height);
+            x += w;
+            shelf = Math.Max(shelf, h);
+        }
+        var height = y + shelf;
+
+        // White with the glyph's coverage as alpha, as raylib's atlas is, so text looks the same.
+        var pixels = new byte[width * height * 2];
+        for (var p = 0; p < pixels.Length; p += 2) pixels[p] = 255;
+        for (var i = 0; i < count; i++)
+        {
+            ref var image = ref glyphs[i].Image;
+            var src = (byte*)image.Data;
+            if (src != null)
+                for (var row = 0; row < image.Height; row++)
+                {
+                    var at = ((int)recs[i].Y + row) * width + (int)recs[i].X;
+                    for (var col = 0; col < image.Width; col++) pixels[(at + col) * 2 + 1] = src[row * image.Width + col];
+                }
+            Raylib.UnloadImage(image);
+            image = default;
+        }
+        fixed (byte* data = pixels)
+        {
+            var atlas = new Raylib_cs.Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            font.Texture = Raylib.LoadTextureFromImage(atlas);
+        }
+        font.BaseSize = size;
+        font.GlyphCount = count;
+        font.GlyphPadding = Padding;
+        font.Glyphs = glyphs;
+        font.Recs = recs;
+        if (font.Texture.Id != 0) return true;
+        Raylib.UnloadFont(font);
+        font = default;
+        return false;
     }
 
     private static int[] BuildCodepoints()

@@ -58,6 +58,12 @@ public static class GameApp
         return engine;
     }
 
+    /// <summary>
+    /// Work for the window's first scenes that can start before the engine exists: a new run's planet (every scene
+    /// after the splash shows it, play too) has its textures made on workers while the window opens.
+    /// </summary>
+    public static void PrepareAhead(Logger log) => PlanetLooks.PrepareSurface(new PlanetChoice().Planet, log);
+
     /// <summary>Loads the first scene; with a start scene, moves on to it once the run-wide objects exist.</summary>
     public static void Boot(GameEngine engine, string? startScene)
     {

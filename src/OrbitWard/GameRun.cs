@@ -70,6 +70,7 @@ internal static class GameRun
         if (!headless)
         {
             earlyLog = new Logger { Capture = false, HoldUntilFileOpens = true };
+            GameApp.PrepareAhead(earlyLog);
             settings = EngineSettings.Load(EngineSettings.DefaultFiles(folder), earlyLog);
             var multisampling = GraphicsSettings.TryParse(parse.GetValue(line.Multisampling), out var chosen) ? chosen : GraphicsSettings.Read(settings, earlyLog);
             var design = new EngineOptions();

@@ -151,6 +151,28 @@ public class RoutineTests
         Assert.Equal(1, w.Calls);
     }
 
+    // Without the reserve, the 9th call pending at once made a call and grew the list: the one frame that allocated
+    // in a long game, when slowed time kept more rocks waiting to be freed than ever before.
+    [Fact]
+    public void Reserved_delayed_calls_let_a_new_most_pending_at_once_allocate_nothing()
+    {
+        var (f, w) = Setup();
+        using var _ = f;
+        // The first calls through reflection build its invoker.
+        for (var i = 0; i < 3; i++) w.Invoke("Ping", 0f);
+        f.Host.RunFrames(2);
+        f.Engine.Routines.ReserveCalls(40);
+
+        var allocated = ThreadAllocation.During(() =>
+        {
+            for (var i = 0; i < 40; i++) w.Invoke("Ping", 0.1f);
+            f.Host.RunFrames(10);
+        });
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(43, w.Calls);
+    }
+
     [Fact]
     public void Deactivating_the_owner_ends_its_routines_but_not_its_delayed_calls()
     {

@@ -45,6 +45,7 @@ public sealed class RoutineRunner
     private static readonly Dictionary<(Type, string), MethodInfo?> methodCache = new();
 
     private readonly Stack<DelayedCall> freeCalls = new();
+    private int callsMade;
     private readonly Stack<WaitReal> freeReal = new();
     private readonly Stack<WaitScaled> freeScaled = new();
 
@@ -154,13 +155,32 @@ public sealed class RoutineRunner
             return;
         }
         // Calls are reused: objects of a running game ask for them all the time.
-        var call = freeCalls.Count > 0 ? freeCalls.Pop() : new DelayedCall();
+        var call = freeCalls.Count > 0 ? freeCalls.Pop() : MakeCall();
         call.Owner = owner;
         call.Method = method;
         call.Name = methodName;
         call.DueScaled = engine.Time.ScaledTime + Math.Max(0, seconds);
         call.Cancelled = false;
         callsJoining.Add(call);
+    }
+
+    private DelayedCall MakeCall()
+    {
+        callsMade++;
+        return new DelayedCall();
+    }
+
+    /// <summary>
+    /// Makes the calls and the room for this many delayed calls pending at once, ahead of play: a game whose pooled
+    /// objects each free themselves by a delayed call reaches a new most only late (slowed time keeps more of them
+    /// waiting), and that frame must not allocate. Never shrinks.
+    /// </summary>
+    public void ReserveCalls(int pending)
+    {
+        while (callsMade < pending) freeCalls.Push(MakeCall());
+        calls.EnsureCapacity(pending);
+        callsJoining.EnsureCapacity(pending);
+        freeCalls.EnsureCapacity(pending);
     }
 
     internal void CancelInvokes(Behaviour owner, string? methodName)

@@ -60,6 +60,17 @@ public static class PlanetLooks
     /// <summary>The lit surface material of a planet (shared).</summary>
     public static Material Surface(int index) => surfaces.GetOrAdd(Clamp(index), i => new Lazy<Material>(() => MakeSurface(i))).Value;
 
+    /// <summary>
+    /// Starts working out a planet's surface textures on worker threads, if nothing has yet: the scene that first
+    /// shows it then uploads them instead of waiting the ~80 ms they take to make.
+    /// </summary>
+    public static void PrepareSurface(int index, Logger log)
+    {
+        var surface = Surface(index);
+        surface.Texture?.PrepareInBackground(log);
+        surface.EmissionMap?.PrepareInBackground(log);
+    }
+
     private static Material Atmosphere(int index) => atmospheres.GetOrAdd(index, i => new Lazy<Material>(() => new Material
     {
         Name = $"Atmosphere{i}",

@@ -15,6 +15,7 @@ public sealed class PoolManager : Behaviour
     public static PoolManager? singleton => CurrentRun.Get<PoolManager>();
 
     public Dictionary<int, List<PoolObject>> poolDictionary = new();
+    private int instancesMade;
 
     protected override void Awake()
     {
@@ -92,6 +93,9 @@ public sealed class PoolManager : Behaviour
         }
         pooled.DisablePoolObject();
         poolListToAdd.Add(pooled);
+        // Each instance waits on at most one delayed call to free itself, and a relaunch can leave a cancelled one
+        // beside it until the frame's sweep: room for two each, made now rather than at a late new most in play.
+        Engine.Routines.ReserveCalls(2 * ++instancesMade);
         return true;
     }
 
