@@ -52,7 +52,7 @@ internal sealed unsafe class FontCache : IDisposable
     /// <summary>The font for a pixel size: the loaded size of its step on the ladder, drawn scaled to it.</summary>
     public FontEntry Get(bool bold, float pixelSize)
     {
-        var size = Bucket(pixelSize);
+        var size = FontSizes.Bucket(pixelSize);
         var key = size * 2 + (bold ? 1 : 0);
         if (fonts.TryGetValue(key, out var entry)) return entry;
         entry = new FontEntry();
@@ -68,20 +68,6 @@ internal sealed unsafe class FontCache : IDisposable
         for (var cp = 0; cp < 256; cp++) entry.Latin[cp] = Raylib.GetGlyphIndex(entry.Font, cp);
         fonts[key] = entry;
         return entry;
-    }
-
-    // Atlas sizes a step of √2 apart. A size takes the smallest step no more than 6 % under it, so text is drawn from
-    // an atlas at most 6 % smaller (never blurred by a large stretch) or shrunk a little from a larger one: the
-    // game's text, its press looks, tweens and shrink-to-fit steps and every window size share a few atlases instead
-    // of one per size drawn.
-    private static readonly int[] ladder = { 8, 11, 16, 22, 32, 45, 64, 90, 128, 180, 256, 362 };
-
-    internal static int Bucket(float px)
-    {
-        var want = Math.Clamp(px, 6f, 400f) * 0.94f;
-        foreach (var step in ladder)
-            if (step >= want) return step;
-        return ladder[^1];
     }
 
     // raylib's own loader lays glyphs out in a square power-of-two atlas with a fifth to spare (2048×1024 for a

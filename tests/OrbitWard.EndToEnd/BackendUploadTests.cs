@@ -10,7 +10,7 @@ public class BackendUploadTests
     [InlineData(3, 5, 3)]
     [InlineData(1, 1, 1)]
     public void A_mip_chain_halves_down_to_one_texel(int width, int height, int levels) =>
-        Assert.Equal(levels, WorldRenderer.MipLevels(width, height));
+        Assert.Equal(levels, MipMaps.Levels(width, height));
 
     // A 4×2 texture: its 2×1 level averages each 2×2 block, the 1×1 level those two; a side already at 1 keeps its texels.
     [Fact]
@@ -22,7 +22,7 @@ public class BackendUploadTests
             0, 0, 0, 255,    100, 0, 0, 255,    200, 30, 0, 255,    200, 30, 0, 0,
         ];
 
-        var chain = WorldRenderer.MipChain(top, 4, 2, 3);
+        var chain = MipMaps.Chain(top, 4, 2, 3);
 
         Assert.Equal(32 + 8 + 4, chain.Length);
         Assert.Equal(top, chain[..32]);
@@ -38,7 +38,7 @@ public class BackendUploadTests
         var atlases = new HashSet<int>();
         for (var px = 10f; px <= 90f; px += 0.25f)
         {
-            var size = FontCache.Bucket(px);
+            var size = FontSizes.Bucket(px);
             atlases.Add(size);
             Assert.InRange(size / px, 0.94f, 1.42f / 0.94f);
         }
