@@ -48,5 +48,13 @@ public sealed class MenuFlow : IDisposable
 
     public bool Shown(string name) => Game.Engine.Ui.Locate(name) is not null;
 
+    /// <summary>A window of this size showing the scene, loaded now and drawn once (its layout done).</summary>
+    public void ShowAt(string scene, int width, int height)
+    {
+        Game.Engine.Screen.Resize(width, height);
+        Game.Engine.Scenes.LoadNow(scene);
+        Host.RunFrame();
+    }
+
     public void Dispose() => Game.Dispose();
 }

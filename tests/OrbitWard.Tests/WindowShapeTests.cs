@@ -52,9 +52,7 @@ public class WindowShapeTests
         using var flow = new MenuFlow(settingsJson: MenuFlow.NoAds);
         flow.ReachScene(GameSettings.GAME_SCENE);
         SelextionManager.planet = planet;
-        flow.Game.Engine.Screen.Resize(width, height);
-        flow.Game.Engine.Scenes.LoadNow(GameSettings.GAME_SCENE);
-        flow.Host.RunFrame();
+        flow.ShowAt(GameSettings.GAME_SCENE, width, height);
         var tagline = flow.Game.Engine.Ui.Locate("subtitleText")!.Value;
         var path = MoonPath(flow.Game.Engine, flow.Game.Engine.FindAll<SimpleRotateableObject>());
         Assert.True(path.Count > 0 || planet == PlanetLooks.Count - 1, "the moons were not found");   // the last has rings only
@@ -66,9 +64,7 @@ public class WindowShapeTests
     private static (SelextionManager Selection, List<(Vector2 Centre, float Radius)> Moons) SelectionMoons(MenuFlow flow, int width, int height, int planet)
     {
         SelextionManager.planet = planet;
-        flow.Game.Engine.Screen.Resize(width, height);
-        flow.Game.Engine.Scenes.LoadNow(PlanetSelectionScene.Name);
-        flow.Host.RunFrame();
+        flow.ShowAt(PlanetSelectionScene.Name, width, height);
         var engine = flow.Game.Engine;
         var selection = engine.FindFirst<SelextionManager>()!;
         return (selection, MoonPath(engine, selection.planets[planet]!.GetComponentsInChildren<SimpleRotateableObject>(includeInactive: true)));
@@ -166,10 +162,8 @@ public class WindowDimTests
     public void Every_dim_over_the_whole_picture_covers_the_whole_window_too(string scene)
     {
         using var flow = new MenuFlow(settingsJson: MenuFlow.NoAds);
+        flow.ShowAt(scene, 1000, 700);
         var engine = flow.Game.Engine;
-        engine.Screen.Resize(1000, 700);
-        engine.Scenes.LoadNow(scene);
-        flow.Host.RunFrame();
         var picture = engine.Screen.Picture;
         var dims = engine.FindAll<Image>()
             .Concat(engine.FindAll<Canvas>().SelectMany(c => c.GetComponentsInChildren<Image>(includeInactive: true)))
@@ -190,10 +184,8 @@ public class WindowDimTests
     public void At_a_handhelds_1280_by_800_no_label_is_shorter_than_12_pixels(string scene)
     {
         using var flow = new MenuFlow(settingsJson: MenuFlow.NoAds);
+        flow.ShowAt(scene, 1280, 800);
         var engine = flow.Game.Engine;
-        engine.Screen.Resize(1280, 800);
-        engine.Scenes.LoadNow(scene);
-        flow.Host.RunFrame();
         var canvases = engine.FindAll<Canvas>();
         Assert.NotEmpty(canvases);
         var small = new List<string>();
