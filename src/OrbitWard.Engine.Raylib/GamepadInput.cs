@@ -9,8 +9,8 @@ using Raylib = Raylib_cs.Raylib;
 /// The first gamepad raylib sees, fed to the engine's input each frame: its buttons' presses and its left stick.
 /// raylib names a pad's buttons by place (its built-in controller mappings put every known pad in that layout):
 /// A is the bottom face button, B the right one, X the left, Y the top; Start and Back/Select sit in the middle.
-/// A pad's state is read once a frame (the window system gives pads no events), and a press shorter than a frame is
-/// not something a thumb makes. The only file that reads a pad.
+/// A pad's presses are read at each poll of the window system's events (it gives pads no events of their own), and a
+/// press shorter than that is not something a thumb makes. The only file that reads a pad.
 /// </summary>
 public sealed class GamepadInput
 {
@@ -22,6 +22,8 @@ public sealed class GamepadInput
 
     private readonly Logger log;
     private int pad = -1;
+    // The buttons pressed since the frame last took them: a frame may poll twice (see WindowHost.TakePolledEdges).
+    private int pressed;
 
     internal GamepadInput(Logger log) => this.log = log;
 
@@ -43,18 +45,28 @@ public sealed class GamepadInput
     /// <summary>raylib's number for the pad's button (its <c>GAMEPAD_BUTTON_*</c> value).</summary>
     public static int RaylibButtonOf(PadButton button) => (int)ToRaylib(button);
 
+    /// <summary>Keeps the presses of the poll just made: raylib forgets them at the next.</summary>
+    internal void TakePresses()
+    {
+        if (!FindPad()) return;
+        foreach (var (button, raylibButton) in Buttons)
+            if (Raylib.IsGamepadButtonPressed(pad, raylibButton)) pressed |= 1 << (int)button;
+    }
+
     /// <param name="takesPresses">False while the window is in the background: the stick reads as resting and no press goes in.</param>
     internal void Feed(InputState input, bool takesPresses)
     {
         var connected = FindPad();
         input.PadConnected = connected;
+        var presses = pressed;
+        pressed = 0;
         if (!connected || !takesPresses)
         {
             input.FeedPadStick(Vector2.Zero);
             return;
         }
-        foreach (var (button, raylibButton) in Buttons)
-            if (Raylib.IsGamepadButtonPressed(pad, raylibButton)) input.FeedPadPress(button);
+        foreach (var (button, _) in Buttons)
+            if ((presses & (1 << (int)button)) != 0) input.FeedPadPress(button);
         var stick = new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
         // raylib's y is down positive already, like window pixels.
         input.FeedPadStick(Vector2.Clamp(stick, -Vector2.One, Vector2.One));

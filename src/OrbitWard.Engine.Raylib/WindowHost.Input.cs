@@ -12,9 +12,29 @@ public sealed partial class WindowHost
     private readonly KeyPressQueue keyPresses = new();
     private readonly List<Key> keysOfFrame = new(8);
     private GamepadInput? gamepad;
+    // The left button's edges where the platform gives no pointer events, since the frame last took them.
+    private bool leftPressed, leftReleased;
+    private bool edgesTaken;
+
+    /// <summary>
+    /// Keeps what raylib holds for one poll of the window system's events only (its queue of pressed keys, a button's
+    /// or a pad button's press): a frame polls twice when it sleeps out its rest, and the second poll would forget
+    /// what the first brought. Once for each poll.
+    /// </summary>
+    private void TakePolledEdges()
+    {
+        if (edgesTaken) return;
+        edgesTaken = true;
+        for (int code; (code = Raylib.GetKeyPressed()) != 0;)
+            if (RaylibKeys.FromRaylib(code) is { } key) keyPresses.Add(key);
+        leftPressed |= Raylib.IsMouseButtonPressed(MouseButton.Left);
+        leftReleased |= Raylib.IsMouseButtonReleased(MouseButton.Left);
+        (gamepad ??= new GamepadInput(engine.Logger)).TakePresses();
+    }
 
     private void SampleInput()
     {
+        TakePolledEdges();
         engine.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var input = engine.Input;
         var position = Raylib.GetTouchPointCount() > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
@@ -27,7 +47,8 @@ public sealed partial class WindowHost
         // Escape goes to the game as a key of its own.
         input.FeedBack(Raylib.IsKeyDown(KeyboardKey.Backspace) || Raylib.IsMouseButtonDown(MouseButton.Side) || Raylib.IsMouseButtonDown(MouseButton.Extra));
         FeedKeys();
-        (gamepad ??= new GamepadInput(engine.Logger)).Feed(input, takesPresses: !windowPaused);
+        gamepad!.Feed(input, takesPresses: !windowPaused);
+        leftPressed = leftReleased = false;
 
         var focusLost = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();
         if (resumedByClick && focusLost != focusLostAtClick) resumedByClick = false;
@@ -40,11 +61,9 @@ public sealed partial class WindowHost
     }
 
     // raylib's queue of pressed keys holds every press since the window system's events were last taken, even one
-    // released at once; it is emptied when they are taken next, so it is drained every frame.
+    // released at once; it is emptied when they are taken next, so it is drained after every poll (TakePolledEdges).
     private void FeedKeys()
     {
-        for (int code; (code = Raylib.GetKeyPressed()) != 0;)
-            if (RaylibKeys.FromRaylib(code) is { } key) keyPresses.Add(key);
         keyPresses.TakeFrame(keysOfFrame);
         foreach (var key in keysOfFrame)
         {
@@ -55,10 +74,10 @@ public sealed partial class WindowHost
         }
     }
 
-    // Where the platform gives no events: the buttons' state once a frame (a press and release inside one frame is lost).
+    // Where the platform gives no events: the buttons' state at each poll (a press and release between two is lost).
     private void PollPointer(Vector2 position, bool windowPaused)
     {
-        var pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        var pressed = leftPressed;
         // The click that takes the pause away is the host's: it must not also tap a rock or a button.
         if (pressed && windowPaused)
         {
@@ -66,7 +85,7 @@ public sealed partial class WindowHost
             return;
         }
         if (pressed) engine.Input.FeedPress(position);
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) engine.Input.FeedRelease(position);
+        if (leftReleased) engine.Input.FeedRelease(position);
     }
 
     // A window's own events are ours. The X display's raw events come from anywhere on the screen: a press is ours
@@ -79,7 +98,7 @@ public sealed partial class WindowHost
         var over = !screenWide || (Raylib.IsCursorOnScreen()
             && position.X >= 0 && position.Y >= 0 && position.X < Raylib.GetScreenWidth() && position.Y < Raylib.GetScreenHeight());
         var ours = over && !windowPaused && (!screenWide || Raylib.IsWindowFocused() || resumedByClick);
-        if (windowPaused && (Raylib.IsMouseButtonPressed(MouseButton.Left) || (over && HasLeftPress(pointerEventsOfFrame))))
+        if (windowPaused && (leftPressed || (over && HasLeftPress(pointerEventsOfFrame))))
         {
             // The click that takes the pause away is the host's: it must not also tap a rock or a button.
             ResumeByClick();

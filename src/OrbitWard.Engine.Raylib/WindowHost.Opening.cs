@@ -40,7 +40,8 @@ public sealed class OpenedWindow
         releaseProbe();
         if (!Raylib.IsWindowReady()) throw new WindowUnavailableException(NoWindow);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+        // The host paces its frames itself (FramePacer): raylib's wait would spin.
+        Raylib.SetTargetFPS(0);
         opened.PlaceOnScreen(designWidth, designHeight, log);
         opened.Marks.Add(("window", clock.RealSeconds));
         // A picture before the heavy start-up work (the engine, renderers, fonts, shaders, the first scene).

@@ -97,8 +97,11 @@ public sealed partial class WindowHost
             {
                 if (Playback is not null)
                 {
-                    Playback.RunDue();
+                    TakePolledEdges();
+                    keyPresses.TakeFrame(keysOfFrame);
+                    Playback.RunDue(keysOfFrame);
                     Draw();
+                    Pace();
                     // The replay's clock is the recording's; a time limit is the window's own.
                     if (stopAfterSeconds is { } after && System.Diagnostics.Stopwatch.GetElapsedTime(openedAt).TotalSeconds >= after) break;
                     continue;
@@ -122,6 +125,7 @@ public sealed partial class WindowHost
                     continue;
                 }
                 Draw();
+                Pace();
                 NotePicture(now);
                 if (!firstPictureReported) ReportFirstPicture();
                 if (stopAfterSeconds is { } s && now >= s) engine.Application.Quit();
@@ -175,10 +179,30 @@ public sealed partial class WindowHost
     }
 
     // A frame without a picture: sleep a little, then take the window system's events as a drawn frame would.
-    private static void WaitForEvents()
+    private void WaitForEvents()
     {
         Thread.Sleep(IdleMilliseconds);
+        Poll();
+    }
+
+    private readonly FramePacer pacer = new(FramesPerSecond);
+    public const int FramesPerSecond = 60;
+
+    // After a picture (whose end took the window system's events): the rest of the frame is slept out, then the
+    // events are taken again, so the next frame acts on input as fresh as if raylib had waited before taking them.
+    private void Pace()
+    {
+        var sleep = pacer.SleepAfterFrame(engine.Clock.RealSeconds);
+        if (sleep <= 0) return;
+        Thread.Sleep(TimeSpan.FromMilliseconds(Math.Ceiling(sleep * 1000)));
+        Poll();
+    }
+
+    private void Poll()
+    {
+        TakePolledEdges();
         Raylib.PollInputEvents();
+        edgesTaken = false;
     }
 
     // The one summary at quit: the game's frames and the pictures drawn, both counted from the first game frame. A
@@ -256,6 +280,8 @@ public sealed partial class WindowHost
         if (engine.Application.IsPausedByWindow) DrawPausedOverlay();
         Playback?.DrawOverlay(view);
         Raylib.EndDrawing();
+        // Ending the picture took the window system's events (see TakePolledEdges).
+        edgesTaken = false;
         if (pendingScreenshots.Count > 0)
         {
             foreach (var file in pendingScreenshots) SaveScreenshot(file);

@@ -31,11 +31,11 @@ public sealed class WindowReplayPlayback
 
     public bool Done => player.Finished;
 
-    /// <summary>Runs the frames due by now on the playback's clock; keys first.</summary>
-    internal void RunDue()
+    /// <summary>Runs the frames due by now on the playback's clock; the window's key presses of this frame first.</summary>
+    internal void RunDue(IReadOnlyList<Key> keys)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.Space)) paused = !paused;
-        if (Raylib.IsKeyPressed(KeyboardKey.F)) fast = !fast;
+        if (keys.Contains(Key.Space)) paused = !paused;
+        if (keys.Contains(Key.F)) fast = !fast;
         var nowWall = wall.Elapsed.TotalSeconds;
         var real = Math.Min(nowWall - lastWall, 0.25);   // a stall does not rush the replay
         lastWall = nowWall;
@@ -73,6 +73,9 @@ public sealed class WindowReplayPlayback
             : paused ? "Paused (Space)"
             : fast ? $"Fast-forward {FastForward:0}x (F)"
             : "Replay (Space pauses, F fast-forwards)";
-        Raylib.DrawText(status, 10, 10, 18, new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)200));
+        // At the foot of the window, on a dark band: the top holds the game's own banner and score.
+        var y = Raylib.GetScreenHeight() - 28;
+        Raylib.DrawRectangle(0, y - 5, Raylib.MeasureText(status, 18) + 20, 28, new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)150));
+        Raylib.DrawText(status, 10, y, 18, new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)220));
     }
 }
