@@ -61,10 +61,27 @@ internal static class GameRun
         }
         using var heldLock = folderLock;
         IClock clock = headless ? new ManualClock() : new StopwatchClock();
-        // The window opens first, its first picture on screen before the engine, store and recording are made: all it
-        // reads is the graphics settings. Its log lines wait for the engine's log file.
+        // A run without a seed draws one, so its replay can draw the same numbers.
+        var seed = parse.GetValue(line.Seed) ?? Random.Shared.Next();
         Logger? earlyLog = null;
         EngineSettings? settings = null;
+        GameEngine MakeEngine() => GameApp.CreateEngine(new EngineOptions
+        {
+            DataFolder = folder,
+            LogFileName = GameApp.LogFileName,
+            Seed = seed,
+            // A long game must not keep every log line in memory; only tests read the capture.
+            CaptureLog = false,
+            Clock = clock,
+            Logger = earlyLog,
+            Settings = settings,
+            SettingsDefaults = DesktopPreferences.SettingsLayer(),
+        });
+        // The window opens first, its first picture on screen before the engine, store and recording are made: all it
+        // reads is the graphics settings. Its log lines wait for the engine's log file. The engine (its store, its
+        // settings, the desktop's preferences) is made on a worker meanwhile: the two need nothing of each other,
+        // and the first frame waits for both.
+        Task<GameEngine>? making = null;
         OpenedWindow? opened = null;
         WindowUnavailableException? noDisplay = null;
         if (!headless)
@@ -73,28 +90,18 @@ internal static class GameRun
             GameApp.PrepareAhead(earlyLog);
             settings = EngineSettings.Load(EngineSettings.DefaultFiles(folder), earlyLog);
             var multisampling = GraphicsSettings.TryParse(parse.GetValue(line.Multisampling), out var chosen) ? chosen : GraphicsSettings.Read(settings, earlyLog);
+            making = Task.Run(MakeEngine);
             var design = new EngineOptions();
             try { opened = OpenedWindow.Open(GameApp.Title, design.ScreenWidth, design.ScreenHeight, multisampling, clock, earlyLog); }
             catch (WindowUnavailableException e) { noDisplay = e; }
         }
-        var options = new EngineOptions
-        {
-            DataFolder = folder,
-            LogFileName = GameApp.LogFileName,
-            // A run without a seed draws one, so its replay can draw the same numbers.
-            Seed = parse.GetValue(line.Seed) ?? Random.Shared.Next(),
-            // A long game must not keep every log line in memory; only tests read the capture.
-            CaptureLog = false,
-            Clock = clock,
-            Logger = earlyLog,
-            Settings = settings,
-            SettingsDefaults = DesktopPreferences.SettingsLayer(),
-        };
-        using var engine = GameApp.CreateEngine(options);
+        // A fault making the engine comes out here as itself, as it would have on this thread.
+        using var engine = making?.GetAwaiter().GetResult() ?? MakeEngine();
+        engine.MakeCurrent();
         Log.Info($"OrbitWard started; data folder {folder}");
         if (heldLock?.Warning is { } lockWarning) Log.Warning(lockWarning);
         if (homeNote is not null) Log.Warning(homeNote);
-        var recording = GameReplays.StartRecording(engine, folder, options.Seed.Value, parse.GetValue(line.Scene));
+        var recording = GameReplays.StartRecording(engine, folder, seed, parse.GetValue(line.Scene));
         using var signals = QuitSignals.Listen(engine);
         // A fault on another thread ends the process; the player's pending writes are saved first all the same.
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
