@@ -9,6 +9,7 @@
 # Renderer threads: "default" leaves each program its own choice (the floor gets Mesa's, one per core; the game
 # picks its own few), then both run with the same count, 4 and 1; "native" runs both ahead-of-time builds (what
 # Linux ships) with their own choice.
+# Last, still screens in live games: paused with P against play, and the game-over card against play at 2560×1080.
 # Usage: bench/window-floor/measure.sh [rounds] [seconds]
 set -euo pipefail
 rounds=${1:-3}
@@ -16,7 +17,7 @@ seconds=${2:-16}
 root=$(cd "$(dirname "$0")/../.." && pwd)
 work=$(mktemp -d)
 xvfb_pid=""
-cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null; rm -rf "$work"; }
+cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null; [ -n "${wide_pid:-}" ] && kill "$wide_pid" 2>/dev/null; rm -rf "$work"; }
 trap cleanup EXIT
 
 # The JIT builds: framework-dependent, each program's own assemblies compiled ahead to ReadyToRun code as the Windows
@@ -144,3 +145,58 @@ printf '%-44s %10s\n' "title card (first picture), JIT" "$(m s.pic.jit)"
 printf '%-44s %10s\n' "title card (first picture), native" "$(m s.pic.native)"
 row "headless start to 6 frames, native (floor: --version)" "$(m s.headless)" "$(m s.version)"
 
+
+# Still screens, in live games of a fixed seed with ads off (no full-screen ad covers either): paused with P against
+# play, both at 540×960; then one game at 2560×1080 (the window stretched on a second Xvfb of that size) read in play
+# and, once no tap has ended it, on the game-over card.
+# spans COMMAND... : cores in each "from to" pair of $SPANS (seconds from launch), on one line.
+spans() {
+  local -a marks=($SPANS)
+  "$@" >/dev/null 2>&1 &
+  local pid=$! start i c0 w0 out=""
+  start=$(date +%s%N)
+  until_s() { local left; left=$(( $1 * 1000 - ($(date +%s%N) - start) / 1000000 )); [ "$left" -gt 0 ] && sleep "$(awk -v m="$left" 'BEGIN { print m / 1000 }')"; return 0; }
+  for ((i = 0; i < ${#marks[@]}; i += 2)); do
+    until_s "${marks[i]}"; c0=$(cpu_ticks $pid); w0=$(date +%s%N)
+    until_s "${marks[i + 1]}"
+    out+=$(awk -v c=$(($(cpu_ticks $pid) - c0)) -v t=$(($(date +%s%N) - w0)) -v k="$tick" 'BEGIN { printf "%.3f ", c / k / (t / 1e9) }')
+  done
+  wait $pid || true
+  echo "$out"
+}
+still_data() { local d; d=$(mktemp -d "$work/still.XXXX"); echo '{ "ads": { "fillRate": 0 } }' > "$d/settings.json"; echo "$d"; }
+echo "3 key p" > "$work/pause.txt"
+echo
+echo "still screens, $rounds rounds, LP_NUM_THREADS=4, seed 7, ads off (cores)"
+wide=""
+if command -v xdotool >/dev/null; then
+  exec 3> >(cat > "$work/display.wide")
+  Xvfb -displayfd 3 -screen 0 2560x1080x24 -noreset -nolisten tcp >/dev/null 2>&1 &
+  wide_pid=$!
+  exec 3>&-
+  for _ in $(seq 1 100); do [ -s "$work/display.wide" ] && break; sleep 0.05; done
+  [ -s "$work/display.wide" ] && wide=":$(head -n1 "$work/display.wide")"
+fi
+for i in $(seq 1 "$rounds"); do
+  play=$(SPANS="5 12" LP_NUM_THREADS=4 spans dotnet exec "$game" --data-dir "$(still_data)" --scene GameScene --seed 7 --seconds 13)
+  paused=$(SPANS="5 12" LP_NUM_THREADS=4 spans dotnet exec "$game" --data-dir "$(still_data)" --scene GameScene --seed 7 --input "$work/pause.txt" --seconds 13)
+  echo "$play" >> "$work/still.play"; echo "$paused" >> "$work/still.paused"
+  line="round $i: play $play / paused with P $paused at 540×960"
+  if [ -n "$wide" ]; then
+    # The game is stretched once its window is up; no tap, so the third rock to arrive ends it (about 35 s in).
+    ( sleep 2; w=$(DISPLAY=$wide timeout 20 xdotool search --sync --name '^OrbitWard$' | head -n1); DISPLAY=$wide xdotool windowmove "$w" 0 0 windowsize "$w" 2560 1080 ) &
+    stretch=$!
+    read -r wplay wcard < <(DISPLAY=$wide SPANS="8 15 46 53" LP_NUM_THREADS=4 spans dotnet exec "$game" --data-dir "$(still_data)" --scene GameScene --seed 7 --seconds 54)
+    wait "$stretch" || true
+    echo "$wplay" >> "$work/still.wplay"; echo "$wcard" >> "$work/still.wcard"
+    line+="; at 2560×1080 play $wplay / game-over card $wcard"
+  fi
+  echo "$line"
+done
+[ -n "${wide_pid:-}" ] && kill "$wide_pid" 2>/dev/null
+echo
+printf '%-44s %10s %10s %7s\n' "median (cores)" screen play ratio
+row "paused with P, 540×960 (against play)" "$(m still.paused)" "$(m still.play)"
+[ -n "$wide" ] && row "game-over card, 2560×1080 (against play)" "$(m still.wcard)" "$(m still.wplay)"
+[ -z "$wide" ] && echo "(no xdotool: the 2560×1080 rows were not measured)"
+exit 0

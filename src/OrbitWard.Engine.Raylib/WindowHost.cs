@@ -74,7 +74,7 @@ public sealed partial class WindowHost
         openedAt = opened.OpenedAt;
         windowed = opened.Windowed;
         startup.AddRange(opened.Marks);
-        // Opened before the engine was made: the time between is the engine's, the store's and the recording's.
+        // Opened while the engine was made: the time between is what of the engine's making the window did not hide, and the recording's.
         if (Opened is not null) Mark("engine");
         try
         {

@@ -141,7 +141,7 @@ public class LifecycleTests
     {
         using var f = new EngineFixture(TwoScenes());
         var collections = new List<long>();
-        var after = new CollectionAfterLoad(f.Engine.Scenes, () => collections.Add(f.Engine.FrameCount));
+        var after = new CollectionAfterLoad(f.Engine.Scenes, () => collections.Add(f.Engine.FrameCount), allocated: () => 0);
         void Picture() { f.Host.RunFrame(); after.AfterPicture(); }
         f.Engine.Scenes.LoadNow("A");
         for (var i = 0; i < 40; i++) Picture();
@@ -153,6 +153,34 @@ public class LifecycleTests
         for (var i = 0; i < 60; i++) Picture();
         Assert.True(op.IsDone);
         Assert.Equal([CollectionAfterLoad.PicturesAfterLoad, activated + CollectionAfterLoad.PicturesAfterLoad - 1], collections);
+    }
+
+    [Theory]
+    // Bytes allocated in each burst after the load's collection, then the pictures the heap stays still: collections.
+    [InlineData(2_000_000, CollectionAfterLoad.QuietPictures, 2)]   // settled after two megabytes: collected again
+    [InlineData(2_000_000, CollectionAfterLoad.QuietPictures - 1, 1)]   // not yet settled
+    [InlineData(CollectionAfterLoad.SettledGarbageBytes - 1, 500, 1)]   // settled, but too little to be worth a pause
+    public void A_heap_that_settles_after_a_megabyte_or_more_of_new_allocation_is_collected_once_more(long burst, int stillPictures, int expected)
+    {
+        using var f = new EngineFixture(TwoScenes());
+        var collections = 0;
+        long total = 0;
+        var after = new CollectionAfterLoad(f.Engine.Scenes, () => collections++, allocated: () => total);
+        f.Engine.Scenes.LoadNow("A");
+        after.AfterPicture();
+        after.AfterPicture();
+        Assert.Equal(1, collections);
+        // Allocation spread over several pictures (uploads one a frame), then none.
+        for (var i = 0; i < 10; i++)
+        {
+            total += burst / 10 + (i == 0 ? burst % 10 : 0);
+            after.AfterPicture();
+        }
+        for (var i = 0; i < stillPictures; i++) after.AfterPicture();
+        Assert.Equal(expected, collections);
+        // However long the heap then stays still, it is collected at most once more, and never again and again.
+        for (var i = 0; i < 1000; i++) after.AfterPicture();
+        Assert.Equal(burst >= CollectionAfterLoad.SettledGarbageBytes ? 2 : 1, collections);
     }
 
     [Fact]
