@@ -192,7 +192,7 @@ public sealed partial class WindowHost
     // events are taken again, so the next frame acts on input as fresh as if raylib had waited before taking them.
     private void Pace()
     {
-        var sleep = pacer.SleepAfterFrame(engine.Clock.RealSeconds);
+        var sleep = pacer.SleepAfterFrame();
         if (sleep <= 0) return;
         Thread.Sleep(TimeSpan.FromMilliseconds(Math.Ceiling(sleep * 1000)));
         Poll();
