@@ -9,7 +9,9 @@ using Raylib = Raylib_cs.Raylib;
 internal sealed unsafe partial class CanvasRenderer : IDisposable
 {
     private readonly GameEngine engine;
-    private readonly List<UiNode> nodes = new();
+    private readonly List<UiNode> ownNodes = new();
+    // The frame's nodes in drawing order: the host's, when it collected them this frame, else ours.
+    private List<UiNode> nodes;
     private readonly Painter painter = new();
     private readonly FontCache fonts;
     private readonly TextPainter text;
@@ -23,6 +25,7 @@ internal sealed unsafe partial class CanvasRenderer : IDisposable
     public CanvasRenderer(GameEngine engine)
     {
         this.engine = engine;
+        nodes = ownNodes;
         fonts = new FontCache(engine.Logger);
         text = new TextPainter(fonts);
     }
@@ -50,10 +53,12 @@ internal sealed unsafe partial class CanvasRenderer : IDisposable
     private bool clipNeeded, clipped;
 
     /// <param name="view">Where the engine's window lands in the real one (scaled only for a replay of another size).</param>
-    public void Draw(WindowView view)
+    /// <param name="collected">The canvases' nodes as <see cref="UiSystem.Collect"/> gave them this frame (visual), if the caller has them.</param>
+    public void Draw(WindowView view, List<UiNode>? collected = null)
     {
         this.view = view;
-        engine.Ui.Collect(nodes, visual: true);
+        nodes = collected ?? ownNodes;
+        if (collected is null) engine.Ui.Collect(ownNodes, visual: true);
         if (nodes.Count == 0) return;
         var p = view.ToWindow(engine.Screen.Picture);
         clipNeeded = p.X > 0.5f || p.Y > 0.5f || p.X + p.Width < view.Width - 0.5f || p.Y + p.Height < view.Height - 0.5f;

@@ -11,7 +11,6 @@ public sealed partial class WindowHost
     private readonly List<PointerEvent> pointerEventsOfFrame = new(8);
     private readonly KeyPressQueue keyPresses = new();
     private readonly List<Key> keysOfFrame = new(8);
-    private GamepadInput? gamepad;
     // The left button's edges where the platform gives no pointer events, since the frame last took them.
     private bool leftPressed, leftReleased;
     private bool edgesTaken;
@@ -29,7 +28,7 @@ public sealed partial class WindowHost
             if (RaylibKeys.FromRaylib(code) is { } key) keyPresses.Add(key);
         leftPressed |= Raylib.IsMouseButtonPressed(MouseButton.Left);
         leftReleased |= Raylib.IsMouseButtonReleased(MouseButton.Left);
-        (gamepad ??= new GamepadInput(engine.Logger)).TakePresses();
+        gamepad.TakePresses();
     }
 
     private void SampleInput()
@@ -47,7 +46,7 @@ public sealed partial class WindowHost
         // Escape goes to the game as a key of its own.
         input.FeedBack(Raylib.IsKeyDown(KeyboardKey.Backspace) || Raylib.IsMouseButtonDown(MouseButton.Side) || Raylib.IsMouseButtonDown(MouseButton.Extra));
         FeedKeys();
-        gamepad!.Feed(input, takesPresses: !windowPaused);
+        gamepad.Feed(input, takesPresses: !windowPaused);
         leftPressed = leftReleased = false;
 
         var focusLost = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();

@@ -15,6 +15,7 @@ using Raylib = Raylib_cs.Raylib;
 public sealed partial class WindowHost
 {
     private readonly GameEngine engine;
+    private readonly GamepadInput gamepad;
     private readonly ScriptPlayer? script;
     private readonly string title;
     private readonly double? stopAfterSeconds;
@@ -43,6 +44,7 @@ public sealed partial class WindowHost
     public WindowHost(GameEngine engine, string title, IEnumerable<ScriptEvent>? script = null, double? stopAfterSeconds = null, Multisampling? multisampling = null)
     {
         this.engine = engine;
+        gamepad = new GamepadInput(engine.Logger);
         this.title = title;
         this.script = script is null ? null : new ScriptPlayer(script);
         this.stopAfterSeconds = stopAfterSeconds;
@@ -153,6 +155,8 @@ public sealed partial class WindowHost
     private readonly StillPicture stillPicture = new();
     private readonly List<UiNode> signatureNodes = new();
     private int canvasSignature, worldSignature;
+    // The signature's nodes were collected this frame, so the canvas draws from them instead of collecting again.
+    private bool signatureNodesFresh;
 
     /// <summary>
     /// Halted: when <see cref="HaltedPicture"/> says so. Running: when the picture changed since the last one drawn
@@ -167,6 +171,7 @@ public sealed partial class WindowHost
         // Minimised while running (a window manager that does not pause it): nothing shows.
         if (Raylib.IsWindowMinimized() && !screenshot) return false;
         canvasSignature = PictureSignature.Of(engine, signatureNodes, out worldSignature, out var dimmed);
+        signatureNodesFresh = true;
         return stillPicture.Needed(canvasSignature, worldSignature, dimmed, screenshot, w, h, now);
     }
 
@@ -185,8 +190,7 @@ public sealed partial class WindowHost
         Poll();
     }
 
-    private readonly FramePacer pacer = new(FramesPerSecond);
-    public const int FramesPerSecond = 60;
+    private readonly FramePacer pacer = new(60);
 
     // After a picture (whose end took the window system's events): the rest of the frame is slept out, then the
     // events are taken again, so the next frame acts on input as fresh as if raylib had waited before taking them.
@@ -275,7 +279,8 @@ public sealed partial class WindowHost
         // fills the whole window (its sky carried past the picture), so the canvas's dims and flashes cover it all.
         var adOver = engine.Application.IsPaused && !engine.Application.IsPausedByWindow;
         if (!adOver) world?.Draw(view);
-        canvas?.Draw(view);
+        canvas?.Draw(view, signatureNodesFresh ? signatureNodes : null);
+        signatureNodesFresh = false;
         // A full-screen ad that holds the pause draws itself; only the window's own pause gets this picture.
         if (engine.Application.IsPausedByWindow) DrawPausedOverlay();
         Playback?.DrawOverlay(view);

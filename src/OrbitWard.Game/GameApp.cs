@@ -14,8 +14,11 @@ public static class GameApp
     /// <summary>The log file in the data folder.</summary>
     public const string LogFileName = "orbitward.log";
 
-    /// <summary>The data folder when none is given; throws <see cref="DataFolderUnknownException"/> when no home can be trusted.</summary>
-    public static string DefaultDataFolder() => ChooseDataFolder(Environment.GetEnvironmentVariable, () => UserHome.FromUserList(), Directory.Exists, out _);
+    /// <summary>
+    /// The data folder when none is given, from the environment and the system's user list, with a note when HOME was
+    /// not usable; throws <see cref="DataFolderUnknownException"/> when no home can be trusted.
+    /// </summary>
+    public static string DefaultDataFolder(out string? note) => ChooseDataFolder(Environment.GetEnvironmentVariable, () => UserHome.FromUserList(), Directory.Exists, out note);
 
     /// <summary>
     /// $XDG_DATA_HOME/orbitward, else HOME/.local/share/orbitward. Only an absolute path that exists is taken as

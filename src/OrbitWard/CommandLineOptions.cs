@@ -11,13 +11,16 @@ internal sealed class CommandLineOptions
     private static readonly Key[] BoundKeys = [Key.Space, Key.P, Key.M, Key.Escape, Key.Backspace];
     private static readonly string ScriptKeys = string.Join("|", new[] { "back" }.Concat(BoundKeys.Select(k => k.ToString().ToLowerInvariant())));
 
+    // An option's one value as typed ("" when it has none), for the parsers and checks below.
+    private static string Token(System.CommandLine.Parsing.SymbolResult r) => r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+
     public readonly Option<DirectoryInfo?> DataDir = new("--data-dir")
     {
         Description = "Folder for the saved data and the log (default: $XDG_DATA_HOME/orbitward or ~/.local/share/orbitward)",
         Recursive = true,
         CustomParser = r =>
         {
-            var token = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            var token = Token(r);
             if (token.Trim().Length > 0 && token.IndexOf('\0') < 0) return new DirectoryInfo(token);
             r.AddError($"--data-dir needs the name of a folder, not '{token}'.");
             return null;
@@ -28,7 +31,7 @@ internal sealed class CommandLineOptions
         Description = "Seed for the random numbers, for a repeatable run",
         CustomParser = r =>
         {
-            var token = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            var token = Token(r);
             if (int.TryParse(token, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed)) return seed;
             r.AddError($"--seed must be a whole number from {int.MinValue} to {int.MaxValue}, not '{token}'.");
             return null;
@@ -41,7 +44,7 @@ internal sealed class CommandLineOptions
         // Our own parse: a failed conversion must be a parse error, never an exception thrown at the validator.
         CustomParser = r =>
         {
-            var token = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            var token = Token(r);
             if (double.TryParse(token, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && double.IsFinite(s) && s > 0) return s;
             r.AddError($"--seconds must be a positive number of seconds, not '{token}'.");
             return null;
@@ -70,12 +73,12 @@ internal sealed class CommandLineOptions
     {
         Multisampling.Validators.Add(r =>
         {
-            var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            var text = Token(r);
             if (!GraphicsSettings.TryParse(text, out _)) r.AddError($"--multisampling must be auto, 4x or off, not '{text}'.");
         });
         Scene.Validators.Add(r =>
         {
-            var name = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            var name = Token(r);
             var catalog = GameApp.BuildCatalog();
             if (!catalog.Contains(name)) r.AddError($"There is no scene named '{name}'; the scenes are {string.Join(", ", catalog.Names)}.");
         });

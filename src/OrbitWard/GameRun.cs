@@ -29,7 +29,7 @@ internal static class GameRun
         GameAudio.RenderEffectsInBackground();
         string? homeNote = null;
         string folder;
-        try { folder = parse.GetValue(line.DataDir)?.FullName ?? GameApp.ChooseDataFolder(Environment.GetEnvironmentVariable, () => UserHome.FromUserList(), Directory.Exists, out homeNote); }
+        try { folder = parse.GetValue(line.DataDir)?.FullName ?? GameApp.DefaultDataFolder(out homeNote); }
         catch (DataFolderUnknownException e)
         {
             Console.Error.WriteLine(e.Message);

@@ -15,7 +15,7 @@ internal static class StoreDumpCommand
             try
             {
                 string? homeNote = null;
-                folder = parse.GetValue(options.DataDir)?.FullName ?? GameApp.ChooseDataFolder(Environment.GetEnvironmentVariable, () => UserHome.FromUserList(), Directory.Exists, out homeNote);
+                folder = parse.GetValue(options.DataDir)?.FullName ?? GameApp.DefaultDataFolder(out homeNote);
                 if (homeNote is not null) Console.Error.WriteLine(homeNote);
             }
             catch (DataFolderUnknownException e)

@@ -154,6 +154,16 @@ public class InputScriptTests
         finally { File.Delete(file); }
     }
 
+    // A device by its path, or a FIFO with no writer made in the folder.
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private static string SpecialFile(string what, string folder)
+    {
+        if (what.StartsWith('/')) return what;
+        var path = Path.Combine(folder, "script");
+        System.Diagnostics.Process.Start("mkfifo", path).WaitForExit();
+        return path;
+    }
+
     [Theory]
     [InlineData("/dev/zero")]
     [InlineData("/dev/urandom")]
@@ -165,8 +175,7 @@ public class InputScriptTests
         var folder = Directory.CreateTempSubdirectory("orbitward-script-").FullName;
         try
         {
-            var path = what.StartsWith('/') ? what : Path.Combine(folder, "script");
-            if (what == "a FIFO with no writer") System.Diagnostics.Process.Start("mkfifo", path).WaitForExit();
+            var path = SpecialFile(what, folder);
 
             // Bounded so that a regression fails here instead of hanging the run (a FIFO) or filling memory (a device).
             var refused = await Assert.ThrowsAsync<InputScriptException>(() => Task.Run(() => InputScript.Load(path)).WaitAsync(TimeSpan.FromSeconds(30)));
@@ -203,8 +212,7 @@ public class InputScriptTests
         var folder = Directory.CreateTempSubdirectory("orbitward-script-").FullName;
         try
         {
-            var path = what.StartsWith('/') ? what : Path.Combine(folder, "script");
-            if (what == "a FIFO with no writer") System.Diagnostics.Process.Start("mkfifo", path).WaitForExit();
+            var path = SpecialFile(what, folder);
 
             // The read itself asks what it opened: without that a FIFO hangs the open and /dev/zero fills the buffer.
             var refused = await Assert.ThrowsAsync<IOException>(() => Task.Run(() => RegularFile.ReadAll(path, InputScript.MaxScriptBytes)).WaitAsync(TimeSpan.FromSeconds(30)));

@@ -111,10 +111,8 @@ public class HudShapeTests
     {
         using var flow = new MenuFlow(settingsJson: MenuFlow.NoAds);
         var engine = flow.Game.Engine;
-        engine.Screen.Resize(width, height);
         flow.ReachScene(GameSettings.GAME_SCENE);
-        engine.Scenes.LoadNow(GameScene.Name);
-        flow.Host.RunFrame();
+        flow.ShowAt(GameScene.Name, width, height);
         var score = engine.FindFirst<GameSceneController>()!.scoreText!;
         // The score's digits are centred in its box; the bold face's digits are 0.70 of the size wide, 0.72 allowed.
         var k = engine.Screen.Picture.Width / Canvas.ReferenceWidth;
@@ -214,10 +212,8 @@ public class ScorePopupShapeTests
     {
         using var flow = new MenuFlow(settingsJson: MenuFlow.NoAds);
         var engine = flow.Game.Engine;
-        engine.Screen.Resize(width, height);
         flow.ReachScene(GameSettings.GAME_SCENE);
-        engine.Scenes.LoadNow(GameScene.Name);
-        flow.Host.RunFrame();
+        flow.ShowAt(GameScene.Name, width, height);
         var popups = engine.FindFirst<ScorePopups>()!;
         var p = engine.Screen.Picture;
         foreach (var corner in new[] { new Vector2(p.X, p.Y), new Vector2(p.X + p.Width - 1, p.Y), new Vector2(p.X, p.Y + p.Height - 1), new Vector2(p.X + p.Width - 1, p.Y + p.Height - 1) })

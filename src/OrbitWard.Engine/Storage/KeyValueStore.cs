@@ -173,20 +173,22 @@ public sealed partial class KeyValueStore : IDisposable
             }
 
             if (pendingClear) committed.Clear();
-            foreach (var (key, value) in pending)
-            {
-                if (value is null) committed.Remove(key);
-                else committed[key] = value;
-            }
-            foreach (var (key, value) in merged)
-            {
-                if (value is null) committed.Remove(key);
-                else committed[key] = value;
-            }
+            Apply(pending);
+            Apply(merged);
             merged.Clear();
             pending.Clear();
             pendingClear = false;
             return true;
+        }
+    }
+
+    // What a commit wrote, into the committed view: a null value is a deleted key.
+    private void Apply(Dictionary<string, object?> written)
+    {
+        foreach (var (key, value) in written)
+        {
+            if (value is null) committed.Remove(key);
+            else committed[key] = value;
         }
     }
 

@@ -14,7 +14,10 @@ public sealed class PadReticle : Behaviour
 {
     /// <summary>The reticle's picture; hidden until keys or a pad are used.</summary>
     public LayoutRect? reticle;
-    /// <summary>Aim assist: how far from the reticle a press still reaches a rock's edge, as a share of the picture's short side.</summary>
+    /// <summary>
+    /// Aim assist: how far from the reticle a press still reaches a rock's edge, as a share of the picture's short side.
+    /// Past the planet's rim, where the rocks end their flight: a reticle left at the centre still reaches them.
+    /// </summary>
     public float aimAssistRadius = 0.2f;
     /// <summary>Fastest reticle speed, picture short sides per second, with the stick all the way over.</summary>
     public float maxSpeed = 1.1f;

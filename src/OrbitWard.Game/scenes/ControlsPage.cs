@@ -12,8 +12,6 @@ internal static class ControlsPage
 {
     public static readonly Color PadA = Color.FromBytes(0x3D, 0xD6, 0x8C);
     public static readonly Color PadB = Color.FromBytes(0xFF, 0x5A, 0x6E);
-    public static readonly Color PadX = Color.FromBytes(0x4F, 0x9D, 0xFF);
-    public static readonly Color PadY = Color.FromBytes(0xFF, 0xC8, 0x3A);
 
     private const float RowHeight = 78f;
     private const float TextSize = 38f;

@@ -233,12 +233,7 @@ public static partial class GameScene
         dot.RaycastTarget = false;
         var aim = hud.SceneObject.AddComponent<PadReticle>();
         aim.reticle = ring.Rect;
-        // Past the planet's rim, where the rocks end their flight: a reticle left at the centre still reaches them.
-        aim.aimAssistRadius = 0.2f;
-        aim.maxSpeed = 1.1f;
         aim.speedCurve = new AnimationCurve(new Keyframe(0f, 0f, 0f, 0.3f), new Keyframe(0.6f, 0.3f, 1.1f, 1.1f), new Keyframe(1f, 1f, 2.2f, 2.2f));
-        aim.deadZone = 0.15f;
-        aim.keyStep = 0.07f;
     }
 
     private static void BuildFirstGameHint(LayoutRect hud, GameSceneController ui)
