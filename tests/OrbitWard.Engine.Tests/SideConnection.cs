@@ -56,3 +56,12 @@ internal sealed class SideConnection : IDisposable
 
     public void Dispose() => db.Dispose();
 }
+
+/// <summary>A theory that reads the process's open files from /proc: skipped where there is none.</summary>
+public sealed class LinuxTheoryAttribute : TheoryAttribute
+{
+    public LinuxTheoryAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "the open files are read from /proc";
+    }
+}

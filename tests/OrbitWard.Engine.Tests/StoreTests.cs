@@ -223,15 +223,7 @@ public sealed class StoreTests : IDisposable
     [InlineData("key out of step with its index", "Needle")]
     public void A_damaged_file_is_moved_aside_intact_and_a_fresh_store_starts_with_what_still_reads(string damage, string salvaged)
     {
-        Directory.CreateDirectory(folder);
-        switch (damage)
-        {
-            case "text": File.WriteAllBytes(StorePath, "name=Ada\nscore=12\n"u8.ToArray()); break;
-            case "random bytes": File.WriteAllBytes(StorePath, RandomBytes(8192)); break;
-            case "SQLite header, random body": File.WriteAllBytes(StorePath, [.. "SQLite format 3\0"u8, .. RandomBytes(8192)]); break;
-            case "corrupt table page": WriteStoreWithCorruptTablePage(); break;
-            default: WriteStoreWithKeyOutOfStepWithIndex(); break;
-        }
+        WriteDamaged(damage);
         var original = File.ReadAllBytes(StorePath);
         var movedTo = Path.Combine(folder, $"{KeyValueStore.FileName}.damaged-{PinnedStamp}");
 
@@ -247,6 +239,38 @@ public sealed class StoreTests : IDisposable
         Assert.Equal(original, File.ReadAllBytes(movedTo));
         using var reopened = OpenStore();
         Assert.Equal(1, reopened.GetInt("fresh"));
+    }
+
+    private void WriteDamaged(string damage)
+    {
+        Directory.CreateDirectory(folder);
+        switch (damage)
+        {
+            case "text": File.WriteAllBytes(StorePath, "name=Ada\nscore=12\n"u8.ToArray()); break;
+            case "random bytes": File.WriteAllBytes(StorePath, RandomBytes(8192)); break;
+            case "SQLite header, random body": File.WriteAllBytes(StorePath, [.. "SQLite format 3\0"u8, .. RandomBytes(8192)]); break;
+            case "corrupt table page": WriteStoreWithCorruptTablePage(); break;
+            default: WriteStoreWithKeyOutOfStepWithIndex(); break;
+        }
+    }
+
+    [LinuxTheory]
+    [InlineData("SQLite header, random body")]      // a statement that fails to prepare
+    [InlineData("corrupt table page")]              // a read that fails part way, while salvaging
+    [InlineData("key out of step with its index")]  // a check that reads to its end and finds fault
+    public void A_damaged_file_moved_aside_is_left_with_no_handle_of_the_game_s_on_it(string damage)
+    {
+        // A statement left unfinalized keeps its connection, and with it the file, open after the close.
+        WriteDamaged(damage);
+        var movedTo = Path.Combine(folder, $"{KeyValueStore.FileName}.damaged-{PinnedStamp}");
+
+        using var store = OpenStore();
+
+        Assert.True(File.Exists(movedTo));
+        var held = Directory.GetFiles("/proc/self/fd")
+            .Select(fd => { try { return new FileInfo(fd).LinkTarget; } catch (IOException) { return null; } })
+            .Where(target => target is not null && target.StartsWith(movedTo, StringComparison.Ordinal));
+        Assert.Empty(held);
     }
 
     [Fact]
