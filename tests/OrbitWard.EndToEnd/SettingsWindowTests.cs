@@ -30,16 +30,10 @@ public sealed class SettingsWindowTests : IDisposable
     {
         var file = Path.Combine(folder, KeyValueStore.FileName);
         if (!File.Exists(file)) return null;
-        try
-        {
-            using var store = KeyValueStore.OpenForReading(folder, out _, out _);
-            if (store is null) return null;
-            return store.HasKey(PlayerSettings.MUSIC_VOLUME) ? store.GetInt(PlayerSettings.MUSIC_VOLUME) : null;
-        }
-        catch (Microsoft.Data.Sqlite.SqliteException)
-        {
-            return null;   // the game is writing right now
-        }
+        // A store the game is writing right now reads as null: SQLite's failures never leave OpenForReading.
+        using var store = KeyValueStore.OpenForReading(folder, out _, out _);
+        if (store is null) return null;
+        return store.HasKey(PlayerSettings.MUSIC_VOLUME) ? store.GetInt(PlayerSettings.MUSIC_VOLUME) : null;
     }
 
     [WindowFact("xdotool", "openbox")]

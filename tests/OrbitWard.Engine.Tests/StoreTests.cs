@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Text.Json;
-using Microsoft.Data.Sqlite;
 using OrbitWard.Engine.Facades;
 
 namespace OrbitWard.Engine.Tests;
@@ -171,8 +170,7 @@ public sealed class StoreTests : IDisposable
         store.Save();
 
         // Stand-in for a disk error part way through the transaction: the third row is refused.
-        using var saboteur = new SqliteConnection($"Data Source={StorePath};Pooling=False");
-        saboteur.Open();
+        using var saboteur = new SideConnection(StorePath);
         Execute(saboteur, $"CREATE TRIGGER refuse BEFORE INSERT ON {KeyValueStore.TableName} " +
                           "WHEN NEW.key = 'poison' BEGIN SELECT RAISE(ABORT, 'disk refused the write'); END");
 
@@ -186,11 +184,7 @@ public sealed class StoreTests : IDisposable
         Assert.True(store.HasUnsavedChanges);
         Assert.Equal(2, store.GetInt("a"));
         // Read beside the store: opening a store on a file with a trigger would move it aside as damage.
-        using (var rows = saboteur.CreateCommand())
-        {
-            rows.CommandText = $"SELECT group_concat(key || '=' || coalesce(int_value, text_value)) FROM {KeyValueStore.TableName}";
-            Assert.Equal("a=1", rows.ExecuteScalar());
-        }
+        Assert.Equal("a=1", saboteur.Scalar($"SELECT group_concat(key || '=' || coalesce(int_value, text_value)) FROM {KeyValueStore.TableName}"));
 
         Execute(saboteur, "DROP TRIGGER refuse");
         store.Save();
@@ -229,15 +223,7 @@ public sealed class StoreTests : IDisposable
     [InlineData("key out of step with its index", "Needle")]
     public void A_damaged_file_is_moved_aside_intact_and_a_fresh_store_starts_with_what_still_reads(string damage, string salvaged)
     {
-        Directory.CreateDirectory(folder);
-        switch (damage)
-        {
-            case "text": File.WriteAllBytes(StorePath, "name=Ada\nscore=12\n"u8.ToArray()); break;
-            case "random bytes": File.WriteAllBytes(StorePath, RandomBytes(8192)); break;
-            case "SQLite header, random body": File.WriteAllBytes(StorePath, [.. "SQLite format 3\0"u8, .. RandomBytes(8192)]); break;
-            case "corrupt table page": WriteStoreWithCorruptTablePage(); break;
-            default: WriteStoreWithKeyOutOfStepWithIndex(); break;
-        }
+        WriteDamaged(damage);
         var original = File.ReadAllBytes(StorePath);
         var movedTo = Path.Combine(folder, $"{KeyValueStore.FileName}.damaged-{PinnedStamp}");
 
@@ -255,6 +241,38 @@ public sealed class StoreTests : IDisposable
         Assert.Equal(1, reopened.GetInt("fresh"));
     }
 
+    private void WriteDamaged(string damage)
+    {
+        Directory.CreateDirectory(folder);
+        switch (damage)
+        {
+            case "text": File.WriteAllBytes(StorePath, "name=Ada\nscore=12\n"u8.ToArray()); break;
+            case "random bytes": File.WriteAllBytes(StorePath, RandomBytes(8192)); break;
+            case "SQLite header, random body": File.WriteAllBytes(StorePath, [.. "SQLite format 3\0"u8, .. RandomBytes(8192)]); break;
+            case "corrupt table page": WriteStoreWithCorruptTablePage(); break;
+            default: WriteStoreWithKeyOutOfStepWithIndex(); break;
+        }
+    }
+
+    [LinuxTheory]
+    [InlineData("SQLite header, random body")]      // a statement that fails to prepare
+    [InlineData("corrupt table page")]              // a read that fails part way, while salvaging
+    [InlineData("key out of step with its index")]  // a check that reads to its end and finds fault
+    public void A_damaged_file_moved_aside_is_left_with_no_handle_of_the_game_s_on_it(string damage)
+    {
+        // A statement left unfinalized keeps its connection, and with it the file, open after the close.
+        WriteDamaged(damage);
+        var movedTo = Path.Combine(folder, $"{KeyValueStore.FileName}.damaged-{PinnedStamp}");
+
+        using var store = OpenStore();
+
+        Assert.True(File.Exists(movedTo));
+        var held = Directory.GetFiles("/proc/self/fd")
+            .Select(fd => { try { return new FileInfo(fd).LinkTarget; } catch (IOException) { return null; } })
+            .Where(target => target is not null && target.StartsWith(movedTo, StringComparison.Ordinal));
+        Assert.Empty(held);
+    }
+
     [Fact]
     public void One_row_breaking_the_table_rule_costs_only_its_own_key()
     {
@@ -265,9 +283,8 @@ public sealed class StoreTests : IDisposable
             seed.SetString("PLAYER_STATS_PP", "{\"PlayerData\":{\"NumberOfGamesPlayed\":12}}");
             seed.Save();
         }
-        using (var db = new SqliteConnection($"Data Source={StorePath};Pooling=False"))
+        using (var db = new SideConnection(StorePath))
         {
-            db.Open();
             Execute(db, "PRAGMA ignore_check_constraints = ON");
             Execute(db, $"INSERT INTO {KeyValueStore.TableName} (key, kind, int_value, text_value) VALUES ('broken', 7, 1, NULL)");
         }
@@ -296,9 +313,8 @@ public sealed class StoreTests : IDisposable
             seed.SetInt("planet2", 1);
             seed.Save();
         }
-        using (var db = new SqliteConnection($"Data Source={StorePath};Pooling=False"))
+        using (var db = new SideConnection(StorePath))
         {
-            db.Open();
             // The column's type is only an affinity: text that does not look like a number is stored as text.
             Execute(db, $"UPDATE {KeyValueStore.TableName} SET int_value = 'lots' WHERE key = 'planet2'");
         }
@@ -380,18 +396,13 @@ public sealed class StoreTests : IDisposable
             seed.Save();
         }
         using var store = OpenStore();
-        using var other = new SqliteConnection($"Data Source={StorePath};Pooling=False");
-        other.Open();
-        int OnDisk(string key)
-        {
-            using var read = other.CreateCommand();
-            read.CommandText = $"SELECT int_value FROM {KeyValueStore.TableName} WHERE key = '{key}'";
-            return read.ExecuteScalar() is long v ? (int)v : -1;
-        }
+        using var other = new SideConnection(StorePath);
+        int OnDisk(string key) =>
+            other.Scalar($"SELECT int_value FROM {KeyValueStore.TableName} WHERE key = '{key}'") is long v ? (int)v : -1;
 
         Execute(other, "BEGIN IMMEDIATE");
         store.SetInt("TotalCoins", 25);
-        // The driver would wait out its 30 s timeout here, then fail with an error, at every save.
+        // Waiting for the lock as a statement does would sit out 30 s here, then fail with an error, at every save.
         Assert.False(store.Save());
         Assert.False(store.Save());
         Assert.Equal(25, store.GetInt("TotalCoins"));
@@ -456,8 +467,7 @@ public sealed class StoreTests : IDisposable
             seed.SetInt("planet2", 1);
             seed.Save();
         }
-        var other = new SqliteConnection($"Data Source={StorePath};Pooling=False");
-        other.Open();
+        var other = new SideConnection(StorePath);
         Execute(other, "PRAGMA locking_mode=EXCLUSIVE");
         Execute(other, "UPDATE entries SET int_value = 11 WHERE key = 'TotalCoins'");
 
@@ -490,8 +500,7 @@ public sealed class StoreTests : IDisposable
     private void MakeFile(params string[] statements)
     {
         Directory.CreateDirectory(folder);
-        using var db = new SqliteConnection($"Data Source={StorePath};Pooling=False");
-        db.Open();
+        using var db = new SideConnection(StorePath);
         foreach (var sql in statements) Execute(db, sql);
     }
 
@@ -618,8 +627,7 @@ public sealed class StoreTests : IDisposable
         if (what == "an empty file") File.WriteAllBytes(StorePath, []);
         else
         {
-            using var db = new SqliteConnection($"Data Source={StorePath};Pooling=false");
-            db.Open();
+            using var db = new SideConnection(StorePath);
             Execute(db, what.Contains("WAL") ? "PRAGMA journal_mode=WAL; PRAGMA user_version=1" : "PRAGMA user_version=1");
         }
         var before = File.ReadAllBytes(StorePath);
@@ -708,8 +716,7 @@ public sealed class StoreTests : IDisposable
     {
         var other = Path.Combine(folder + "-other", "other.db");
         Directory.CreateDirectory(Path.GetDirectoryName(other)!);
-        using var db = new SqliteConnection($"Data Source={other};Pooling=false");
-        db.Open();
+        using var db = new SideConnection(other);
         Execute(db, "PRAGMA journal_mode=WAL; PRAGMA wal_autocheckpoint=0; CREATE TABLE t (a); INSERT INTO t VALUES (1)");
         var copy = other + ".wal-copy";
         File.Copy(other + "-wal", copy);
@@ -951,12 +958,7 @@ public sealed class StoreTests : IDisposable
 
     // ---- fixtures -----------------------------------------------------------------------
 
-    private static void Execute(SqliteConnection db, string sql)
-    {
-        using var command = db.CreateCommand();
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
-    }
+    private static void Execute(SideConnection db, string sql) => db.Execute(sql);
 
     private static byte[] RandomBytes(int count)
     {
@@ -1007,13 +1009,8 @@ public sealed class StoreTests : IDisposable
 
     private long RootPage(string type)
     {
-        using var db = new SqliteConnection($"Data Source={StorePath};Pooling=False");
-        db.Open();
-        using var query = db.CreateCommand();
-        query.CommandText = "SELECT rootpage FROM sqlite_schema WHERE type = $type AND tbl_name = $table";
-        query.Parameters.AddWithValue("$type", type);
-        query.Parameters.AddWithValue("$table", KeyValueStore.TableName);
-        return (long)query.ExecuteScalar()!;
+        using var db = new SideConnection(StorePath);
+        return (long)db.Scalar("SELECT rootpage FROM sqlite_schema WHERE type = $type AND tbl_name = $table", ("$type", type), ("$table", KeyValueStore.TableName))!;
     }
 }
 

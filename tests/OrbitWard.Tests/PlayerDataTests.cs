@@ -185,12 +185,12 @@ public sealed class PlayerDataTests : IDisposable
     public void A_save_that_fails_is_never_reported_as_saved()
     {
         game.Boot();
-        using (var saboteur = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={game.Store.FilePath};Pooling=False"))
+        // Another connection to the file, through SQLite's C interface (loaded by the store as it opened).
+        Assert.Equal(SQLitePCL.raw.SQLITE_OK, SQLitePCL.raw.sqlite3_open_v2(game.Store.FilePath, out var saboteur, SQLitePCL.raw.SQLITE_OPEN_READWRITE, null));
+        using (saboteur)
         {
-            saboteur.Open();
-            using var trigger = saboteur.CreateCommand();
-            trigger.CommandText = "CREATE TRIGGER refuse BEFORE UPDATE ON entries BEGIN SELECT RAISE(ABORT, 'disk refused the write'); END";
-            trigger.ExecuteNonQuery();
+            Assert.Equal(SQLitePCL.raw.SQLITE_OK, SQLitePCL.raw.sqlite3_exec(saboteur,
+                "CREATE TRIGGER refuse BEFORE UPDATE ON entries BEGIN SELECT RAISE(ABORT, 'disk refused the write'); END"));
         }
 
         SaveSystemManager.AddGamesPlayedPlayerData(1);

@@ -1,5 +1,3 @@
-using Microsoft.Data.Sqlite;
-
 namespace OrbitWard.Engine;
 
 // Opening the store file: integrity checks, read-only and in-memory fallbacks, and salvaging a damaged file.
@@ -91,7 +89,7 @@ public sealed partial class KeyValueStore
             RecoveryStep?.Invoke("salvaged");
             BuildRecovered(path, salvage.Values);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteError)
         {
             DeleteBuilding(path);
             return ReadOnlyWith(path, salvage.Values, $"The store file was damaged ({attempt.Problem}) and a new one could not be written ({e.Message}); playing with the {salvage.Values.Count} entries that still read cleanly, but nothing from this run will be kept. The damaged file is left as it is.", log);
@@ -170,29 +168,18 @@ public sealed partial class KeyValueStore
     {
         var building = path + BuildingSuffix;
         DeleteBuilding(path);
-        using (var db = Connection(building, SqliteOpenMode.ReadWriteCreate))
+        using (var db = SqliteDb.Open(building, SqliteDb.ReadWriteCreate))
         {
-            db.Open();
-            Scalar(db, "PRAGMA journal_mode=DELETE");
-            Scalar(db, "PRAGMA synchronous=FULL");
-            Scalar(db, "BEGIN IMMEDIATE");
-            Scalar(db, TableSql);
-            using var insert = db.CreateCommand();
-            insert.CommandText = $"INSERT INTO {TableName} (key, kind, int_value, text_value) VALUES ($key, $kind, $int, $text)";
-            var key = insert.Parameters.Add("$key", SqliteType.Text);
-            var kind = insert.Parameters.Add("$kind", SqliteType.Integer);
-            var number = insert.Parameters.Add("$int", SqliteType.Integer);
-            var text = insert.Parameters.Add("$text", SqliteType.Text);
-            foreach (var (name, value) in values)
+            db.Execute("PRAGMA journal_mode=DELETE");
+            db.Execute("PRAGMA synchronous=FULL");
+            db.Execute("BEGIN IMMEDIATE");
+            db.Execute(TableSql);
+            using (var insert = db.Prepare($"INSERT INTO {TableName} (key, kind, int_value, text_value) VALUES ($key, $kind, $int, $text)"))
             {
-                key.Value = name;
-                kind.Value = value is int ? KindInt : KindText;
-                number.Value = value is int i ? i : DBNull.Value;
-                text.Value = value as string ?? (object)DBNull.Value;
-                insert.ExecuteNonQuery();
+                foreach (var (name, value) in values) Write(insert, name, value);
             }
             RecoveryStep?.Invoke("building");
-            Scalar(db, "COMMIT");
+            db.Execute("COMMIT");
         }
         Durable.SyncFile(building);
         File.Move(building, path + RecoveredSuffix);
@@ -283,16 +270,15 @@ public sealed partial class KeyValueStore
         // that lock also finds out at once whether another program holds the store against reading.
         try
         {
-            using var db = Connection(path, SqliteOpenMode.ReadWrite);
-            db.Open();
+            using var db = SqliteDb.Open(path, SqliteDb.ReadWrite);
             SQLitePCL.raw.sqlite3_db_config(db.Handle, NoCheckpointOnClose, 1, out _);
             Distrust(db);
-            Scalar(db, "PRAGMA locking_mode=EXCLUSIVE");
-            var rc = SQLitePCL.raw.sqlite3_exec(db.Handle, "SELECT count(*) FROM sqlite_schema") & 0xFF;
+            db.Scalar("PRAGMA locking_mode=EXCLUSIVE");
+            var rc = db.Exec("SELECT count(*) FROM sqlite_schema") & 0xFF;
             if (rc is SqliteBusy or SqliteLocked) return new FileRead(null, [], HeldProblem);
             if (rc == SqliteOk && SQLitePCL.raw.sqlite3_db_readonly(db.Handle, "main") == 0) return ReadFrom(db);
         }
-        catch (SqliteException) { }
+        catch (SqliteError) { }
         DirectoryInfo? copy = null;
         try
         {
@@ -330,10 +316,10 @@ public sealed partial class KeyValueStore
         if (existed && HasForeignHeader(path))
             return new OpenAttempt(null, true, "The file does not start with the SQLite header.");
 
-        var db = Connection(path, SqliteOpenMode.ReadWriteCreate);
+        SqliteDb? db = null;
         try
         {
-            db.Open();
+            db = SqliteDb.Open(path, SqliteDb.ReadWriteCreate);
             // Closing after a failed check must not copy a WAL into the file: the WAL may be what is wrong.
             SQLitePCL.raw.sqlite3_db_config(db.Handle, NoCheckpointOnClose, 1, out _);
             Distrust(db);
@@ -358,12 +344,12 @@ public sealed partial class KeyValueStore
                 return new OpenAttempt(null, false, "the file is read-only");
             }
 
-            var mode = Scalar(db, "PRAGMA journal_mode=WAL") as string;
+            var mode = db.Scalar("PRAGMA journal_mode=WAL") as string;
             if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
                 log.Warning($"The store {path} could not switch to WAL and runs in '{mode}' journal mode.");
             // FULL is the usual default already; pin it so a differently built SQLite cannot weaken commits.
-            Scalar(db, "PRAGMA synchronous=FULL");
-            if (Scalar(db, $"SELECT count(*) FROM sqlite_schema WHERE name = '{TableName}'") is 0L) Scalar(db, TableSql);
+            db.Execute("PRAGMA synchronous=FULL");
+            if (db.Scalar($"SELECT count(*) FROM sqlite_schema WHERE name = '{TableName}'") is 0L) db.Execute(TableSql);
 
             var loaded = Load(db, out var skipped);
             // The game's own saves are not counted against what opening may cost, and its WAL is its own again.
@@ -372,10 +358,10 @@ public sealed partial class KeyValueStore
             WarnSkipped(path, skipped, log);
             return new OpenAttempt(new KeyValueStore(db, path, loaded, log), false, "");
         }
-        catch (SqliteException e)
+        catch (SqliteError e)
         {
-            db.Dispose();
-            int code = e.SqliteErrorCode & 0xFF;
+            db?.Dispose();
+            int code = e.Code & 0xFF;
             if (code is SqliteInterrupted or SqliteTooBig)
                 return new OpenAttempt(null, existed, $"Reading it would cost far more than a store of the game ever does ({e.Message}).");
             return new OpenAttempt(null, existed && (code is SqliteCorrupt or SqliteNotADatabase), e.Message);
@@ -384,21 +370,13 @@ public sealed partial class KeyValueStore
 
     /// <summary>
     /// True when another connection's lock keeps this one from reading the file at all (an exclusive locking mode). SQLite's
-    /// own answer, at once: the driver's commands would wait out their timeout (30 s) for such a lock, at every statement.
+    /// own answer, at once: statements would wait out <see cref="SqliteDb.BusyWait"/> (30 s) for such a lock, at every one.
     /// </summary>
-    private static bool HeldAgainstReading(SqliteConnection db)
+    private static bool HeldAgainstReading(SqliteDb db)
     {
-        var rc = SQLitePCL.raw.sqlite3_exec(db.Handle, "SELECT count(*) FROM sqlite_schema") & 0xFF;
+        var rc = db.Exec("SELECT count(*) FROM sqlite_schema") & 0xFF;
         return rc is SqliteBusy or SqliteLocked;
     }
-
-    private static SqliteConnection Connection(string dataSource, SqliteOpenMode mode) => new(new SqliteConnectionStringBuilder
-    {
-        DataSource = dataSource,
-        Mode = mode,
-        // The store holds its one connection for life; a pooled handle would also keep a damaged file open while we move it.
-        Pooling = false,
-    }.ToString());
 
     private static readonly byte[] SqliteHeader = "SQLite format 3\0"u8.ToArray();
 
@@ -420,43 +398,38 @@ public sealed partial class KeyValueStore
     }
 
     /// <summary>Null when the file reads as a sound database, otherwise what is wrong with it.</summary>
-    private static string? CheckIntegrity(SqliteConnection db)
+    private static string? CheckIntegrity(SqliteDb db)
     {
-        using var check = db.CreateCommand();
-        check.CommandText = "PRAGMA integrity_check";
-        using var reader = check.ExecuteReader();
+        using var check = db.Prepare("PRAGMA integrity_check");
         var findings = new List<string>();
-        while (reader.Read()) findings.Add(reader.GetString(0));
+        while (check.Step()) findings.Add(check.Text(0));
         return findings is ["ok"] ? null : $"Integrity check failed: {string.Join("; ", findings)}";
     }
 
-    private static Dictionary<string, object> Load(SqliteConnection db, out List<string> skipped)
+    private static Dictionary<string, object> Load(SqliteDb db, out List<string> skipped)
     {
         var values = new Dictionary<string, object>(StringComparer.Ordinal);
         skipped = new List<string>();
-        using var select = db.CreateCommand();
-        select.CommandText = $"SELECT key, kind, int_value, text_value FROM {TableName}";
-        using var reader = select.ExecuteReader();
-        while (reader.Read()) ReadRow(reader, values, skipped);
+        using var select = db.Prepare($"SELECT key, kind, int_value, text_value FROM {TableName}");
+        while (select.Step()) ReadRow(select, values, skipped);
         return values;
     }
 
     /// <summary>One row by the table's own rules; a row that breaks them costs its key only.</summary>
-    private static void ReadRow(SqliteDataReader reader, Dictionary<string, object> values, List<string> skipped)
+    private static void ReadRow(SqliteStatement row, Dictionary<string, object> values, List<string> skipped)
     {
-        if (reader.IsDBNull(0) || reader.GetFieldType(0) != typeof(string))
+        if (!row.IsText(0))
         {
             skipped.Add("(a row without a text key)");
             return;
         }
-        var key = reader.GetString(0);
+        var key = row.Text(0);
         // Column types are only affinities in SQLite: check what each cell really holds before reading it.
-        bool isInteger(int column) => !reader.IsDBNull(column) && reader.GetFieldType(column) == typeof(long);
-        long? kind = isInteger(1) ? reader.GetInt64(1) : null;
-        if (kind == KindInt && isInteger(2) && reader.GetInt64(2) is >= int.MinValue and <= int.MaxValue)
-            values[key] = (int)reader.GetInt64(2);
-        else if (kind == KindText && !reader.IsDBNull(3) && reader.GetFieldType(3) == typeof(string))
-            values[key] = reader.GetString(3);
+        long? kind = row.IsInteger(1) ? row.Int64(1) : null;
+        if (kind == KindInt && row.IsInteger(2) && row.Int64(2) is >= int.MinValue and <= int.MaxValue)
+            values[key] = (int)row.Int64(2);
+        else if (kind == KindText && row.IsText(3))
+            values[key] = row.Text(3);
         else
             skipped.Add(key);
     }
@@ -465,21 +438,20 @@ public sealed partial class KeyValueStore
     /// A row of a table with no kind column (another shape, or ours missing a column): the first of value, int_value
     /// and text_value (columns 4, 2, 3) that holds an int or a text, its own type saying which.
     /// </summary>
-    private static void ReadUntyped(SqliteDataReader reader, Dictionary<string, object> values, List<string> lost)
+    private static void ReadUntyped(SqliteStatement row, Dictionary<string, object> values, List<string> lost)
     {
-        if (reader.IsDBNull(0) || reader.GetFieldType(0) != typeof(string)) { lost.Add("(a row without a text key)"); return; }
-        var key = reader.GetString(0);
+        if (!row.IsText(0)) { lost.Add("(a row without a text key)"); return; }
+        var key = row.Text(0);
         foreach (var column in (ReadOnlySpan<int>)[4, 2, 3])
         {
-            if (reader.IsDBNull(column)) continue;
-            if (reader.GetFieldType(column) == typeof(long) && reader.GetInt64(column) is >= int.MinValue and <= int.MaxValue)
+            if (row.IsInteger(column) && row.Int64(column) is >= int.MinValue and <= int.MaxValue)
             {
-                values[key] = (int)reader.GetInt64(column);
+                values[key] = (int)row.Int64(column);
                 return;
             }
-            if (reader.GetFieldType(column) == typeof(string))
+            if (row.IsText(column))
             {
-                values[key] = reader.GetString(column);
+                values[key] = row.Text(column);
                 return;
             }
         }
@@ -509,25 +481,25 @@ public sealed partial class KeyValueStore
             if (HeldAgainstReading(db)) return new FileRead(null, [], HeldProblem);
             return ReadFrom(db);
         }
-        catch (SqliteException e)
+        catch (SqliteError e)
         {
             return new FileRead(null, [], e.Message);
         }
     }
 
-    private static FileRead ReadFrom(SqliteConnection db)
+    private static FileRead ReadFrom(SqliteDb db)
     {
         try
         {
             var problem = CheckSchema(db) ?? CheckIntegrity(db);
             if (problem is not null) return new FileRead(null, [], problem);
             // A database with no table yet is a store not yet written, as the game starts it.
-            if (Scalar(db, $"SELECT count(*) FROM sqlite_schema WHERE name = '{TableName}'") is 0L)
+            if (db.Scalar($"SELECT count(*) FROM sqlite_schema WHERE name = '{TableName}'") is 0L)
                 return new FileRead(new Dictionary<string, object>(StringComparer.Ordinal), [], "");
             var values = Load(db, out var skipped);
             return new FileRead(values, skipped, "");
         }
-        catch (SqliteException e)
+        catch (SqliteError e)
         {
             return new FileRead(null, [], e.Message);
         }
@@ -538,30 +510,29 @@ public sealed partial class KeyValueStore
     /// (a full disk, a read-only folder) the file is read as immutable, without it: a WAL left by a run that ended
     /// normally is empty, so nothing is missed then.
     /// </summary>
-    private static SqliteConnection OpenReadOnly(string path)
+    private static SqliteDb OpenReadOnly(string path)
     {
         if (File.Exists(path + "-wal"))
         {
             try { return OpenReadOnly(path, immutable: false); }
-            catch (SqliteException) { }
+            catch (SqliteError) { }
         }
         return OpenReadOnly(path, immutable: true);
     }
 
-    private static SqliteConnection OpenReadOnly(string path, bool immutable)
+    private static SqliteDb OpenReadOnly(string path, bool immutable)
     {
-        var db = Connection(immutable ? new Uri(path).AbsoluteUri + "?immutable=1" : path, SqliteOpenMode.ReadOnly);
+        var db = SqliteDb.Open(immutable ? new Uri(path).AbsoluteUri + "?immutable=1" : path, SqliteDb.ReadOnly);
         try
         {
-            db.Open();
             Distrust(db);
             if (!immutable)
             {
                 // The shared memory is made here. Asked of SQLite directly: a lock held against reading is found out at
                 // once (and reported by the caller) instead of waited for.
-                var rc = SQLitePCL.raw.sqlite3_exec(db.Handle, "SELECT count(*) FROM sqlite_schema") & 0xFF;
+                var rc = db.Exec("SELECT count(*) FROM sqlite_schema") & 0xFF;
                 if (rc is not (SqliteOk or SqliteBusy or SqliteLocked))
-                    throw new SqliteException(SQLitePCL.raw.sqlite3_errstr(rc).utf8_to_string(), rc);
+                    throw new SqliteError(SQLitePCL.raw.sqlite3_errstr(rc).utf8_to_string(), rc);
             }
         }
         catch { db.Dispose(); throw; }
@@ -573,9 +544,9 @@ public sealed partial class KeyValueStore
     /// bounded: no text or blob past <see cref="MaxValueBytes"/> is made, and a connection's statements stop after
     /// <see cref="MaxReadSteps"/> steps of SQLite's machine until the budget is lifted (the store's own connection, once open).
     /// </summary>
-    private static void Distrust(SqliteConnection db)
+    private static void Distrust(SqliteDb db)
     {
-        Scalar(db, "PRAGMA trusted_schema=OFF");
+        db.Execute("PRAGMA trusted_schema=OFF");
         SQLitePCL.raw.sqlite3_limit(db.Handle, LimitLength, MaxValueBytes);
         var budget = new int[1];
         SQLitePCL.raw.sqlite3_progress_handler(db.Handle, StepsPerCall, _ => ++budget[0] > MaxReadSteps / StepsPerCall ? 1 : 0, null);
@@ -602,15 +573,13 @@ public sealed partial class KeyValueStore
     /// Null when the file holds nothing but the game's own table (or nothing yet); any other column, key, trigger,
     /// view, index or table is damage, whatever wrote it.
     /// </summary>
-    private static string? CheckSchema(SqliteConnection db)
+    private static string? CheckSchema(SqliteDb db)
     {
-        using var command = db.CreateCommand();
-        command.CommandText = "SELECT type, name, sql FROM sqlite_schema";
-        using var reader = command.ExecuteReader();
+        using var schema = db.Prepare("SELECT type, name, sql FROM sqlite_schema");
         var foreign = new List<string>();
-        while (reader.Read())
+        while (schema.Step())
         {
-            var (type, name, sql) = (reader.GetString(0), reader.GetString(1), reader.IsDBNull(2) ? null : reader.GetString(2));
+            var (type, name, sql) = (schema.Text(0), schema.Text(1), schema.IsNull(2) ? null : schema.Text(2));
             if (type == "table" && name == TableName && sql == TableSql) continue;
             if (type == "index" && name == $"sqlite_autoindex_{TableName}_1" && sql is null) continue;
             foreign.Add(type == "table" && name == TableName ? $"the table {name} is not the game's" : $"{type} {name}");
@@ -630,43 +599,30 @@ public sealed partial class KeyValueStore
         {
             using var db = OpenReadOnly(path);
             // Only a real table is read: a view would run the file's own query.
-            if (Scalar(db, $"SELECT type FROM sqlite_schema WHERE name = '{TableName}'") as string != "table") return new SalvageResult(values, lost, true);
+            if (db.Scalar($"SELECT type FROM sqlite_schema WHERE name = '{TableName}'") as string != "table") return new SalvageResult(values, lost, true);
             // A virtual table is read through code the file names; its rows are not salvaged.
-            if (Scalar(db, $"SELECT sql FROM sqlite_schema WHERE name = '{TableName}'") is string sql && sql.TrimStart().StartsWith("CREATE VIRTUAL", StringComparison.OrdinalIgnoreCase))
+            if (db.Scalar($"SELECT sql FROM sqlite_schema WHERE name = '{TableName}'") is string sql && sql.TrimStart().StartsWith("CREATE VIRTUAL", StringComparison.OrdinalIgnoreCase))
                 return new SalvageResult(values, lost, true);
             // Only columns stored as they are: a generated column's expression is the file's own code and is not run.
             var columns = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
-            using (var info = db.CreateCommand())
+            using (var names = db.Prepare($"SELECT name FROM pragma_table_xinfo('{TableName}') WHERE hidden IN (0, 3)"))
             {
-                info.CommandText = $"SELECT name FROM pragma_table_xinfo('{TableName}') WHERE hidden IN (0, 3)";
-                using var names = info.ExecuteReader();
-                while (names.Read()) columns.Add(names.GetString(0));
+                while (names.Step()) columns.Add(names.Text(0));
             }
             if (!columns.Contains("key")) return new SalvageResult(values, lost, true);
             string column(string name) => columns.Contains(name) ? $"\"{name}\"" : "NULL";
-            using var select = db.CreateCommand();
-            select.CommandText = $"SELECT key, {column("kind")}, {column("int_value")}, {column("text_value")}, {column("value")} FROM {TableName}";
-            using (var reader = select.ExecuteReader())
+            using var rows = db.Prepare($"SELECT key, {column("kind")}, {column("int_value")}, {column("text_value")}, {column("value")} FROM {TableName}");
+            while (rows.Step())
             {
-                while (reader.Read())
-                {
-                    if (columns.Contains("kind")) ReadRow(reader, values, lost);
-                    else ReadUntyped(reader, values, lost);
-                }
+                if (columns.Contains("kind")) ReadRow(rows, values, lost);
+                else ReadUntyped(rows, values, lost);
             }
             return new SalvageResult(values, lost, true);
         }
-        catch (SqliteException)
+        catch (SqliteError)
         {
             return new SalvageResult(values, lost, false);
         }
-    }
-
-    private static object? Scalar(SqliteConnection db, string sql)
-    {
-        using var command = db.CreateCommand();
-        command.CommandText = sql;
-        return command.ExecuteScalar();
     }
 
     /// <summary>

@@ -1,5 +1,3 @@
-using Microsoft.Data.Sqlite;
-
 namespace OrbitWard.Engine;
 
 /// <summary>
@@ -33,7 +31,7 @@ public sealed partial class KeyValueStore : IDisposable
     public const double ExitWaitSeconds = 3;
 
     private readonly object gate = new();
-    private SqliteConnection? connection;
+    private SqliteDb? connection;
     private readonly Dictionary<string, object> committed;
     // A null value is a pending delete.
     private readonly Dictionary<string, object?> pending = new(StringComparer.Ordinal);
@@ -72,7 +70,7 @@ public sealed partial class KeyValueStore : IDisposable
         lock (gate) mergeRules[key] = rule;
     }
 
-    private KeyValueStore(SqliteConnection? connection, string? filePath, Dictionary<string, object> committed, Logger log, bool readOnly = false)
+    private KeyValueStore(SqliteDb? connection, string? filePath, Dictionary<string, object> committed, Logger log, bool readOnly = false)
     {
         this.log = log;
         this.connection = connection;
@@ -327,40 +325,34 @@ public sealed partial class KeyValueStore : IDisposable
         return false;
     }
 
-    // Made once and reused by every save: a running game saves at every game start, pause and quit.
-    private SqliteCommand? upsert, delete, clear, select;
-    private SqliteParameter upsertKey = null!, upsertKind = null!, upsertInt = null!, upsertText = null!, deleteKey = null!, selectKey = null!;
+    // Prepared at first use and reused by every save: a running game saves at every game start, pause and quit.
+    private SqliteStatement? upsert, delete, clear, select;
 
-    private void PrepareCommands(SqliteConnection db)
-    {
-        if (upsert is not null) return;
-        clear = db.CreateCommand();
-        clear.CommandText = $"DELETE FROM {TableName}";
-        upsert = db.CreateCommand();
-        upsert.CommandText =
-            $"INSERT INTO {TableName} (key, kind, int_value, text_value) VALUES ($key, $kind, $int, $text) " +
-            "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, int_value = excluded.int_value, text_value = excluded.text_value";
-        upsertKey = upsert.Parameters.Add("$key", SqliteType.Text);
-        upsertKind = upsert.Parameters.Add("$kind", SqliteType.Integer);
-        upsertInt = upsert.Parameters.Add("$int", SqliteType.Integer);
-        upsertText = upsert.Parameters.Add("$text", SqliteType.Text);
-        delete = db.CreateCommand();
-        delete.CommandText = $"DELETE FROM {TableName} WHERE key = $key";
-        deleteKey = delete.Parameters.Add("$key", SqliteType.Text);
-        select = db.CreateCommand();
-        select.CommandText = $"SELECT key, kind, int_value, text_value FROM {TableName} WHERE key = $key";
-        selectKey = select.Parameters.Add("$key", SqliteType.Text);
-    }
+    private SqliteStatement Prepared(ref SqliteStatement? statement, string sql) => statement ??= connection!.Prepare(sql);
+
+    private SqliteStatement Upsert => Prepared(ref upsert,
+        $"INSERT INTO {TableName} (key, kind, int_value, text_value) VALUES ($key, $kind, $int, $text) " +
+        "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, int_value = excluded.int_value, text_value = excluded.text_value");
+    private SqliteStatement Delete => Prepared(ref delete, $"DELETE FROM {TableName} WHERE key = $key");
+    private SqliteStatement Clear => Prepared(ref clear, $"DELETE FROM {TableName}");
+    private SqliteStatement Select => Prepared(ref select, $"SELECT key, kind, int_value, text_value FROM {TableName} WHERE key = $key");
 
     /// <summary>The value the file holds for <paramref name="key"/> now; null when absent or unreadable.</summary>
     private object? Stored(string key)
     {
-        selectKey.Value = key;
-        using var reader = select!.ExecuteReader();
-        if (!reader.Read()) return null;
-        var row = new Dictionary<string, object>(1, StringComparer.Ordinal);
-        ReadRow(reader, row, []);
-        return row.GetValueOrDefault(key);
+        var query = Select;
+        query.Bind("$key", key);
+        try
+        {
+            if (!query.Step()) return null;
+            var row = new Dictionary<string, object>(1, StringComparer.Ordinal);
+            ReadRow(query, row, []);
+            return row.GetValueOrDefault(key);
+        }
+        finally
+        {
+            query.Reset();
+        }
     }
 
     /// <summary>
@@ -397,22 +389,16 @@ public sealed partial class KeyValueStore : IDisposable
         return value;
     }
 
-    private static readonly object KindIntValue = KindInt;
-    private static readonly object KindTextValue = KindText;
-
     /// <summary>
-    /// Takes the file's write lock at once or not at all: SQLite's own answer, without the driver's wait of up to
-    /// its command timeout (30 s) for a lock another program holds. SQLITE_OK leaves a transaction open.
+    /// Takes the file's write lock at once or not at all: SQLite's own answer, without the wait of up to
+    /// <see cref="SqliteDb.BusyWait"/> (30 s) a statement makes for a lock another program holds. SQLITE_OK leaves a transaction open.
     /// </summary>
-    private static int WriteLock(SqliteConnection db)
-    {
-        return SQLitePCL.raw.sqlite3_exec(db.Handle, "BEGIN IMMEDIATE") & 0xFF;
-    }
+    private static int WriteLock(SqliteDb db) => db.Exec("BEGIN IMMEDIATE") & 0xFF;
 
-    private static void EndTransaction(SqliteConnection db, bool commit, out int rc) =>
-        rc = SQLitePCL.raw.sqlite3_exec(db.Handle, commit ? "COMMIT" : "ROLLBACK") & 0xFF;
+    private static void EndTransaction(SqliteDb db, bool commit, out int rc) =>
+        rc = db.Exec(commit ? "COMMIT" : "ROLLBACK") & 0xFF;
 
-    private bool TryCommit(SqliteConnection db)
+    private bool TryCommit(SqliteDb db)
     {
         var rc = WriteLock(db);
         if (rc is SqliteBusy or SqliteLocked)
@@ -432,8 +418,7 @@ public sealed partial class KeyValueStore : IDisposable
         var open = true;
         try
         {
-            PrepareCommands(db);
-            if (pendingClear) clear!.ExecuteNonQuery();
+            if (pendingClear) Clear.Run();
 
             merged.Clear();
             foreach (var (key, mine) in pending)
@@ -441,22 +426,14 @@ public sealed partial class KeyValueStore : IDisposable
                 switch (ToWrite(key, mine))
                 {
                     case null:
-                        deleteKey.Value = key;
-                        delete!.ExecuteNonQuery();
+                        Delete.Bind("$key", key);
+                        Delete.Run();
                         break;
                     case int number:
-                        upsertKey.Value = key;
-                        upsertKind.Value = KindIntValue;
-                        upsertInt.Value = number;
-                        upsertText.Value = DBNull.Value;
-                        upsert!.ExecuteNonQuery();
+                        Write(Upsert, key, number);
                         break;
                     case string text:
-                        upsertKey.Value = key;
-                        upsertKind.Value = KindTextValue;
-                        upsertInt.Value = DBNull.Value;
-                        upsertText.Value = text;
-                        upsert!.ExecuteNonQuery();
+                        Write(Upsert, key, text);
                         break;
                 }
             }
@@ -475,7 +452,7 @@ public sealed partial class KeyValueStore : IDisposable
             log.Error($"Could not save the store {FilePath}: {SQLitePCL.raw.sqlite3_errstr(rc).utf8_to_string()} The changes stay pending for the next save.");
             return false;
         }
-        catch (SqliteException e)
+        catch (SqliteError e)
         {
             log.Error($"Could not save the store {FilePath}: {e.Message} The changes stay pending for the next save.");
             return false;
@@ -485,6 +462,19 @@ public sealed partial class KeyValueStore : IDisposable
             // Rolled back, the file holds none of this save.
             if (open) EndTransaction(db, commit: false, out _);
         }
+    }
+
+    /// <summary>
+    /// Runs an insert of the table's four columns: an int as an integer in int_value, a text as text in text_value,
+    /// the other one NULL.
+    /// </summary>
+    private static void Write(SqliteStatement insert, string key, object value)
+    {
+        insert.Bind("$key", key);
+        insert.Bind("$kind", value is int ? KindInt : KindText);
+        insert.Bind("$int", value is int number ? number : null);
+        insert.Bind("$text", value as string);
+        insert.Run();
     }
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(disposed, this);
