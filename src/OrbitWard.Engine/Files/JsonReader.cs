@@ -122,7 +122,8 @@ internal ref struct JsonReader
                 throw at >= json.Length ? Error("The JSON ends inside an object") : Error($"{Shown(json[at])} cannot start a key; a key is a text in double quotes");
             var keyStart = at;
             var name = ReadString(out var brokenName);
-            SkipSpace();
+            // A comment may stand anywhere white space may, except between a key and its colon.
+            SkipSpace(comments: false);
             if (Peek() != ':') throw at >= json.Length ? Error("The JSON ends after a key") : Error($"{Shown(json[at])} follows a key where ':' should");
             at++;
             SkipSpace();
@@ -319,13 +320,13 @@ internal ref struct JsonReader
         at += word.Length;
     }
 
-    private void SkipSpace()
+    private void SkipSpace(bool comments = true)
     {
         while (at < json.Length)
         {
             var b = json[at];
             if (b is (byte)' ' or (byte)'\t' or (byte)'\n' or (byte)'\r') at++;
-            else if (b == '/' && options.AllowComments) SkipComment();
+            else if (b == '/' && comments && options.AllowComments) SkipComment();
             else return;
         }
     }
