@@ -112,26 +112,33 @@ internal sealed unsafe class FontCache : IDisposable
         }
         var height = y + shelf;
 
-        // White with the glyph's coverage as alpha, as raylib's atlas is, so text looks the same.
-        var pixels = new byte[width * height * 2];
-        for (var p = 0; p < pixels.Length; p += 2) pixels[p] = 255;
+        // The glyphs' coverage, one byte a texel, drawn as white with it for alpha (as raylib's own atlas is, so text
+        // looks the same); where the GL's swizzle is out of reach, raylib's grey-and-alpha texels in twice the memory.
+        var coverage = new byte[width * height];
         for (var i = 0; i < count; i++)
         {
             ref var image = ref glyphs[i].Image;
             var src = (byte*)image.Data;
             if (src != null)
                 for (var row = 0; row < image.Height; row++)
-                {
-                    var at = ((int)recs[i].Y + row) * width + (int)recs[i].X;
-                    for (var col = 0; col < image.Width; col++) pixels[(at + col) * 2 + 1] = src[row * image.Width + col];
-                }
+                    new ReadOnlySpan<byte>(src + row * image.Width, image.Width).CopyTo(coverage.AsSpan(((int)recs[i].Y + row) * width + (int)recs[i].X));
             Raylib.UnloadImage(image);
             image = default;
         }
-        fixed (byte* data = pixels)
+        fixed (byte* data = coverage) font.Texture = CoverageTexture.Load(data, width, height);
+        if (font.Texture.Id == 0)
         {
-            var atlas = new Raylib_cs.Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-            font.Texture = Raylib.LoadTextureFromImage(atlas);
+            var pixels = new byte[width * height * 2];
+            for (var p = 0; p < coverage.Length; p++)
+            {
+                pixels[p * 2] = 255;
+                pixels[p * 2 + 1] = coverage[p];
+            }
+            fixed (byte* data = pixels)
+            {
+                var atlas = new Raylib_cs.Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+                font.Texture = Raylib.LoadTextureFromImage(atlas);
+            }
         }
         font.BaseSize = size;
         font.GlyphCount = count;

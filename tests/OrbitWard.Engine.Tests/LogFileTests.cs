@@ -44,6 +44,31 @@ public sealed class LogFileTests : IDisposable
     private static class Throwing
     {
         public static void Fails() => throw new InvalidOperationException("deep down");
+
+        public static void FailsAround()
+        {
+            try { Fails(); }
+            catch (InvalidOperationException e) { throw new ArgumentException("on top", e); }
+        }
+    }
+
+    [Fact]
+    public void A_described_fault_has_its_kind_message_inner_fault_and_stack_but_no_source_lines()
+    {
+        Exception fault = null!;
+        try { Throwing.FailsAround(); }
+        catch (ArgumentException e) { fault = e; }
+
+        var text = Logger.Describe(fault).Split(Environment.NewLine);
+
+        Assert.Equal("System.ArgumentException: on top ---> System.InvalidOperationException: deep down", text[0]);
+        var end = Array.IndexOf(text, "   --- End of inner exception stack trace ---");
+        Assert.True(end > 1);
+        Assert.Contains(text[1..end], l => l.StartsWith("   at ", StringComparison.Ordinal) && l.Contains(nameof(Throwing.Fails) + "()"));
+        Assert.Contains(text[(end + 1)..], l => l.StartsWith("   at ", StringComparison.Ordinal) && l.Contains(nameof(Throwing.FailsAround)));
+        // The test build has its symbols, so the exception's own text names the file; the description never does.
+        Assert.Contains(":line ", fault.ToString());
+        Assert.DoesNotContain(text, l => l.Contains(":line ") || l.Contains(".cs"));
     }
 
     [Fact]

@@ -160,6 +160,21 @@ public class AnalyticsAndSdkTests
     }
 
     [Fact]
+    public void Under_the_desktops_defaults_a_file_still_overrides_them_and_its_unknown_keys_are_still_named()
+    {
+        using var game = new GameFixture(
+            settingsJson: """{ "ads": { "fillRate": 0.25 }, "adds": { "fillRate": 0 } }""",
+            settingsDefaults: """{ "desktop": { "reduceMotion": true }, "ads": { "fillRate": 0.5, "autoCloseSeconds": 3 } }""");
+
+        Assert.Equal(0.25, game.Engine.Game.Sdks.Settings.Ads.FillRate);
+        Assert.Equal(3.0, game.Engine.Game.Sdks.Settings.Ads.AutoCloseSeconds);
+        Assert.True(game.Engine.Settings.GetBool("desktop.reduceMotion", false));
+        var warning = Assert.Single(game.LogTexts(LogLevel.Warning));
+        Assert.Contains(Path.Combine(game.DataFolder!, "settings.json"), warning);
+        Assert.Contains("adds (did you mean ads?)", warning);
+    }
+
+    [Fact]
     public void Headless_runs_close_full_screen_ads_by_themselves_unless_told_not_to()
     {
         using (var game = new GameFixture())

@@ -11,8 +11,10 @@ public sealed class GameFixture : IDisposable
 {
     /// <param name="settingsJson">A settings.json written to the data folder before the run starts.</param>
     /// <param name="network">What network reachability reports (false: offline); null asks the operating system.</param>
-    public GameFixture(int seed = 1, bool useDataFolder = true, string? settingsJson = null, bool? network = null)
+    /// <param name="settingsDefaults">Settings under every file's, as the desktop's preferences are.</param>
+    public GameFixture(int seed = 1, bool useDataFolder = true, string? settingsJson = null, bool? network = null, string? settingsDefaults = null)
     {
+        SettingsDefaults = settingsDefaults;
         Seed = seed;
         Network = network;
         DataFolder = useDataFolder || settingsJson is not null ? Directory.CreateTempSubdirectory("orbitward-tests-").FullName : null;
@@ -21,6 +23,7 @@ public sealed class GameFixture : IDisposable
     }
 
     public int Seed { get; }
+    public string? SettingsDefaults { get; }
     public bool? Network { get; }
     public string? DataFolder { get; }
     public GameEngine Engine { get; private set; } = null!;
@@ -59,7 +62,7 @@ public sealed class GameFixture : IDisposable
 
     private void Start()
     {
-        Engine = GameApp.CreateEngine(new EngineOptions { EchoLogToConsole = false, Seed = Seed, DataFolder = DataFolder, NetworkReachable = Network });
+        Engine = GameApp.CreateEngine(new EngineOptions { EchoLogToConsole = false, Seed = Seed, DataFolder = DataFolder, NetworkReachable = Network, SettingsDefaults = SettingsDefaults });
         Host = new HeadlessHost(Engine);
     }
 

@@ -239,6 +239,9 @@ public sealed class PlayerDataTests : IDisposable
     [InlineData("{\"PlayerData\": {\"NumberOfGamesPlayed\": \"7\", \"Highscore\": 1.5 ", 7, 0)]
     [InlineData("{\"PlayerData\": {\"Highscore\": 1}, \"PlayerData\": {\"Highscore\": 2}}", 0, 2)]
     [InlineData("{\"PlayerData\": {\"NumberOfGamesPlayed\": 9999999999, \"Highscore\": 40}", 0, 40)]
+    [InlineData("{\"PlayerData\": {\"Highscore\": 12e3, \"NumberOfGamesPlayed\": \"5}", 0, 0)]
+    [InlineData("{\"PlayerData\": {\"Highscore\" :\n \"21\", \"NumberOfGamesPlayed\":8", 8, 21)]
+    [InlineData("{\"Highscore\": 12345678901, \"NumberOfGamesPlayed\": \"2\"\"3\", \"Highscore\": 6", 2, 6)]
     public void Text_that_is_not_json_is_kept_aside_and_the_readable_counts_are_saved_afresh(string text, int games, int highscore)
     {
         game.Store.SetString(Key, text);

@@ -44,7 +44,7 @@ public sealed class GameEngine : IDisposable
             Store = KeyValueStore.InMemory(Logger);
             Settings = Options.Settings ?? EngineSettings.Empty();
         }
-        if (Options.SettingsDefaults is { } defaults) Settings = EngineSettings.FromJson(defaults, Settings.ToJson());
+        if (Options.SettingsDefaults is { } defaults) Settings = Settings.OverDefaults(defaults);
         MakeCurrent();
     }
 

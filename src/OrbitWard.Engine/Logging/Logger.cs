@@ -148,6 +148,32 @@ public sealed class Logger : IDisposable
         Write(LogLevel.Error, $"{text}: {fault.GetType().Name}: {fault.Message}", fault.ToString());
 
     /// <summary>
+    /// An exception in full as its own text gives it (kind, message, inner faults, stack) but without source files
+    /// and lines: finding those reads the program's debug symbols, megabytes held for the rest of the run and tens of
+    /// milliseconds, which paths taken in ordinary play (a banner asked for before its SDK has started) should not pay.
+    /// </summary>
+    public static string Describe(Exception fault)
+    {
+        var text = new System.Text.StringBuilder();
+        Append(fault);
+        return text.ToString();
+
+        void Append(Exception e)
+        {
+            text.Append(e.GetType().FullName);
+            if (e.Message.Length > 0) text.Append(": ").Append(e.Message);
+            if (e.InnerException is { } inner)
+            {
+                text.Append(" ---> ");
+                Append(inner);
+                text.AppendLine().Append("   --- End of inner exception stack trace ---");
+            }
+            var stack = new System.Diagnostics.StackTrace(e, fNeedFileInfo: false).ToString().TrimEnd();
+            if (stack.Length > 0) text.AppendLine().Append(stack);
+        }
+    }
+
+    /// <summary>
     /// Writes a line to the capture, stdout and the file. Nothing here may end the game: a line the file cannot
     /// take is dropped (said once on stderr), and the file is tried again every <see cref="RetryEvery"/> lines.
     /// </summary>

@@ -33,6 +33,19 @@ public sealed class EngineSettings
         return new EngineSettings(merged);
     }
 
+    /// <summary>
+    /// These settings over <paramref name="defaults"/> (a JSON object, such as the desktop's preferences): a key of
+    /// theirs counts where no file gives it. The files read stay known, so their unknown keys are still named.
+    /// </summary>
+    public EngineSettings OverDefaults(string defaults)
+    {
+        var merged = FromJson(defaults).root;
+        Merge(merged, root);
+        var settings = new EngineSettings(merged);
+        settings.layers.AddRange(layers);
+        return settings;
+    }
+
     /// <summary>Largest settings file read; the shipped one is about a kilobyte.</summary>
     public const long MaxFileBytes = 1024 * 1024;
 

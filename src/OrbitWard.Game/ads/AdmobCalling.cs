@@ -196,7 +196,7 @@ public sealed class AdmobCalling : Behaviour
         }
         catch (Exception e)
         {
-            Log.Info(e.ToString());
+            Log.Info(Logger.Describe(e));
         }
     }
 
@@ -204,20 +204,20 @@ public sealed class AdmobCalling : Behaviour
     {
         MediumBannerShown = true;
         try { NeedMediumBanner().Show(); }
-        catch (Exception e) { Log.Info(e.ToString()); }
+        catch (Exception e) { Log.Info(Logger.Describe(e)); }
     }
 
     public void HideMediumBanner()
     {
         MediumBannerShown = false;
         try { NeedMediumBanner().Hide(); }
-        catch (Exception e) { Log.Info(e.ToString()); }
+        catch (Exception e) { Log.Info(Logger.Describe(e)); }
     }
 
     public void DestoryMediumBanner()
     {
         try { NeedMediumBanner().Destroy(); }
-        catch (Exception e) { Log.Info(e.ToString()); }
+        catch (Exception e) { Log.Info(Logger.Describe(e)); }
     }
 
     private static BannerView NeedMediumBanner() =>

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using System.Text.RegularExpressions;
 using OrbitWard.Engine;
 using OrbitWard.Engine.Facades;
 
@@ -162,10 +161,38 @@ public static class SaveSystemManager
     /// <summary>Where a damaged player-data text is kept: the first of these keys not yet used.</summary>
     public static readonly string DAMAGED_PLAYER_STATS = GameSettings.PLAYER_STATS_PP + ".damaged";
 
-    // A member written as "Name": 12 (or "12"), wherever it stands in a text the parser rejects.
-    private static readonly Regex ReadableMember = new(
-        "\"(" + NUMBER_OF_GAMES_PLAYED + "|" + HIGHSCORE + ")\"\\s*:\\s*(\"?)(-?[0-9]{1,10})\\2(?![0-9.eE])",
-        RegexOptions.CultureInvariant, TimeSpan.FromSeconds(1));
+    /// <summary>
+    /// Each member written as "Name": 12 (or "12", up to ten digits, not the start of 1.5 or 1e3) for one of the
+    /// player's counts, wherever it stands in a text the parser rejects, in order: the name and its digits.
+    /// </summary>
+    private static IEnumerable<(string Name, string Digits)> ReadableMembers(string text)
+    {
+        for (var at = text.IndexOf('"'); at >= 0 && at < text.Length; at = text.IndexOf('"', at + 1))
+        {
+            foreach (var name in (ReadOnlySpan<string>)[NUMBER_OF_GAMES_PLAYED, HIGHSCORE])
+            {
+                if (!text.AsSpan(at + 1).StartsWith(name, StringComparison.Ordinal)) continue;
+                var i = at + 1 + name.Length;
+                if (i >= text.Length || text[i++] != '"') continue;
+                while (i < text.Length && char.IsWhiteSpace(text[i])) i++;
+                if (i >= text.Length || text[i++] != ':') continue;
+                while (i < text.Length && char.IsWhiteSpace(text[i])) i++;
+                var quoted = i < text.Length && text[i] == '"';
+                if (quoted) i++;
+                var start = i;
+                if (i < text.Length && text[i] == '-') i++;
+                var digits = i;
+                while (i < text.Length && i - digits < 10 && char.IsAsciiDigit(text[i])) i++;
+                if (i == digits) continue;
+                var end = i;
+                if (quoted && (end >= text.Length || text[end++] != '"')) continue;
+                if (end < text.Length && (char.IsAsciiDigit(text[end]) || text[end] is '.' or 'e' or 'E')) continue;
+                yield return (name, text[start..i]);
+                at = end - 1;
+                break;
+            }
+        }
+    }
 
     /// <summary>
     /// Text that is not valid JSON (cut short, edited by hand, duplicate names) would otherwise block every later
@@ -176,10 +203,10 @@ public static class SaveSystemManager
     {
         long played = 0, best = 0;
         bool anyPlayed = false, anyBest = false;
-        foreach (Match match in ReadableMember.Matches(text))
+        foreach (var (name, digits) in ReadableMembers(text))
         {
-            if (!int.TryParse(match.Groups[3].Value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var number)) continue;
-            if (match.Groups[1].Value == NUMBER_OF_GAMES_PLAYED) { played = anyPlayed ? Math.Max(played, number) : number; anyPlayed = true; }
+            if (!int.TryParse(digits, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var number)) continue;
+            if (name == NUMBER_OF_GAMES_PLAYED) { played = anyPlayed ? Math.Max(played, number) : number; anyPlayed = true; }
             else { best = anyBest ? Math.Max(best, number) : number; anyBest = true; }
         }
         var aside = DAMAGED_PLAYER_STATS;

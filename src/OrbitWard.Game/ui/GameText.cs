@@ -1,4 +1,3 @@
-using System.Collections.Frozen;
 using System.Globalization;
 using System.Text;
 using OrbitWard.Engine;
@@ -27,11 +26,14 @@ public static class GameText
         ("pt-BR", "Portugu\u00EAs (Brasil)"),
     ];
 
-    private static readonly Lazy<FrozenDictionary<string, FrozenDictionary<string, string>>> tables = new(LoadAll);
+    // Plain dictionaries, read only after loading: a few hundred texts do not repay the frozen kind's library (a
+    // megabyte resident) or its slower build.
+    private static readonly Lazy<Dictionary<string, Dictionary<string, string>>> tables = new(LoadAll);
+    private static readonly Dictionary<string, string> NoTexts = [];
 
     /// <summary>Every text of a language as its file has it (the pseudo-language made from English); empty when unknown.</summary>
     public static IReadOnlyDictionary<string, string> Table(string code) =>
-        tables.Value.TryGetValue(code, out var t) ? t : FrozenDictionary<string, string>.Empty;
+        tables.Value.TryGetValue(code, out var t) ? t : NoTexts;
 
     /// <summary>The current run's language.</summary>
     public static string Current => GameEngine.CurrentOrNull is { } e ? e.Game.Language.Code : English;
@@ -134,15 +136,15 @@ public static class GameText
         return null;
     }
 
-    private static FrozenDictionary<string, FrozenDictionary<string, string>> LoadAll()
+    private static Dictionary<string, Dictionary<string, string>> LoadAll()
     {
-        var all = new Dictionary<string, FrozenDictionary<string, string>>(StringComparer.Ordinal);
+        var all = new Dictionary<string, Dictionary<string, string>>(StringComparer.Ordinal);
         foreach (var (code, _) in Languages) all[code] = Load(code);
-        all[Pseudo] = all[English].ToFrozenDictionary(p => p.Key, p => Pseudolocalize(p.Value), StringComparer.Ordinal);
-        return all.ToFrozenDictionary(StringComparer.Ordinal);
+        all[Pseudo] = all[English].ToDictionary(p => p.Key, p => Pseudolocalize(p.Value), StringComparer.Ordinal);
+        return all;
     }
 
-    private static FrozenDictionary<string, string> Load(string code)
+    private static Dictionary<string, string> Load(string code)
     {
         var name = $"OrbitWard.texts.{code}.json";
         using var stream = typeof(GameText).Assembly.GetManifestResourceStream(name);
@@ -150,7 +152,7 @@ public static class GameText
         if (stream is null)
         {
             GameEngine.CurrentOrNull?.Logger.Warning($"The texts of {code} ({name}) are missing from the build; English stands in.");
-            return texts.ToFrozenDictionary(StringComparer.Ordinal);
+            return texts;
         }
         try
         {
@@ -168,7 +170,7 @@ public static class GameText
         {
             GameEngine.CurrentOrNull?.Logger.Warning($"The texts of {code} are not readable JSON ({e.Message}); English stands in.");
         }
-        return texts.ToFrozenDictionary(StringComparer.Ordinal);
+        return texts;
     }
 
     /// <summary>
