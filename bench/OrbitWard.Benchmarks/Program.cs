@@ -98,7 +98,7 @@ public static class ReplayMemoryProbe
             {
                 engine.Scenes.Catalog = new OrbitWard.Engine.SceneCatalog();
                 var recorder = OrbitWard.Engine.ReplayRecorder.Start(engine, new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16),
-                    new System.Text.Json.Nodes.JsonObject { ["gameVersion"] = "probe", ["seed"] = 1, ["settings"] = new System.Text.Json.Nodes.JsonObject() }, new GameRunObserver());
+                    new OrbitWard.Engine.JsonObject { ["gameVersion"] = "probe", ["seed"] = 1, ["settings"] = new OrbitWard.Engine.JsonObject() }, new GameRunObserver());
                 var frames = (long)(hours * 3600 * 60);
                 for (long i = 0; i < frames; i++)
                 {
@@ -108,7 +108,7 @@ public static class ReplayMemoryProbe
                     clock.Advance(1.0 / 60);
                     engine.Frame(clock.RealSeconds);
                 }
-                recorder.Finish(engine, new System.Text.Json.Nodes.JsonObject());
+                recorder.Finish(engine, new OrbitWard.Engine.JsonObject());
             }
             var size = new FileInfo(path).Length;
             GC.Collect();

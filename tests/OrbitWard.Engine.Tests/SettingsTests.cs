@@ -1,7 +1,6 @@
 using OrbitWard.Engine;
 using OrbitWard.Engine.Facades;
 using System.Runtime.InteropServices;
-using System.Text.Json.Nodes;
 
 namespace OrbitWard.Engine.Tests;
 

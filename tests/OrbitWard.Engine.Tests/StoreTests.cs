@@ -844,8 +844,8 @@ public sealed class StoreTests : IDisposable
 
         Assert.Equal(["B", "a", "b", "n"], properties.Select(p => p.Name));
         Assert.Equal(
-            [(JsonValueKind.Number, "-1"), (JsonValueKind.String, tricky), (JsonValueKind.Number, "2"), (JsonValueKind.String, "7")],
-            properties.Select(p => (p.Value.ValueKind, p.Value.ValueKind == JsonValueKind.Number ? p.Value.GetRawText() : p.Value.GetString())));
+            [(System.Text.Json.JsonValueKind.Number, "-1"), (System.Text.Json.JsonValueKind.String, tricky), (System.Text.Json.JsonValueKind.Number, "2"), (System.Text.Json.JsonValueKind.String, "7")],
+            properties.Select(p => (p.Value.ValueKind, p.Value.ValueKind == System.Text.Json.JsonValueKind.Number ? p.Value.GetRawText() : p.Value.GetString())));
     }
 
     // ---- crash safety -------------------------------------------------------------------

@@ -1,4 +1,4 @@
-using System.Text.Json.Nodes;
+using JsonNode = System.Text.Json.Nodes.JsonNode;
 using OrbitWard.Engine;
 using OrbitWard.Sdks;
 using OrbitWard.Sdks.Analytics;

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using OrbitWard.Engine;
+using JsonValueKind = System.Text.Json.JsonValueKind;
 
 namespace OrbitWard.Tests;
 

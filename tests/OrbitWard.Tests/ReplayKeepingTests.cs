@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using OrbitWard.Engine;
 
 namespace OrbitWard.Tests;

@@ -177,11 +177,11 @@ public sealed class ReplayTests : IDisposable
                 if (damage == "game") file.Header["gameVersion"] = "0.0.1-other";
                 else if (damage == "scene the game lacks") file.Header["startScene"] = "Nowhere";
                 else if (damage == "fillRate NaN") settings["ads"]!["fillRate"] = "NaN";
-                else if (damage == "fillRate a list") settings["ads"]!["fillRate"] = new System.Text.Json.Nodes.JsonArray(0.5);
+                else if (damage == "fillRate a list") settings["ads"]!["fillRate"] = new JsonArray(0.5);
                 else if (damage.StartsWith("dependencies", StringComparison.Ordinal))
                 {
                     settings["analytics"]!["dependencies"] = 7;
-                    settings["ads"]!["sdkKey"] = new System.Text.Json.Nodes.JsonArray("a-key-never-shown");
+                    settings["ads"]!["sdkKey"] = new JsonArray("a-key-never-shown");
                 }
                 else file.Header["startScene"] = 12;   // sound chunks, a field of the wrong kind
                 using (var s = new MemoryStream()) { file.Save(s); bytes = s.ToArray(); }

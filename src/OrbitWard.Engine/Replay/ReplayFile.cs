@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Numerics;
-using System.Text.Json.Nodes;
 
 namespace OrbitWard.Engine;
 

@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Numerics;
-using System.Text.Json.Nodes;
 
 namespace OrbitWard.Engine;
 
@@ -217,7 +216,7 @@ public sealed class ReplayReader : IDisposable
     private JsonObject ParseJson()
     {
         var leftOut = new List<string>();
-        var json = CheckedJson.ParseObject(chunk.AsMemory(0, chunkLength), default, leftOut, out _);
+        var json = CheckedJson.ParseObject(chunk.AsSpan(0, chunkLength), default, leftOut, out _);
         if (json is null) throw Damaged();
         // A key given twice or a broken text is no recorder's writing; which of two values was meant cannot be told.
         if (leftOut.Count > 0) throw new ReplayFileException($"The replay is damaged: part {chunkIndex} holds what no recorder writes: {string.Join(", ", leftOut)}.");

@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Numerics;
-using System.Text.Json.Nodes;
 
 namespace OrbitWard.Engine;
 
@@ -72,7 +71,7 @@ public sealed class ReplayRecorder : IDisposable
         if (!header.ContainsKey("settings")) header["settings"] = JsonNode.Parse(engine.Settings.ToJson());
         header["store"] = ReplayStoreSnapshot.ToJson(engine.Store.Snapshot());
         var names = new JsonArray();
-        foreach (var n in observer?.CheckNames ?? []) names.Add((JsonNode?)n);   // the untyped Add: no reflection, safe when trimmed
+        foreach (var n in observer?.CheckNames ?? []) names.Add(n);
         header["checks"] = names;
         ReplayFormat.WriteStart(stream);
         ReplayFormat.WriteJsonChunk(stream, ReplayFormat.HeaderChunk, header);

@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace OrbitWard.Engine;
 
@@ -51,11 +49,8 @@ public sealed class EngineSettings
     /// <summary>Largest settings file read; the shipped one is about a kilobyte.</summary>
     public const long MaxFileBytes = 1024 * 1024;
 
-    private static readonly JsonDocumentOptions FileOptions = new()
-    {
-        CommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
+    // Settings files are edited by hand: comments and a comma after the last item are allowed.
+    private static readonly JsonReadOptions FileOptions = JsonReadOptions.Lenient;
 
     /// <summary>
     /// Reads the files that exist, in order; later files override earlier ones key by key. Whatever is wrong in a

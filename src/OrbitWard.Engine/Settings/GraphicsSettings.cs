@@ -27,7 +27,7 @@ public static class GraphicsSettings
     {
         var node = settings.Find(MultisamplingKey);
         if (node is null) return Multisampling.Auto;
-        var text = node.GetValueKind() == System.Text.Json.JsonValueKind.String ? node.GetValue<string>() : node.ToJsonString();
+        var text = node.GetValueKind() == JsonValueKind.String ? node.GetValue<string>() : node.ToJsonString();
         if (TryParse(text, out var value)) return value;
         log.Warning($"The setting {MultisamplingKey} is \"{text}\"; it must be auto, 4x or off, so auto is used.");
         return Multisampling.Auto;

@@ -1,7 +1,3 @@
-using System.Text;
-using System.Text.Encodings.Web;
-using System.Text.Json;
-
 namespace OrbitWard.Engine;
 
 // The store as readable JSON (the --dump-store command line).
@@ -11,21 +7,18 @@ public sealed partial class KeyValueStore
     public string DumpJson()
     {
         var view = Snapshot();
-        using var buffer = new MemoryStream();
         // The dump is read by people and tools, never embedded in HTML, so keep non-ASCII text readable.
-        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        var writer = new JsonWriter(JsonEscaping.Relaxed);
+        writer.StartObject();
+        foreach (var key in view.Keys.Order(StringComparer.Ordinal))
         {
-            writer.WriteStartObject();
-            foreach (var key in view.Keys.Order(StringComparer.Ordinal))
+            switch (view[key])
             {
-                switch (view[key])
-                {
-                    case int number: writer.WriteNumber(key, number); break;
-                    case string text: writer.WriteString(key, text); break;
-                }
+                case int number: writer.Number(key, number); break;
+                case string text: writer.String(key, text); break;
             }
-            writer.WriteEndObject();
         }
-        return Encoding.UTF8.GetString(buffer.ToArray());
+        writer.EndObject();
+        return writer.ToString();
     }
 }

@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using OrbitWard.Engine;
 using OrbitWard.Engine.Facades;
 using OrbitWard.Sdks;
@@ -141,7 +140,7 @@ public sealed record AdSettings
         }
         if (Enum.TryParse<DependencyStatus>(text, ignoreCase: true, out var status) && Enum.IsDefined(status)) return status;
         problems.Add(new Problem(key, s.Find(key), $"The setting {key} names no dependency status ({text}); the check reports {DependencyStatus.UnavailableOther}.",
-            JsonValue.Create(System.Text.Json.JsonNamingPolicy.CamelCase.ConvertName(nameof(DependencyStatus.UnavailableOther)))));
+            JsonValue.Create("unavailableOther")));
         return DependencyStatus.UnavailableOther;
     }
 }

@@ -1,5 +1,4 @@
 using System.Reflection;
-using System.Text.Json.Nodes;
 using OrbitWard.Engine;
 using OrbitWard.Engine.Facades;
 

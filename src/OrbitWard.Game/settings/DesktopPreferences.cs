@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
-using System.Text.Json.Nodes;
+using OrbitWard.Engine;
 
 namespace OrbitWard;
 

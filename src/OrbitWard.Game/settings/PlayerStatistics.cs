@@ -1,5 +1,3 @@
-using System.Text.Json;
-using System.Text.Json.Nodes;
 using OrbitWard.Engine;
 
 namespace OrbitWard;
@@ -33,7 +31,7 @@ public static class PlayerStatistics
         if (!store.HasKey(STATS)) return true;
         JsonObject? root = null;
         try { root = JsonNode.Parse(store.GetString(STATS, "")) as JsonObject; }
-        catch (JsonException) { }
+        catch (JsonReadException) { }
         if (root is null)
         {
             engine.Game.Settings.Once(STATS, () => engine.Logger.Error(
@@ -66,7 +64,7 @@ public static class PlayerStatistics
         var add = SaveSystemManager.SaturatingAdd;
         var root = new JsonObject
         {
-            [BestByPlanetMember] = new JsonArray(best.Select(b => (JsonNode?)JsonValue.Create(b)).ToArray()),
+            [BestByPlanetMember] = new JsonArray([.. best.Select(b => (JsonNode?)b)]),
             [RocksMember] = add(old.RocksStopped, rocks),
             [PowerUpsMember] = add(old.PowerUpsTaken, powerUps),
             [LivesMember] = add(old.LivesLost, livesLost),

@@ -1,7 +1,5 @@
 using System.Globalization;
 using System.Text;
-using System.Text.Json;
-using System.Text.Json.Nodes;
 using OrbitWard.Engine;
 using OrbitWard.Engine.Facades;
 
@@ -79,7 +77,7 @@ public static class SaveSystemManager
         static JsonObject? Root(object? text)
         {
             try { return text is string json ? JsonNode.Parse(json) as JsonObject : null; }
-            catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException) { return null; }
+            catch (JsonReadException) { return null; }
         }
         static JsonObject? Stats(JsonObject? root) => root?[PLAYER_DATA] as JsonObject;
         var root = Root(mine);
@@ -145,13 +143,8 @@ public static class SaveSystemManager
         }
         var text = Store.GetString(GameSettings.PLAYER_STATS_PP);
         JsonNode? node;
-        try
-        {
-            node = JsonNode.Parse(text);
-            // Duplicate member names only surface when the object is first touched.
-            if (node is JsonObject probe) _ = probe.Count;
-        }
-        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
+        try { node = JsonNode.Parse(text); }
+        catch (JsonReadException e)
         {
             root = Recover(text, e.Message);
             return true;
@@ -301,7 +294,7 @@ public static class SaveSystemManager
     {
         foreach (var c in name)
             if (c is '"' or '\\' || char.IsControl(c))
-                return JsonEncodedText.Encode(name).ToString();
+                return JsonWriter.Escape(name);
         return name;
     }
 }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using System.Text.Json;
 using OrbitWard.Engine;
 
 namespace OrbitWard;
@@ -157,11 +156,17 @@ public static class GameText
         }
         try
         {
-            using var doc = JsonDocument.Parse(stream, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            foreach (var p in doc.RootElement.EnumerateObject())
-                if (p.Value.ValueKind == JsonValueKind.String) texts[p.Name] = p.Value.GetString()!;
+            var bytes = new byte[stream.Length];
+            stream.ReadExactly(bytes);
+            var json = bytes.AsSpan();
+            if (json.StartsWith("\uFEFF"u8)) json = json[3..];
+            // A text given twice: the later one stands.
+            var root = JsonNode.Parse(json, JsonReadOptions.Lenient with { AllowDuplicateKeys = true });
+            if (root is not JsonObject obj) throw new JsonReadException("The top level is not an object", 1, 1);
+            foreach (var (key, value) in obj)
+                if (value is JsonValue v && v.TryGetValue(out string? text)) texts[key] = text;
         }
-        catch (JsonException e)
+        catch (JsonReadException e)
         {
             GameEngine.CurrentOrNull?.Logger.Warning($"The texts of {code} are not readable JSON ({e.Message}); English stands in.");
         }

@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Text;
-using System.Text.Json;
 
 namespace OrbitWard.Sdks.Analytics;
 
@@ -136,26 +134,23 @@ public sealed class AnalyticsSdk
 
     private static string Line(DateTime time, string name, AnalyticsParameter[] parameters)
     {
-        using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer))
+        var json = new JsonWriter();
+        json.StartObject();
+        json.String("time", DateTime.SpecifyKind(time, DateTimeKind.Utc).ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture));
+        json.String("name", name);
+        json.StartObject("params");
+        foreach (var p in parameters)
         {
-            json.WriteStartObject();
-            json.WriteString("time", DateTime.SpecifyKind(time, DateTimeKind.Utc).ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture));
-            json.WriteString("name", name);
-            json.WriteStartObject("params");
-            foreach (var p in parameters)
+            switch (p.Value)
             {
-                switch (p.Value)
-                {
-                    case long l: json.WriteNumber(p.Name, l); break;
-                    case double d when double.IsFinite(d): json.WriteNumber(p.Name, d); break;
-                    case double d: json.WriteString(p.Name, d.ToString(CultureInfo.InvariantCulture)); break;
-                    default: json.WriteString(p.Name, p.Value?.ToString() ?? ""); break;
-                }
+                case long l: json.Number(p.Name, l); break;
+                case double d when double.IsFinite(d): json.Number(p.Name, d); break;
+                case double d: json.String(p.Name, d.ToString(CultureInfo.InvariantCulture)); break;
+                default: json.String(p.Name, p.Value?.ToString() ?? ""); break;
             }
-            json.WriteEndObject();
-            json.WriteEndObject();
         }
-        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        json.EndObject();
+        json.EndObject();
+        return json.ToString();
     }
 }
