@@ -15,6 +15,40 @@ public class WorldParticleTests
         return ps;
     }
 
+    // Bursts, rates, loops, lives longer and shorter than a cycle, and a cap below what the settings ask.
+    [Theory]
+    [InlineData(false, 1f, 12, 0f, 5f, 5f, 256)]
+    [InlineData(true, 0.5f, 5, 0f, 1.2f, 1.2f, 256)]
+    [InlineData(true, 1f, 0, 30f, 0.5f, 1f, 256)]
+    [InlineData(false, 0.3f, 0, 20f, 2f, 2f, 256)]
+    [InlineData(true, 0.4f, 3, 15f, 0.3f, 0.9f, 256)]
+    [InlineData(false, 1f, 50, 0f, 5f, 5f, 5)]
+    public void A_system_takes_room_for_particles_when_it_first_emits_as_many_as_it_ever_has_out(bool loop, float duration, int burst, float rate, float minLife, float maxLife, int cap)
+    {
+        using var kit = new WorldTestKit();
+        var effect = new SceneObject("effect");
+        effect.SetActive(false);
+        var ps = effect.AddComponent<ParticleSystem>();
+        (ps.Loop, ps.Duration, ps.EmissionRate, ps.StartLifetime, ps.StartSpeed, ps.MaxParticles) = (loop, duration, rate, new FloatRange(minLife, maxLife), 0f, cap);
+        if (burst > 0) ps.Bursts.Add(new ParticleBurst(0, burst));
+        kit.Host.RunFrames(3);
+        Assert.Equal(0, ps.Capacity);
+
+        effect.SetActive(true);
+        int room = 0, most = 0;
+        for (var frame = 0; frame < 600; frame++)
+        {
+            kit.Host.RunFrame();
+            if (room == 0) room = ps.Capacity;
+            most = Math.Max(most, ps.ParticleCount);
+        }
+
+        // Never grown in play, and not far above what was out at the most.
+        Assert.Equal(room, ps.Capacity);
+        Assert.InRange(most, 1, room);
+        Assert.True(room <= Math.Min(cap, 2 * most + 2), $"room for {room}, at most {most} out");
+    }
+
     [Fact]
     public void TheTotalDurationIsTheLongestAmongTheObjectAndItsSwitchedOnChildren()
     {

@@ -10,7 +10,9 @@ namespace OrbitWard.Engine;
 /// </summary>
 public sealed class ParticleSystem : Behaviour
 {
-    private Particle[] particles = new Particle[64];
+    // Nothing until the first emission, then as many as the system can have alive at once: pools hold hundreds of
+    // systems, many of which never emit in a run, and most of which never have more than a dozen particles out.
+    private Particle[] particles = [];
     private int count;
     private float cycleTime;
     private float rateCarry;
@@ -63,6 +65,8 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Emitting, or particles of the last cycle still alive.</summary>
     public bool IsPlaying => emitting || count > 0;
     public int ParticleCount => count;
+    /// <summary>Particles the system has room for: none until it first emits.</summary>
+    public int Capacity => particles.Length;
     public ReadOnlySpan<Particle> Particles => particles.AsSpan(0, count);
 
     /// <summary>
@@ -195,11 +199,28 @@ public sealed class ParticleSystem : Behaviour
             Emit(Math.Max(0, bursts[nextBurst++].Count));
     }
 
+    /// <summary>
+    /// The most particles out at once that the settings allow: a cycle's bursts and rate (every cycle's, when
+    /// looping, for as long as the longest life lasts), never more than <see cref="MaxParticles"/>.
+    /// </summary>
+    private int AliveAtOnce()
+    {
+        var life = Math.Max(StartLifetime.Min, StartLifetime.Max);
+        double burst = 0;
+        foreach (var b in bursts) burst += Math.Max(0, b.Count);
+        var cycle = Math.Max(1e-3, Duration);
+        // Bursts of cycles whose particles still live, and what the rate emits over a life (or over the cycle alone).
+        var cycles = Loop ? Math.Ceiling(life / cycle) + 1 : 1;
+        var rate = Math.Max(0, EmissionRate) * (Loop ? life : Math.Min(life, cycle));
+        var total = burst * cycles + Math.Ceiling(rate) + 1;
+        return (int)Math.Min(Math.Clamp(MaxParticles, 1, 10000), total);
+    }
+
     private void Spawn()
     {
         var max = Math.Clamp(MaxParticles, 1, 10000);
         if (count >= max) return;
-        if (count == particles.Length) Array.Resize(ref particles, Math.Min(max, particles.Length * 2));
+        if (count == particles.Length) Array.Resize(ref particles, Math.Min(max, particles.Length == 0 ? Math.Max(1, AliveAtOnce()) : particles.Length * 2));
         var dir = RandomDirection();
         var radius = ShapeRadius <= 0 ? 0 : EmitFromShell ? ShapeRadius : ShapeRadius * MathF.Cbrt((float)random.NextDouble());
         var start = StartColorAlt is { } alt ? Color.Lerp(StartColor, alt, (float)random.NextDouble()) : StartColor;
