@@ -20,12 +20,14 @@ xvfb_pid=""
 cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null; [ -n "${wide_pid:-}" ] && kill "$wide_pid" 2>/dev/null; rm -rf "$work"; }
 trap cleanup EXIT
 
-# The JIT builds: framework-dependent, each program's own assemblies compiled ahead to ReadyToRun code as the Windows
-# and macOS builds ship them (the framework's are already), so the JIT compiles only what that code leaves to it.
-dotnet publish "$root/src/OrbitWard" -c Release -r linux-x64 --self-contained false -p:PublishAot=false -p:PublishReadyToRun=true -nologo -v quiet -o "$work/jit" >/dev/null
-dotnet publish "$root/bench/window-floor" -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -nologo -v quiet -o "$work/floor-jit" >/dev/null
-game="$work/jit/OrbitWard.dll"
-floor="$work/floor-jit/WindowFloor.dll"
+# The JIT builds, both as the Windows and macOS builds ship: self-contained, trimmed, one file, precompiled to
+# ReadyToRun code (here for Linux, the one platform the script runs on), so the JIT compiles only what that code leaves
+# to it. (A framework-dependent build of the game held about 12 MB more: the whole framework's code mapped.)
+jit_build=(-c Release -r linux-x64 -p:SelfContained=true -p:PublishTrimmed=true -p:PublishSingleFile=true -p:PublishReadyToRun=true -nologo -v quiet)
+dotnet publish "$root/src/OrbitWard" "${jit_build[@]}" -p:PublishAot=false -o "$work/jit" >/dev/null
+dotnet publish "$root/bench/window-floor" "${jit_build[@]}" -o "$work/floor-jit" >/dev/null
+game="$work/jit/OrbitWard"
+floor="$work/floor-jit/WindowFloor"
 # The load: a minute of a game played by the benchmarks' tapper (launches, taps, power-ups, shakes, pop-ups).
 dotnet run -c Release --project "$root/bench/OrbitWard.Benchmarks" -- replay "$work/load.replay" 60 >/dev/null
 dotnet publish "$root/src/OrbitWard" -c Release -r linux-x64 -nologo -v quiet -o "$work/native" >/dev/null
@@ -75,7 +77,7 @@ for threads in 4 1 native default; do
     if [ "$threads" = native ]; then
       floor_cmd=("$work/floor-native/WindowFloor"); game_cmd=("$work/native/OrbitWard"); mode=default
     else
-      floor_cmd=(dotnet exec "$floor"); game_cmd=(dotnet exec "$game"); mode=$threads
+      floor_cmd=("$floor"); game_cmd=("$game"); mode=$threads
     fi
     read -r c f r < <(run $mode "${floor_cmd[@]}" --seconds "$seconds")
     echo "$c $f $r" >> "$work/floor.$threads"
@@ -120,10 +122,10 @@ echo
 echo "start-up, $rounds rounds in turn (milliseconds from process start)"
 for i in $(seq 1 "$rounds"); do
   d=$(mktemp -d "$work/data.XXXX")
-  read -r f _ < <(arrivals dotnet exec "$floor" --seconds 1); echo "$f" >> "$work/s.floor.jit"
-  read -r p g < <(arrivals dotnet exec "$game" --data-dir "$d" --seconds 1.5); echo "$p" >> "$work/s.pic.jit"; echo "$g" >> "$work/s.frame.jit"
+  read -r f _ < <(arrivals "$floor" --seconds 1); echo "$f" >> "$work/s.floor.jit"
+  read -r p g < <(arrivals "$game" --data-dir "$d" --seconds 1.5); echo "$p" >> "$work/s.pic.jit"; echo "$g" >> "$work/s.frame.jit"
   # The first frame of play itself (the game scene straight away), against the floor's first full frame.
-  read -r _ g < <(arrivals dotnet exec "$game" --data-dir "$d.p" --scene GameScene --seconds 1.5); echo "$g" >> "$work/s.play.jit"
+  read -r _ g < <(arrivals "$game" --data-dir "$d.p" --scene GameScene --seconds 1.5); echo "$g" >> "$work/s.play.jit"
   read -r f _ < <(arrivals "$work/floor-native/WindowFloor" --seconds 1); echo "$f" >> "$work/s.floor.native"
   read -r p g < <(arrivals "$work/native/OrbitWard" --data-dir "$d.n" --seconds 1.5); echo "$p" >> "$work/s.pic.native"; echo "$g" >> "$work/s.frame.native"
   read -r _ g < <(arrivals "$work/native/OrbitWard" --data-dir "$d.np" --scene GameScene --seconds 1.5); echo "$g" >> "$work/s.play.native"
@@ -178,15 +180,15 @@ if command -v xdotool >/dev/null; then
   [ -s "$work/display.wide" ] && wide=":$(head -n1 "$work/display.wide")"
 fi
 for i in $(seq 1 "$rounds"); do
-  play=$(SPANS="5 12" LP_NUM_THREADS=4 spans dotnet exec "$game" --data-dir "$(still_data)" --scene GameScene --seed 7 --seconds 13)
-  paused=$(SPANS="5 12" LP_NUM_THREADS=4 spans dotnet exec "$game" --data-dir "$(still_data)" --scene GameScene --seed 7 --input "$work/pause.txt" --seconds 13)
+  play=$(SPANS="5 12" LP_NUM_THREADS=4 spans "$game" --data-dir "$(still_data)" --scene GameScene --seed 7 --seconds 13)
+  paused=$(SPANS="5 12" LP_NUM_THREADS=4 spans "$game" --data-dir "$(still_data)" --scene GameScene --seed 7 --input "$work/pause.txt" --seconds 13)
   echo "$play" >> "$work/still.play"; echo "$paused" >> "$work/still.paused"
   line="round $i: play $play / paused with P $paused at 540×960"
   if [ -n "$wide" ]; then
     # The game is stretched once its window is up; no tap, so the third rock to arrive ends it (about 35 s in).
     ( sleep 2; w=$(DISPLAY=$wide timeout 20 xdotool search --sync --name '^OrbitWard$' | head -n1); DISPLAY=$wide xdotool windowmove "$w" 0 0 windowsize "$w" 2560 1080 ) &
     stretch=$!
-    read -r wplay wcard < <(DISPLAY=$wide SPANS="8 15 46 53" LP_NUM_THREADS=4 spans dotnet exec "$game" --data-dir "$(still_data)" --scene GameScene --seed 7 --seconds 54)
+    read -r wplay wcard < <(DISPLAY=$wide SPANS="8 15 46 53" LP_NUM_THREADS=4 spans "$game" --data-dir "$(still_data)" --scene GameScene --seed 7 --seconds 54)
     wait "$stretch" || true
     echo "$wplay" >> "$work/still.wplay"; echo "$wcard" >> "$work/still.wcard"
     line+="; at 2560×1080 play $wplay / game-over card $wcard"
