@@ -72,4 +72,28 @@ public sealed class SettingsMistakeTests : IDisposable
         Assert.StartsWith($"The settings file {Local} could not be read (it is ", warning.Text);
         Assert.Equal("https://a.example", settings.GetString("store.page", ""));
     }
+
+    [Fact]
+    public void Reading_settings_allocates_nothing_found_or_not()
+    {
+        var settings = EngineSettings.FromJson("""{ "desktop": { "reduceMotion": true }, "ads": { "fillRate": 0.25, "loadSeconds": 3, "unit": "x" } }""");
+        bool calm = false, missing = true;
+        double fill = 0;
+        int seconds = 0;
+        string unit = "";
+        var allocated = ThreadAllocation.During(() =>
+        {
+            for (var i = 0; i < 100; i++)
+            {
+                calm = settings.GetBool("desktop.reduceMotion", false);
+                missing = settings.GetBool("desktop.nothing.deeper", true) && !settings.Has("ads.fillRate.deeper");
+                fill = settings.GetDouble("ads.fillRate", 1);
+                seconds = settings.GetInt("ads.loadSeconds", 0);
+                unit = settings.GetString("ads.unit", "");
+            }
+        });
+
+        Assert.Equal((true, true, 0.25, 3, "x"), (calm, missing, fill, seconds, unit));
+        Assert.Equal(0, allocated);
+    }
 }

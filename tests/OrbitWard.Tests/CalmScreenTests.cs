@@ -47,6 +47,26 @@ public sealed class CalmScreenTests
         Assert.Equal(calm, pulsed);
     }
 
+    // Read at every hit, so whatever is stored its reading allocates nothing (an odd value is reported once, first).
+    [Theory]
+    [InlineData(null)]
+    [InlineData(1)]
+    [InlineData(7)]
+    public void Reading_the_calm_screen_allocates_nothing(int? stored)
+    {
+        using var h = new GameSceneHarness(GameSceneHarness.Quiet);
+        if (stored is { } s) h.Game.Store.SetInt(PlayerSettings.CALM_SCREEN, s);
+        var calm = PlayerSettings.CalmScreen(h.Game.Engine);
+
+        var allocated = OrbitWard.Engine.Tests.ThreadAllocation.During(() =>
+        {
+            for (var i = 0; i < 100; i++) calm &= PlayerSettings.CalmScreen(h.Game.Engine);
+        });
+
+        Assert.Equal(stored == 1, calm);
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void The_display_page_switches_the_calm_screen_and_a_kill_right_after_keeps_it()
     {

@@ -96,6 +96,7 @@ public sealed class JsonObject : JsonNode, IEnumerable<KeyValuePair<string, Json
     public bool ContainsKey(string key) => members.ContainsKey(key);
 
     public bool TryGetPropertyValue(string key, out JsonNode? value) => members.TryGetValue(key, out value);
+    public bool TryGetPropertyValue(ReadOnlySpan<char> key, out JsonNode? value) => members.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(key, out value);
 
     public bool Remove(string key)
     {
@@ -214,18 +215,40 @@ public sealed class JsonValue : JsonNode
     /// </summary>
     public bool TryGetValue<T>([NotNullWhen(true)] out T? value)
     {
+        // Each kind is handed back as itself: (T)(object)x for the T it is costs no box, so a read allocates nothing.
         value = default;
-        object? got = null;
-        if (typeof(T) == typeof(string)) { if (kind == JsonValueKind.String) got = text; }
-        else if (typeof(T) == typeof(bool)) { if (kind is JsonValueKind.True or JsonValueKind.False) got = kind == JsonValueKind.True; }
-        else if (kind != JsonValueKind.Number) return false;
-        else if (typeof(T) == typeof(int)) { if (IsWhole && int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var i)) got = i; }
-        else if (typeof(T) == typeof(long)) { if (IsWhole && long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var l)) got = l; }
-        else if (typeof(T) == typeof(double)) { if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var d)) got = d; }
-        else throw new InvalidOperationException($"A JSON value cannot be read as {typeof(T).Name}.");
-        if (got is null) return false;
-        value = (T)got;
-        return true;
+        if (typeof(T) == typeof(string))
+        {
+            if (kind != JsonValueKind.String) return false;
+            value = (T)(object)text;
+            return true;
+        }
+        if (typeof(T) == typeof(bool))
+        {
+            if (kind is not (JsonValueKind.True or JsonValueKind.False)) return false;
+            value = (T)(object)(kind == JsonValueKind.True);
+            return true;
+        }
+        if (kind != JsonValueKind.Number) return false;
+        if (typeof(T) == typeof(int))
+        {
+            if (!IsWhole || !int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var i)) return false;
+            value = (T)(object)i;
+            return true;
+        }
+        if (typeof(T) == typeof(long))
+        {
+            if (!IsWhole || !long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var l)) return false;
+            value = (T)(object)l;
+            return true;
+        }
+        if (typeof(T) == typeof(double))
+        {
+            if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var d)) return false;
+            value = (T)(object)d;
+            return true;
+        }
+        throw new InvalidOperationException($"A JSON value cannot be read as {typeof(T).Name}.");
     }
 
     public new T GetValue<T>()

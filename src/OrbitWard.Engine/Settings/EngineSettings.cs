@@ -200,14 +200,18 @@ public sealed class EngineSettings
         _ => "true or false",
     };
 
+    /// <summary>The value at a dotted path; read in play (the calm screen at every hit), so it allocates nothing.</summary>
     public JsonNode? Find(string path)
     {
         JsonNode? node = root;
-        foreach (var part in path.Split('.'))
+        var rest = path.AsSpan();
+        while (true)
         {
-            if (node is not JsonObject obj || !obj.TryGetPropertyValue(part, out node)) return null;
+            var dot = rest.IndexOf('.');
+            if (node is not JsonObject obj || !obj.TryGetPropertyValue(dot < 0 ? rest : rest[..dot], out node)) return null;
+            if (dot < 0) return node;
+            rest = rest[(dot + 1)..];
         }
-        return node;
     }
 
     public bool Has(string path) => Find(path) is not null;

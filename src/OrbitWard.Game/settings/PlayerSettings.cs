@@ -45,8 +45,7 @@ public static class PlayerSettings
         var v = store.GetInt(key, int.MinValue);
         if (v == int.MinValue || text.Length > 0 || v is < 0 or > 100)
         {
-            engine.Game.Settings.Once(key, () => engine.Logger.Warning(
-                $"The stored {key} ({Describe(store, key)}) is not a volume from 0 to 100; it plays at {DefaultVolume} % until one is chosen."));
+            WarnOnce(engine, key, $"is not a volume from 0 to 100; it plays at {DefaultVolume} % until one is chosen.");
             return DefaultVolume;
         }
         return v;
@@ -67,8 +66,7 @@ public static class PlayerSettings
         {
             var v = store.GetInt(CALM_SCREEN, -1);
             if (v is 0 or 1) return v == 1;
-            engine.Game.Settings.Once(CALM_SCREEN, () => engine.Logger.Warning(
-                $"The stored {CALM_SCREEN} ({Describe(store, CALM_SCREEN)}) is neither 0 nor 1; the desktop's preference stands until one is chosen."));
+            WarnOnce(engine, CALM_SCREEN, "is neither 0 nor 1; the desktop's preference stands until one is chosen.");
         }
         return engine.Settings.GetBool(DesktopReduceMotionSetting, false);
     }
@@ -97,8 +95,7 @@ public static class PlayerSettings
         var stored = store.GetString(LANGUAGE, "");
         var known = GameText.Known(stored);
         if (known is null || known == GameText.Pseudo)
-            engine.Game.Settings.Once(LANGUAGE, () => engine.Logger.Warning(
-                $"The stored {LANGUAGE} ({Describe(store, LANGUAGE)}) is not a language of the game; the desktop's language stands until one is chosen."));
+            WarnOnce(engine, LANGUAGE, "is not a language of the game; the desktop's language stands until one is chosen.");
         return known == GameText.Pseudo ? null : known;
     }
 
@@ -118,6 +115,12 @@ public static class PlayerSettings
         Save(engine);
         engine.Game.Language.Code = ResolveLanguage(engine);
         engine.Logger.Info($"Language: {engine.Game.Language.Code}{(known is null ? " (the desktop's)" : "")}");
+    }
+
+    // Apart from the readers, so they make no closure on the way to a good value: the calm screen is read at every hit.
+    private static void WarnOnce(GameEngine engine, string key, string problem)
+    {
+        if (engine.Game.Settings.FirstTime(key)) engine.Logger.Warning($"The stored {key} ({Describe(engine.Store, key)}) {problem}");
     }
 
     private static void Save(GameEngine engine)
@@ -140,8 +143,11 @@ internal sealed class PlayerSettingsState
 
     public void Once(string key, Action report)
     {
-        if (reported.Add(key)) report();
+        if (FirstTime(key)) report();
     }
+
+    /// <summary>True the first time a key is asked about in this run.</summary>
+    public bool FirstTime(string key) => reported.Add(key);
 }
 
 /// <summary>The run's language, resolved on first use.</summary>
