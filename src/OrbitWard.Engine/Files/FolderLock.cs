@@ -140,20 +140,11 @@ public sealed class FolderLock : IDisposable
     /// <summary>Renames what stands at the lock file's path (a folder, a FIFO, a device) to a free "NAME.not-a-file-N".</summary>
     private static string MoveAside(string path, out bool failed)
     {
-        var aside = path + ".not-a-file";
-        for (var n = 2; Path.Exists(aside) || OwnFiles.IsLink(aside); n++) aside = $"{path}.not-a-file-{n}";
-        try
-        {
-            if (Directory.Exists(path)) Directory.Move(path, aside);
-            else File.Move(path, aside);
-            failed = false;
-            return $"{path} was not a plain file; it was moved aside to {aside} and a new lock file is used.";
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            failed = true;
-            return $"{path} is not a plain file and could not be moved aside ({e.Message}).";
-        }
+        var failure = OwnFiles.MoveToFreeName(path, "not-a-file", out var aside);
+        failed = failure is not null;
+        return failed
+            ? $"{path} is not a plain file and could not be moved aside ({failure})."
+            : $"{path} was not a plain file; it was moved aside to {aside} and a new lock file is used.";
     }
 
     private sealed class NotAPlainFileException : Exception;

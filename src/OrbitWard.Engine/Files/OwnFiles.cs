@@ -14,18 +14,28 @@ public static class OwnFiles
     public static string? MoveAsideIfLink(string path)
     {
         if (Describe(path) is not { } what) return null;
-        var aside = path + ".link";
-        for (var n = 2; Path.Exists(aside) || IsLink(aside); n++) aside = $"{path}.link-{n}";
+        return MoveToFreeName(path, "link", out var aside) is { } failure
+            ? $"{path} is {what} and could not be moved aside ({failure}); the game does not write through it."
+            : $"{path} was {what}; the game writes its own files only as themselves, so the link was moved aside to {aside} and a new one is used.";
+    }
+
+    /// <summary>
+    /// Renames <paramref name="path"/> itself (a link, never its target; a folder as one) to the first free
+    /// "NAME.SUFFIX", "NAME.SUFFIX-2", … beside it; null when moved, else why it could not be.
+    /// </summary>
+    internal static string? MoveToFreeName(string path, string suffix, out string aside)
+    {
+        aside = $"{path}.{suffix}";
+        for (var n = 2; Path.Exists(aside) || IsLink(aside); n++) aside = $"{path}.{suffix}-{n}";
         try
         {
-            // Renames the link itself; a link to a folder is moved as one.
             if (Directory.Exists(path)) Directory.Move(path, aside);
             else File.Move(path, aside);
-            return $"{path} was {what}; the game writes its own files only as themselves, so the link was moved aside to {aside} and a new one is used.";
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return $"{path} is {what} and could not be moved aside ({e.Message}); the game does not write through it.";
+            return e.Message;
         }
     }
 

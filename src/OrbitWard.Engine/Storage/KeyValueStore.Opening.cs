@@ -274,7 +274,7 @@ public sealed partial class KeyValueStore
             SQLitePCL.raw.sqlite3_db_config(db.Handle, NoCheckpointOnClose, 1, out _);
             Distrust(db);
             db.Scalar("PRAGMA locking_mode=EXCLUSIVE");
-            var rc = db.Exec("SELECT count(*) FROM sqlite_schema") & 0xFF;
+            var rc = ReadProbe(db);
             if (rc is SqliteBusy or SqliteLocked) return new FileRead(null, [], HeldProblem);
             if (rc == SqliteOk && SQLitePCL.raw.sqlite3_db_readonly(db.Handle, "main") == 0) return ReadFrom(db);
         }
@@ -372,11 +372,10 @@ public sealed partial class KeyValueStore
     /// True when another connection's lock keeps this one from reading the file at all (an exclusive locking mode). SQLite's
     /// own answer, at once: statements would wait out <see cref="SqliteDb.BusyWait"/> (30 s) for such a lock, at every one.
     /// </summary>
-    private static bool HeldAgainstReading(SqliteDb db)
-    {
-        var rc = db.Exec("SELECT count(*) FROM sqlite_schema") & 0xFF;
-        return rc is SqliteBusy or SqliteLocked;
-    }
+    private static bool HeldAgainstReading(SqliteDb db) => ReadProbe(db) is SqliteBusy or SqliteLocked;
+
+    /// <summary>A first read of the file, SQLite's primary result code at once: no lock is waited for.</summary>
+    private static int ReadProbe(SqliteDb db) => db.Exec("SELECT count(*) FROM sqlite_schema") & 0xFF;
 
     private static readonly byte[] SqliteHeader = "SQLite format 3\0"u8.ToArray();
 
@@ -530,7 +529,7 @@ public sealed partial class KeyValueStore
             {
                 // The shared memory is made here. Asked of SQLite directly: a lock held against reading is found out at
                 // once (and reported by the caller) instead of waited for.
-                var rc = db.Exec("SELECT count(*) FROM sqlite_schema") & 0xFF;
+                var rc = ReadProbe(db);
                 if (rc is not (SqliteOk or SqliteBusy or SqliteLocked))
                     throw new SqliteError(SQLitePCL.raw.sqlite3_errstr(rc).utf8_to_string(), rc);
             }
