@@ -14,6 +14,12 @@ using Raylib = Raylib_cs.Raylib;
 /// </summary>
 internal sealed partial class WorldRenderer
 {
+    // The starfield's shader is compiled only while the sky is being drawn again: a software renderer keeps each
+    // compiled shader in main memory (about 2.7 MB for this one), and the sky is drawn once and then copied. While
+    // redraws come in a row it is kept until two seconds after the last, so a resize does not compile it at each step.
+    private const int StarfieldIdleFrames = 120;
+    private long skyRenderedAt;
+
     // Past the picture the sky is a little darker, so the playing area still reads as the frame.
     private static readonly RlColor SideTint = new(190, 190, 205, 255);
 
@@ -32,8 +38,25 @@ internal sealed partial class WorldRenderer
         var offset = SkyOffset(camera, pw, ph, ww, wh);
         if (offset is null)
         {
+            if (!IsCustomShader(backgroundShader) && !LoadStarfieldShader())
+            {
+                backgroundReady = false;
+                engine.Logger.Warning("The starfield shader could not be compiled again; the sky is drawn in its plain colour.");
+                Raylib.DrawRectangle(0, 0, windowWidth, windowHeight, ToRl(c));
+                return;
+            }
             RenderSky(camera, pw, ph, ww, wh);
+            // A lone redraw (the first, a new scene's camera) lets the shader go at once, so what loads next reuses
+            // its memory; redraws in a row (a window being resized) keep it until they stop.
+            var inARow = skyRenderedAt > 0 && framesDrawn - skyRenderedAt <= StarfieldIdleFrames;
+            skyRenderedAt = framesDrawn;
+            if (!inARow) UnloadStarfieldShader();
             offset = Vector2.Zero;
+        }
+        else if (IsCustomShader(backgroundShader) && framesDrawn - skyRenderedAt > StarfieldIdleFrames)
+        {
+            UnloadStarfieldShader();
+            NativeHeap.GiveBackFreePages();
         }
         // The cached sky is wider than the window by a margin, so a small turn of the camera (a shake) only slides it.
         var margin = SkyMarginPixels(pw, ph);
@@ -55,6 +78,12 @@ internal sealed partial class WorldRenderer
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         DrawTwinkles(source, dest, (float)engine.Time.UnscaledTime);
+    }
+
+    private void UnloadStarfieldShader()
+    {
+        Raylib.UnloadShader(backgroundShader);
+        backgroundShader = default;
     }
 
     /// <summary>The part of the window from (x0, y0) to (x1, y1), copied from the sky drawn whole as source onto dest.</summary>

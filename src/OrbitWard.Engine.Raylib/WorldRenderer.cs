@@ -96,31 +96,9 @@ internal sealed partial class WorldRenderer : IDisposable
         {
             engine.Logger.Info("The lit shader did not compile; drawing the world with raylib's default shader.");
         }
-        backgroundShader = Raylib.LoadShaderFromMemory(WorldShaders.BackgroundVertex, WorldShaders.BackgroundFragment);
-        backgroundReady = IsCustomShader(backgroundShader);
+        backgroundReady = LoadStarfieldShader();
         twinkleNoise = ParticleSprites.TwinkleNoise();
-        if (backgroundReady)
-        {
-            int Bg(string name) => Raylib.GetShaderLocation(backgroundShader, name);
-            bg = new BackgroundLocations
-            {
-                Picture = Bg("picture"),
-                Right = Bg("camRight"),
-                Up = Bg("camUp"),
-                Forward = Bg("camForward"),
-                Lens = Bg("lens"),
-                Time = Bg("time"),
-                Density = Bg("density"),
-                Base = Bg("baseColor"),
-                NebulaA = Bg("nebulaA"),
-                NebulaB = Bg("nebulaB"),
-                NebulaStrength = Bg("nebulaStrength"),
-            };
-        }
-        else
-        {
-            engine.Logger.Info("The starfield shader did not compile; the sky is drawn in its plain colour.");
-        }
+        if (!backgroundReady) engine.Logger.Info("The starfield shader did not compile; the sky is drawn in its plain colour.");
         foreach (var look in Enum.GetValues<ParticleLook>()) particleTextures[look] = Upload(ParticleSprites.Make(look));
         worldReady = true;
     }
@@ -178,6 +156,29 @@ internal sealed partial class WorldRenderer : IDisposable
     }
 
     private static bool IsCustomShader(Shader shader) => shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault();
+
+    /// <summary>Compiles the starfield's shader and finds its uniforms; false when it will not compile.</summary>
+    private bool LoadStarfieldShader()
+    {
+        backgroundShader = Raylib.LoadShaderFromMemory(WorldShaders.BackgroundVertex, WorldShaders.BackgroundFragment);
+        if (!IsCustomShader(backgroundShader)) return false;
+        int Bg(string name) => Raylib.GetShaderLocation(backgroundShader, name);
+        bg = new BackgroundLocations
+        {
+            Picture = Bg("picture"),
+            Right = Bg("camRight"),
+            Up = Bg("camUp"),
+            Forward = Bg("camForward"),
+            Lens = Bg("lens"),
+            Time = Bg("time"),
+            Density = Bg("density"),
+            Base = Bg("baseColor"),
+            NebulaA = Bg("nebulaA"),
+            NebulaB = Bg("nebulaB"),
+            NebulaStrength = Bg("nebulaStrength"),
+        };
+        return true;
+    }
 
     private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
 
