@@ -234,6 +234,33 @@ public sealed class SpinTests : IDisposable
         Assert.Equal(before, earth.Transform.Rotation);
     }
 
+    // Stopped time leaves the planet exactly as it was at every frame: a paused game's picture is still, so the window
+    // draws it twice a second, not at every frame the rotation's last bits flicker between two roundings. The planet
+    // hangs under a tilted, scaled parent, as in the game; these yaws and spins made the bits flicker before.
+    [Theory]
+    [InlineData(0.2f, 74)]
+    [InlineData(0.9f, 33)]
+    [InlineData(1.8f, 66)]
+    [InlineData(2.7f, 99)]
+    public void Stopped_time_leaves_the_spinning_planet_exactly_where_it_was(float yaw, int spunFrames)
+    {
+        using var game = new GameFixture();
+        var root = new SceneObject("Planet");
+        root.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(yaw, 0.35f, 0.2f);
+        root.Transform.LocalScale = new Vector3(1.7f);
+        var body = new SceneObject("Body", root.Transform);
+        body.AddComponent<EarthSpinScript>().speed = 9f;
+        for (var frame = 0; frame < spunFrames; frame++) game.Host.RunFrame(1 / 60.0);
+
+        game.Engine.Time.TimeScale = 0f;
+        var before = body.Transform.Rotation;
+        for (var frame = 0; frame < 60; frame++)
+        {
+            game.Host.RunFrame(1 / 60.0);
+            Assert.Equal(before, body.Transform.Rotation);
+        }
+    }
+
     [Theory]
     [InlineData(SimpleRotateableObject.ROTATION_AXIS.X, 1, 0, 0)]
     [InlineData(SimpleRotateableObject.ROTATION_AXIS.MINUS_X, -1, 0, 0)]
