@@ -220,7 +220,7 @@ public sealed class ParticleSystem : Behaviour
     {
         var max = Math.Clamp(MaxParticles, 1, 10000);
         if (count >= max) return;
-        if (count == particles.Length) Array.Resize(ref particles, Math.Min(max, particles.Length == 0 ? Math.Max(1, AliveAtOnce()) : particles.Length * 2));
+        if (count == particles.Length) Array.Resize(ref particles, particles.Length == 0 ? AliveAtOnce() : Math.Min(max, particles.Length * 2));
         var dir = RandomDirection();
         var radius = ShapeRadius <= 0 ? 0 : EmitFromShell ? ShapeRadius : ShapeRadius * MathF.Cbrt((float)random.NextDouble());
         var start = StartColorAlt is { } alt ? Color.Lerp(StartColor, alt, (float)random.NextDouble()) : StartColor;

@@ -141,11 +141,6 @@ internal sealed class PlayerSettingsState
 {
     private readonly HashSet<string> reported = new(StringComparer.Ordinal);
 
-    public void Once(string key, Action report)
-    {
-        if (FirstTime(key)) report();
-    }
-
     /// <summary>True the first time a key is asked about in this run.</summary>
     public bool FirstTime(string key) => reported.Add(key);
 }

@@ -34,8 +34,8 @@ public static class PlayerStatistics
         catch (JsonReadException) { }
         if (root is null)
         {
-            engine.Game.Settings.Once(STATS, () => engine.Logger.Error(
-                $"The statistics under {STATS} are not readable; they count from 0, and the text is kept under {UNREADABLE} at the next game over."));
+            if (engine.Game.Settings.FirstTime(STATS))
+                engine.Logger.Error($"The statistics under {STATS} are not readable; they count from 0, and the text is kept under {UNREADABLE} at the next game over.");
             return false;
         }
         var best = new int[PlanetLooks.Count];
