@@ -6,6 +6,7 @@ namespace OrbitWard.Benchmarks;
 // Where a long game allocates: dotnet run -c Release --project bench/OrbitWard.Benchmarks -- alloc [frames]
 // Where a headless start-up spends its time: ... -- startup
 // Every clip's samples as raw little-endian floats, to compare the synthesiser's output before and after a change: ... -- pcm FOLDER
+// What the game's clips keep resident once rendered (their sample storage, and the heap's growth): ... -- clipmem
 // A played game recorded as a replay (the window-floor script's load): ... -- replay FILE [seconds]
 // What reading a long replay costs in memory, against its size on disk: ... -- replaymem [hours]
 // The difficulty measurement: dotnet run -c Release --project bench/OrbitWard.Benchmarks -- difficulty [taps-per-second] [seeds]
@@ -19,6 +20,7 @@ public static class BenchmarkMain
         if (args is ["replay", var replayPath, ..]) { ReplayMaker.Run(replayPath, args.Length > 2 ? int.Parse(args[2]) : 60); return; }
         if (args is ["replaymem", ..]) { ReplayMemoryProbe.Run(args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10); return; }
         if (args is ["pcm", var pcmFolder, ..]) { PcmDump.Run(pcmFolder); return; }
+        if (args is ["clipmem", ..]) { ClipMemoryProbe.Run(); return; }
         if (args is ["alloc", ..]) { AllocationProbe.Run(args.Length > 1 ? int.Parse(args[1]) : 36_000); return; }
         BenchmarkSwitcher.FromAssembly(typeof(BenchmarkMain).Assembly).Run(args);
     }
@@ -148,6 +150,40 @@ public static class PcmDump
             Console.WriteLine($"{name,-12} {samples.Length,8} samples  {watch.Elapsed.TotalMilliseconds,7:F1} ms  {(GC.GetTotalAllocatedBytes(precise: true) - before) / 1048576.0,6:F1} MB allocated");
         }
     }
+}
+
+/// <summary>
+/// The bytes the game's clips hold once all of them are rendered, as a run with a sound device has them for the whole
+/// session: each clip's sample storage, and the managed heap's growth over rendering them all (after a full, compacting
+/// collection, so render buffers already let go do not count).
+/// </summary>
+public static class ClipMemoryProbe
+{
+    public static void Run()
+    {
+        static long Heap()
+        {
+            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+            GC.WaitForPendingFinalizers();
+            return GC.GetTotalMemory(forceFullCollection: true);
+        }
+        var names = new[] { "MenuMusic", "GameMusic", "ButtonClick", "ObstacleTap", "PowerUpTap", "Explosion", "GameOver" };
+        var heapBefore = Heap();
+        var clips = names.Select(n => (OrbitWard.Engine.AudioClip)typeof(GameAudio).GetProperty(n)!.GetValue(null)!).ToArray();
+        long total = 0;
+        foreach (var clip in clips)
+        {
+            var bytes = StorageBytes(clip);
+            total += bytes;
+            Console.WriteLine($"{clip.Name,-12} {clip.SampleCount,8} samples  {bytes / 1048576.0,7:F3} MB");
+        }
+        var heapAfter = Heap();
+        GC.KeepAlive(clips);
+        Console.WriteLine($"all clips    {total,8} B  ({total / 1048576.0:F3} MB) of sample storage; the heap grew {(heapAfter - heapBefore) / 1048576.0:F3} MB");
+    }
+
+    private static long StorageBytes(OrbitWard.Engine.AudioClip clip) => (long)clip.Samples.Length * sizeof(float);
 }
 
 /// <summary>Where a headless start-up spends its time, step by step (wall time of this process).</summary>
