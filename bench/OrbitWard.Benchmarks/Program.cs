@@ -5,7 +5,7 @@ namespace OrbitWard.Benchmarks;
 // Run with: dotnet run -c Release --project bench/OrbitWard.Benchmarks -- --filter '*'
 // Where a long game allocates: dotnet run -c Release --project bench/OrbitWard.Benchmarks -- alloc [frames]
 // Where a headless start-up spends its time: ... -- startup
-// Every clip's samples as raw little-endian floats, to compare the synthesiser's output before and after a change: ... -- pcm FOLDER
+// Every clip's stored samples as raw little-endian float levels, to compare the synthesiser's output before and after a change: ... -- pcm FOLDER
 // What the game's clips keep resident once rendered (their sample storage, and the heap's growth): ... -- clipmem
 // A played game recorded as a replay (the window-floor script's load): ... -- replay FILE [seconds]
 // What reading a long replay costs in memory, against its size on disk: ... -- replaymem [hours]
@@ -132,7 +132,10 @@ public static class ReplayMemoryProbe
     }
 }
 
-/// <summary>Writes every game clip as raw 32-bit floats (NAME.f32), with the time and bytes its rendering took.</summary>
+/// <summary>
+/// Writes every game clip's stored samples as raw 32-bit float levels (NAME.f32), with the time and bytes its rendering
+/// took (the float copy written out is made after both are read).
+/// </summary>
 public static class PcmDump
 {
     public static void Run(string folder)
@@ -143,11 +146,12 @@ public static class PcmDump
             var before = GC.GetTotalAllocatedBytes(precise: true);
             var watch = System.Diagnostics.Stopwatch.StartNew();
             var clip = (OrbitWard.Engine.AudioClip)typeof(GameAudio).GetProperty(name)!.GetValue(null)!;
-            var samples = clip.Samples;
+            var count = clip.Pcm.Length;
             watch.Stop();
-            File.WriteAllBytes(Path.Combine(folder, name + ".f32"), System.Runtime.InteropServices.MemoryMarshal.AsBytes(samples.AsSpan()).ToArray());
+            var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+            File.WriteAllBytes(Path.Combine(folder, name + ".f32"), System.Runtime.InteropServices.MemoryMarshal.AsBytes(clip.ToFloats().AsSpan()).ToArray());
             if (name == "GameOver") Console.WriteLine($"full collections: {GC.CollectionCount(2)}");
-            Console.WriteLine($"{name,-12} {samples.Length,8} samples  {watch.Elapsed.TotalMilliseconds,7:F1} ms  {(GC.GetTotalAllocatedBytes(precise: true) - before) / 1048576.0,6:F1} MB allocated");
+            Console.WriteLine($"{name,-12} {count,8} samples  {watch.Elapsed.TotalMilliseconds,7:F1} ms  {allocated / 1048576.0,6:F1} MB allocated");
         }
     }
 }
@@ -183,7 +187,7 @@ public static class ClipMemoryProbe
         Console.WriteLine($"all clips    {total,8} B  ({total / 1048576.0:F3} MB) of sample storage; the heap grew {(heapAfter - heapBefore) / 1048576.0:F3} MB");
     }
 
-    private static long StorageBytes(OrbitWard.Engine.AudioClip clip) => (long)clip.Samples.Length * sizeof(float);
+    private static long StorageBytes(OrbitWard.Engine.AudioClip clip) => (long)clip.Pcm.Length * sizeof(short);
 }
 
 /// <summary>Where a headless start-up spends its time, step by step (wall time of this process).</summary>
