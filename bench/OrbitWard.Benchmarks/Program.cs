@@ -5,7 +5,8 @@ namespace OrbitWard.Benchmarks;
 // Run with: dotnet run -c Release --project bench/OrbitWard.Benchmarks -- --filter '*'
 // Where a long game allocates: dotnet run -c Release --project bench/OrbitWard.Benchmarks -- alloc [frames]
 // Where a headless start-up spends its time: ... -- startup
-// Every clip's samples as raw little-endian floats, to compare the synthesiser's output before and after a change: ... -- pcm FOLDER
+// Every clip's stored samples as raw little-endian float levels, to compare the synthesiser's output before and after a change: ... -- pcm FOLDER
+// What the game's clips keep resident once rendered (their sample storage, and the heap's growth): ... -- clipmem
 // A played game recorded as a replay (the window-floor script's load): ... -- replay FILE [seconds]
 // What reading a long replay costs in memory, against its size on disk: ... -- replaymem [hours]
 // The difficulty measurement: dotnet run -c Release --project bench/OrbitWard.Benchmarks -- difficulty [taps-per-second] [seeds]
@@ -19,6 +20,7 @@ public static class BenchmarkMain
         if (args is ["replay", var replayPath, ..]) { ReplayMaker.Run(replayPath, args.Length > 2 ? int.Parse(args[2]) : 60); return; }
         if (args is ["replaymem", ..]) { ReplayMemoryProbe.Run(args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10); return; }
         if (args is ["pcm", var pcmFolder, ..]) { PcmDump.Run(pcmFolder); return; }
+        if (args is ["clipmem", ..]) { ClipMemoryProbe.Run(); return; }
         if (args is ["alloc", ..]) { AllocationProbe.Run(args.Length > 1 ? int.Parse(args[1]) : 36_000); return; }
         BenchmarkSwitcher.FromAssembly(typeof(BenchmarkMain).Assembly).Run(args);
     }
@@ -130,7 +132,10 @@ public static class ReplayMemoryProbe
     }
 }
 
-/// <summary>Writes every game clip as raw 32-bit floats (NAME.f32), with the time and bytes its rendering took.</summary>
+/// <summary>
+/// Writes every game clip's stored samples as raw 32-bit float levels (NAME.f32), with the time and bytes its rendering
+/// took (the float copy written out is made after both are read).
+/// </summary>
 public static class PcmDump
 {
     public static void Run(string folder)
@@ -141,13 +146,48 @@ public static class PcmDump
             var before = GC.GetTotalAllocatedBytes(precise: true);
             var watch = System.Diagnostics.Stopwatch.StartNew();
             var clip = (OrbitWard.Engine.AudioClip)typeof(GameAudio).GetProperty(name)!.GetValue(null)!;
-            var samples = clip.Samples;
+            var count = clip.Pcm.Length;
             watch.Stop();
-            File.WriteAllBytes(Path.Combine(folder, name + ".f32"), System.Runtime.InteropServices.MemoryMarshal.AsBytes(samples.AsSpan()).ToArray());
+            var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+            File.WriteAllBytes(Path.Combine(folder, name + ".f32"), System.Runtime.InteropServices.MemoryMarshal.AsBytes(clip.ToFloats().AsSpan()).ToArray());
             if (name == "GameOver") Console.WriteLine($"full collections: {GC.CollectionCount(2)}");
-            Console.WriteLine($"{name,-12} {samples.Length,8} samples  {watch.Elapsed.TotalMilliseconds,7:F1} ms  {(GC.GetTotalAllocatedBytes(precise: true) - before) / 1048576.0,6:F1} MB allocated");
+            Console.WriteLine($"{name,-12} {count,8} samples  {watch.Elapsed.TotalMilliseconds,7:F1} ms  {allocated / 1048576.0,6:F1} MB allocated");
         }
     }
+}
+
+/// <summary>
+/// The bytes the game's clips hold once all of them are rendered, as a run with a sound device has them for the whole
+/// session: each clip's sample storage, and the managed heap's growth over rendering them all (after a full, compacting
+/// collection, so render buffers already let go do not count).
+/// </summary>
+public static class ClipMemoryProbe
+{
+    public static void Run()
+    {
+        static long Heap()
+        {
+            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+            GC.WaitForPendingFinalizers();
+            return GC.GetTotalMemory(forceFullCollection: true);
+        }
+        var names = new[] { "MenuMusic", "GameMusic", "ButtonClick", "ObstacleTap", "PowerUpTap", "Explosion", "GameOver" };
+        var heapBefore = Heap();
+        var clips = names.Select(n => (OrbitWard.Engine.AudioClip)typeof(GameAudio).GetProperty(n)!.GetValue(null)!).ToArray();
+        long total = 0;
+        foreach (var clip in clips)
+        {
+            var bytes = StorageBytes(clip);
+            total += bytes;
+            Console.WriteLine($"{clip.Name,-12} {clip.SampleCount,8} samples  {bytes / 1048576.0,7:F3} MB");
+        }
+        var heapAfter = Heap();
+        GC.KeepAlive(clips);
+        Console.WriteLine($"all clips    {total,8} B  ({total / 1048576.0:F3} MB) of sample storage; the heap grew {(heapAfter - heapBefore) / 1048576.0:F3} MB");
+    }
+
+    private static long StorageBytes(OrbitWard.Engine.AudioClip clip) => (long)clip.Pcm.Length * sizeof(short);
 }
 
 /// <summary>Where a headless start-up spends its time, step by step (wall time of this process).</summary>

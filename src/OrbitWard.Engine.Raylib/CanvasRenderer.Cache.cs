@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace OrbitWard.Engine.Raylib;
@@ -9,8 +10,9 @@ using Raylib = Raylib_cs.Raylib;
 /// The canvas's still part, kept in a render texture. A software renderer pays for every soft edge, shadow and
 /// outlined letter each frame, though most of the UI does not change for seconds: a graphic unchanged for
 /// <see cref="StillFrames"/> frames is painted once into the layer, which is copied back (only the parts of the
-/// picture it covers) until something in it changes. Graphics that change (pop-ups, pulses, running timers) are
-/// drawn over it each frame as before, and so is any still one drawn above a changing one it overlaps, so the
+/// picture it covers) until something in it changes. The layer's texture holds only the box around what it covers,
+/// its texel (0, 0) at the box's corner (see <see cref="StillLayerBounds"/>). Graphics that change (pop-ups, pulses,
+/// running timers) are drawn over it each frame as before, and so is any still one drawn above a changing one it overlaps, so the
 /// order of painting never changes what is seen.
 /// </summary>
 internal sealed partial class CanvasRenderer
@@ -45,6 +47,9 @@ internal sealed partial class CanvasRenderer
     private bool[] coveredCells = [];
     private readonly List<Graphic> gone = new();
     private RenderTexture2D layer;
+    // The window pixel at the layer texture's corner: where what it holds begins.
+    private int layerX, layerY;
+    private bool shrunk;
     private int layerSignature;
     private bool layerValid;
     private long frame;
@@ -73,8 +78,9 @@ internal sealed partial class CanvasRenderer
             return true;
         }
         var sig = signature.ToHashCode();
-        if (!layerValid || sig != layerSignature || layer.Texture.Width != w || layer.Texture.Height != h) PaintLayer(w, h, sig);
-        CopyLayer(w, h);
+        // The signature holds the window's size, so a resize paints the layer again.
+        if (!layerValid || sig != layerSignature) PaintLayer(w, h, sig);
+        CopyLayer();
         DrawItems(live: true);
         if (frame % 600 == 0) ForgetUnseen();
         return true;
@@ -171,27 +177,61 @@ internal sealed partial class CanvasRenderer
 
     private void PaintLayer(int w, int h, int signature)
     {
-        if (layer.Id == 0 || layer.Texture.Width != w || layer.Texture.Height != h)
+        FindCovered(w, h);
+        layerSignature = signature;
+        layerValid = true;
+        var (x, y, width, height) = StillLayerBounds.Around(CollectionsMarshal.AsSpan(covered), w, h);
+        if (layer.Id != 0 && StillLayerBounds.MustRemake(layer.Texture.Width, layer.Texture.Height, width, height))
         {
-            if (layer.Id != 0) Raylib.UnloadRenderTexture(layer);
-            layer = RenderTargets.LoadColorOnly(w, h);
+            shrunk = width <= layer.Texture.Width && height <= layer.Texture.Height;
+            Raylib.UnloadRenderTexture(layer);
+            layer = default;
+        }
+        if (width == 0) { GiveBackShrunk(); return; }   // nothing of the still part lies in the window
+        if (layer.Id == 0)
+        {
+            layer = RenderTargets.LoadColorOnly(width, height);
             Raylib.SetTextureFilter(layer.Texture, Raylib_cs.TextureFilter.Point);
         }
+        layerX = x;
+        layerY = y;
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(layer);
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
         Rlgl.DisableBackfaceCulling();
+        // Graphics are laid out in window pixels: the window's own projection, with the viewport moved by the box's
+        // corner (stored bottom up, its foot is the window's bottom, below the texture's). A projection of the
+        // texture's own size rounds soft edges differently; this way the float steps stay the window's, and only
+        // the viewport's shift moves the sums into another range, so a rare edge pixel may land one level off.
+        Rlgl.Viewport(-x, y + layer.Texture.Height - h, w, h);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, w, h, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        clipShiftX = x;
+        clipShiftY = y;
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         DrawItems(live: false);
         ClipToPicture(false);
+        clipShiftX = clipShiftY = 0;
         Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
+        Raylib.EndTextureMode();   // sets the window's viewport and projection back
         Rlgl.DisableBackfaceCulling();
-        layerSignature = signature;
-        layerValid = true;
+        GiveBackShrunk();
+    }
 
-        FindCovered(w, h);
+    /// <summary>
+    /// After a smaller layer took the place of a larger one, the software renderer's texels (the C heap's) go back
+    /// to the system; only once the renderer drew elsewhere has it let go of the old texture.
+    /// </summary>
+    private void GiveBackShrunk()
+    {
+        if (!shrunk) return;
+        shrunk = false;
+        Rlgl.DrawRenderBatchActive();
+        NativeHeap.GiveBackFreePages();
     }
 
     /// <summary>
@@ -246,13 +286,15 @@ internal sealed partial class CanvasRenderer
         if (right > left && y1 > y0) covered.Add((left, y0, right - left, y1 - y0));
     }
 
-    private void CopyLayer(int w, int h)
+    private void CopyLayer()
     {
+        if (covered.Count == 0 || layer.Id == 0) return;
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        // The layer is stored bottom up: window row y is its row h - 1 - y.
+        // The layer is stored bottom up: window row y is its row (height - 1) - (y - layerY).
+        var th = layer.Texture.Height;
         foreach (var (x, y, width, height) in covered)
-            Raylib.DrawTexturePro(layer.Texture, new Rectangle(x, h - y - height, width, -height), new Rectangle(x, y, width, height), Vector2.Zero, 0, Raylib_cs.Color.White);
+            Raylib.DrawTexturePro(layer.Texture, new Rectangle(x - layerX, th - (y - layerY) - height, width, -height), new Rectangle(x, y, width, height), Vector2.Zero, 0, Raylib_cs.Color.White);
         Raylib.EndBlendMode();
     }
 

@@ -51,6 +51,8 @@ internal sealed unsafe partial class CanvasRenderer : IDisposable
     // Graphics are cut at the picture's edges (a panel sliding in shows nothing past them); the images that cover the
     // window (dims, fades, the hit flash) are not.
     private bool clipNeeded, clipped;
+    // Window pixels to take off the clip: the corner of the still layer while it is painted, else none.
+    private int clipShiftX, clipShiftY;
 
     /// <param name="view">Where the engine's window lands in the real one (scaled only for a replay of another size).</param>
     /// <param name="collected">The canvases' nodes as <see cref="UiSystem.Collect"/> gave them this frame (visual), if the caller has them.</param>
@@ -95,7 +97,7 @@ internal sealed unsafe partial class CanvasRenderer : IDisposable
         }
         var p = view.ToWindow(engine.Screen.Picture);
         int x0 = (int)MathF.Floor(p.X), y0 = (int)MathF.Floor(p.Y), x1 = (int)MathF.Ceiling(p.X + p.Width), y1 = (int)MathF.Ceiling(p.Y + p.Height);
-        Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+        Raylib.BeginScissorMode(x0 - clipShiftX, y0 - clipShiftY, x1 - x0, y1 - y0);
     }
 
     internal static Raylib_cs.Color Rl(Color c, float alpha) => new(

@@ -61,8 +61,9 @@ internal sealed partial class WorldRenderer
         // The cached sky is wider than the window by a margin, so a small turn of the camera (a shake) only slides it.
         var margin = SkyMarginPixels(pw, ph);
         // Whole texels, drawn one to one: a point-sampled copy costs a software renderer a fraction of a filtered one,
-        // and a shake moving the sky in whole pixels looks no different.
-        var source = new Rectangle(margin.X + MathF.Round(offset.Value.X), margin.Y + MathF.Round(offset.Value.Y), ww, -wh);
+        // and a shake moving the sky in whole pixels looks no different. The sky is kept top row first, as the window
+        // is, so a view turned up reads rows nearer the top.
+        var source = new Rectangle(margin.X + MathF.Round(offset.Value.X), margin.Y - MathF.Round(offset.Value.Y), ww, wh);
         var dest = new Rectangle(0, 0, windowWidth, windowHeight);
         // Opaque: a copy without blending reads nothing back from the picture. The picture plain, the rest tinted:
         // pieces that never overlap, so every pixel of the window is written once.
@@ -74,7 +75,7 @@ internal sealed partial class WorldRenderer
         SkyPiece(source, dest, x1, 0, windowWidth, windowHeight, SideTint);
         SkyPiece(source, dest, x0, 0, x1, y0, SideTint);
         SkyPiece(source, dest, x0, y1, x1, windowHeight, SideTint);
-        SkyPiece(source, dest, x0, y0, x1, y1, RlColor.White);
+        if (!CopySky(source, x0, y0, x1, y1, windowHeight)) SkyPiece(source, dest, x0, y0, x1, y1, RlColor.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         DrawTwinkles(source, dest, (float)engine.Time.UnscaledTime);
@@ -90,10 +91,29 @@ internal sealed partial class WorldRenderer
     private void SkyPiece(Rectangle source, Rectangle dest, float x0, float y0, float x1, float y1, RlColor tint)
     {
         if (x1 - x0 < 0.5f || y1 - y0 < 0.5f) return;
-        float kx = source.Width / dest.Width, ky = -source.Height / dest.Height;
-        // The sky is stored bottom up: a piece's source starts at its bottom edge.
-        var from = new Rectangle(source.X + (x0 - dest.X) * kx, source.Y + (dest.Y + dest.Height - y1) * ky, (x1 - x0) * kx, -(y1 - y0) * ky);
+        float kx = source.Width / dest.Width, ky = source.Height / dest.Height;
+        var from = new Rectangle(source.X + (x0 - dest.X) * kx, source.Y + (y0 - dest.Y) * ky, (x1 - x0) * kx, (y1 - y0) * ky);
         Raylib.DrawTexturePro(sky.Texture, from, new Rectangle(x0, y0, x1 - x0, y1 - y0), Vector2.Zero, 0, tint);
+    }
+
+    private bool? windowTakesCopies;
+
+    /// <summary>
+    /// The untinted part of the window, from (x0, y0) to (x1, y1), copied from the sky as memory: a software renderer
+    /// shaded every pixel of the drawn copy, about a fifth of a frame's work at one renderer thread. False where the
+    /// copy cannot be made (a high-density screen, whose window and framebuffer pixels differ; a multisampled window,
+    /// which takes no copies; a GL out of reach), and the caller draws that part instead.
+    /// </summary>
+    private bool CopySky(Rectangle source, float x0, float y0, float x1, float y1, int windowHeight)
+    {
+        if (Raylib.GetRenderWidth() != Raylib.GetScreenWidth() || Raylib.GetRenderHeight() != windowHeight) return false;
+        windowTakesCopies ??= GlFunctions.Available && GlFunctions.GetInteger(GlFunctions.SampleBuffers) == 0;
+        if (windowTakesCopies != true) return false;
+        if (SkyCopy.Corners((int)source.X, (int)source.Y, x0, y0, x1, y1, windowHeight) is not { } c) return true;
+        Rlgl.BindFramebuffer(GlFunctions.ReadFramebuffer, sky.Id);
+        GlFunctions.BlitFramebuffer(c.SrcX0, c.SrcY0, c.SrcX1, c.SrcY1, c.DstX0, c.DstY0, c.DstX1, c.DstY1, GlFunctions.ColorBufferBit);
+        Rlgl.BindFramebuffer(GlFunctions.ReadFramebuffer, 0);
+        return true;
     }
 
     private const float SkyMargin = 0.08f;
@@ -125,7 +145,7 @@ internal sealed partial class WorldRenderer
         if (!skyValid || sky.Texture.Width != tw || sky.Texture.Height != th)
         {
             if (sky.Id != 0) Raylib.UnloadRenderTexture(sky);
-            sky = RenderTargets.LoadColorOnly(tw, th);
+            sky = RenderTargets.LoadColorOnly(tw, th, windowByteOrder: true);
             Raylib.SetTextureFilter(sky.Texture, Raylib_cs.TextureFilter.Point);
         }
         var settings = engine.Render;
@@ -137,7 +157,9 @@ internal sealed partial class WorldRenderer
         var stretch = new Vector2((float)tw / pw, (float)th / ph);
         Raylib.SetShaderValue(backgroundShader, bg.Picture, new Vector4(0, 0, tw, th), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(backgroundShader, bg.Right, right, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(backgroundShader, bg.Up, up, ShaderUniformDataType.Vec3);
+        // Drawn with the view's up turned down, so the texture's first row is the sky's top (the GL fills a texture from
+        // its bottom row), as the window's is.
+        Raylib.SetShaderValue(backgroundShader, bg.Up, -up, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(backgroundShader, bg.Forward, forward, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(backgroundShader, bg.Lens, new Vector2(tan * camera.Aspect * stretch.X, tan * stretch.Y), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(backgroundShader, bg.Time, 0f, ShaderUniformDataType.Float);

@@ -128,10 +128,12 @@ internal sealed partial class WorldRenderer
         if (brightStars.Count == 0 || skyBright.Id == 0) return;
         // Each star's change, worked out once for both passes.
         if (twinkleChange.Length < brightStars.Count) twinkleChange = new float[brightStars.Count];
+        // The noise is laid out from the sky's bottom edge.
+        var skyHeight = sky.Texture.Height;
         for (var i = 0; i < brightStars.Count; i++)
         {
             var star = brightStars[i];
-            twinkleChange[i] = Twinkle(star.X + star.Width / 2, star.Y + star.Height / 2, time) - 1f;
+            twinkleChange[i] = Twinkle(star.X + star.Width / 2, skyHeight - (star.Y + star.Height / 2), time) - 1f;
         }
         Raylib.BeginBlendMode(BlendMode.Additive);
         DrawTwinklePass(source, dest, brighter: true);
@@ -144,20 +146,19 @@ internal sealed partial class WorldRenderer
 
     private void DrawTwinklePass(Rectangle source, Rectangle dest, bool brighter)
     {
-        // The sky is drawn flipped (a render texture is stored bottom up): texel row y lands at dest row (top - y).
-        float height = -source.Height, sx = dest.Width / source.Width, sy = dest.Height / height;
-        float left = source.X, bottom = source.Y, right = source.X + source.Width, top = source.Y + height;
+        float sx = dest.Width / source.Width, sy = dest.Height / source.Height;
+        float left = source.X, top = source.Y, right = source.X + source.Width, bottom = source.Y + source.Height;
         for (var i = 0; i < brightStars.Count; i++)
         {
             var star = brightStars[i];
-            if (star.X < left || star.Y < bottom || star.X + star.Width > right || star.Y + star.Height > top) continue;
+            if (star.X < left || star.Y < top || star.X + star.Width > right || star.Y + star.Height > bottom) continue;
             var change = twinkleChange[i];
             if (brighter != change > 0) continue;
             var k = (byte)Math.Clamp((int)MathF.Round(MathF.Abs(change) * 255f), 0, 255);
             if (k == 0) continue;
-            var to = new Rectangle(dest.X + (star.X - left) * sx, dest.Y + (top - star.Y - star.Height) * sy, star.Width * sx, star.Height * sy);
+            var to = new Rectangle(dest.X + (star.X - left) * sx, dest.Y + (star.Y - top) * sy, star.Width * sx, star.Height * sy);
             var spot = starSpots[i];
-            Raylib.DrawTexturePro(skyBright, new Rectangle(spot.X, spot.Y, star.Width, -star.Height), to, System.Numerics.Vector2.Zero, 0, new RlColor(k, k, k, (byte)255));
+            Raylib.DrawTexturePro(skyBright, new Rectangle(spot.X, spot.Y, star.Width, star.Height), to, System.Numerics.Vector2.Zero, 0, new RlColor(k, k, k, (byte)255));
         }
     }
 

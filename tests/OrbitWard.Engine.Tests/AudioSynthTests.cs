@@ -78,7 +78,7 @@ public sealed class AudioSynthTests : IDisposable
         var clip = song.Build("loop");
         Assert.Equal(2f, clip.Length, 3);
         // The release that runs past the end is heard at the start.
-        Assert.True(clip.Samples.Take(Synth.SamplesFor(0.2f)).Max() > 0.05f);
+        Assert.True(clip.ToFloats().Take(Synth.SamplesFor(0.2f)).Max() > 0.05f);
     }
 
     private static float Roughness(float[] s)

@@ -146,11 +146,11 @@ public sealed class AudioTests : IDisposable
 
         var buffer = new float[4];
         engine.Audio.Mix(buffer, 44100);
-        // Every other sample of the ramp, at a quarter of its level.
-        Assert.Equal(new[] { 0f, 0.0005f, 0.001f, 0.0015f }, buffer.Select(v => MathF.Round(v, 6)));
+        // Every other sample of the ramp, at a quarter of its level (stored in 16 bits: within one step).
+        Assert.Equal(new[] { 0f, 0.0005f, 0.001f, 0.0015f }, buffer, (expected, mixed) => MathF.Abs(expected - mixed) <= AudioClip.PcmScale);
 
         engine.Audio.Mix(buffer, 44100);
-        Assert.Equal(0.002f, buffer[0], 6);
+        Assert.Equal(0.002f, buffer[0], AudioClip.PcmScale);
     }
 
     [Fact]
@@ -234,8 +234,9 @@ public sealed class AudioTests : IDisposable
         Assert.False(s.IsPlaying);
         Assert.Equal(0, renders);
 
-        Assert.All(clip.Samples, v => Assert.Equal(0.5f, v));
-        Assert.Same(clip.Samples, clip.Samples);
+        Assert.All(clip.ToFloats(), v => Assert.Equal(0.5f, v));
+        // The same storage on every read: rendered and converted once.
+        Assert.True(clip.Pcm == clip.Pcm);
         Assert.Equal(1, renders);
     }
 
@@ -245,8 +246,91 @@ public sealed class AudioTests : IDisposable
     public void A_deferred_clip_rendered_to_another_length_keeps_its_declared_one_and_says_so(int rendered)
     {
         var clip = AudioClip.Deferred("odd", 44100, () => Enumerable.Repeat(0.5f, rendered).ToArray());
-        Assert.Equal(44100, clip.Samples.Length);
-        Assert.Equal(rendered < 44100 ? 0f : 0.5f, clip.Samples[^1]);
+        Assert.Equal(44100, clip.Pcm.Length);
+        Assert.Equal(rendered < 44100 ? 0f : 0.5f, clip.SampleAt(44099));
         Assert.Contains(engine.Logger.Captured, e => e.Level == LogLevel.Error && e.Text.Contains("odd") && e.Text.Contains($"{rendered} samples"));
+    }
+
+    [Theory]
+    [InlineData(0f, 0)]
+    [InlineData(1f, 32767)]
+    [InlineData(-1f, -32768)]
+    [InlineData(0.5f, 16384)]
+    [InlineData(-0.25f, -8192)]
+    [InlineData(1.0001f, 32767)]
+    [InlineData(-1.0001f, -32768)]
+    [InlineData(3.5f, 32767)]
+    [InlineData(-3.5f, -32768)]
+    [InlineData(1e30f, 32767)]
+    [InlineData(-1e30f, -32768)]
+    [InlineData(float.MaxValue, 32767)]
+    [InlineData(0.6f / 32768f, 1)]
+    [InlineData(-0.6f / 32768f, -1)]
+    [InlineData(0.4f / 32768f, 0)]
+    [InlineData(float.NaN, 0)]
+    [InlineData(float.PositiveInfinity, 0)]
+    [InlineData(float.NegativeInfinity, 0)]
+    public void Levels_are_stored_rounded_to_the_nearest_step_and_saturate_outside_full_scale(float level, short stored)
+    {
+        Assert.Equal(stored, AudioClip.ToPcm(level));
+        var clip = AudioClip.FromSamples("one", [level]);
+        Assert.Equal(stored, clip.Pcm[0]);
+        Assert.Equal(stored * AudioClip.PcmScale, clip.SampleAt(0));
+    }
+
+    public static TheoryData<float, bool> Playbacks => new()
+    {
+        { 1f, false },
+        { 1f, true },
+        { 0.5f, false },
+        { 1.37f, true },
+        { 2f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Playbacks))]
+    public void A_played_clip_matches_its_float_rendering_within_one_step_and_mixing_allocates_nothing(float pitch, bool loop)
+    {
+        // A rising sweep with a tone over it: every step size and sign, up to the level the limiter leaves alone, and
+        // held to the end so a loop's seam joins two sounding samples.
+        var held = new Envelope(0f, 0f, 1f, 0f);
+        var rendering = Synth.Mix(
+            Synth.Sweep(Waveform.Sine, 220f, 1760f, 0.05f, held, 0.5f),
+            Synth.Tone(Waveform.Triangle, 3300f, 0.05f, held, 0.25f));
+        var s = Source();
+        s.Clip = AudioClip.Rendered("sweep", () => rendering);
+        _ = s.Clip.Pcm;  // waits for the background rendering, so the mixer hears the clip from its first buffer
+        s.Pitch = pitch;
+        s.Loop = loop;
+        s.Play();
+
+        var buffer = new float[512];
+        var step = pitch * 44100 / (double)44100;
+        var pos = 0.0;
+        var worst = 0f;
+        long allocated = 0;
+        for (var block = 0; block < 12; block++)
+        {
+            var bytes = ThreadAllocation.During(() => engine.Audio.Mix(buffer, 44100));
+            // The first buffer may take the runtime's one-time costs; every later one must allocate nothing.
+            if (block > 0) allocated += bytes;
+            for (var k = 0; k < buffer.Length; k++)
+            {
+                // What the mixer would make of the float samples themselves.
+                var expected = 0f;
+                if (loop && pos >= rendering.Length) pos %= rendering.Length;
+                if (pos < rendering.Length)
+                {
+                    var i0 = (int)pos;
+                    var a = rendering[i0];
+                    var b = i0 + 1 < rendering.Length ? rendering[i0 + 1] : loop ? rendering[0] : 0f;
+                    expected = a + (b - a) * (float)(pos - i0);
+                    pos += step;
+                }
+                worst = MathF.Max(worst, MathF.Abs(buffer[k] - expected));
+            }
+        }
+        Assert.True(worst <= AudioClip.PcmScale, $"largest difference {worst * 32768f:F3} steps");
+        Assert.Equal(0, allocated);
     }
 }

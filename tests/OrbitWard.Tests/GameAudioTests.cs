@@ -25,7 +25,7 @@ public sealed class GameAudioTests
         Assert.Same(clip, Get(name));
         Assert.InRange(clip.Length, minSeconds, maxSeconds);
 
-        var samples = clip.Samples;
+        var samples = clip.ToFloats();
         Assert.All(samples, s => Assert.True(float.IsFinite(s) && MathF.Abs(s) <= 1f));
         var rms = MathF.Sqrt(samples.Sum(s => s * s) / samples.Length);
         Assert.InRange(rms, 0.02f, 0.5f);
@@ -36,7 +36,7 @@ public sealed class GameAudioTests
     [InlineData(nameof(GameAudio.GameMusic))]
     public void The_music_loops_without_a_click_at_the_seam(string name)
     {
-        var s = Get(name).Samples;
+        var s = Get(name).ToFloats();
         // The jump from the last sample to the first is no bigger than the clip's ordinary steps.
         var typical = 0f;
         for (var i = 1; i < s.Length; i++) typical = MathF.Max(typical, MathF.Abs(s[i] - s[i - 1]));

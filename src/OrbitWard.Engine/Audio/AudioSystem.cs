@@ -163,14 +163,15 @@ public sealed class AudioSystem
             if (v.MixGain < 0) v.MixGain = gain;
             // Never wait on the audio thread: a clip still rendering is silent until it is ready.
             if (!v.Clip.IsReady) continue;
-            var samples = v.Clip.Samples;
-            var n = samples.Length;
+            var pcm = v.Clip.Pcm;
+            var n = pcm.Length;
             if (n == 0) continue;
             var step = src.Pitch * v.Clip.SampleRate / (double)outputRate;
             var loop = !v.OneShot && src.Loop;
             var pos = v.MixSample;
-            var g = v.MixGain;
-            var glide = (gain - g) / buffer.Length;
+            // Interpolated in stored steps; the gain carries the step's scale, so each sample takes one multiply.
+            var g = v.MixGain * AudioClip.PcmScale;
+            var glide = (gain - v.MixGain) * AudioClip.PcmScale / buffer.Length;
             for (var k = 0; k < buffer.Length; k++)
             {
                 if (pos >= n)
@@ -180,8 +181,8 @@ public sealed class AudioSystem
                 }
                 var i0 = (int)pos;
                 var frac = (float)(pos - i0);
-                var a = samples[i0];
-                var b = i0 + 1 < n ? samples[i0 + 1] : loop ? samples[0] : 0f;
+                float a = pcm[i0];
+                float b = i0 + 1 < n ? pcm[i0 + 1] : loop ? pcm[0] : 0;
                 g += glide;
                 buffer[k] += (a + (b - a) * frac) * g;
                 pos += step;
