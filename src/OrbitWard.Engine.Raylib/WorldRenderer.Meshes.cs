@@ -25,6 +25,8 @@ internal sealed partial class WorldRenderer
     {
         transparentQueue.Clear();
         uploadedAhead = false;
+        FinishSharpening();
+        GatherNeeds(camera);
         var eye = camera.Transform.Position;
         var forward = camera.Transform.Forward;
         var renderers = engine.Registry.Renderers;
@@ -95,7 +97,8 @@ internal sealed partial class WorldRenderer
     /// <summary>
     /// What is not shown yet may be soon (the pooled rocks and power-ups): its textures are worked out on a worker
     /// and uploaded one a frame before it first appears, so its first sight does not hold up a frame (a rock's
-    /// texture took 90–200 ms to make on the frame it was first drawn).
+    /// texture took 90–200 ms to make on the frame it was first drawn). A mipmapped one waits with its pixels made
+    /// for the first draw that says which levels it reads; its chain then takes a fraction of a millisecond.
     /// </summary>
     private void Prepare(Material material)
     {
@@ -107,7 +110,7 @@ internal sealed partial class WorldRenderer
     {
         if (texture is null || gpuTextures.TryGet(texture, out _)) return;
         if (!texture.IsGenerated) { texture.PrepareInBackground(engine.Logger); return; }
-        if (uploadedAhead) return;
+        if (uploadedAhead || Mipmapped(texture)) return;
         GpuTexture(texture);
         uploadedAhead = true;
     }

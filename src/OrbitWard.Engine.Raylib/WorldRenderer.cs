@@ -24,7 +24,7 @@ internal sealed partial class WorldRenderer : IDisposable
     private const int CullGlBack = 1;
 
     private readonly GpuCache<Mesh, RlMesh> gpuMeshes = new(Raylib.UnloadMesh);
-    private readonly GpuCache<Texture, Texture2D> gpuTextures = new(Raylib.UnloadTexture);
+    private readonly GpuCache<Texture, GpuTextureCopy> gpuTextures = new(copy => Raylib.UnloadTexture(copy.Gpu));
     private readonly Dictionary<ParticleLook, Texture2D> particleTextures = new();
     private readonly List<(MeshRenderer Renderer, float Distance)> transparentQueue = new();
     private readonly List<ParticleSystem> particleSystems = new();
@@ -109,6 +109,7 @@ internal sealed partial class WorldRenderer : IDisposable
         worldReady = false;
         gpuMeshes.UnloadAll();
         gpuTextures.UnloadAll();
+        sharpening.Clear();
         foreach (var texture in particleTextures.Values) Raylib.UnloadTexture(texture);
         particleTextures.Clear();
         if (litShaderReady) Raylib.UnloadShader(litShader);
@@ -139,6 +140,8 @@ internal sealed partial class WorldRenderer : IDisposable
         var scale = (float)Raylib.GetRenderWidth() / Math.Max(1, Raylib.GetScreenWidth());
         int vx = (int)MathF.Round(picture.X * scale), vw = (int)MathF.Round(picture.Width * scale), vh = (int)MathF.Round(picture.Height * scale);
         var vy = Raylib.GetRenderHeight() - (int)MathF.Round((picture.Y + picture.Height) * scale);
+        var tan = camera.TanHalfFov;
+        frameLens = new MipNeed.Lens(vh / 2f / tan, tan * camera.Aspect, tan, camera.NearClip, camera.FarClip);
 
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, camera.FieldOfView, CameraProjection.Perspective));
         Rlgl.Viewport(vx, vy, vw, vh);

@@ -30,6 +30,27 @@ public class BackendUploadTests
         Assert.Equal(new byte[] { 125, 10, 0, 223 }, chain[40..44]);
     }
 
+    // A copy that starts further down is the same bytes as that part of the whole chain, odd sides and thin ones too.
+    [Theory]
+    [InlineData(64, 32, 1)]
+    [InlineData(64, 32, 4)]
+    [InlineData(5, 3, 1)]
+    [InlineData(8, 2, 2)]
+    public void A_chain_from_a_lower_level_is_the_tail_of_the_whole_chain(int width, int height, int from)
+    {
+        var top = new byte[width * height * 4];
+        new Random(width * 31 + height).NextBytes(top);
+        var levels = MipMaps.Levels(width, height);
+        var whole = MipMaps.Chain(top, width, height, levels);
+        var skipped = 0;
+        for (var level = 0; level < from; level++)
+        {
+            var (w, h) = MipMaps.Size(width, height, level);
+            skipped += w * h * 4;
+        }
+        Assert.Equal(whole[skipped..], MipMaps.Chain(top, width, height, levels, from));
+    }
+
     // Every size is drawn from an atlas no more than 6 % smaller than it (so never stretched into blur) and no more
     // than √2 larger, and the game's sizes (10 to 90 px, every press look and shrink-to-fit step between) share seven.
     [Fact]
