@@ -35,7 +35,10 @@ internal sealed partial class WorldRenderer
         var scale = (float)Raylib.GetRenderWidth() / Math.Max(1, Raylib.GetScreenWidth());
         int pw = Math.Max(1, (int)MathF.Round(picture.Width * scale)), ph = Math.Max(1, (int)MathF.Round(picture.Height * scale));
         int ww = Math.Max(pw, (int)MathF.Round(windowWidth * scale)), wh = Math.Max(ph, (int)MathF.Round(windowHeight * scale));
-        var offset = SkyOffset(camera, pw, ph, ww, wh);
+        // Where the sky is copied, the sides' tint is kept in it, so a wide window is copied whole; only the strips a
+        // shake slides the untinted texels into are drawn.
+        var band = CanCopySky(windowHeight) ? SkyCopy.Band(picture.X, picture.Y, picture.X + picture.Width, picture.Y + picture.Height, ww, wh, SkyMarginPixels(pw, ph)) : null;
+        var offset = SkyOffset(camera, pw, ph, ww, wh, band);
         if (offset is null)
         {
             if (!IsCustomShader(backgroundShader) && !LoadStarfieldShader())
@@ -45,7 +48,7 @@ internal sealed partial class WorldRenderer
                 Raylib.DrawRectangle(0, 0, windowWidth, windowHeight, ToRl(c));
                 return;
             }
-            RenderSky(camera, pw, ph, ww, wh);
+            RenderSky(camera, pw, ph, ww, wh, band);
             // A lone redraw (the first, a new scene's camera) lets the shader go at once, so what loads next reuses
             // its memory; redraws in a row (a window being resized) keep it until they stop.
             var inARow = skyRenderedAt > 0 && framesDrawn - skyRenderedAt <= StarfieldIdleFrames;
@@ -71,11 +74,21 @@ internal sealed partial class WorldRenderer
         Rlgl.DisableColorBlend();
         float x0 = MathF.Max(0, picture.X), x1 = MathF.Min(windowWidth, picture.X + picture.Width);
         float y0 = MathF.Max(0, picture.Y), y1 = MathF.Min(windowHeight, picture.Y + picture.Height);
-        SkyPiece(source, dest, 0, 0, x0, windowHeight, SideTint);
-        SkyPiece(source, dest, x1, 0, windowWidth, windowHeight, SideTint);
-        SkyPiece(source, dest, x0, 0, x1, y0, SideTint);
-        SkyPiece(source, dest, x0, y1, x1, windowHeight, SideTint);
-        if (!CopySky(source, x0, y0, x1, y1, windowHeight)) SkyPiece(source, dest, x0, y0, x1, y1, RlColor.White);
+        if (skyKey.Band is { } kept)
+        {
+            CopySky(source, 0, 0, windowWidth, windowHeight, windowHeight);
+            Span<SkyCopy.Texels> strips = stackalloc SkyCopy.Texels[4];
+            var count = SkyCopy.TintStrips(kept, (int)source.X, (int)source.Y, x0, y0, x1, y1, windowWidth, windowHeight, strips);
+            foreach (var s in strips[..count]) SkyPiece(source, dest, s.X0, s.Y0, s.X1, s.Y1, SideTint);
+        }
+        else
+        {
+            SkyPiece(source, dest, 0, 0, x0, windowHeight, SideTint);
+            SkyPiece(source, dest, x1, 0, windowWidth, windowHeight, SideTint);
+            SkyPiece(source, dest, x0, 0, x1, y0, SideTint);
+            SkyPiece(source, dest, x0, y1, x1, windowHeight, SideTint);
+            if (!CopySky(source, x0, y0, x1, y1, windowHeight)) SkyPiece(source, dest, x0, y0, x1, y1, RlColor.White);
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         DrawTwinkles(source, dest, (float)engine.Time.UnscaledTime);
@@ -106,9 +119,7 @@ internal sealed partial class WorldRenderer
     /// </summary>
     private bool CopySky(Rectangle source, float x0, float y0, float x1, float y1, int windowHeight)
     {
-        if (Raylib.GetRenderWidth() != Raylib.GetScreenWidth() || Raylib.GetRenderHeight() != windowHeight) return false;
-        windowTakesCopies ??= GlFunctions.Available && GlFunctions.GetInteger(GlFunctions.SampleBuffers) == 0;
-        if (windowTakesCopies != true) return false;
+        if (!CanCopySky(windowHeight)) return false;
         if (SkyCopy.Corners((int)source.X, (int)source.Y, x0, y0, x1, y1, windowHeight) is not { } c) return true;
         Rlgl.BindFramebuffer(GlFunctions.ReadFramebuffer, sky.Id);
         GlFunctions.BlitFramebuffer(c.SrcX0, c.SrcY0, c.SrcX1, c.SrcY1, c.DstX0, c.DstY0, c.DstX1, c.DstY1, GlFunctions.ColorBufferBit);
@@ -121,9 +132,16 @@ internal sealed partial class WorldRenderer
     private static Vector2 SkyMarginPixels(int pw, int ph) => new(MathF.Round(pw * SkyMargin), MathF.Round(ph * SkyMargin));
 
     /// <summary>How far (in pixels) the view has slid across the cached sky, or null when the cache must be redrawn.</summary>
-    private Vector2? SkyOffset(Camera camera, int pw, int ph, int ww, int wh)
+    private bool CanCopySky(int windowHeight)
     {
-        if (!skyValid || skyKey.Width != pw || skyKey.Height != ph || skyKey.WindowWidth != ww || skyKey.WindowHeight != wh || MathF.Abs(skyKey.Fov - camera.FieldOfView) > 1e-3f) return null;
+        if (Raylib.GetRenderWidth() != Raylib.GetScreenWidth() || Raylib.GetRenderHeight() != windowHeight) return false;
+        windowTakesCopies ??= GlFunctions.Available && GlFunctions.GetInteger(GlFunctions.SampleBuffers) == 0;
+        return windowTakesCopies == true;
+    }
+
+    private Vector2? SkyOffset(Camera camera, int pw, int ph, int ww, int wh, SkyCopy.Texels? band)
+    {
+        if (!skyValid || skyKey.Band != band || skyKey.Width != pw || skyKey.Height != ph || skyKey.WindowWidth != ww || skyKey.WindowHeight != wh || MathF.Abs(skyKey.Fov - camera.FieldOfView) > 1e-3f) return null;
         var s = engine.Render;
         if (skyKey.Density != s.StarDensity || skyKey.NebulaA != s.NebulaColorA || skyKey.NebulaB != s.NebulaColorB || skyKey.Nebula != s.NebulaStrength || skyKey.Base != camera.BackgroundColor) return null;
         var rotation = camera.Transform.Rotation;
@@ -138,7 +156,7 @@ internal sealed partial class WorldRenderer
     }
 
     /// <summary>The sky over a window of ww×wh render pixels, centred on the picture's pw×ph, with the margin round it.</summary>
-    private void RenderSky(Camera camera, int pw, int ph, int ww, int wh)
+    private void RenderSky(Camera camera, int pw, int ph, int ww, int wh, SkyCopy.Texels? band)
     {
         var margin = SkyMarginPixels(pw, ph);
         int tw = ww + 2 * (int)margin.X, th = wh + 2 * (int)margin.Y;
@@ -168,6 +186,10 @@ internal sealed partial class WorldRenderer
         Raylib.SetShaderValue(backgroundShader, bg.NebulaA, Rgb(settings.NebulaColorA), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(backgroundShader, bg.NebulaB, Rgb(settings.NebulaColorB), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(backgroundShader, bg.NebulaStrength, Math.Max(0f, settings.NebulaStrength), ShaderUniformDataType.Float);
+        // Texels outside the band are tinted as the sides are drawn: a texel t is outside when its centre t + 0.5 is.
+        var kept = band is { } b ? new Vector4(b.X0, b.Y0, b.X1, b.Y1) : new Vector4(-1e9f, -1e9f, 1e9f, 1e9f);
+        Raylib.SetShaderValue(backgroundShader, bg.TintBand, kept, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(backgroundShader, bg.SideTint, new Vector3(SideTint.R, SideTint.G, SideTint.B) / 255f, ShaderUniformDataType.Vec3);
         Raylib.BeginTextureMode(sky);
         Raylib.BeginShaderMode(backgroundShader);
         Raylib.DrawRectangle(0, 0, tw, th, RlColor.White);
@@ -175,9 +197,9 @@ internal sealed partial class WorldRenderer
         Raylib.EndTextureMode();
         FindBrightStars();
         skyValid = true;
-        skyKey = new SkyKey(pw, ph, ww, wh, camera.FieldOfView, right, up, forward, settings.StarDensity, settings.NebulaColorA, settings.NebulaColorB, settings.NebulaStrength, camera.BackgroundColor);
+        skyKey = new SkyKey(pw, ph, ww, wh, camera.FieldOfView, right, up, forward, settings.StarDensity, settings.NebulaColorA, settings.NebulaColorB, settings.NebulaStrength, camera.BackgroundColor, band);
     }
 
     private readonly record struct SkyKey(int Width, int Height, int WindowWidth, int WindowHeight, float Fov, Vector3 Right, Vector3 Up, Vector3 Forward,
-        float Density, Color NebulaA, Color NebulaB, float Nebula, Color Base);
+        float Density, Color NebulaA, Color NebulaB, float Nebula, Color Base, SkyCopy.Texels? Band);
 }

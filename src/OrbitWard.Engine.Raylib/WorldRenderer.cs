@@ -53,7 +53,7 @@ internal sealed partial class WorldRenderer : IDisposable
 
     private struct BackgroundLocations
     {
-        public int Picture, Right, Up, Forward, Lens, Time, Density, Base, NebulaA, NebulaB, NebulaStrength;
+        public int Picture, Right, Up, Forward, Lens, Time, Density, Base, NebulaA, NebulaB, NebulaStrength, TintBand, SideTint;
     }
 
     public WorldRenderer(GameEngine engine)
@@ -179,6 +179,8 @@ internal sealed partial class WorldRenderer : IDisposable
             NebulaA = Bg("nebulaA"),
             NebulaB = Bg("nebulaB"),
             NebulaStrength = Bg("nebulaStrength"),
+            TintBand = Bg("tintBand"),
+            SideTint = Bg("sideTint"),
         };
         return true;
     }

@@ -114,6 +114,8 @@ internal static class WorldShaders
         uniform vec3 nebulaA;
         uniform vec3 nebulaB;
         uniform float nebulaStrength;
+        uniform vec4 tintBand;         // x0, y0, x1, y1 in framebuffer pixels: outside it, the sides' tint
+        uniform vec3 sideTint;
         out vec4 finalColor;
 
         float hash13(vec3 p)
@@ -174,6 +176,7 @@ internal static class WorldShaders
             color += stars(dir, pixel, 16.0, 0.18, 1.1, 0.0);
             color += stars(dir, pixel, 40.0, 0.12, 1.7, 7.0) * 1.3;
             color += stars(dir, pixel, 9.0, 0.25, 0.8, 3.0) * 0.45 * (0.4 + cloud);
+            if (gl_FragCoord.x < tintBand.x || gl_FragCoord.y < tintBand.y || gl_FragCoord.x > tintBand.z || gl_FragCoord.y > tintBand.w) color *= sideTint;
             finalColor = vec4(color, 1.0);
         }
         """;
