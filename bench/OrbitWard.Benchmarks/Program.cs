@@ -141,11 +141,11 @@ public static class PcmDump
     public static void Run(string folder)
     {
         Directory.CreateDirectory(folder);
-        foreach (var name in new[] { "MenuMusic", "GameMusic", "ButtonClick", "ObstacleTap", "PowerUpTap", "Explosion", "GameOver" })
+        foreach (var name in GameClips.Names)
         {
             var before = GC.GetTotalAllocatedBytes(precise: true);
             var watch = System.Diagnostics.Stopwatch.StartNew();
-            var clip = (OrbitWard.Engine.AudioClip)typeof(GameAudio).GetProperty(name)!.GetValue(null)!;
+            var clip = GameClips.Get(name);
             var count = clip.Pcm.Length;
             watch.Stop();
             var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
@@ -172,13 +172,12 @@ public static class ClipMemoryProbe
             GC.WaitForPendingFinalizers();
             return GC.GetTotalMemory(forceFullCollection: true);
         }
-        var names = new[] { "MenuMusic", "GameMusic", "ButtonClick", "ObstacleTap", "PowerUpTap", "Explosion", "GameOver" };
         var heapBefore = Heap();
-        var clips = names.Select(n => (OrbitWard.Engine.AudioClip)typeof(GameAudio).GetProperty(n)!.GetValue(null)!).ToArray();
+        var clips = GameClips.Names.Select(GameClips.Get).ToArray();
         long total = 0;
         foreach (var clip in clips)
         {
-            var bytes = StorageBytes(clip);
+            var bytes = (long)clip.Pcm.Length * sizeof(short);
             total += bytes;
             Console.WriteLine($"{clip.Name,-12} {clip.SampleCount,8} samples  {bytes / 1048576.0,7:F3} MB");
         }
@@ -186,8 +185,14 @@ public static class ClipMemoryProbe
         GC.KeepAlive(clips);
         Console.WriteLine($"all clips    {total,8} B  ({total / 1048576.0:F3} MB) of sample storage; the heap grew {(heapAfter - heapBefore) / 1048576.0:F3} MB");
     }
+}
 
-    private static long StorageBytes(OrbitWard.Engine.AudioClip clip) => (long)clip.Pcm.Length * sizeof(short);
+/// <summary>The game's clips by their names in <see cref="GameAudio"/>, for the probes that go through all of them.</summary>
+public static class GameClips
+{
+    public static readonly string[] Names = ["MenuMusic", "GameMusic", "ButtonClick", "ObstacleTap", "PowerUpTap", "Explosion", "GameOver"];
+
+    public static OrbitWard.Engine.AudioClip Get(string name) => (OrbitWard.Engine.AudioClip)typeof(GameAudio).GetProperty(name)!.GetValue(null)!;
 }
 
 /// <summary>Where a headless start-up spends its time, step by step (wall time of this process).</summary>

@@ -181,10 +181,9 @@ internal sealed partial class WorldRenderer
 
     private static Texture2D Upload(Texture texture, int level = 0)
     {
-        var levels = texture.Filter == TextureFilter.Trilinear ? MipMaps.Levels(texture.Width, texture.Height) : 1;
         // The mip levels are made here and uploaded with the texture: a software renderer's own mipmap generation
         // took 44 ms for a planet's 1024×512 surface, on the frame that first showed it; this box filter takes a few.
-        if (levels > 1) return Upload(texture, MipMaps.Chain(texture.Pixels, texture.Width, texture.Height, levels, level), level);
+        if (Mipmapped(texture)) return Upload(texture, MipMaps.Chain(texture.Pixels, texture.Width, texture.Height, MipMaps.Levels(texture.Width, texture.Height), level), level);
         return Upload(texture, texture.Pixels, 0);
     }
 

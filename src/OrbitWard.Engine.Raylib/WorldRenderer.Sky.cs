@@ -35,9 +35,11 @@ internal sealed partial class WorldRenderer
         var scale = (float)Raylib.GetRenderWidth() / Math.Max(1, Raylib.GetScreenWidth());
         int pw = Math.Max(1, (int)MathF.Round(picture.Width * scale)), ph = Math.Max(1, (int)MathF.Round(picture.Height * scale));
         int ww = Math.Max(pw, (int)MathF.Round(windowWidth * scale)), wh = Math.Max(ph, (int)MathF.Round(windowHeight * scale));
+        // The cached sky is wider than the window by a margin, so a small turn of the camera (a shake) only slides it.
+        var margin = SkyMarginPixels(pw, ph);
         // Where the sky is copied, the sides' tint is kept in it, so a wide window is copied whole; only the strips a
         // shake slides the untinted texels into are drawn.
-        var band = CanCopySky(windowHeight) ? SkyCopy.Band(picture.X, picture.Y, picture.X + picture.Width, picture.Y + picture.Height, ww, wh, SkyMarginPixels(pw, ph)) : null;
+        var band = CanCopySky(windowHeight) ? SkyCopy.Band(picture.X, picture.Y, picture.X + picture.Width, picture.Y + picture.Height, ww, wh, margin) : null;
         var offset = SkyOffset(camera, pw, ph, ww, wh, band);
         if (offset is null)
         {
@@ -61,14 +63,13 @@ internal sealed partial class WorldRenderer
             UnloadStarfieldShader();
             NativeHeap.GiveBackFreePages();
         }
-        // The cached sky is wider than the window by a margin, so a small turn of the camera (a shake) only slides it.
-        var margin = SkyMarginPixels(pw, ph);
         // Whole texels, drawn one to one: a point-sampled copy costs a software renderer a fraction of a filtered one,
         // and a shake moving the sky in whole pixels looks no different. The sky is kept top row first, as the window
         // is, so a view turned up reads rows nearer the top.
         var source = new Rectangle(margin.X + MathF.Round(offset.Value.X), margin.Y - MathF.Round(offset.Value.Y), ww, wh);
         var dest = new Rectangle(0, 0, windowWidth, windowHeight);
-        // Opaque: a copy without blending reads nothing back from the picture. The picture plain, the rest tinted:
+        // Opaque: a copy without blending reads nothing back from the picture. The picture plain, the rest tinted: the
+        // whole window copied with the tint kept in the sky, then the few strips a shake slid untinted sky into; or
         // pieces that never overlap, so every pixel of the window is written once.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
@@ -131,7 +132,7 @@ internal sealed partial class WorldRenderer
 
     private static Vector2 SkyMarginPixels(int pw, int ph) => new(MathF.Round(pw * SkyMargin), MathF.Round(ph * SkyMargin));
 
-    /// <summary>How far (in pixels) the view has slid across the cached sky, or null when the cache must be redrawn.</summary>
+    /// <summary>Whether the sky can be copied to the window as memory (see <see cref="CopySky"/>); asked of the GL once.</summary>
     private bool CanCopySky(int windowHeight)
     {
         if (Raylib.GetRenderWidth() != Raylib.GetScreenWidth() || Raylib.GetRenderHeight() != windowHeight) return false;
@@ -139,6 +140,7 @@ internal sealed partial class WorldRenderer
         return windowTakesCopies == true;
     }
 
+    /// <summary>How far (in pixels) the view has slid across the cached sky, or null when the cache must be redrawn.</summary>
     private Vector2? SkyOffset(Camera camera, int pw, int ph, int ww, int wh, SkyCopy.Texels? band)
     {
         if (!skyValid || skyKey.Band != band || skyKey.Width != pw || skyKey.Height != ph || skyKey.WindowWidth != ww || skyKey.WindowHeight != wh || MathF.Abs(skyKey.Fov - camera.FieldOfView) > 1e-3f) return null;
